@@ -1,0 +1,51 @@
+namespace Varnex.Platform;
+
+/// <summary>
+/// Components visited for one callback. Removal during a pass leaves a hole that is closed after the pass;
+/// components added during a pass are visited from the next pass on.
+/// </summary>
+internal sealed class ComponentSet
+{
+    private readonly List<Component?> _items = [];
+    private readonly Dictionary<Component, int> _slots = new(ReferenceEqualityComparer.Instance);
+    private int _holes;
+
+    public int Count => _slots.Count;
+
+    public bool Contains(Component c) => _slots.ContainsKey(c);
+
+    public void Add(Component c)
+    {
+        if (_slots.ContainsKey(c)) return;
+        _slots[c] = _items.Count;
+        _items.Add(c);
+    }
+
+    public void Remove(Component c)
+    {
+        if (!_slots.Remove(c, out int slot)) return;
+        _items[slot] = null;
+        _holes++;
+    }
+
+    /// <summary>Number of entries to visit this pass (entries added during it come later).</summary>
+    public int PassLength => _items.Count;
+
+    public Component? this[int index] => _items[index];
+
+    public void Compact()
+    {
+        if (_holes == 0) return;
+        int write = 0;
+        for (int read = 0; read < _items.Count; read++)
+        {
+            Component? c = _items[read];
+            if (c is null) continue;
+            _items[write] = c;
+            _slots[c] = write;
+            write++;
+        }
+        _items.RemoveRange(write, _items.Count - write);
+        _holes = 0;
+    }
+}

@@ -1,0 +1,279 @@
+namespace Varnex.Platform;
+
+internal enum WaitKind : byte
+{
+    NextFrame,
+    Seconds,
+    SecondsUnscaled,
+    PhysicsStep,
+    EndOfFrame,
+    Until,
+    Routine,
+}
+
+/// <summary>What a timed routine waits for before it goes on. A struct, so waiting allocates nothing.</summary>
+public readonly struct Wait
+{
+    internal readonly WaitKind Kind;
+    internal readonly float Duration;
+    internal readonly Func<bool>? Condition;
+    internal readonly Routine? Other;
+
+    private Wait(WaitKind kind, float duration = 0f, Func<bool>? condition = null, Routine? other = null)
+    {
+        Kind = kind;
+        Duration = duration;
+        Condition = condition;
+        Other = other;
+    }
+
+    /// <summary>The next frame's routine pass.</summary>
+    public static Wait NextFrame => new(WaitKind.NextFrame);
+
+    /// <summary>Game seconds: honours the time scale. Always at least until the next frame.</summary>
+    public static Wait Seconds(float seconds) => new(WaitKind.Seconds, seconds);
+
+    /// <summary>Real seconds: ignores the time scale.</summary>
+    public static Wait SecondsUnscaled(float seconds) => new(WaitKind.SecondsUnscaled, seconds);
+
+    /// <summary>Right after the next fixed physics step.</summary>
+    public static Wait PhysicsStep => new(WaitKind.PhysicsStep);
+
+    /// <summary>The end of this frame, after every after-frame callback.</summary>
+    public static Wait EndOfFrame => new(WaitKind.EndOfFrame);
+
+    /// <summary>Checked once each frame until it holds.</summary>
+    public static Wait Until(Func<bool> condition) => new(WaitKind.Until, condition: condition);
+
+    /// <summary>Until another routine has finished or was stopped.</summary>
+    public static Wait For(Routine routine) => new(WaitKind.Routine, other: routine);
+}
+
+/// <summary>Handle of a timed routine.</summary>
+public sealed class Routine
+{
+    internal Routine(Component owner, IEnumerator<Wait> iterator)
+    {
+        Owner = owner;
+        Iterator = iterator;
+    }
+
+    public Component Owner { get; }
+
+    internal IEnumerator<Wait> Iterator { get; }
+
+    internal Wait Current;
+    internal double ResumeAt;
+    internal long ReadyAt;
+    internal List<Routine?>? List;
+    internal int ListSlot = -1;
+
+    /// <summary>True until the routine ends or is stopped.</summary>
+    public bool IsRunning { get; internal set; }
+}
+
+/// <summary>
+/// Runs routines in the phases of the tick. A routine runs synchronously up to its first wait when started;
+/// stopping keeps the iterator where it is, so starting the same iterator again resumes it after its last wait.
+/// </summary>
+public sealed class RoutineScheduler
+{
+    private const double TimeEpsilon = 1e-5;
+    private readonly Scene _scene;
+    private readonly List<Routine?> _frame = [];
+    private readonly List<Routine?> _physics = [];
+    private readonly List<Routine?> _endOfFrame = [];
+    private readonly Dictionary<Component, List<Routine>> _byOwner = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Routine> _scratch = [];
+
+    internal RoutineScheduler(Scene scene) => _scene = scene;
+
+    public int RunningCount { get; private set; }
+
+    public Routine Start(Component owner, IEnumerator<Wait> iterator)
+    {
+        ArgumentNullException.ThrowIfNull(iterator);
+        var routine = new Routine(owner, iterator);
+        if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
+        {
+            _scene.Log.Warning($"Routine could not start: '{owner.Name}' is inactive.");
+            return routine;
+        }
+        routine.IsRunning = true;
+        RunningCount++;
+        if (!_byOwner.TryGetValue(owner, out List<Routine>? owned))
+        {
+            owned = [];
+            _byOwner[owner] = owned;
+        }
+        owned.Add(routine);
+        Advance(routine);
+        return routine;
+    }
+
+    public void Stop(Routine routine)
+    {
+        if (routine.IsRunning) Finish(routine);
+    }
+
+    public void StopAllOf(Component owner)
+    {
+        if (!_byOwner.TryGetValue(owner, out List<Routine>? owned) || owned.Count == 0) return;
+        _scratch.Clear();
+        _scratch.AddRange(owned);
+        foreach (Routine r in _scratch) Stop(r);
+        _scratch.Clear();
+    }
+
+    internal void StopAllOfObject(SceneObject obj)
+    {
+        foreach (Component c in obj.ComponentList) StopAllOf(c);
+    }
+
+    internal void ForgetOwner(Component owner)
+    {
+        StopAllOf(owner);
+        _byOwner.Remove(owner);
+    }
+
+    internal void RunPhysicsStep() => RunList(_physics);
+
+    internal void RunFrame() => RunList(_frame);
+
+    internal void RunEndOfFrame() => RunList(_endOfFrame);
+
+    private void RunList(List<Routine?> list)
+    {
+        // Routines that wait again during this pass land beyond `count` and wait for the next pass.
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Routine? r = list[i];
+            if (r is null || !Ready(r)) continue;
+            Detach(r);
+            Advance(r);
+        }
+        Compact(list);
+    }
+
+    private bool Ready(Routine r)
+    {
+        GameTime time = _scene.Time;
+        switch (r.Current.Kind)
+        {
+            case WaitKind.PhysicsStep:
+                return time.PhysicsStepCount >= r.ReadyAt;
+            case WaitKind.EndOfFrame:
+                return true;
+            case WaitKind.NextFrame:
+                return time.FrameCount >= r.ReadyAt;
+            case WaitKind.Seconds:
+                return time.FrameCount >= r.ReadyAt && time.TimeExact + TimeEpsilon >= r.ResumeAt;
+            case WaitKind.SecondsUnscaled:
+                return time.FrameCount >= r.ReadyAt && time.UnscaledTimeExact + TimeEpsilon >= r.ResumeAt;
+            case WaitKind.Until:
+                return time.FrameCount >= r.ReadyAt && SafeCondition(r);
+            case WaitKind.Routine:
+                return !r.Current.Other!.IsRunning;
+            default:
+                return true;
+        }
+    }
+
+    private bool SafeCondition(Routine r)
+    {
+        try
+        {
+            return r.Current.Condition!();
+        }
+        catch (Exception ex)
+        {
+            _scene.ReportException(r.Owner, "routine condition", ex);
+            return true;
+        }
+    }
+
+    private void Advance(Routine r)
+    {
+        bool more;
+        try
+        {
+            more = r.Iterator.MoveNext();
+        }
+        catch (Exception ex)
+        {
+            _scene.ReportException(r.Owner, "routine", ex);
+            more = false;
+        }
+        if (!r.IsRunning || r.List is not null) return; // stopped, or restarted, from inside
+        if (!more)
+        {
+            Finish(r);
+            return;
+        }
+
+        Wait wait = r.Iterator.Current;
+        r.Current = wait;
+        GameTime time = _scene.Time;
+        switch (wait.Kind)
+        {
+            case WaitKind.Seconds:
+                r.ResumeAt = time.TimeExact + wait.Duration;
+                r.ReadyAt = time.FrameCount + 1;
+                Enlist(_frame, r);
+                break;
+            case WaitKind.SecondsUnscaled:
+                r.ResumeAt = time.UnscaledTimeExact + wait.Duration;
+                r.ReadyAt = time.FrameCount + 1;
+                Enlist(_frame, r);
+                break;
+            case WaitKind.PhysicsStep:
+                r.ReadyAt = time.PhysicsStepCount + 1;
+                Enlist(_physics, r);
+                break;
+            case WaitKind.EndOfFrame:
+                Enlist(_endOfFrame, r);
+                break;
+            default:
+                r.ReadyAt = time.FrameCount + 1;
+                Enlist(_frame, r);
+                break;
+        }
+    }
+
+    private static void Enlist(List<Routine?> list, Routine r)
+    {
+        r.ListSlot = list.Count;
+        r.List = list;
+        list.Add(r);
+    }
+
+    private static void Detach(Routine r)
+    {
+        List<Routine?>? list = r.List;
+        if (list is not null && r.ListSlot >= 0 && r.ListSlot < list.Count && ReferenceEquals(list[r.ListSlot], r)) list[r.ListSlot] = null;
+        r.List = null;
+        r.ListSlot = -1;
+    }
+
+    private void Finish(Routine r)
+    {
+        Detach(r);
+        r.IsRunning = false;
+        RunningCount--;
+        if (_byOwner.TryGetValue(r.Owner, out List<Routine>? owned)) owned.Remove(r);
+    }
+
+    private static void Compact(List<Routine?> list)
+    {
+        int write = 0;
+        for (int read = 0; read < list.Count; read++)
+        {
+            Routine? r = list[read];
+            if (r is null) continue;
+            r.ListSlot = write;
+            list[write++] = r;
+        }
+        list.RemoveRange(write, list.Count - write);
+    }
+}

@@ -1,0 +1,537 @@
+using System.Numerics;
+
+namespace Varnex.Platform;
+
+/// <summary>
+/// Owns everything that lives in it: objects, clock, routines, tweens, physics and services.
+/// One <see cref="Tick"/>: fixed physics steps by accumulator (physics-step callbacks, rigid bodies and
+/// trigger contacts, routines waiting for the step, physics-clock tweens), then frame callbacks, routines
+/// waiting on time, frame-clock tweens, after-frame callbacks, end-of-frame routines, and last the
+/// destruction of whatever was destroyed during the frame.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> _roots = [];
+    private readonly ComponentSet _frame = new();
+    private readonly ComponentSet _physicsStep = new();
+    private readonly ComponentSet _afterFrame = new();
+    private readonly List<Component> _pendingStart = [];
+    private readonly List<Component> _startScratch = [];
+    private readonly List<SceneObject> _destroyQueue = [];
+    private readonly List<Component> _componentDestroyQueue = [];
+    private readonly List<SceneObject> _walkScratch = [];
+    private readonly List<Component> _quitScratch = [];
+    private double _accumulator;
+    private bool _unloaded;
+
+    public Scene(string name, EngineServices? services = null, int seed = 1)
+    {
+        Name = name;
+        Services = services ?? new EngineServices();
+        Random = new SceneRandom(seed);
+        Routines = new RoutineScheduler(this);
+        Tweens = new TweenEngine(this);
+        Physics = new PhysicsWorld(this);
+        Cameras = new CameraSystem(this);
+    }
+
+    public string Name { get; }
+
+    public int BuildIndex { get; internal set; } = -1;
+
+    public EngineServices Services { get; }
+
+    public Log Log => Services.Log;
+
+    public IPreferenceStore Preferences => Services.Preferences;
+
+    public DataFolder? Data => Services.Data;
+
+    public IHaptics Haptics => Services.Haptics;
+
+    public IAnalytics Analytics => Services.Analytics;
+
+    /// <summary>Set when the scene runs under a director that can load other scenes.</summary>
+    public SceneDirector? Director { get; internal set; }
+
+    public GameTime Time { get; } = new();
+
+    public SceneRandom Random { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public TweenEngine Tweens { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public CameraSystem Cameras { get; }
+
+    public InputState Input { get; } = new();
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    public bool IsUnloaded => _unloaded;
+
+    /// <summary>Raised once when the scene unloads; scene-wide instances clear themselves here.</summary>
+    public event Action<Scene>? Unloading;
+
+    // ---- objects ----
+
+    public SceneObject CreateObject(string name, Transform? parent = null, bool active = true)
+    {
+        var obj = new SceneObject(this, name, active);
+        obj.Transform.AttachInitial(parent);
+        return obj;
+    }
+
+    public SceneObject CreateObject(string name, Vector3 position, Transform? parent = null, bool active = true)
+    {
+        SceneObject obj = CreateObject(name, parent, active);
+        obj.Transform.LocalPosition = position;
+        return obj;
+    }
+
+    /// <summary>Copies a template with its children and components; the copy keeps the template's local placement under <paramref name="parent"/>.</summary>
+    public SceneObject Instantiate(SceneObject template, Transform? parent = null) =>
+        SceneCloner.Clone(this, template, parent, null, null);
+
+    /// <summary>Copies a template and places the copy at a world position and rotation.</summary>
+    public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        SceneCloner.Clone(this, template, parent, position, rotation);
+
+    public T Instantiate<T>(T templateComponent, Transform? parent = null) where T : Component
+    {
+        SceneObject copy = Instantiate(templateComponent.SceneObject, parent);
+        int index = templateComponent.SceneObject.ComponentList.IndexOf(templateComponent);
+        return (T)copy.ComponentList[index];
+    }
+
+    /// <summary>Destroys the object and its children at the end of the frame.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed || obj.DestroyPending) return;
+        obj.DestroyPending = true;
+        _destroyQueue.Add(obj);
+    }
+
+    public void Destroy(Component component)
+    {
+        if (component.IsDestroyed || _componentDestroyQueue.Contains(component)) return;
+        _componentDestroyQueue.Add(component);
+    }
+
+    public SceneObject? Find(string name)
+    {
+        foreach (SceneObject root in _roots)
+        {
+            SceneObject? found = FindIn(root, name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public T? FindComponent<T>(bool includeInactive = false) where T : class
+    {
+        foreach (SceneObject root in _roots)
+        {
+            T? found = root.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public List<T> FindComponents<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (SceneObject root in _roots) root.GetComponentsInChildren(list, includeInactive);
+        return list;
+    }
+
+    /// <summary>Every object in hierarchy order (depth first).</summary>
+    public IEnumerable<SceneObject> AllObjects()
+    {
+        var stack = new Stack<SceneObject>();
+        for (int i = _roots.Count - 1; i >= 0; i--) stack.Push(_roots[i]);
+        while (stack.Count > 0)
+        {
+            SceneObject o = stack.Pop();
+            yield return o;
+            for (int i = o.Transform.ChildCount - 1; i >= 0; i--) stack.Push(o.Transform.GetChild(i).SceneObject);
+        }
+    }
+
+    // ---- the tick ----
+
+    /// <summary>Advances the scene by one frame of <paramref name="frameSeconds"/> real seconds.</summary>
+    public void Tick(float frameSeconds)
+    {
+        if (_unloaded) return;
+        if (frameSeconds < 0f) frameSeconds = 0f;
+        GameTime time = Time;
+        float scaled = frameSeconds * time.TimeScale;
+
+        RunPendingStarts();
+
+        _accumulator += scaled;
+        float step = time.PhysicsStep;
+        int steps = 0;
+        while (_accumulator + 1e-9 >= step && steps < time.MaxPhysicsStepsPerFrame)
+        {
+            _accumulator -= step;
+            steps++;
+            PhysicsStepOnce(step);
+        }
+        if (steps == time.MaxPhysicsStepsPerFrame && _accumulator > step) _accumulator = 0;
+
+        time.FrameCount++;
+        time.DeltaTime = scaled;
+        time.UnscaledDeltaTime = frameSeconds;
+        time.TimeExact += scaled;
+        time.UnscaledTimeExact += frameSeconds;
+
+        Input.BeginFrame(this);
+        RunPendingStarts();
+        Visit(_frame, CallbackMask.Frame);
+        Routines.RunFrame();
+        Tweens.Update(TweenClock.Frame, scaled, frameSeconds);
+        Visit(_afterFrame, CallbackMask.AfterFrame);
+        Cameras.Update(frameSeconds);
+        Routines.RunEndOfFrame();
+        Input.EndFrame();
+        ProcessDestroys();
+    }
+
+    private void PhysicsStepOnce(float step)
+    {
+        GameTime time = Time;
+        time.PhysicsStepCount++;
+        time.PhysicsTimeExact += step;
+        float frameDelta = time.DeltaTime;
+        time.DeltaTime = step;
+        time.InPhysicsStep = true;
+        Visit(_physicsStep, CallbackMask.PhysicsStep);
+        Physics.Step(step);
+        Routines.RunPhysicsStep();
+        Tweens.Update(TweenClock.Physics, step, step);
+        time.InPhysicsStep = false;
+        time.DeltaTime = frameDelta;
+    }
+
+    private void Visit(ComponentSet set, CallbackMask which)
+    {
+        int n = set.PassLength;
+        for (int i = 0; i < n; i++)
+        {
+            Component? c = set[i];
+            if (c is null) continue;
+            try
+            {
+                switch (which)
+                {
+                    case CallbackMask.Frame: c.OnFrame(); break;
+                    case CallbackMask.PhysicsStep: c.OnPhysicsStep(); break;
+                    case CallbackMask.AfterFrame: c.OnAfterFrame(); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                ReportException(c, which.ToString(), ex);
+            }
+        }
+        set.Compact();
+    }
+
+    private void RunPendingStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        _startScratch.Clear();
+        _startScratch.AddRange(_pendingStart);
+        _pendingStart.Clear();
+        foreach (Component c in _startScratch)
+        {
+            if (c.IsDestroyed || c.Started) { c.StartQueued = false; continue; }
+            if (!c.IsActiveAndEnabled)
+            {
+                // Started later, when enabled again.
+                c.StartQueued = false;
+                continue;
+            }
+            c.StartQueued = false;
+            c.Started = true;
+            if ((c.Mask & CallbackMask.Start) != 0) Call(c, CallbackMask.Start);
+            if (c.IsActiveAndEnabled) JoinUpdateLists(c);
+        }
+        _startScratch.Clear();
+    }
+
+    /// <summary>Calls the application-quit callback of every live component.</summary>
+    public void Quit()
+    {
+        _quitScratch.Clear();
+        foreach (SceneObject o in AllObjects())
+        {
+            foreach (Component c in o.ComponentList)
+            {
+                if (!c.IsDestroyed && c.Created && (c.Mask & CallbackMask.Quit) != 0) _quitScratch.Add(c);
+            }
+        }
+        foreach (Component c in _quitScratch) Call(c, CallbackMask.Quit);
+        _quitScratch.Clear();
+    }
+
+    /// <summary>Destroys everything at once and tells listeners the scene is gone.</summary>
+    public void Unload()
+    {
+        if (_unloaded) return;
+        foreach (SceneObject root in _roots.ToArray()) DestroyNow(root);
+        _unloaded = true;
+        Unloading?.Invoke(this);
+    }
+
+    // ---- lifecycle plumbing ----
+
+    internal void AddRoot(SceneObject obj) => _roots.Add(obj);
+
+    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+
+    internal int RootIndexOf(SceneObject obj) => _roots.IndexOf(obj);
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c.SceneObject.ActiveInHierarchy) ActivateComponent(c);
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy || !c.Created) return;
+        if (c.Enabled) EnableComponent(c);
+        else DisableComponent(c);
+    }
+
+    /// <summary>Called after an object's own flag or its parent changed.</summary>
+    internal void OnHierarchyActiveChanged(SceneObject obj, bool wasActive)
+    {
+        bool now = obj.ActiveInHierarchy;
+        if (now == wasActive) return;
+        _walkScratch.Clear();
+        CollectActiveSubtree(obj, _walkScratch, skipRootCheck: true);
+        SceneObject[] objects = [.. _walkScratch];
+        _walkScratch.Clear();
+        if (now)
+        {
+            foreach (SceneObject o in objects)
+            {
+                // A callback above may have switched things off again.
+                if (!o.ActiveInHierarchy) continue;
+                foreach (Component c in o.ComponentList.ToArray()) ActivateComponent(c);
+            }
+        }
+        else
+        {
+            foreach (SceneObject o in objects)
+            {
+                foreach (Component c in o.ComponentList.ToArray()) DisableComponent(c);
+                Routines.StopAllOfObject(o);
+                Tweens.OnObjectDeactivated(o);
+                Physics.OnObjectDeactivated(o);
+            }
+        }
+    }
+
+    private static void CollectActiveSubtree(SceneObject obj, List<SceneObject> into, bool skipRootCheck)
+    {
+        if (!skipRootCheck && !obj.ActiveSelf) return;
+        into.Add(obj);
+        foreach (Transform child in obj.Transform.Children) CollectActiveSubtree(child.SceneObject, into, false);
+    }
+
+    private void ActivateComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (!c.Created)
+        {
+            c.Created = true;
+            if ((c.Mask & CallbackMask.Create) != 0) Call(c, CallbackMask.Create);
+        }
+        if (c.Enabled && c.SceneObject.ActiveInHierarchy && !c.IsDestroyed) EnableComponent(c);
+    }
+
+    private void EnableComponent(Component c)
+    {
+        if (c.EnabledCalled) return;
+        c.EnabledCalled = true;
+        if ((c.Mask & CallbackMask.Enabled) != 0) Call(c, CallbackMask.Enabled);
+        if (!c.EnabledCalled) return; // switched off again from inside OnEnabled
+        Physics.OnComponentEnabled(c);
+        if (!c.Started)
+        {
+            if (!c.StartQueued)
+            {
+                c.StartQueued = true;
+                _pendingStart.Add(c);
+            }
+        }
+        else JoinUpdateLists(c);
+    }
+
+    private void DisableComponent(Component c)
+    {
+        if (!c.EnabledCalled) return;
+        c.EnabledCalled = false;
+        LeaveUpdateLists(c);
+        Physics.OnComponentDisabled(c);
+        if ((c.Mask & CallbackMask.Disabled) != 0) Call(c, CallbackMask.Disabled);
+    }
+
+    private void JoinUpdateLists(Component c)
+    {
+        if ((c.Mask & CallbackMask.Frame) != 0) _frame.Add(c);
+        if ((c.Mask & CallbackMask.PhysicsStep) != 0) _physicsStep.Add(c);
+        if ((c.Mask & CallbackMask.AfterFrame) != 0) _afterFrame.Add(c);
+    }
+
+    private void LeaveUpdateLists(Component c)
+    {
+        _frame.Remove(c);
+        _physicsStep.Remove(c);
+        _afterFrame.Remove(c);
+    }
+
+    private void ProcessDestroys()
+    {
+        if (_componentDestroyQueue.Count > 0)
+        {
+            Component[] comps = [.. _componentDestroyQueue];
+            _componentDestroyQueue.Clear();
+            foreach (Component c in comps) DestroyComponentNow(c);
+        }
+        if (_destroyQueue.Count == 0) return;
+        SceneObject[] objs = [.. _destroyQueue];
+        _destroyQueue.Clear();
+        foreach (SceneObject o in objs) DestroyNow(o);
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        DisableComponent(c);
+        if (c.Created && (c.Mask & CallbackMask.Destroyed) != 0) Call(c, CallbackMask.Destroyed);
+        c.IsDestroyed = true;
+        Routines.ForgetOwner(c);
+        Physics.OnComponentDisabled(c);
+        c.SceneObject.ComponentList.Remove(c);
+    }
+
+    private void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        if (obj.ActiveInHierarchy)
+        {
+            // Disable the whole subtree first, so every OnDisabled runs before any OnDestroyed.
+            bool was = true;
+            obj.IsDestroyed = true;
+            OnHierarchyActiveChanged(obj, was);
+            obj.IsDestroyed = false;
+        }
+        var all = new List<SceneObject>();
+        CollectAll(obj, all);
+        foreach (SceneObject o in all)
+        {
+            foreach (Component c in o.ComponentList.ToArray())
+            {
+                if (c.Created && !c.IsDestroyed && (c.Mask & CallbackMask.Destroyed) != 0) Call(c, CallbackMask.Destroyed);
+                c.IsDestroyed = true;
+                Routines.ForgetOwner(c);
+                Physics.OnComponentDisabled(c);
+            }
+            Tweens.OnObjectDeactivated(o);
+            o.IsDestroyed = true;
+        }
+        obj.Transform.DetachForDestroy();
+    }
+
+    private static void CollectAll(SceneObject obj, List<SceneObject> into)
+    {
+        into.Add(obj);
+        foreach (Transform child in obj.Transform.Children) CollectAll(child.SceneObject, into);
+    }
+
+    private static SceneObject? FindIn(SceneObject obj, string name)
+    {
+        if (obj.Name == name) return obj;
+        foreach (Transform child in obj.Transform.Children)
+        {
+            SceneObject? found = FindIn(child.SceneObject, name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    private void Call(Component c, CallbackMask which)
+    {
+        try
+        {
+            switch (which)
+            {
+                case CallbackMask.Create: c.OnCreate(); break;
+                case CallbackMask.Enabled: c.OnEnabled(); break;
+                case CallbackMask.Start: c.OnStart(); break;
+                case CallbackMask.Disabled: c.OnDisabled(); break;
+                case CallbackMask.Destroyed: c.OnDestroyed(); break;
+                case CallbackMask.Quit: c.OnApplicationQuit(); break;
+            }
+        }
+        catch (Exception ex)
+        {
+            ReportException(c, which.ToString(), ex);
+        }
+    }
+
+    /// <summary>Delivers a trigger or visibility callback to every enabled component of an object that has one.</summary>
+    internal void SendTrigger(SceneObject target, Collider other, bool entered)
+    {
+        CallbackMask bit = entered ? CallbackMask.TriggerEntered : CallbackMask.TriggerExited;
+        List<Component> list = target.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Component c = list[i];
+            if ((c.Mask & bit) == 0 || !c.IsActiveAndEnabled) continue;
+            try
+            {
+                if (entered) c.OnTriggerEntered(other);
+                else c.OnTriggerExited(other);
+            }
+            catch (Exception ex)
+            {
+                ReportException(c, entered ? "TriggerEntered" : "TriggerExited", ex);
+            }
+        }
+    }
+
+    internal void SendVisibility(SceneObject target, bool visible)
+    {
+        CallbackMask bit = visible ? CallbackMask.Visible : CallbackMask.Invisible;
+        List<Component> list = target.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Component c = list[i];
+            if ((c.Mask & bit) == 0 || c.IsDestroyed) continue;
+            try
+            {
+                if (visible) c.OnBecameVisible();
+                else c.OnBecameInvisible();
+            }
+            catch (Exception ex)
+            {
+                ReportException(c, visible ? "BecameVisible" : "BecameInvisible", ex);
+            }
+        }
+    }
+
+    /// <summary>Logs an exception from a callback with the object it came from; the frame goes on.</summary>
+    public void ReportException(Component? source, string callback, Exception ex)
+    {
+        string where = source?.SceneObjectOrNull is { } o ? $"'{o.Name}' ({source.GetType().Name})" : "scene";
+        Log.Error($"Exception in {callback} of {where}: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+    }
+}
