@@ -298,5 +298,11 @@ public sealed class Transform
         _worldDirty = false;
     }
 
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+
+    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+
     public override string ToString() => $"Transform({SceneObject.Name})";
 }

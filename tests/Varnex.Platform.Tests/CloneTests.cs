@@ -1,0 +1,100 @@
+using System.Numerics;
+using Varnex.Platform;
+
+namespace Varnex.Platform.Tests;
+
+public class CloneTests
+{
+    private sealed class Holder : Component
+    {
+        public SceneObject? inside;
+        public Transform? outside;
+        public Holder? peer;
+        public List<Transform> slots = [];
+        public int[] numbers = [1, 2];
+        public Dictionary<string, int> runtime = [];
+        public SharedInt? shared;
+        public int created;
+
+        protected internal override void OnCreate() => created++;
+    }
+
+    [Fact]
+    public void A_copy_gets_its_own_components_and_children_with_inner_references_remapped()
+    {
+        var t = new TestScene();
+        SceneObject elsewhere = t.Scene.CreateObject("Elsewhere");
+        SceneObject template = t.Scene.CreateObject("Template", active: false);
+        template.Tag = "Money";
+        SceneObject slot = t.Scene.CreateObject("Slot", new Vector3(0, 1, 0), template.Transform);
+        var h = template.AddComponent(new Holder { inside = slot, outside = elsewhere.Transform, shared = new SharedInt(3) });
+        h.slots.Add(slot.Transform);
+        h.peer = slot.AddComponent<Holder>();
+        h.runtime["x"] = 1;
+
+        SceneObject parent = t.Scene.CreateObject("Parent", new Vector3(10, 0, 0));
+        SceneObject copy = t.Scene.Instantiate(template, parent.Transform);
+        copy.SetActive(true);
+
+        var c = copy.GetComponent<Holder>()!;
+        Assert.NotSame(h, c);
+        Assert.Equal("Money", copy.Tag);
+        Assert.Same(copy.Transform.GetChild(0).SceneObject, c.inside);
+        Assert.Same(copy.Transform.GetChild(0), c.slots[0]);
+        Assert.NotSame(h.slots, c.slots);
+        Assert.Same(copy.Transform.GetChild(0).SceneObject.GetComponent<Holder>(), c.peer);
+        Assert.Same(elsewhere.Transform, c.outside); // outside the template: shared
+        Assert.Same(h.shared, c.shared);
+        Assert.NotSame(h.numbers, c.numbers);
+        Assert.Empty(c.runtime);
+        Assert.Equal(1, c.created);
+        Assert.Equal(0, h.created); // the template itself never woke
+        Assert.True(MathX.Approximately(copy.Transform.GetChild(0).Position, new Vector3(10, 1, 0)));
+    }
+
+    [Fact]
+    public void An_active_template_copy_is_created_at_once_and_placed_in_world_space()
+    {
+        var t = new TestScene();
+        SceneObject template = t.Scene.CreateObject("T", active: false);
+        template.AddComponent<Recorder>();
+        template.SetActive(true);
+        template.GetComponent<Recorder>()!.Journal.Clear();
+        SceneObject copy = t.Scene.Instantiate(template, new Vector3(1, 2, 3), Quaternion.Identity);
+        Assert.Equal(["Create", "Enabled"], copy.GetComponent<Recorder>()!.Journal);
+        Assert.Equal(new Vector3(1, 2, 3), copy.Transform.Position);
+    }
+}
+
+public class SceneDirectorTests
+{
+    [Fact]
+    public void Scenes_load_by_name_at_once_and_in_the_background_with_progress()
+    {
+        var services = EngineServices.ForTests(out _);
+        var director = new SceneDirector(services);
+        director.Register("First", s => s.CreateObject("first"));
+        int second = director.Register("Second", s => s.CreateObject("second"));
+        Assert.Equal(1, second);
+        Assert.Throws<ArgumentException>(() => director.LoadScene("Nope"));
+
+        Scene first = director.Start("First");
+        SceneLoadOperation op = director.LoadSceneAsync("Second");
+        var progress = new List<float>();
+        for (int i = 0; i < 10 && !op.IsDone; i++)
+        {
+            director.Tick(1f / 60f);
+            progress.Add(op.Progress);
+        }
+        Assert.True(op.IsDone);
+        Assert.Equal(1f, progress[^1]);
+        Assert.Equal(progress.OrderBy(p => p), progress);
+        Assert.True(first.IsUnloaded);
+        Assert.Equal("Second", director.Current!.Name);
+        Assert.Equal(1, director.Current.BuildIndex);
+
+        director.LoadScene(0);
+        director.Tick(1f / 60f);
+        Assert.Equal("First", director.Current.Name);
+    }
+}

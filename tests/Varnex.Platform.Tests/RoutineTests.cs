@@ -1,0 +1,163 @@
+using Varnex.Platform;
+
+namespace Varnex.Platform.Tests;
+
+public class RoutineTests
+{
+    private sealed class Host : Component
+    {
+        public readonly List<string> Log = [];
+
+        public IEnumerator<Wait> Sequence()
+        {
+            Log.Add($"begin@{Scene.Time.FrameCount}");
+            yield return Wait.Seconds(1f);
+            Log.Add($"after-1s@{Scene.Time.FrameCount}");
+            yield return Wait.NextFrame;
+            Log.Add($"next@{Scene.Time.FrameCount}");
+            yield return Wait.PhysicsStep;
+            Log.Add($"physics@{Scene.Time.InPhysicsStep}");
+            yield return Wait.EndOfFrame;
+            Log.Add("end-of-frame");
+        }
+
+        public IEnumerator<Wait> Ticker()
+        {
+            for (int i = 0; ; i++)
+            {
+                Log.Add($"tick{i}");
+                yield return Wait.Seconds(0.5f);
+            }
+        }
+
+        public Routine? Self;
+
+        public IEnumerator<Wait> StopsItself()
+        {
+            Log.Add("a");
+            yield return Wait.NextFrame;
+            StopRoutine(Self);
+            Log.Add("b"); // runs to the next wait, then never again
+            yield return Wait.NextFrame;
+            Log.Add("c");
+        }
+
+        public IEnumerator<Wait> Unscaled()
+        {
+            yield return Wait.SecondsUnscaled(0.5f);
+            Log.Add("unscaled");
+        }
+    }
+
+    [Fact]
+    public void Waits_resume_on_the_stepped_clock()
+    {
+        var t = new TestScene();
+        Host h = t.Scene.CreateObject("H").AddComponent<Host>();
+        h.StartRoutine(h.Sequence());
+        Assert.Equal(["begin@0"], h.Log); // runs at once up to the first wait
+        t.Step(59);
+        Assert.Single(h.Log);
+        t.Step(); // frame 60: exactly one second
+        Assert.Equal("after-1s@60", h.Log[1]);
+        t.Step();
+        Assert.Equal("next@61", h.Log[2]);
+        t.Step();
+        Assert.Equal(["physics@True", "end-of-frame"], h.Log[3..]);
+    }
+
+    [Fact]
+    public void Stop_then_start_again_with_the_same_iterator_resumes_where_it_stopped()
+    {
+        var t = new TestScene();
+        Host h = t.Scene.CreateObject("H").AddComponent<Host>();
+        IEnumerator<Wait> it = h.Ticker();
+        Routine r = h.StartRoutine(it);
+        t.StepSeconds(0.5f);
+        Assert.Equal(["tick0", "tick1"], h.Log);
+        h.StopRoutine(r);
+        Assert.False(r.IsRunning);
+        t.StepSeconds(2f);
+        Assert.Equal(2, h.Log.Count);
+        h.StartRoutine(it);
+        Assert.Equal("tick2", h.Log[^1]); // continues after its last wait, not from the top
+    }
+
+    [Fact]
+    public void A_routine_may_stop_itself_and_deactivation_stops_routines()
+    {
+        var t = new TestScene();
+        Host h = t.Scene.CreateObject("H").AddComponent<Host>();
+        h.Self = h.StartRoutine(h.StopsItself());
+        t.Step(5);
+        Assert.Equal(["a", "b"], h.Log);
+        Assert.False(h.Self.IsRunning);
+
+        Routine ticker = h.StartRoutine(h.Ticker());
+        h.SceneObject.SetActive(false);
+        Assert.False(ticker.IsRunning);
+        h.SceneObject.SetActive(true);
+        t.StepSeconds(2f);
+        Assert.Equal(["a", "b", "tick0"], h.Log);
+        Assert.Equal(0, t.Scene.Routines.RunningCount);
+    }
+
+    [Fact]
+    public void Unscaled_waits_ignore_the_time_scale()
+    {
+        var t = new TestScene();
+        Host h = t.Scene.CreateObject("H").AddComponent<Host>();
+        t.Scene.Time.TimeScale = 0f;
+        h.StartRoutine(h.Unscaled());
+        h.StartRoutine(h.Ticker());
+        t.StepSeconds(0.5f);
+        Assert.Equal(["tick0", "unscaled"], h.Log);
+    }
+
+    [Fact]
+    public void Starting_on_an_inactive_object_is_refused_with_a_warning()
+    {
+        var t = new TestScene();
+        Host h = t.Scene.CreateObject("H", active: false).AddComponent<Host>();
+        Routine r = h.StartRoutine(h.Ticker());
+        Assert.False(r.IsRunning);
+        Assert.Empty(h.Log);
+        Assert.Contains(t.Log.Entries, e => e.Level == LogLevel.Warning);
+    }
+}
+
+public class SharedVariableTests
+{
+    [Fact]
+    public void Listeners_hear_sets_and_raises_and_may_remove_themselves()
+    {
+        var money = new SharedInt(5);
+        var heard = new List<int>();
+        void Once(int v)
+        {
+            heard.Add(-v);
+            money.RemoveListener(Once);
+        }
+        money.AddListener(heard.Add);
+        money.AddListener(Once);
+        money.Value = 7;
+        money.Value = 8;
+        Assert.Equal([7, -7, 8], heard);
+        money.SetSilently(9);
+        Assert.Equal(9, money.Value);
+        Assert.Equal(3, heard.Count);
+
+        var ev = new SharedEvent();
+        int sum = 0;
+        ev.AddListener(v => sum += v);
+        ev.Raise(2);
+        ev.Raise(3);
+        Assert.Equal(5, sum);
+
+        var signal = new SharedSignal();
+        int count = 0;
+        signal.AddListener(() => count++);
+        signal.Raise();
+        Assert.Equal(1, count);
+    }
+}
