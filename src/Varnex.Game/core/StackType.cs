@@ -1,0 +1,70 @@
+namespace Varnex.Game;
+
+/// <summary>What a good is. The numbers are stored in tables and the names inside preference keys: both are fixed.</summary>
+public enum StackType
+{
+    Water = 0,
+    EmptyWater = 1,
+    Coke = 2,
+    EmptyCoke = 3,
+    Energy = 4,
+    EmptyEnergy = 5,
+    Beer = 6,
+    EmptyBeer = 7,
+    Waffle = 8,
+    Biscuit = 9,
+    EmptyBiscuit = 10,
+    Chips = 11,
+    EmptyChips = 12,
+    Popcorn = 13,
+    EmptyPopcorn = 14,
+    NAndN = 15,
+    EmptyNAndN = 16,
+    Coffee = 17,
+    EmptyCoffee = 18,
+    Tea = 19,
+    EmptyTea = 20,
+    BubbleTea = 21,
+    EmptyBubbleTea = 22,
+    IcedCoffee = 23,
+    EmptyIcedCoffee = 24,
+    IceCream = 25,
+    EmptyIceCream = 26,
+    MilkShake = 27,
+    EmptyMilkShake = 28,
+    Froyo = 29,
+    EmptyFroyo = 30,
+    Chocolate = 31,
+    EmptyChocolate = 32,
+    Donut = 33,
+    Sandwich = 34,
+    Banana = 35,
+    Croissant = 36,
+    None = 37,
+}
+
+/// <summary>Machine groups: the loaders, zones, trash, bot and customer queue that belong together.</summary>
+public enum MachineTypes
+{
+    Machine1 = 0,
+    Machine2 = 1,
+    Machine3 = 2,
+    Machine4 = 3,
+}
+
+public static class StackTypes
+{
+    /// <summary>True for the sixteen empty container types, and for nothing else.</summary>
+    public static bool IsEmptyContainer(this StackType type) => type switch
+    {
+        StackType.EmptyWater or StackType.EmptyCoke or StackType.EmptyEnergy or StackType.EmptyBeer or
+        StackType.EmptyBiscuit or StackType.EmptyChips or StackType.EmptyPopcorn or StackType.EmptyNAndN or
+        StackType.EmptyCoffee or StackType.EmptyTea or StackType.EmptyBubbleTea or StackType.EmptyIcedCoffee or
+        StackType.EmptyIceCream or StackType.EmptyMilkShake or StackType.EmptyFroyo or StackType.EmptyChocolate => true,
+        _ => false,
+    };
+
+    /// <summary>The good an empty container holds once filled (the value just below it).</summary>
+    public static StackType FilledType(this StackType empty) =>
+        empty.IsEmptyContainer() ? empty - 1 : throw new ArgumentException($"{empty} is not an empty container.", nameof(empty));
+}
