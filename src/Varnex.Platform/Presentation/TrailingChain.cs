@@ -1,0 +1,160 @@
+using System.Numerics;
+
+namespace Varnex.Platform;
+
+/// <summary>
+/// A chain of transforms that trails behind its own object: each link keeps the distance to the one before it
+/// (the first to this object) that it had when the chain was set, so the links follow the carrier's path in order.
+/// While the carrier moves, the links sway gently about the vertical; at rest they settle into the pose they were
+/// given. Runs after every frame's updates, so it sees where the carrier ended up.
+/// </summary>
+public sealed class TrailingChain : Component
+{
+    private Transform[] _segments = [];
+    private Transform?[] _originalParents = [];
+    private Vector3[] _positions = [];
+    private float[] _spacing = [];
+    private Vector3[] _restDirection = [];
+    private Quaternion[] _restTwist = [];
+    private Vector3 _lastAnchor;
+    private bool _hasLastAnchor;
+    private bool _detached;
+    private float _motion;
+
+    /// <summary>Unparent the links while the chain runs, so moving the carrier does not drag them rigidly.</summary>
+    public bool DetachForOptimization { get; set; }
+
+    /// <summary>Largest sway, in degrees, reached at <see cref="SwayReferenceSpeed"/> or faster.</summary>
+    public float SwayAngle { get; set; } = 6f;
+
+    /// <summary>Sway cycles per second.</summary>
+    public float SwayFrequency { get; set; } = 1.5f;
+
+    /// <summary>Carrier speed, in units per second, at which the sway is full.</summary>
+    public float SwayReferenceSpeed { get; set; } = 2f;
+
+    /// <summary>How fast the sway fades in and out, in full swings per second.</summary>
+    public float SwayResponse { get; set; } = 3f;
+
+    /// <summary>The links in chain order, the first nearest the carrier.</summary>
+    public IReadOnlyList<Transform> Segments => _segments;
+
+    public int SegmentCount => _segments.Length;
+
+    public bool IsDetached => _detached;
+
+    public Transform GetSegment(int index) => _segments[index];
+
+    /// <summary>Takes the links in order; their present placement is the rest pose the chain keeps.</summary>
+    public void SetChain(IReadOnlyList<Transform> segments)
+    {
+        Reattach();
+        int n = segments.Count;
+        _segments = new Transform[n];
+        _originalParents = new Transform?[n];
+        _positions = new Vector3[n];
+        _spacing = new float[n];
+        _restDirection = new Vector3[n];
+        _restTwist = new Quaternion[n];
+        Transform anchor = Transform;
+        Vector3 leader = anchor.Position;
+        for (int i = 0; i < n; i++)
+        {
+            Transform s = segments[i];
+            _segments[i] = s;
+            Vector3 p = s.Position;
+            Vector3 back = p - leader;
+            _spacing[i] = back.Length();
+            // Kept in the carrier's frame, so a link that lands on its leader knows which way is behind.
+            _restDirection[i] = anchor.InverseTransformDirection(_spacing[i] > MathX.Epsilon ? back / _spacing[i] : -MathX.Forward);
+            _restTwist[i] = Quaternion.Conjugate(LookFrom(p, leader, anchor.Rotation)) * s.Rotation;
+            _positions[i] = p;
+            leader = p;
+        }
+        _hasLastAnchor = false;
+        _motion = 0f;
+        if (IsActiveAndEnabled && DetachForOptimization) Detach();
+    }
+
+    protected internal override void OnEnabled()
+    {
+        for (int i = 0; i < _segments.Length; i++) _positions[i] = _segments[i].Position;
+        _hasLastAnchor = false;
+        _motion = 0f;
+        if (DetachForOptimization) Detach();
+    }
+
+    // Detached links would stay behind, visible, when the carrier goes away: give them back first.
+    protected internal override void OnDisabled() => Reattach();
+
+    protected internal override void OnAfterFrame()
+    {
+        if (_segments.Length == 0) return;
+        if (DetachForOptimization != _detached)
+        {
+            if (DetachForOptimization) Detach();
+            else Reattach();
+        }
+
+        Transform anchor = Transform;
+        Vector3 anchorPos = anchor.Position;
+        Quaternion anchorRot = anchor.Rotation;
+        float dt = Scene.Time.DeltaTime;
+        float speed = _hasLastAnchor && dt > 0f ? Vector3.Distance(anchorPos, _lastAnchor) / dt : 0f;
+        _lastAnchor = anchorPos;
+        _hasLastAnchor = true;
+        float targetMotion = SwayReferenceSpeed > 0f ? MathX.Clamp01(speed / SwayReferenceSpeed) : 0f;
+        _motion = MathX.MoveTowards(_motion, targetMotion, dt * SwayResponse);
+        float phase = 2f * MathF.PI * SwayFrequency * Scene.Time.Time;
+
+        Vector3 leader = anchorPos;
+        for (int i = 0; i < _segments.Length; i++)
+        {
+            Vector3 back = _positions[i] - leader;
+            float len = back.Length();
+            Vector3 dir = len > MathX.Epsilon ? back / len : Vector3.Transform(_restDirection[i], anchorRot);
+            Vector3 p = leader + (dir * _spacing[i]);
+            _positions[i] = p;
+
+            Quaternion look = LookFrom(p, leader, anchorRot);
+            float sway = SwayAngle * _motion * MathF.Sin(phase + (i * 0.6f));
+            Quaternion yaw = Quaternion.CreateFromAxisAngle(MathX.Up, sway * MathX.Deg2Rad);
+            // Parents come first in the loop, so each link's world placement is set after its parent's.
+            Transform s = _segments[i];
+            s.Position = p;
+            s.Rotation = yaw * look * _restTwist[i];
+            leader = p;
+        }
+    }
+
+    /// <summary>Facing from a link towards its leader; the carrier's facing when they coincide.</summary>
+    private static Quaternion LookFrom(Vector3 from, Vector3 to, Quaternion fallback)
+    {
+        Vector3 d = to - from;
+        d.Y = 0f;
+        return d.LengthSquared() > 1e-10f ? MathX.LookRotation(d) : fallback;
+    }
+
+    private void Detach()
+    {
+        if (_detached) return;
+        _detached = true;
+        for (int i = 0; i < _segments.Length; i++) _originalParents[i] = _segments[i].Parent;
+        for (int i = 0; i < _segments.Length; i++) _segments[i].SetParent(null);
+    }
+
+    private void Reattach()
+    {
+        if (!_detached) return;
+        _detached = false;
+        for (int i = 0; i < _segments.Length; i++)
+        {
+            Transform? parent = _originalParents[i];
+            // A parent still hanging in the scene (also one being destroyed right now, which takes the link with it).
+            if (parent is not null && parent.Root.GetSiblingIndex() >= 0 && !_segments[i].SceneObject.IsDestroyed)
+            {
+                _segments[i].SetParent(parent);
+            }
+        }
+    }
+}
