@@ -1,0 +1,66 @@
+using System.Numerics;
+using Varnex.Platform;
+
+namespace Varnex.Game.Tests;
+
+/// <summary>A test scene for carriers: in-memory services, a captured log, 60 frames per second.</summary>
+internal sealed class CarrierKit
+{
+    public const float Frame = 1f / 60f;
+
+    // Tests that need tweens to run say so; set to null once the tween engine is in this branch.
+    public const string? NeedsTweens = "the tween engine is not merged yet";
+
+    public CarrierKit(int seed = 1)
+    {
+        Services = EngineServices.ForTests(out LogCapture capture);
+        Log = capture;
+        Scene = new Scene("Test", Services, seed);
+    }
+
+    public EngineServices Services { get; }
+
+    public LogCapture Log { get; }
+
+    public Scene Scene { get; }
+
+    public RecordingHaptics Haptics => (RecordingHaptics)Services.Haptics;
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Scene.Tick(Frame);
+    }
+
+    public void StepSeconds(float seconds) => Step((int)MathF.Round(seconds / Frame));
+
+    /// <summary>An inactive segment template: a CarryChild and two hidden models, as a scene file would make it.</summary>
+    public SceneObject SegmentTemplate()
+    {
+        SceneObject template = Scene.CreateObject("Segment", active: false);
+        template.AddComponent<CarryChild>();
+        Scene.CreateObject("First", template.Transform, active: false);
+        Scene.CreateObject("Later", template.Transform, active: false);
+        return template;
+    }
+
+    /// <summary>A carrier with a built train and a cart of the given capacity.</summary>
+    public (CartStack Cart, TailDemo_SegmentedTailGenerator Train) Cart(int maxStackSize = 6, bool isPlayer = true)
+    {
+        SceneObject carrier = Scene.CreateObject(isPlayer ? "Player" : "Bot");
+        SceneObject trainObject = Scene.CreateObject("Train", carrier.Transform);
+        TailDemo_SegmentedTailGenerator train = trainObject.AddComponent(new TailDemo_SegmentedTailGenerator { SegmentModel = SegmentTemplate() });
+        CartStack cart = carrier.AddComponent(new CartStack { isPlayer = isPlayer, maxStackSize = maxStackSize, tail = train });
+        Step(); // start builds the train
+        return (cart, train);
+    }
+
+    public SceneObject Good(StackType type, Vector3 position = default)
+    {
+        SceneObject good = Scene.CreateObject(type.ToString(), position);
+        good.AddComponent(new TypeofStack { stack = type });
+        return good;
+    }
+
+    /// <summary>Delivers a trigger contact the way the physics world does.</summary>
+    public static void Touch(SceneObject trigger, Collider other, bool entered) => trigger.Scene.SendTrigger(trigger, other, entered);
+}
