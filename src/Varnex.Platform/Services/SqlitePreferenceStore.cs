@@ -46,6 +46,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
+            // Another instance holding a lock should not freeze the game for the default 30 s.
+            DefaultTimeout = 2,
         };
         _connection = new SqliteConnection(builder.ToString());
         try
@@ -99,14 +101,17 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     {
         try
         {
+            string? dir = System.IO.Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             return new SqlitePreferenceStore(path, log, durability);
         }
         catch (Exception ex) when (IsStoreFailure(ex))
         {
             string reason = Describe(ex);
-            if (!File.Exists(path))
+            if (!IsDamage(ex) || !File.Exists(path))
             {
-                log.Error($"Preferences at {path} cannot be opened: {reason}; they will not be kept this session.");
+                // Locked, read-only, no such folder: the file may be fine, so it stays where it is.
+                log.Error($"Preferences at {path} cannot be opened ({reason}); they will not be kept this session.");
                 return new MemoryPreferenceStore();
             }
             string? movedTo = MoveAside(path, log);
@@ -124,7 +129,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
         catch (Exception ex) when (IsStoreFailure(ex))
         {
-            log.Error($"A fresh preference store at {path} cannot be made: {Describe(ex)}; preferences will not be kept this session.");
+            log.Error($"A fresh preference store at {path} cannot be made ({Describe(ex)}); preferences will not be kept this session.");
             return new MemoryPreferenceStore();
         }
     }
@@ -266,6 +271,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     private static bool IsStoreFailure(Exception ex) =>
         ex is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException or InvalidOperationException;
+
+    /// <summary>The file itself is bad (not a database, corrupt, not our table), as opposed to the place it is in.</summary>
+    private static bool IsDamage(Exception ex) => ex switch
+    {
+        InvalidDataException => true,
+        // SQLITE_CORRUPT, SQLITE_FORMAT, SQLITE_NOTADB
+        SqliteException se => se.SqliteErrorCode is 11 or 24 or 26,
+        _ => false,
+    };
 
     private static string Describe(Exception ex) => ex is SqliteException se ? $"SQLite error {se.SqliteErrorCode}: {se.Message}" : ex.Message;
 
