@@ -49,6 +49,21 @@ public class CartTrainTests
         }
     }
 
+    [Theory]
+    [InlineData(false, 1f)]
+    [InlineData(true, 1.5f)]
+    public void Spacing_is_the_separation_times_the_depth_of_the_templates_shape(bool withShape, float expectedZ)
+    {
+        var k = new CarrierKit();
+        SceneObject template = k.SegmentTemplate();
+        if (withShape) template.Transform.GetChild(1).SceneObject.AddComponent(new ShapeVisual { Size = new Vector3(1, 1, 1.5f) });
+        TailDemo_SegmentedTailGenerator train = k.Scene.CreateObject("Train").AddComponent(new TailDemo_SegmentedTailGenerator { SegmentModel = template });
+        k.Step();
+        Assert.Equal(new Vector3(0, 0, expectedZ), train.referenceOffset);
+        Assert.Equal(10, train.TailWithSettings!.SegmentCount);
+        Assert.Equal(1.1f * expectedZ, train.TailWithSettings.GetSegment(1).Position.Z, 4);
+    }
+
     [Fact]
     public void A_missing_template_is_logged_as_an_error_and_builds_nothing()
     {

@@ -31,8 +31,10 @@ public sealed class TailDemo_SegmentedTailGenerator : Component
             return;
         }
 
-        // The renderers carry no bounds yet, so the separation is the spacing as it stands.
+        // Spacing in segment lengths when the template has a drawn shape: its depth along z.
         referenceOffset = SegmentSeparation;
+        ShapeVisual? shape = SegmentModel.GetComponentInChildren<ShapeVisual>(includeInactive: true);
+        if (shape is not null) referenceOffset = SegmentSeparation * (shape.Size.Z * shape.Transform.LossyScale.Z);
 
         Transform train = Transform;
         var segments = new Transform[Math.Max(0, SegmentsCount)];
