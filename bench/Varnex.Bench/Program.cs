@@ -4,7 +4,14 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        _ = args;
-        return 0;
+        string mode = args.Length > 0 ? args[0] : "";
+        switch (mode)
+        {
+            case "tweens":
+                return TweenBench.Run(args);
+            default:
+                Console.Error.WriteLine("usage: Varnex.Bench <mode>   modes: tweens");
+                return 2;
+        }
     }
 }
