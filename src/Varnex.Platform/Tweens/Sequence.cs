@@ -110,7 +110,7 @@ public sealed class Sequence : Tween
                 double cs = c.StartTime;
                 if (prev < cs) continue;
                 double prevLocal = Math.Min(prev - cs, c.Span);
-                double local = Math.Max(p - cs, 0);
+                double local = Math.Clamp(p - cs, 0, c.Span);
                 if (prevLocal <= 0 && local <= 0) continue;
                 c.NestedGoto(local, prevLocal);
                 if (Version != v) return;

@@ -201,7 +201,6 @@ public sealed partial class TweenEngine
         if (_incoming.Count > 0) Drain();
         TweenList list = clock == TweenClock.Physics ? _physics : _frame;
         int n = list.Count;
-        if (n == 0) return;
         // Nothing joins this list during the pass (new tweens wait in _incoming), so the array stays put.
         Tween?[] items = list.Items;
         for (int i = 0; i < n; i++)
@@ -220,6 +219,8 @@ public sealed partial class TweenEngine
             }
         }
         list.Compact();
+        // With the time scale at 0 no physics step runs; close its holes here so the list cannot creep.
+        if (clock == TweenClock.Frame && _physics.Holes > 0) _physics.Compact();
     }
 
     /// <summary>Drops the tweens bound to an object that was disabled or destroyed.</summary>
