@@ -4,10 +4,14 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        switch (args.Length > 0 ? args[0] : string.Empty)
+        string mode = args.Length > 0 ? args[0] : "";
+        switch (mode)
         {
+            case "tweens": return TweenBench.Run(args);
             case "prefs": return PrefsBench.Run(args);
+            default:
+                Console.Error.WriteLine("usage: Varnex.Bench <mode>   modes: tweens, prefs");
+                return 2;
         }
-        return 0;
     }
 }
