@@ -240,8 +240,18 @@ public sealed partial class PhysicsWorld
         {
             case Collider col: Register(col); break;
             case Rigidbody rb:
-                if (!_rigidbodies.Contains(rb)) _rigidbodies.Add(rb);
+                if (!_rigidbodies.Contains(rb))
+                {
+                    _rigidbodies.Add(rb);
+                    // Static solids skip Jitter until something could collide with them.
+                    if (_rigidbodies.Count == 1)
+                    {
+                        for (int i = 0; i < _all.Count; i++) SyncStatic(_all[i], false);
+                    }
+                }
+                rb.EnsureBody(Jitter);
                 rb.ShapesDirty = true;
+                _jitterDirty = true;
                 QueueSubtree(rb.SceneObject);
                 break;
             case CharacterBody cb:

@@ -141,7 +141,7 @@ public sealed class Rigidbody : Component
             case ForceMode.Impulse: b.ApplyImpulse(f); break;
             case ForceMode.VelocityChange: b.Velocity = b.Velocity + f; b.SetActivationState(true); break;
         }
-        _sleepRequest = 0;
+        _sleepRequest = 2;
         Dirty();
     }
 
@@ -162,7 +162,7 @@ public sealed class Rigidbody : Component
             case ForceMode.VelocityChange: b.AngularVelocity = b.AngularVelocity + t; break;
         }
         b.SetActivationState(true);
-        _sleepRequest = 0;
+        _sleepRequest = 2;
         Dirty();
     }
 
