@@ -65,6 +65,14 @@ public sealed partial class PhysicsWorld
 
     internal void MarkJitterDirty() => _jitterDirty = true;
 
+    /// <summary>Every registered collider, brought up to date with its transform.</summary>
+    internal List<ColliderProxy> RefreshedProxies()
+    {
+        ResolvePending();
+        for (int i = 0; i < _all.Count; i++) Refresh(_all[i]);
+        return _all;
+    }
+
     // ---- the step ----
 
     /// <summary>One fixed step: rigid bodies, then trigger entry and exit.</summary>
