@@ -87,6 +87,12 @@ public sealed class DesktopOptions
                 Fail("--screenshot needs --frames N");
                 return null;
             }
+            if (screenshot is not null && !screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            {
+                // The image writer picks the format from the extension; anything else would fail at the last frame.
+                Fail("--screenshot FILE must end in .png");
+                return null;
+            }
 
             return new DesktopOptions
             {
