@@ -94,11 +94,9 @@ internal sealed class DesktopApp
 
     private bool OpenWindow()
     {
-        if (OperatingSystem.IsLinux()
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (DisplayProbe.Problem() is { } problem)
         {
-            Console.Error.WriteLine("Varnex: no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set).");
+            Console.Error.WriteLine($"Varnex: {problem}.");
             Console.Error.WriteLine("        Run it from a desktop session, or under a virtual screen: xvfb-run -a dotnet run --project src/Varnex.Desktop");
             return false;
         }

@@ -27,6 +27,13 @@ public static class Program
             Console.Error.WriteLine($"Varnex: a native library is missing ({ex.Message}).");
             return 1;
         }
+        catch (Exception ex)
+        {
+            // A scene that cannot be built, a data folder that cannot be made: say what, and fail.
+            Console.Error.WriteLine($"Varnex: {ex.GetType().Name}: {ex.Message}");
+            Console.Error.WriteLine(ex.StackTrace);
+            return 1;
+        }
     }
 
     private static int CheckPng(string path)
