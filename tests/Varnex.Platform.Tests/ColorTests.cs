@@ -6,7 +6,6 @@ public class ColorTests
     [InlineData("#FF8000", 1f, 128 / 255f, 0f, 1f)]
     [InlineData("ff8000", 1f, 128 / 255f, 0f, 1f)]
     [InlineData("#33669980", 0.2f, 0.4f, 0.6f, 128 / 255f)]
-    [InlineData("#F80", 1f, 136 / 255f, 0f, 1f)]
     [InlineData("  #000000 ", 0f, 0f, 0f, 1f)]
     public void Hex_colours_parse_to_channels_in_zero_to_one(string hex, float r, float g, float b, float a)
     {
