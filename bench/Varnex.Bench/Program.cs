@@ -9,8 +9,9 @@ public static class Program
         {
             case "tweens": return TweenBench.Run(args);
             case "prefs": return PrefsBench.Run(args);
+            case "scene": return SceneBench.Run(args);
             default:
-                Console.Error.WriteLine("usage: Varnex.Bench <mode>   modes: tweens, prefs");
+                Console.Error.WriteLine("usage: Varnex.Bench <mode>   modes: scene, tweens, prefs");
                 return 2;
         }
     }
