@@ -4,7 +4,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        _ = args;
-        return 0;
+        switch (args.Length > 0 ? args[0] : "")
+        {
+            case "physics": return PhysicsBench.Run(args);
+            default: return 0;
+        }
     }
 }
