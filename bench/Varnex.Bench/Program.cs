@@ -7,11 +7,12 @@ public static class Program
         string mode = args.Length > 0 ? args[0] : "";
         switch (mode)
         {
-            case "tweens": return TweenBench.Run(args);
-            case "prefs": return PrefsBench.Run(args);
             case "scene": return SceneBench.Run(args);
+            case "tweens": return TweenBench.Run(args);
+            case "physics": return PhysicsBench.Run(args);
+            case "prefs": return PrefsBench.Run(args);
             default:
-                Console.Error.WriteLine("usage: Varnex.Bench <mode>   modes: scene, tweens, prefs");
+                Console.Error.WriteLine("usage: Varnex.Bench <mode>   modes: scene, tweens, physics, prefs");
                 return 2;
         }
     }

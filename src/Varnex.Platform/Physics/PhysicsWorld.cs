@@ -34,6 +34,7 @@ public sealed partial class PhysicsWorld
     private bool _movingDirty;
     private bool _structureChanged;
     private bool _jitterDirty;
+    private bool _anyMoved;
 
     internal PhysicsWorld(Scene scene) => _scene = scene;
 
@@ -189,6 +190,7 @@ public sealed partial class PhysicsWorld
         p.ShapeVersion = c.ShapeVersion;
         c.ComputeWorldShape(out p.Shape);
         p.Moved = true;
+        _anyMoved = true;
         if (!p.IsMoving) _structureChanged = true;
         if (p.IsTrigger != c.IsTrigger)
         {
@@ -406,8 +408,11 @@ public sealed partial class PhysicsWorld
     {
         bool full = _structureChanged;
         _structureChanged = false;
+        if (!full && !_anyMoved) return; // nothing moved: every pair keeps its state
+        _anyMoved = false;
         List<TriggerPair> next = _next;
         next.Clear();
+        int carried = 0;
         if (!full)
         {
             // Pairs whose two colliders stood still keep their state without a test.
@@ -415,6 +420,7 @@ public sealed partial class PhysicsWorld
             {
                 if (pair.Valid && !pair.A.Moved && !pair.B.Moved) next.Add(pair);
             }
+            carried = next.Count;
         }
 
         for (int i = 0; i < _moving.Count; i++)
@@ -439,7 +445,7 @@ public sealed partial class PhysicsWorld
         _queryScratch.Clear();
         for (int i = 0; i < _all.Count; i++) _all[i].Moved = false;
 
-        SortPairs(next);
+        SortPairs(next, carried);
         // Both sides moving find the pair twice.
         int w = 0;
         for (int r = 0; r < next.Count; r++)
@@ -498,32 +504,22 @@ public sealed partial class PhysicsWorld
         if (self.Body is { } body && body.SceneObject != self.Collider.SceneObject) _scene.SendTrigger(body.SceneObject, other, entered);
     }
 
-    private void SortPairs(List<TriggerPair> list)
+    /// <summary>Sorts by key; the first <paramref name="sorted"/> entries are already in order (carried over).</summary>
+    private void SortPairs(List<TriggerPair> list, int sorted)
     {
         int n = list.Count;
-        if (n < 2) return;
-        if (n <= 32)
-        {
-            for (int i = 1; i < n; i++)
-            {
-                TriggerPair x = list[i];
-                int j = i - 1;
-                while (j >= 0 && list[j].Key > x.Key) { list[j + 1] = list[j]; j--; }
-                list[j + 1] = x;
-            }
-            return;
-        }
-        // Bottom-up merge sort through a reused buffer: no comparer delegate, no allocation.
+        if (n - sorted == 0) return;
         if (_sortA.Length < n)
         {
             _sortA = new TriggerPair[n * 2];
             _sortB = new TriggerPair[n * 2];
         }
         TriggerPair[] src = _sortA, dst = _sortB;
-        for (int i = 0; i < n; i++) src[i] = list[i];
-        for (int width = 1; width < n; width *= 2)
+        for (int i = sorted; i < n; i++) src[i] = list[i];
+        // Bottom-up merge sort of the new entries through reused buffers: no comparer delegate, no allocation.
+        for (int width = 1; width < n - sorted; width *= 2)
         {
-            for (int lo = 0; lo < n; lo += 2 * width)
+            for (int lo = sorted; lo < n; lo += 2 * width)
             {
                 int mid = Math.Min(lo + width, n), hi = Math.Min(lo + (2 * width), n);
                 int a = lo, b = mid, k = lo;
@@ -533,7 +529,17 @@ public sealed partial class PhysicsWorld
             }
             (src, dst) = (dst, src);
         }
-        for (int i = 0; i < n; i++) list[i] = src[i];
+        if (sorted == 0)
+        {
+            for (int i = 0; i < n; i++) list[i] = src[i];
+            return;
+        }
+        // Merge the carried run with the new run.
+        int x = 0, y = sorted, w = 0;
+        while (x < sorted && y < n) dst[w++] = list[x].Key <= src[y].Key ? list[x++] : src[y++];
+        while (x < sorted) dst[w++] = list[x++];
+        while (y < n) dst[w++] = src[y++];
+        for (int i = 0; i < n; i++) list[i] = dst[i];
     }
 }
 
