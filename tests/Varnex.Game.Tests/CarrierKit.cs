@@ -8,9 +8,6 @@ internal sealed class CarrierKit
 {
     public const float Frame = 1f / 60f;
 
-    // Tests that need tweens to run say so; set to null once the tween engine is in this branch.
-    public const string? NeedsTweens = "the tween engine is not merged yet";
-
     public CarrierKit(int seed = 1)
     {
         Services = EngineServices.ForTests(out LogCapture capture);

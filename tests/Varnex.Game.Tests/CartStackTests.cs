@@ -143,7 +143,7 @@ public class CartStackTests
         Assert.False(cart.IsFull);
     }
 
-    [Theory(Skip = CarrierKit.NeedsTweens)]
+    [Theory]
     [InlineData(StackType.Water, 0f, 0.3f, null)]
     [InlineData(StackType.Sandwich, 0.5f, 0.3f, null)]
     [InlineData(StackType.Banana, 0.5f, 0.3f, 0f)]
@@ -166,7 +166,7 @@ public class CartStackTests
         else Assert.True(MathX.Angle(tilted, good.Transform.Rotation) < 0.1f); // keeps its rotation
     }
 
-    [Fact(Skip = CarrierKit.NeedsTweens)]
+    [Fact]
     public void The_rotation_runs_through_each_angle_straight_rather_than_the_short_way()
     {
         var k = new CarrierKit();
@@ -179,7 +179,7 @@ public class CartStackTests
         Assert.True(MathF.Abs(mid) < 150f);
     }
 
-    [Theory(Skip = CarrierKit.NeedsTweens)]
+    [Theory]
     [InlineData(true, 2)]
     [InlineData(false, 0)]
     public void Landing_plays_a_medium_haptic_per_good_on_the_players_cart_only(bool isPlayer, int expected)
