@@ -1,0 +1,81 @@
+using System.Numerics;
+using Varnex.Platform;
+
+namespace Varnex.Game;
+
+/// <summary>
+/// One coin, or one collectable item of a carried pile (papers use it too): a value, physics while it lies about,
+/// and an animated hand-over into a carrier's pile.
+/// </summary>
+public sealed class Coin : Component
+{
+    public int value = 1;
+    public Rigidbody? rb;
+    public Collider? collider;
+    public Renderer? renderer;
+    private readonly float _moveTime = 0.4f;
+
+    private Action? _arrived;
+
+    public bool IsCreated { get; set; }
+
+    public bool IsCollectable { get; set; }
+
+    public int Value => value;
+
+    protected override void OnCreate()
+    {
+        rb = GetComponent<Rigidbody>();
+        collider = GetComponent<Collider>();
+    }
+
+    protected override void OnCloned(Component original) => _arrived = null;
+
+    protected override void OnEnabled()
+    {
+        if (rb is not null) rb.IsKinematic = false;
+        if (collider is not null) collider.Enabled = true;
+    }
+
+    protected override void OnStart()
+    {
+        IsCreated = true;
+        IsCollectable = true;
+    }
+
+    public void Appear()
+    {
+        if (renderer is not null) renderer.Enabled = true;
+    }
+
+    public void DisAppear()
+    {
+        if (renderer is not null) renderer.Enabled = false;
+    }
+
+    public void DisablePhysics()
+    {
+        if (collider is not null) collider.Enabled = false;
+    }
+
+    /// <summary>Jumps into a carrier's pile at a local point of <paramref name="parent"/>, spinning. Ignored while in flight.</summary>
+    public void DoMove(Vector3 target, Transform parent, bool isTurn, bool randomRotation)
+    {
+        _ = isTurn; // has no effect
+        if (!IsCollectable) return;
+        DisablePhysics();
+        IsCollectable = false;
+        Transform.SetParent(parent);
+        Scene.Tweens.LocalJump(Transform, target, 2f, 1, _moveTime).SetEase(Ease.Linear);
+        float turn = randomRotation ? Scene.Random.Range(525f, 555f) : 540f;
+        _arrived ??= Arrived;
+        Scene.Tweens.LocalRotate(Transform, new Vector3(0f, turn, 0f), _moveTime, RotateMode.FastBeyond360).OnComplete(_arrived);
+    }
+
+    private void Arrived()
+    {
+        IsCollectable = true;
+        if (rb is not null) rb.IsKinematic = true;
+        Scene.Haptics.Play(HapticKind.LightImpact);
+    }
+}

@@ -1,0 +1,52 @@
+using Varnex.Platform;
+
+namespace Varnex.Game;
+
+/// <summary>The root of the player character: wires movement, money pile and contacts together and drives the walk.</summary>
+public sealed class PlayerController : Component
+{
+    public PlayerMovement? playerMovement;
+    public PlayerStack? playerStack;
+    public PlayerCollision? playerCollision;
+    public SharedObject? playerBase;
+    public Animator? animator;
+
+    public bool IsGameStarted { get; set; }
+
+    /// <summary>Stops the walk while true; nothing in the game sets it.</summary>
+    public bool IsGameOver { get; set; }
+
+    public PlayerStack? PlayerStack => playerStack;
+
+    protected override void OnCreate()
+    {
+        animator = GetComponentInChildren<Animator>();
+        Scene.Time.TargetFrameRate = 60;
+        if (playerBase is not null) playerBase.Value = SceneObject;
+    }
+
+    protected override void OnStart()
+    {
+        Required(playerMovement, nameof(playerMovement)).Initialized(animator);
+        Required(playerCollision, nameof(playerCollision)).Initialized(this);
+        Required(playerStack, nameof(playerStack)).Initialized(this);
+        IsGameStarted = true;
+        // The scene's tween pool is sized up front (1500 tweens, 60 sequences) and recycles finished tweens.
+    }
+
+    protected override void OnFrame()
+    {
+        if (IsGameStarted && !IsGameOver) playerMovement?.Move();
+    }
+
+    public void StartGame() => IsGameStarted = true;
+
+    public void BoolAnimator(PlayerState playerState, bool active) =>
+        animator?.SetBool(playerState == PlayerState.Carry ? "Carry" : playerState.ToString(), active);
+
+    /// <summary>Hands a collectable item to the money pile.</summary>
+    public void CollectablePaper(Coin money) => Required(playerStack, nameof(playerStack)).SetCollectStack(money);
+
+    private T Required<T>(T? value, string field) where T : class =>
+        value ?? throw new InvalidOperationException($"Player '{Name}' has no {field}.");
+}
