@@ -193,6 +193,35 @@ public class PlayerTests
         Assert.Equal(0f, p.Animator.GetFloat("Move"));
     }
 
+    private sealed class Counter : ITimerTrigger
+    {
+        public int PlayerFirings { get; private set; }
+
+        public void FireTimerInteract(bool isPlayer) => PlayerFirings += isPlayer ? 1 : 0;
+    }
+
+    [Fact]
+    public void Walking_into_a_machine_area_runs_its_gauge_and_walking_on_leaves_it()
+    {
+        var p = new Player(movementSpeed: 3f);
+        SceneObject zone = p.Kit.Scene.CreateObject("Zone", new Vector3(0, 0, 3));
+        zone.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2, 2, 2) });
+        TimerTrigger trigger = zone.AddComponent<TimerTrigger>();
+        var counter = new Counter();
+        trigger.Inject(counter, p.Kit.Scene.CreateObject("Machine").AddComponent<MachineBase>());
+
+        p.Stick.Set(0f, 1f);
+        p.Kit.StepSeconds(0.8f);
+        p.Stick.Release();
+        Assert.True(trigger.isInCollider);
+        p.Kit.StepSeconds(1.2f);
+        Assert.Equal(1, counter.PlayerFirings);
+
+        p.Stick.Set(0f, 1f);
+        p.Kit.StepSeconds(1.2f);
+        Assert.False(trigger.isInCollider);
+    }
+
     [Fact]
     public void Ten_items_pile_up_0_6_apart_and_the_eleventh_is_refused_with_the_sign_above_the_pile()
     {
