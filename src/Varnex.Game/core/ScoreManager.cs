@@ -18,7 +18,8 @@ public sealed class ScoreManager : Component
 
     protected override void OnCreate()
     {
-        if (Instance is not null && Instance != this && !Instance.IsDestroyed)
+        // An instance left by another scene does not count: instances belong to their scene.
+        if (Instance is { IsDestroyed: false } other && other != this && other.Scene == Scene && !Scene.IsUnloaded)
         {
             Scene.Destroy(SceneObject);
             return;

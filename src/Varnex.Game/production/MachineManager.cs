@@ -15,7 +15,7 @@ public partial class MachineManager : Component
     protected override void OnCreate()
     {
         // The first registry wins; later ones stay unregistered.
-        if (instance is null || instance.IsDestroyed) instance = this;
+        if (instance is null || instance.IsDestroyed || instance.Scene != Scene) instance = this;
     }
 
     protected override void OnStart()
