@@ -13,6 +13,7 @@ public class CloneTests
         public List<Transform> slots = [];
         public int[] numbers = [1, 2];
         public Dictionary<string, int> runtime = [];
+        public HashSet<int> seen = [];
         public SharedInt? shared;
         public int created;
 
@@ -31,6 +32,7 @@ public class CloneTests
         h.slots.Add(slot.Transform);
         h.peer = slot.AddComponent<Holder>();
         h.runtime["x"] = 1;
+        h.seen.Add(4);
 
         SceneObject parent = t.Scene.CreateObject("Parent", new Vector3(10, 0, 0));
         SceneObject copy = t.Scene.Instantiate(template, parent.Transform);
@@ -47,6 +49,8 @@ public class CloneTests
         Assert.Same(h.shared, c.shared);
         Assert.NotSame(h.numbers, c.numbers);
         Assert.Empty(c.runtime);
+        Assert.Empty(c.seen);
+        Assert.NotSame(h.seen, c.seen);
         Assert.Equal(1, c.created);
         Assert.Equal(0, h.created); // the template itself never woke
         Assert.True(MathX.Approximately(copy.Transform.GetChild(0).Position, new Vector3(10, 1, 0)));

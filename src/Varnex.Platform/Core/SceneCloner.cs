@@ -120,7 +120,7 @@ internal static class SceneCloner
             foreach (object? e in src) list.Add(e is null ? null : RemapValue(e, e.GetType(), map));
             return list;
         }
-        if (v is ICollection && !t.IsValueType && t.GetConstructor(Type.EmptyTypes) is not null)
+        if (IsCollection(t) && !t.IsValueType && t.GetConstructor(Type.EmptyTypes) is not null)
         {
             // Run-time state (maps, sets, queues): the copy starts with its own, empty.
             return Activator.CreateInstance(t);
@@ -128,6 +128,10 @@ internal static class SceneCloner
         _ = declared;
         return v;
     }
+
+    private static bool IsCollection(Type t) =>
+        typeof(ICollection).IsAssignableFrom(t) ||
+        t.GetInterfaces().Any(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IReadOnlyCollection<>));
 
     private static FieldInfo[] FieldsOf(Type type) => _fieldCache.GetOrAdd(type, static t =>
     {

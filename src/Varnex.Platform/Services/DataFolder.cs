@@ -3,9 +3,30 @@ namespace Varnex.Platform;
 /// <summary>The application's data folder and the text files in it.</summary>
 public sealed class DataFolder
 {
+    public const string AppFolderName = "varnex";
+
     public DataFolder(string path) => Path = path;
 
     public string Path { get; }
+
+    /// <summary>
+    /// The folder to use: <paramref name="overridePath"/> (from --data-dir) if given, else $XDG_DATA_HOME/varnex,
+    /// else ~/.local/share/varnex. <paramref name="environment"/> reads environment variables (tests pass their own).
+    /// </summary>
+    public static DataFolder Resolve(string? overridePath, Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        if (!string.IsNullOrWhiteSpace(overridePath)) return new DataFolder(System.IO.Path.GetFullPath(overridePath));
+
+        // The base directory spec ignores relative values.
+        string? xdg = environment("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)) return new DataFolder(System.IO.Path.Combine(xdg, AppFolderName));
+
+        string? home = environment("HOME");
+        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home)) home = System.IO.Path.GetTempPath();
+        return new DataFolder(System.IO.Path.Combine(home, ".local", "share", AppFolderName));
+    }
 
     public string PathOf(string fileName) => System.IO.Path.Combine(Path, fileName);
 
@@ -21,5 +42,24 @@ public sealed class DataFolder
         string temp = target + ".tmp";
         File.WriteAllText(temp, text);
         File.Move(temp, target, overwrite: true);
+    }
+
+    /// <summary>Creates the folder if needed and proves a file can be written and removed in it.</summary>
+    public bool TryEnsureWritable(out string error)
+    {
+        string probe = PathOf(".write-probe");
+        try
+        {
+            Directory.CreateDirectory(Path);
+            File.WriteAllText(probe, "ok");
+            File.Delete(probe);
+            error = string.Empty;
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            error = ex.Message;
+            return false;
+        }
     }
 }

@@ -1,12 +1,19 @@
 namespace Varnex.Platform;
 
 /// <summary>Services that outlive a scene: one set for the application, handed to each scene it loads.</summary>
-public sealed class EngineServices
+public sealed class EngineServices : IDisposable
 {
+    public const string PreferencesFile = "prefs.db";
+    public const string LogFile = "varnex.log";
+    public const string AnalyticsFile = "analytics.jsonl";
+
+    private FileLogSink? _logFile;
+
     public Log Log { get; init; } = new();
 
     public IPreferenceStore Preferences { get; set; } = new MemoryPreferenceStore();
 
+    /// <summary>The data folder, or null when there is none this session (tests, or a folder that cannot be written).</summary>
     public DataFolder? Data { get; set; }
 
     public IHaptics Haptics { get; set; } = new RecordingHaptics();
@@ -20,5 +27,44 @@ public sealed class EngineServices
         var services = new EngineServices();
         services.Log.AddSink(capture);
         return services;
+    }
+
+    /// <summary>
+    /// The desktop's services: the data folder from --data-dir or the user's data home, with the log file,
+    /// SQLite preferences and analytics lines in it. A folder that cannot be written leaves the session on
+    /// in-memory stores, said once in the log; the game runs either way.
+    /// </summary>
+    public static EngineServices CreateForDesktop(string? dataDirOverride, ILogSink console, Func<string>? stamp = null,
+        Func<string, string?>? environment = null)
+    {
+        var services = new EngineServices();
+        services.Log.AddSink(console);
+        DataFolder folder = DataFolder.Resolve(dataDirOverride, environment);
+        if (!folder.TryEnsureWritable(out string error))
+        {
+            services.Log.Error($"Data folder {folder.Path} cannot be written: {error}; progress will not be kept this session.");
+            return services;
+        }
+
+        services.Data = folder;
+        var file = new FileLogSink(folder.PathOf(LogFile), console, stamp);
+        if (file.IsEnabled) services.Log.AddSink(file);
+        services._logFile = file;
+        services.Preferences = SqlitePreferenceStore.Open(folder.PathOf(PreferencesFile), services.Log);
+        services.Analytics = new JsonLinesAnalytics(folder.PathOf(AnalyticsFile), services.Log);
+        return services;
+    }
+
+    /// <summary>Closes the files; the desktop calls it after the quit callbacks have run.</summary>
+    public void Dispose()
+    {
+        (Preferences as IDisposable)?.Dispose();
+        (Analytics as IDisposable)?.Dispose();
+        if (_logFile is not null)
+        {
+            Log.RemoveSink(_logFile);
+            _logFile.Dispose();
+            _logFile = null;
+        }
     }
 }

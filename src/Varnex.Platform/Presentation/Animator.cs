@@ -1,0 +1,98 @@
+namespace Varnex.Platform;
+
+/// <summary>
+/// An animation controller's parameters. The game only writes them; the desktop reads them and turns them
+/// into procedural motion (walk bob, carry pose, sit, write), consuming triggers as it acts on them.
+/// A copy made from a template gets its own parameter set with the template's values.
+/// </summary>
+public sealed class Animator : Component
+{
+    // Not readonly: a copy replaces them with its own in OnCloned.
+    private HashSet<string> _triggers = new(StringComparer.Ordinal);
+    private Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
+    private Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    // Lists, so the cloner copies them; the base layer weighs 1, the others 0 until set.
+    private readonly List<float> _layerWeights = [1f];
+    private readonly List<string> _states = [string.Empty];
+    private readonly List<int> _stateVersions = [0];
+
+    public bool ApplyRootMotion { get; set; }
+
+    /// <summary>Playback speed multiplier for the desktop's motion.</summary>
+    public float Speed { get; set; } = 1f;
+
+    public IReadOnlySet<string> PendingTriggers => _triggers;
+
+    public IReadOnlyDictionary<string, bool> Bools => _bools;
+
+    public IReadOnlyDictionary<string, float> Floats => _floats;
+
+    public IReadOnlyDictionary<string, int> Integers => _ints;
+
+    public int LayerCount => _layerWeights.Count;
+
+    public void SetTrigger(string name) => _triggers.Add(name);
+
+    public void ResetTrigger(string name) => _triggers.Remove(name);
+
+    public bool IsTriggerSet(string name) => _triggers.Contains(name);
+
+    /// <summary>True once per <see cref="SetTrigger"/>: the reader that acts on a trigger clears it.</summary>
+    public bool ConsumeTrigger(string name) => _triggers.Remove(name);
+
+    public void SetBool(string name, bool value) => _bools[name] = value;
+
+    public bool GetBool(string name) => _bools.TryGetValue(name, out bool v) && v;
+
+    public void SetFloat(string name, float value) => _floats[name] = value;
+
+    public float GetFloat(string name) => _floats.TryGetValue(name, out float v) ? v : 0f;
+
+    public void SetInteger(string name, int value) => _ints[name] = value;
+
+    public int GetInteger(string name) => _ints.TryGetValue(name, out int v) ? v : 0;
+
+    public void SetLayerWeight(int layer, float weight)
+    {
+        EnsureLayer(layer);
+        _layerWeights[layer] = MathX.Clamp01(weight);
+    }
+
+    public float GetLayerWeight(int layer) => layer >= 0 && layer < _layerWeights.Count ? _layerWeights[layer] : 0f;
+
+    /// <summary>Switches a layer to a named state at once (the desktop starts its motion over).</summary>
+    public void Play(string stateName, int layer = 0)
+    {
+        EnsureLayer(layer);
+        _states[layer] = stateName;
+        _stateVersions[layer]++;
+    }
+
+    public string CurrentState(int layer = 0) => layer >= 0 && layer < _states.Count ? _states[layer] : string.Empty;
+
+    /// <summary>Grows by one on each <see cref="Play"/> of the layer, so a reader can tell a replay of the same state.</summary>
+    public int StateVersion(int layer = 0) => layer >= 0 && layer < _stateVersions.Count ? _stateVersions[layer] : 0;
+
+    protected internal override void OnCloned(Component original)
+    {
+        // The cloner empties some collections and shares others (a HashSet is shared): take copies of all four.
+        var from = (Animator)original;
+        _triggers = new HashSet<string>(from._triggers, StringComparer.Ordinal);
+        _bools = new Dictionary<string, bool>(from._bools, StringComparer.Ordinal);
+        _floats = new Dictionary<string, float>(from._floats, StringComparer.Ordinal);
+        _ints = new Dictionary<string, int>(from._ints, StringComparer.Ordinal);
+    }
+
+    private void EnsureLayer(int layer)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(layer);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(layer, 31);
+        while (_layerWeights.Count <= layer)
+        {
+            _layerWeights.Add(0f);
+            _states.Add(string.Empty);
+            _stateVersions.Add(0);
+        }
+    }
+}

@@ -1,0 +1,169 @@
+using System.Text.Json;
+
+namespace Varnex.Platform.Tests;
+
+public class ServicesFileTests
+{
+    public static TheoryData<string?, string?, string?, string> Folders() => new()
+    {
+        // override, XDG_DATA_HOME, HOME, expected
+        { "/srv/custom", "/xdg", "/home/ana", "/srv/custom" },
+        { null, "/xdg", "/home/ana", "/xdg/varnex" },
+        { null, null, "/home/ana", "/home/ana/.local/share/varnex" },
+        { null, "", "/home/ana", "/home/ana/.local/share/varnex" },
+        { null, "relative/dir", "/home/ana", "/home/ana/.local/share/varnex" },
+        { "  ", "/xdg", "/home/ana", "/xdg/varnex" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Folders))]
+    public void Data_folder_is_the_override_else_xdg_data_home_else_local_share(string? overridePath, string? xdg, string? home, string expected)
+    {
+        string? Env(string name) => name switch
+        {
+            "XDG_DATA_HOME" => xdg,
+            "HOME" => home,
+            _ => null,
+        };
+        Assert.Equal(expected, DataFolder.Resolve(overridePath, Env).Path);
+    }
+
+    [Fact]
+    public void Text_files_are_written_whole_and_folders_checked_for_writing()
+    {
+        using var dir = new TempFolder();
+        var folder = new DataFolder(Path.Combine(dir.Path, "nested", "varnex"));
+        Assert.True(folder.TryEnsureWritable(out string error), error);
+        folder.WriteText("saveFile.json", "{\"a\":1}");
+        folder.WriteText("saveFile.json", "{\"a\":2}");
+        Assert.Equal("{\"a\":2}", folder.ReadText("saveFile.json"));
+        Assert.Equal(["saveFile.json"], Directory.GetFiles(folder.Path).Select(Path.GetFileName));
+
+        File.WriteAllText(dir.File("plain"), "x");
+        var blocked = new DataFolder(Path.Combine(dir.File("plain"), "varnex"));
+        Assert.False(blocked.TryEnsureWritable(out string why));
+        Assert.NotEmpty(why);
+    }
+
+    [Fact]
+    public void File_log_appends_level_and_message_per_line_with_an_optional_stamp()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("varnex.log");
+        var console = new LogCapture();
+        using (var sink = new FileLogSink(path, console))
+        {
+            var log = new Log();
+            log.AddSink(sink);
+            log.Info("started");
+            log.Error("broken\nsecond line");
+            // Flushed per line: readable while the sink is still open.
+            Assert.Equal(["[Info] started", "[Error] broken", "second line"], File.ReadAllLines(path));
+        }
+        int n = 0;
+        using (var stamped = new FileLogSink(path, console, () => $"t{++n}"))
+        {
+            stamped.Write(LogLevel.Warning, "again");
+        }
+        Assert.Equal("t1 [Warning] again", File.ReadAllLines(path)[^1]);
+        Assert.Empty(console.Entries);
+    }
+
+    [Fact]
+    public void A_log_file_that_cannot_be_opened_reports_to_the_console_and_turns_off()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("plain"), "x");
+        var console = new LogCapture();
+        using var sink = new FileLogSink(Path.Combine(dir.File("plain"), "varnex.log"), console);
+
+        Assert.False(sink.IsEnabled);
+        Assert.Contains("cannot be opened", Assert.Single(console.Entries).Message);
+        sink.Write(LogLevel.Info, "dropped quietly");
+        Assert.Single(console.Entries);
+    }
+
+    [Fact]
+    public void Analytics_lines_are_json_objects_numbered_across_sessions()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("analytics.jsonl");
+        var log = new Log();
+        using (var a = new JsonLinesAnalytics(path, log))
+        {
+            a.Progression(ProgressionStatus.Start, "Tutorial");
+            a.Progression(ProgressionStatus.Complete, "Tutorial \"one\"\n");
+        }
+        using (var b = new JsonLinesAnalytics(path, log))
+        {
+            b.Progression(ProgressionStatus.Start, "Floor1");
+            Assert.Equal(3, b.Sequence);
+        }
+
+        string[] lines = File.ReadAllLines(path);
+        Assert.Equal(3, lines.Length);
+        var docs = lines.Select(l => JsonDocument.Parse(l).RootElement).ToArray();
+        Assert.Equal([1L, 2L, 3L], docs.Select(d => d.GetProperty("seq").GetInt64()));
+        Assert.All(docs, d => Assert.Equal("progression", d.GetProperty("event").GetString()));
+        Assert.Equal(["start", "complete", "start"], docs.Select(d => d.GetProperty("status").GetString()));
+        Assert.Equal("Tutorial \"one\"\n", docs[1].GetProperty("progression").GetString());
+    }
+
+    [Fact]
+    public void Analytics_to_an_unwritable_place_logs_once_and_never_throws()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("plain"), "x");
+        var capture = new LogCapture();
+        var log = new Log();
+        log.AddSink(capture);
+        using var a = new JsonLinesAnalytics(Path.Combine(dir.File("plain"), "analytics.jsonl"), log);
+        a.Progression(ProgressionStatus.Start, "x");
+        a.Progression(ProgressionStatus.Complete, "x");
+        Assert.False(a.IsEnabled);
+        Assert.Single(capture.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void Desktop_services_keep_their_files_in_the_data_folder()
+    {
+        using var dir = new TempFolder();
+        var console = new LogCapture();
+        string data = Path.Combine(dir.Path, "data");
+        using (EngineServices services = EngineServices.CreateForDesktop(data, console))
+        {
+            Assert.IsType<SqlitePreferenceStore>(services.Preferences);
+            Assert.IsType<JsonLinesAnalytics>(services.Analytics);
+            Assert.IsType<RecordingHaptics>(services.Haptics);
+            Assert.Equal(data, services.Data!.Path);
+            services.Preferences.SetInt("money", 5);
+            services.Analytics.Progression(ProgressionStatus.Start, "Tutorial");
+            services.Log.Info("hello");
+        }
+        Assert.Contains("[Info] hello", File.ReadAllLines(Path.Combine(data, EngineServices.LogFile)));
+        Assert.Single(File.ReadAllLines(Path.Combine(data, EngineServices.AnalyticsFile)));
+        using EngineServices again = EngineServices.CreateForDesktop(data, console);
+        Assert.Equal(5, again.Preferences.GetInt("money"));
+        Assert.Equal(["hello"], console.Messages);
+    }
+
+    [Fact]
+    public void An_unwritable_data_folder_falls_back_to_memory_stores_with_a_clear_error()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("plain"), "x");
+        var console = new LogCapture();
+        string data = Path.Combine(dir.File("plain"), "varnex");
+        using EngineServices services = EngineServices.CreateForDesktop(data, console);
+
+        Assert.IsType<MemoryPreferenceStore>(services.Preferences);
+        Assert.IsType<MemoryAnalytics>(services.Analytics);
+        Assert.Null(services.Data);
+        var error = Assert.Single(console.Entries);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.StartsWith($"Data folder {data} cannot be written: ", error.Message);
+        Assert.EndsWith("; progress will not be kept this session.", error.Message);
+        services.Preferences.SetInt("a", 1);
+        Assert.Equal(1, services.Preferences.GetInt("a"));
+    }
+}
