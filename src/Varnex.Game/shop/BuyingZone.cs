@@ -108,7 +108,8 @@ public sealed class BuyingZone : Component
     /// <summary>One payment step: takes at most what the balance holds (possibly nothing) and reports it.</summary>
     public void Pay(int amount)
     {
-        ScoreManager money = scoreManager ?? throw new InvalidOperationException($"Buying zone '{Name}' has no money owner.");
+        // A zone started before the money owner was created finds it at its first step.
+        ScoreManager money = scoreManager ??= ScoreManager.Instance ?? throw new InvalidOperationException($"Buying zone '{Name}' has no money owner.");
         // Neither a negative balance nor an overpaid price may turn a step into a refund.
         amount = Math.Max(0, amount);
         int balance = Math.Max(0, money.Money);

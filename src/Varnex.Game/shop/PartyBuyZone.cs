@@ -118,7 +118,8 @@ public sealed class PartyBuyZone : Component
 
     public void Pay(int amount)
     {
-        ScoreManager money = _scoreManager ?? throw new InvalidOperationException($"Zone '{Name}' has no money owner.");
+        // A zone started before the money owner was created finds it at its first step.
+        ScoreManager money = _scoreManager ??= ScoreManager.Instance ?? throw new InvalidOperationException($"Zone '{Name}' has no money owner.");
         amount = Math.Max(0, amount);
         int balance = Math.Max(0, money.Money);
         if (amount > balance) amount = balance;
