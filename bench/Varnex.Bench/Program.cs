@@ -4,10 +4,16 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        switch (args.Length > 0 ? args[0] : string.Empty)
+        string mode = args.Length > 0 ? args[0] : "";
+        switch (mode)
         {
+            case "scene": return SceneBench.Run(args);
+            case "tweens": return TweenBench.Run(args);
+            case "physics": return PhysicsBench.Run(args);
             case "prefs": return PrefsBench.Run(args);
+            default:
+                Console.Error.WriteLine("usage: Varnex.Bench <mode>   modes: scene, tweens, physics, prefs");
+                return 2;
         }
-        return 0;
     }
 }

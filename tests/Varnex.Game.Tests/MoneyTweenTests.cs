@@ -5,7 +5,7 @@ namespace Varnex.Game.Tests;
 
 public class MoneyTweenTests
 {
-    [Fact(Skip = EnginePending.Tweens)]
+    [Fact]
     public void The_counter_counts_to_the_new_balance()
     {
         var s = new EconomyScene();
@@ -23,7 +23,7 @@ public class MoneyTweenTests
         });
     }
 
-    [Fact(Skip = EnginePending.Tweens)]
+    [Fact]
     public void A_second_change_restarts_the_count_but_not_the_punch()
     {
         var s = new EconomyScene();
@@ -47,7 +47,7 @@ public class MoneyTweenTests
         Assert.Equal(new Vector3(2f, 2f, 2f), label.LocalScale);
     }
 
-    [Fact(Skip = EnginePending.Tweens)]
+    [Fact]
     public void The_fill_image_follows_each_payment_step()
     {
         var s = new EconomyScene();

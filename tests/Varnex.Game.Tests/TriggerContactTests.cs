@@ -60,7 +60,7 @@ public class TriggerContactTests
         return owner;
     }
 
-    [Theory(Skip = EnginePending.Physics)]
+    [Theory]
     [InlineData(false, "Player", true, "Interact(True),Disable")]
     [InlineData(false, "Bot", false, "")]
     [InlineData(false, "Untagged", true, "")]
@@ -81,7 +81,7 @@ public class TriggerContactTests
         Assert.Equal(expected.Length > 0, s.Log.Contains("Carrier"));
     }
 
-    [Fact(Skip = EnginePending.Physics)]
+    [Fact]
     public void Enter_exit_enter_reaches_the_owner_in_order()
     {
         var s = new EconomyScene();
@@ -96,7 +96,7 @@ public class TriggerContactTests
         Assert.Equal(["Interact(True)", "Disable", "Interact(True)"], owner.Calls);
     }
 
-    [Fact(Skip = EnginePending.Physics)]
+    [Fact]
     public void Two_bots_enter_twice_and_the_first_exit_already_disables()
     {
         var s = new EconomyScene();
@@ -112,7 +112,7 @@ public class TriggerContactTests
         Assert.Equal(["Interact(False)", "Interact(False)", "Disable"], owner.Calls);
     }
 
-    [Fact(Skip = EnginePending.Physics)]
+    [Fact]
     public void A_bot_without_its_marker_fails_before_the_owner_is_called()
     {
         var s = new EconomyScene();
@@ -126,7 +126,7 @@ public class TriggerContactTests
         Assert.Contains(s.Log.Entries, e => e.Level == LogLevel.Error);
     }
 
-    [Fact(Skip = EnginePending.Physics)]
+    [Fact]
     public void A_contact_before_the_owner_is_injected_is_reported_not_fatal()
     {
         var s = new EconomyScene();
@@ -140,7 +140,7 @@ public class TriggerContactTests
         Assert.Equal(2, s.Log.Entries.Count(e => e.Level == LogLevel.Error));
     }
 
-    [Fact(Skip = EnginePending.Physics)]
+    [Fact]
     public void A_touch_tells_the_other_objects_trigger_which_object_it_touched()
     {
         var s = new EconomyScene();
@@ -168,7 +168,7 @@ public class TriggerContactTests
         public void OnPay(int remainingAmount) => Pays.Add(remainingAmount);
     }
 
-    [Theory(Skip = EnginePending.Physics)]
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void Buying_zones_take_money_only_from_the_player_standing_in_them(bool party)

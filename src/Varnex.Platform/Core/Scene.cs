@@ -64,6 +64,8 @@ public sealed class Scene
 
     public PhysicsWorld Physics { get; }
 
+    public NavigationSystem Navigation => field ??= new NavigationSystem(this);
+
     public CameraSystem Cameras { get; }
 
     public InputState Input { get; } = new();

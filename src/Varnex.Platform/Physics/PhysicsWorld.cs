@@ -1,29 +1,551 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
 namespace Varnex.Platform;
 
-/// <summary>The scene's physics. (Placeholder: the full world replaces this file.)</summary>
+/// <summary>
+/// The scene's physics (<c>scene.Physics</c>). Colliders live in a spatial hash; each fixed step moves the rigid
+/// bodies (Jitter2, single-threaded), refreshes the colliders that moved and reports trigger entry and exit.
+/// A trigger pair is two overlapping colliders, at least one a trigger and at least one on a moving body
+/// (a <see cref="Rigidbody"/> or <see cref="CharacterBody"/> on the object or a parent); pairs are reported in
+/// collider creation order, once on entry and once on exit. Deactivating an object or disabling a collider ends
+/// its pairs without an exit callback.
+/// </summary>
 public sealed partial class PhysicsWorld
 {
     private readonly Scene _scene;
+    private readonly SpatialGrid _solids = new();
+    private readonly SpatialGrid _triggers = new();
+    private readonly List<ColliderProxy> _all = [];
+    private readonly List<ColliderProxy> _moving = [];
+    private readonly List<ColliderProxy> _pendingResolve = [];
+    private readonly List<ColliderProxy> _queryScratch = [];
+    private readonly List<Rigidbody> _rigidbodies = [];
+    private List<TriggerPair> _current = [];
+    private List<TriggerPair> _next = [];
+    private TriggerPair[] _sortA = new TriggerPair[64];
+    private TriggerPair[] _sortB = new TriggerPair[64];
+    private JWorld? _jitter;
+    private int _nextProxyId;
+    private int _stamp;
+    private bool _movingDirty;
+    private bool _structureChanged;
+    private bool _jitterDirty;
+    private bool _anyMoved;
 
     internal PhysicsWorld(Scene scene) => _scene = scene;
 
     internal Scene Scene => _scene;
 
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>Enabled colliders on active objects.</summary>
+    public int ColliderCount => _all.Count;
+
+    /// <summary>Trigger pairs currently overlapping (entered and not yet exited).</summary>
+    public int ActiveTriggerPairs => _current.Count;
+
+    /// <summary>Rigid bodies that take part in the simulation.</summary>
+    public int RigidbodyCount => _rigidbodies.Count;
+
+    internal JWorld Jitter
+    {
+        get
+        {
+            if (_jitter is null)
+            {
+                _jitter = new JWorld();
+                _jitter.Gravity = ToJ(Gravity);
+            }
+            return _jitter;
+        }
+    }
+
+    internal void MarkJitterDirty() => _jitterDirty = true;
+
+    /// <summary>Every registered collider, brought up to date with its transform.</summary>
+    internal List<ColliderProxy> RefreshedProxies()
+    {
+        ResolvePending();
+        for (int i = 0; i < _all.Count; i++) Refresh(_all[i]);
+        return _all;
+    }
+
+    // ---- the step ----
+
     /// <summary>One fixed step: rigid bodies, then trigger entry and exit.</summary>
-    internal void Step(float dt) => _ = dt;
+    internal void Step(float dt)
+    {
+        ResolvePending();
+        RefreshProxies(moving: false);
+        StepBodies(dt);
+        RefreshProxies(moving: true);
+        UpdateTriggers();
+    }
+
+    private void StepBodies(float dt)
+    {
+        if (_rigidbodies.Count == 0) return;
+        JWorld world = Jitter;
+        for (int i = 0; i < _rigidbodies.Count; i++)
+        {
+            Rigidbody rb = _rigidbodies[i];
+            if (rb.ShapesDirty) BuildBody(rb);
+            rb.PreStep(dt);
+        }
+        JVector g = ToJ(Gravity);
+        if (world.Gravity != g) { world.Gravity = g; _jitterDirty = true; }
+
+        // A world whose bodies all sleep has nothing to do; Jitter still costs a fixed sweep per step, so skip it.
+        if (!_jitterDirty && world.RawData.ActiveRigidBodies.Length == 0) return;
+        _jitterDirty = false;
+        world.Step(dt, multiThread: false);
+        for (int i = 0; i < _rigidbodies.Count; i++) _rigidbodies[i].PostStep();
+    }
+
+    private void BuildBody(Rigidbody rb)
+    {
+        rb.ShapesDirty = false;
+        JBody body = rb.EnsureBody(Jitter);
+        body.ClearShapes(Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+        Transform bt = rb.Transform;
+        Vector3 bodyPos = bt.Position;
+        Quaternion inv = Quaternion.Conjugate(bt.Rotation);
+        for (int i = 0; i < _all.Count; i++)
+        {
+            ColliderProxy p = _all[i];
+            if (p.Rigidbody != rb || p.Collider.IsTrigger) continue;
+            p.Collider.ComputeWorldShape(out WorldShape s);
+            RigidBodyShape? shape = MakeShape(in s, bodyPos, inv);
+            if (shape is not null) body.AddShape(shape, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+        }
+        rb.ApplyMass();
+        _jitterDirty = true;
+    }
+
+    /// <summary>A Jitter shape for a placed collider, relative to a body at <paramref name="origin"/> with inverse rotation <paramref name="inv"/>.</summary>
+    private static RigidBodyShape? MakeShape(in WorldShape s, Vector3 origin, Quaternion inv)
+    {
+        Vector3 localCenter = Vector3.Transform(s.Center - origin, inv);
+        RigidBodyShape core;
+        Quaternion localRot;
+        if (s.Kind == ShapeKind.Box)
+        {
+            Vector3 size = Vector3.Max(s.HalfExtents * 2f, new Vector3(1e-3f));
+            core = new BoxShape(size.X, size.Y, size.Z);
+            localRot = inv * s.Rotation;
+        }
+        else
+        {
+            float r = MathF.Max(s.Radius, 1e-3f);
+            Vector3 axis = s.B - s.A;
+            float len = axis.Length();
+            if (len < 1e-5f)
+            {
+                core = new SphereShape(r);
+                localRot = Quaternion.Identity;
+            }
+            else
+            {
+                core = new CapsuleShape(r, len);
+                localRot = FromTo(Vector3.UnitY, Vector3.Transform(axis / len, inv));
+            }
+        }
+        bool moved = localCenter.LengthSquared() > 1e-12f;
+        bool turned = MathF.Abs(localRot.W) < 1f - 1e-6f;
+        if (!moved && !turned) return core;
+        JMatrix m = JMatrix.CreateFromQuaternion(ToJ(localRot));
+        return new TransformedShape(core, ToJ(localCenter), m);
+    }
+
+    private static Quaternion FromTo(Vector3 from, Vector3 to)
+    {
+        float d = Vector3.Dot(from, to);
+        if (d > 0.99999f) return Quaternion.Identity;
+        if (d < -0.99999f) return Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        Vector3 c = Vector3.Cross(from, to);
+        return Quaternion.Normalize(new Quaternion(c, 1f + d));
+    }
+
+    private void RefreshProxies(bool moving)
+    {
+        for (int i = 0; i < _all.Count; i++)
+        {
+            ColliderProxy p = _all[i];
+            if (p.IsMoving == moving) Refresh(p);
+        }
+    }
+
+    /// <summary>Brings a proxy up to date with its transform and properties; cheap when nothing changed.</summary>
+    internal void Refresh(ColliderProxy p)
+    {
+        Collider c = p.Collider;
+        int tv = c.Transform.Version;
+        bool shapeChanged = c.ShapeVersion != p.ShapeVersion;
+        if (tv == p.TransformVersion && !shapeChanged) return;
+        p.TransformVersion = tv;
+        p.ShapeVersion = c.ShapeVersion;
+        c.ComputeWorldShape(out p.Shape);
+        p.Moved = true;
+        _anyMoved = true;
+        if (!p.IsMoving) _structureChanged = true;
+        if (p.IsTrigger != c.IsTrigger)
+        {
+            p.Grid?.Remove(p);
+            p.IsTrigger = c.IsTrigger;
+            (p.IsTrigger ? _triggers : _solids).Insert(p);
+            _structureChanged = true;
+            if (p.Rigidbody is { } rbk) rbk.ShapesDirty = true;
+        }
+        else p.Grid?.Update(p);
+        if (shapeChanged && p.Rigidbody is { } rb) rb.ShapesDirty = true;
+        SyncStatic(p, shapeChanged);
+    }
+
+    /// <summary>Solid colliders outside any body block rigid bodies as static Jitter bodies.</summary>
+    private void SyncStatic(ColliderProxy p, bool rebuild)
+    {
+        bool wanted = p.Registered && p.Body is null && !p.IsTrigger;
+        if (!wanted)
+        {
+            if (p.StaticBody is not null) { Jitter.Remove(p.StaticBody); p.StaticBody = null; _jitterDirty = true; }
+            return;
+        }
+        // No rigid body yet: nothing would collide with it.
+        if (_rigidbodies.Count == 0 && p.StaticBody is null) return;
+        if (p.StaticBody is not null && rebuild) { Jitter.Remove(p.StaticBody); p.StaticBody = null; }
+        if (p.StaticBody is null)
+        {
+            JBody body = Jitter.CreateRigidBody();
+            RigidBodyShape? shape = MakeShape(in p.Shape, p.Shape.Center, Quaternion.Identity);
+            if (shape is not null) body.AddShape(shape);
+            body.Position = ToJ(p.Shape.Center);
+            body.MotionType = Jitter2.Dynamics.MotionType.Static;
+            body.Tag = p.Collider;
+            p.StaticBody = body;
+        }
+        else
+        {
+            p.StaticBody.Position = ToJ(p.Shape.Center);
+        }
+        _jitterDirty = true;
+    }
+
+    // ---- registration ----
 
     /// <summary>Ends the contacts of an object leaving the active hierarchy, without callbacks.</summary>
-    internal void OnObjectDeactivated(SceneObject obj) => _ = obj;
+    internal void OnObjectDeactivated(SceneObject obj)
+    {
+        // Its colliders and bodies were disabled one by one just before; this only clears pair flags early.
+        _ = obj;
+    }
 
     /// <summary>A collider or body became active.</summary>
-    internal void OnComponentEnabled(Component c) => _ = c;
+    internal void OnComponentEnabled(Component c)
+    {
+        switch (c)
+        {
+            case Collider col: Register(col); break;
+            case Rigidbody rb:
+                if (!_rigidbodies.Contains(rb))
+                {
+                    _rigidbodies.Add(rb);
+                    // Static solids skip Jitter until something could collide with them.
+                    if (_rigidbodies.Count == 1)
+                    {
+                        for (int i = 0; i < _all.Count; i++) SyncStatic(_all[i], false);
+                    }
+                }
+                rb.EnsureBody(Jitter);
+                rb.ShapesDirty = true;
+                _jitterDirty = true;
+                QueueSubtree(rb.SceneObject);
+                break;
+            case CharacterBody cb:
+                QueueSubtree(cb.SceneObject);
+                break;
+        }
+    }
 
     /// <summary>A collider or body stopped being active.</summary>
-    internal void OnComponentDisabled(Component c) => _ = c;
+    internal void OnComponentDisabled(Component c)
+    {
+        switch (c)
+        {
+            case Collider col: Unregister(col); break;
+            case Rigidbody rb:
+                if (_rigidbodies.Remove(rb))
+                {
+                    rb.RemoveBody(Jitter);
+                    _jitterDirty = true;
+                    QueueSubtree(rb.SceneObject);
+                }
+                break;
+            case CharacterBody cb:
+                QueueSubtree(cb.SceneObject);
+                break;
+        }
+    }
+
+    private void Register(Collider c)
+    {
+        if (c.Proxy is null || c.Proxy.Collider != c) c.Proxy = new ColliderProxy(c, _nextProxyId++);
+        ColliderProxy p = c.Proxy;
+        if (p.Registered) return;
+        p.Registered = true;
+        p.Body = null;
+        p.Rigidbody = null;
+        p.TransformVersion = c.Transform.Version;
+        p.ShapeVersion = c.ShapeVersion;
+        p.IsTrigger = c.IsTrigger;
+        c.ComputeWorldShape(out p.Shape);
+        p.Moved = true;
+        (p.IsTrigger ? _triggers : _solids).Insert(p);
+        p.AllIndex = _all.Count;
+        _all.Add(p);
+        _pendingResolve.Add(p);
+        _structureChanged = true;
+    }
+
+    private void Unregister(Collider c)
+    {
+        ColliderProxy? p = c.Proxy;
+        if (p is null || p.Collider != c || !p.Registered) return;
+        p.Registered = false;
+        p.Epoch++;
+        p.Grid?.Remove(p);
+        int last = _all.Count - 1;
+        ColliderProxy tail = _all[last];
+        _all[p.AllIndex] = tail;
+        tail.AllIndex = p.AllIndex;
+        _all.RemoveAt(last);
+        p.AllIndex = -1;
+        if (p.Rigidbody is { } rb) rb.ShapesDirty = true;
+        if (p.IsMoving) _movingDirty = true;
+        p.Body = null;
+        p.Rigidbody = null;
+        SyncStatic(p, false);
+        _structureChanged = true;
+    }
+
+    private void QueueSubtree(SceneObject obj)
+    {
+        foreach (Component c in obj.ComponentList)
+        {
+            if (c is Collider { Proxy: { Registered: true } p } && p.Collider == c) _pendingResolve.Add(p);
+        }
+        foreach (Transform child in obj.Transform.Children) QueueSubtree(child.SceneObject);
+    }
+
+    /// <summary>Finds the body each newly registered (or re-parented) collider belongs to.</summary>
+    internal void ResolvePending()
+    {
+        if (_pendingResolve.Count == 0) return;
+        for (int i = 0; i < _pendingResolve.Count; i++)
+        {
+            ColliderProxy p = _pendingResolve[i];
+            if (!p.Registered) continue;
+            Component? body = FindBody(p.Collider.Transform);
+            if (body == p.Body) continue;
+            if (p.Rigidbody is { } oldRb) oldRb.ShapesDirty = true;
+            p.Body = body;
+            p.Rigidbody = body as Rigidbody;
+            if (p.Rigidbody is { } newRb) newRb.ShapesDirty = true;
+            _movingDirty = true;
+            _structureChanged = true;
+            SyncStatic(p, false);
+        }
+        _pendingResolve.Clear();
+        if (!_movingDirty) return;
+        _movingDirty = false;
+        _moving.Clear();
+        for (int i = 0; i < _all.Count; i++)
+        {
+            if (_all[i].IsMoving) _moving.Add(_all[i]);
+        }
+        // Creation order, so queries (and so reports) never depend on registration history.
+        for (int i = 1; i < _moving.Count; i++)
+        {
+            ColliderProxy x = _moving[i];
+            int j = i - 1;
+            while (j >= 0 && _moving[j].Id > x.Id) { _moving[j + 1] = _moving[j]; j--; }
+            _moving[j + 1] = x;
+        }
+    }
+
+    private static Component? FindBody(Transform start)
+    {
+        for (Transform? t = start; t is not null; t = t.Parent)
+        {
+            List<Component> list = t.SceneObject.ComponentList;
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i] is Rigidbody or CharacterBody && list[i].IsActiveAndEnabled && list[i].EnabledCalled) return list[i];
+            }
+        }
+        return null;
+    }
+
+    // ---- trigger pairs ----
+
+    private struct TriggerPair
+    {
+        public long Key;
+        public ColliderProxy A;
+        public ColliderProxy B;
+        public int EpochA;
+        public int EpochB;
+
+        public readonly bool Valid =>
+            A.Registered && B.Registered && A.Epoch == EpochA && B.Epoch == EpochB &&
+            !A.Collider.SceneObject.DestroyPending && !B.Collider.SceneObject.DestroyPending;
+    }
+
+    private void UpdateTriggers()
+    {
+        bool full = _structureChanged;
+        _structureChanged = false;
+        if (!full && !_anyMoved) return; // nothing moved: every pair keeps its state
+        _anyMoved = false;
+        List<TriggerPair> next = _next;
+        next.Clear();
+        int carried = 0;
+        if (!full)
+        {
+            // Pairs whose two colliders stood still keep their state without a test.
+            foreach (TriggerPair pair in _current)
+            {
+                if (pair.Valid && !pair.A.Moved && !pair.B.Moved) next.Add(pair);
+            }
+            carried = next.Count;
+        }
+
+        for (int i = 0; i < _moving.Count; i++)
+        {
+            ColliderProxy m = _moving[i];
+            if (!full && !m.Moved) continue;
+            _queryScratch.Clear();
+            _stamp++;
+            Bounds b = m.Shape.Bounds;
+            _triggers.Query(b, _queryScratch, _stamp);
+            if (m.IsTrigger) _solids.Query(b, _queryScratch, _stamp);
+            for (int k = 0; k < _queryScratch.Count; k++)
+            {
+                ColliderProxy o = _queryScratch[k];
+                if (o == m || (o.Body is not null && o.Body == m.Body)) continue;
+                if (!PhysicsGeometry.Overlaps(in m.Shape, in o.Shape)) continue;
+                ColliderProxy a = m.Id < o.Id ? m : o;
+                ColliderProxy bb = m.Id < o.Id ? o : m;
+                next.Add(new TriggerPair { Key = ((long)a.Id << 32) | (uint)bb.Id, A = a, B = bb, EpochA = a.Epoch, EpochB = bb.Epoch });
+            }
+        }
+        _queryScratch.Clear();
+        for (int i = 0; i < _all.Count; i++) _all[i].Moved = false;
+
+        SortPairs(next, carried);
+        // Both sides moving find the pair twice.
+        int w = 0;
+        for (int r = 0; r < next.Count; r++)
+        {
+            if (w > 0 && next[w - 1].Key == next[r].Key) continue;
+            next[w++] = next[r];
+        }
+        if (w < next.Count) next.RemoveRange(w, next.Count - w);
+
+        List<TriggerPair> old = _current;
+        _current = next;
+        _next = old;
+
+        // Walk both sorted lists: only in the old one is an exit, only in the new one an entry.
+        int io = 0, inew = 0;
+        while (io < old.Count || inew < _current.Count)
+        {
+            long ko = io < old.Count ? old[io].Key : long.MaxValue;
+            long kn = inew < _current.Count ? _current[inew].Key : long.MaxValue;
+            if (ko == kn)
+            {
+                TriggerPair po = old[io++], pn = _current[inew++];
+                if (po.EpochA == pn.EpochA && po.EpochB == pn.EpochB) continue;
+                Deliver(pn, entered: true);
+            }
+            else if (ko < kn) Deliver(old[io++], entered: false);
+            else Deliver(_current[inew++], entered: true);
+        }
+        old.Clear();
+
+        // Callbacks may have switched colliders off: drop what they ended.
+        w = 0;
+        for (int r = 0; r < _current.Count; r++)
+        {
+            if (_current[r].Valid) _current[w++] = _current[r];
+        }
+        if (w < _current.Count) _current.RemoveRange(w, _current.Count - w);
+    }
+
+    private void Deliver(TriggerPair pair, bool entered)
+    {
+        if (!pair.Valid) return;
+        Send(pair.A, pair.B.Collider, entered);
+        if (!pair.Valid) return;
+        Send(pair.B, pair.A.Collider, entered);
+        if (!pair.Valid) return;
+        SendBody(pair.A, pair.B.Collider, entered);
+        if (!pair.Valid) return;
+        SendBody(pair.B, pair.A.Collider, entered);
+    }
+
+    private void Send(ColliderProxy self, Collider other, bool entered) => _scene.SendTrigger(self.Collider.SceneObject, other, entered);
+
+    private void SendBody(ColliderProxy self, Collider other, bool entered)
+    {
+        if (self.Body is { } body && body.SceneObject != self.Collider.SceneObject) _scene.SendTrigger(body.SceneObject, other, entered);
+    }
+
+    /// <summary>Sorts by key; the first <paramref name="sorted"/> entries are already in order (carried over).</summary>
+    private void SortPairs(List<TriggerPair> list, int sorted)
+    {
+        int n = list.Count;
+        if (n - sorted == 0) return;
+        if (_sortA.Length < n)
+        {
+            _sortA = new TriggerPair[n * 2];
+            _sortB = new TriggerPair[n * 2];
+        }
+        TriggerPair[] src = _sortA, dst = _sortB;
+        for (int i = sorted; i < n; i++) src[i] = list[i];
+        // Bottom-up merge sort of the new entries through reused buffers: no comparer delegate, no allocation.
+        for (int width = 1; width < n - sorted; width *= 2)
+        {
+            for (int lo = sorted; lo < n; lo += 2 * width)
+            {
+                int mid = Math.Min(lo + width, n), hi = Math.Min(lo + (2 * width), n);
+                int a = lo, b = mid, k = lo;
+                while (a < mid && b < hi) dst[k++] = src[a].Key <= src[b].Key ? src[a++] : src[b++];
+                while (a < mid) dst[k++] = src[a++];
+                while (b < hi) dst[k++] = src[b++];
+            }
+            (src, dst) = (dst, src);
+        }
+        if (sorted == 0)
+        {
+            for (int i = 0; i < n; i++) list[i] = src[i];
+            return;
+        }
+        // Merge the carried run with the new run.
+        int x = 0, y = sorted, w = 0;
+        while (x < sorted && y < n) dst[w++] = list[x].Key <= src[y].Key ? list[x++] : src[y++];
+        while (x < sorted) dst[w++] = list[x++];
+        while (y < n) dst[w++] = src[y++];
+        for (int i = 0; i < n; i++) list[i] = dst[i];
+    }
 }
 
-/// <summary>Base of all colliders. (Placeholder.)</summary>
-public abstract class Collider : Component
+public sealed partial class PhysicsWorld
 {
-    public bool IsTrigger { get; set; }
+    private static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);
+
+    private static JQuaternion ToJ(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
 }

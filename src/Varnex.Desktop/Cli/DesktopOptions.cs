@@ -1,0 +1,150 @@
+using System.Globalization;
+
+namespace Varnex.Desktop;
+
+/// <summary>The command line of the desktop program. Parsing touches neither the window nor the disk.</summary>
+public sealed class DesktopOptions
+{
+    public const string Usage =
+        """
+        Usage: Varnex.Desktop [options]
+          --data-dir DIR       where saves, preferences and logs live
+                               (default: $XDG_DATA_HOME/varnex, else ~/.local/share/varnex)
+          --frames N           run N frames with a fixed 1/60 s step, then quit
+          --screenshot FILE    with --frames: save the last frame as a PNG
+          --seed N             seed of the first scene's random numbers (default 1)
+          --autoplay           let a scripted player drive the input
+          --check-png FILE     exit 0 if FILE is a PNG with more than one colour, 1 if blank
+          -h, --help           show this text
+        """;
+
+    public string? DataDir { get; private init; }
+
+    /// <summary>0 means run until the window closes.</summary>
+    public int Frames { get; private init; }
+
+    public string? Screenshot { get; private init; }
+
+    public int Seed { get; private init; } = 1;
+
+    public bool Autoplay { get; private init; }
+
+    public string? CheckPng { get; private init; }
+
+    public bool Help { get; private init; }
+
+    /// <summary>Parses the arguments; on failure returns null and says why in <paramref name="error"/>.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var cursor = new Cursor(args);
+        DesktopOptions? options = cursor.Run();
+        error = cursor.Error;
+        return options;
+    }
+
+    private sealed class Cursor(IReadOnlyList<string> args)
+    {
+        private int _index;
+        private string _name = "";
+        private string? _inline;
+
+        public string? Error { get; private set; }
+
+        public DesktopOptions? Run()
+        {
+            string? dataDir = null, screenshot = null, checkPng = null;
+            int frames = 0, seed = 1;
+            bool autoplay = false, help = false;
+
+            for (_index = 0; _index < args.Count; _index++)
+            {
+                string arg = args[_index];
+                _name = arg;
+                _inline = null;
+                int eq = arg.IndexOf('=', StringComparison.Ordinal);
+                if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+                {
+                    _name = arg[..eq];
+                    _inline = arg[(eq + 1)..];
+                }
+
+                bool ok = _name switch
+                {
+                    "-h" or "--help" => Flag(ref help),
+                    "--autoplay" => Flag(ref autoplay),
+                    "--data-dir" => TakeValue(out dataDir),
+                    "--screenshot" => TakeValue(out screenshot),
+                    "--check-png" => TakeValue(out checkPng),
+                    "--frames" => TakeInt(out frames, mustBePositive: true),
+                    "--seed" => TakeInt(out seed, mustBePositive: false),
+                    _ => Fail(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'"),
+                };
+                if (!ok) return null;
+            }
+
+            if (screenshot is not null && frames == 0)
+            {
+                Fail("--screenshot needs --frames N");
+                return null;
+            }
+            if (screenshot is not null && !screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            {
+                // The image writer picks the format from the extension; anything else would fail at the last frame.
+                Fail("--screenshot FILE must end in .png");
+                return null;
+            }
+
+            return new DesktopOptions
+            {
+                DataDir = dataDir,
+                Frames = frames,
+                Screenshot = screenshot,
+                Seed = seed,
+                Autoplay = autoplay,
+                CheckPng = checkPng,
+                Help = help,
+            };
+        }
+
+        private bool Fail(string message)
+        {
+            Error = message;
+            return false;
+        }
+
+        private bool Flag(ref bool flag)
+        {
+            if (_inline is not null) return Fail($"option '{_name}' takes no value");
+            flag = true;
+            return true;
+        }
+
+        private bool TakeValue(out string? value)
+        {
+            value = _inline;
+            // "--data-dir --frames 5" means a forgotten value, not a folder named "--frames".
+            if (value is null && _index + 1 < args.Count && !args[_index + 1].StartsWith("--", StringComparison.Ordinal))
+            {
+                value = args[++_index];
+            }
+            if (string.IsNullOrEmpty(value))
+            {
+                value = null;
+                return Fail($"option '{_name}' needs a value");
+            }
+            return true;
+        }
+
+        private bool TakeInt(out int value, bool mustBePositive)
+        {
+            value = 0;
+            if (!TakeValue(out string? text)) return false;
+            if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value)
+                || (mustBePositive && value <= 0))
+            {
+                return Fail($"option '{_name}' needs {(mustBePositive ? "a positive whole number" : "a whole number")}, not '{text}'");
+            }
+            return true;
+        }
+    }
+}

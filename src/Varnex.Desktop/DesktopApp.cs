@@ -1,0 +1,215 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Varnex.Platform;
+
+namespace Varnex.Desktop;
+
+/// <summary>
+/// The window and its frame loop: input in, one director tick, the 3D view, the HUD. Everything that
+/// touches Raylib runs on the thread that opened the window; signals only raise a flag.
+/// </summary>
+internal sealed class DesktopApp
+{
+    private const int DefaultWidth = 1280;
+    private const int DefaultHeight = 720;
+    private const float MaxFrameSeconds = 0.1f;
+    private const float FixedStep = 1f / 60f;
+
+    private static readonly Raylib_cs.Color _skyTop = new(118, 167, 224, 255);
+    private static readonly Raylib_cs.Color _skyHorizon = new(206, 226, 244, 255);
+    private static readonly Raylib_cs.Color _ground = new(142, 150, 138, 255);
+
+    private readonly DesktopOptions _options;
+    private readonly InputFeeder _input = new();
+    private readonly SceneRenderer _renderer = new();
+    private volatile bool _quitRequested;
+    private int _windowedWidth = DefaultWidth;
+    private int _windowedHeight = DefaultHeight;
+
+    public DesktopApp(DesktopOptions options) => _options = options;
+
+    public int Run()
+    {
+        string dataDir = Path.GetFullPath(_options.DataDir ?? Composition.DefaultDataDir());
+        EngineServices services = Composition.CreateServices(dataDir);
+        var errors = new ErrorCounter();
+        services.Log.AddSink(errors);
+        var director = new SceneDirector(services, _options.Seed);
+        Composition.RegisterScenes(director);
+        // --autoplay is accepted for the scripted player; until it exists the input comes from the devices.
+
+        if (!OpenWindow()) return 1;
+
+        using PosixSignalRegistration sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using PosixSignalRegistration sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var hud = new Hud();
+        bool fixedStep = _options.Frames > 0;
+        float[] frameMs = new float[fixedStep ? _options.Frames : 0];
+        int frames = 0;
+        int exitCode = 0;
+        try
+        {
+            director.Start(Composition.FirstScene);
+            while (!_quitRequested && !Raylib.WindowShouldClose())
+            {
+                long started = Stopwatch.GetTimestamp();
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+                int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+
+                if (director.Current is { } current) _input.Feed(current.Input, width, height);
+                // A scripted run steps a fixed 1/60 s, so frame N shows the same moment on any machine.
+                float dt = fixedStep ? FixedStep : Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
+                director.Tick(dt);
+
+                bool last = fixedStep && frames + 1 >= _options.Frames;
+                DrawFrame(director.Current, hud, width, height);
+                if (last && _options.Screenshot is { } shot && !SaveScreenshot(shot)) exitCode = 1;
+                Raylib.EndDrawing();
+
+                if (frames < frameMs.Length) frameMs[frames] = (float)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                frames++;
+                if (last) break;
+            }
+
+            // Closing the window is the application's quit: quit callbacks run (the save is written there).
+            director.Quit();
+            director.Current?.Unload();
+        }
+        finally
+        {
+            (services.Preferences as IDisposable)?.Dispose();
+            Raylib.CloseWindow();
+        }
+
+        if (fixedStep) ReportFrameTimes(frameMs, frames);
+        if (fixedStep && errors.Count > 0)
+        {
+            Console.Error.WriteLine($"Varnex: {errors.Count} error(s) were logged during the run.");
+            if (exitCode == 0) exitCode = 3;
+        }
+        return exitCode;
+    }
+
+    private bool OpenWindow()
+    {
+        if (DisplayProbe.Problem() is { } problem)
+        {
+            Console.Error.WriteLine($"Varnex: {problem}.");
+            Console.Error.WriteLine("        Run it from a desktop session, or under a virtual screen: xvfb-run -a dotnet run --project src/Varnex.Desktop");
+            return false;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        // Scripted runs skip vsync and multisampling: under a software renderer 4x MSAA more than doubles the frame.
+        if (_options.Frames == 0) flags |= ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Varnex");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Varnex: could not open a window. An OpenGL 3.3 desktop is needed (see the messages above).");
+            return false;
+        }
+        Raylib.SetWindowMinSize(320, 240);
+        // Escape belongs to the game; the window closes from its close button.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Rlgl.SetClipPlanes(0.1, 400.0);
+        if (_options.Frames == 0)
+        {
+            int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
+        }
+        return true;
+    }
+
+    private void DrawFrame(Scene? scene, Hud hud, int width, int height)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(_skyHorizon);
+        int shapes = 0;
+        if (scene is not null)
+        {
+            CameraRig.Pose(scene, out Vector3 position, out Quaternion rotation, out float fov);
+            Camera3D camera = CameraRig.ToRaylib(position, rotation, fov);
+            DrawBackdrop(camera, width, height);
+            Raylib.BeginMode3D(camera);
+            _renderer.Draw(scene, camera, height > 0 ? (float)width / height : 1f);
+            Raylib.EndMode3D();
+            shapes = _renderer.DrawnCount;
+        }
+        hud.Draw(scene, shapes, width, height);
+    }
+
+    /// <summary>Sky above the horizon, ground below it, drawn flat before the 3D view (2D writes no depth).</summary>
+    private static void DrawBackdrop(in Camera3D camera, int width, int height)
+    {
+        int horizon = (int)Math.Clamp(CameraRig.HorizonRow(camera, height), -1f, height + 1f);
+        if (horizon > 0) Raylib.DrawRectangleGradientV(0, 0, width, horizon, _skyTop, _skyHorizon);
+        if (horizon < height) Raylib.DrawRectangle(0, Math.Max(0, horizon), width, height - Math.Max(0, horizon), _ground);
+    }
+
+    private static bool SaveScreenshot(string path)
+    {
+        string full = Path.GetFullPath(path);
+        if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+        // Read the back buffer before the swap: after it, its contents are undefined.
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Image image = Raylib.LoadImageFromScreen();
+        bool saved = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (!saved || !File.Exists(full))
+        {
+            Console.Error.WriteLine($"Varnex: could not save the screenshot to {full}.");
+            return false;
+        }
+        Console.WriteLine($"Varnex: screenshot saved to {full}");
+        return true;
+    }
+
+    private void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            _windowedWidth = Raylib.GetScreenWidth();
+            _windowedHeight = Raylib.GetScreenHeight();
+            int monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(_windowedWidth, _windowedHeight);
+        }
+    }
+
+    private void OnSignal(PosixSignalContext context)
+    {
+        // Runs on another thread: only ask the loop to stop, which then quits the usual way.
+        context.Cancel = true;
+        _quitRequested = true;
+    }
+
+    private static void ReportFrameTimes(float[] frameMs, int frames)
+    {
+        int n = Math.Min(frames, frameMs.Length);
+        if (n == 0) return;
+        float[] sorted = frameMs[..n];
+        Array.Sort(sorted);
+        float median = sorted[n / 2];
+        float p95 = sorted[Math.Min(n - 1, (int)(n * 0.95f))];
+        Console.WriteLine($"Varnex: {n} frames, median frame {median:F2} ms, 95th percentile {p95:F2} ms");
+    }
+
+    private sealed class ErrorCounter : ILogSink
+    {
+        public int Count { get; private set; }
+
+        public void Write(LogLevel level, string message)
+        {
+            if (level == LogLevel.Error) Count++;
+        }
+    }
+}

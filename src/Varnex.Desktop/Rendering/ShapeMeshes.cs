@@ -1,0 +1,221 @@
+using System.Numerics;
+using Varnex.Platform;
+
+namespace Varnex.Desktop;
+
+/// <summary>
+/// A triangle list with one normal per corner. <see cref="Cap"/> (capsules only) says which end a corner
+/// belongs to: -1 bottom, +1 top, so the round ends keep their shape when the capsule is stretched.
+/// </summary>
+internal sealed class ShapeMesh(Vector3[] positions, Vector3[] normals, float[]? cap = null)
+{
+    public Vector3[] Positions { get; } = positions;
+
+    public Vector3[] Normals { get; } = normals;
+
+    public float[]? Cap { get; } = cap;
+
+    public int VertexCount => Positions.Length;
+}
+
+/// <summary>
+/// Unit shapes, built once, that fit a 1×1×1 box centred on the origin. They are symmetric under the
+/// X mirror that turns engine space into the renderer's space, so the same data serves both; triangles
+/// wind counter-clockwise seen from outside, as the renderer culls back faces.
+/// </summary>
+internal static class ShapeMeshes
+{
+    private const int Slices = 20;
+    private const int Rings = 10;
+
+    public static readonly ShapeMesh Box = BuildBox();
+    public static readonly ShapeMesh Sphere = BuildSphere();
+    public static readonly ShapeMesh Cylinder = BuildCylinder();
+    public static readonly ShapeMesh Cone = BuildCone();
+    public static readonly ShapeMesh Plane = BuildPlane();
+    public static readonly ShapeMesh Capsule = BuildCapsule();
+
+    /// <summary>The twelve edges of the unit box, as pairs of corners.</summary>
+    public static readonly Vector3[] BoxEdges = BuildBoxEdges();
+
+    public static ShapeMesh For(Shape shape) => shape switch
+    {
+        Shape.Sphere => Sphere,
+        Shape.Cylinder => Cylinder,
+        Shape.Capsule => Capsule,
+        Shape.Plane => Plane,
+        Shape.Cone => Cone,
+        _ => Box,
+    };
+
+    private sealed class Builder
+    {
+        private readonly List<Vector3> _p = [];
+        private readonly List<Vector3> _n = [];
+        private readonly List<float> _cap = [];
+
+        public void Triangle(Vector3 a, Vector3 na, Vector3 b, Vector3 nb, Vector3 c, Vector3 nc, float cap = 0f) =>
+            Triangle(a, na, cap, b, nb, cap, c, nc, cap);
+
+        public void Triangle(Vector3 a, Vector3 na, float ca, Vector3 b, Vector3 nb, float cb, Vector3 c, Vector3 nc, float cc)
+        {
+            // Fix the winding from the normals, so the generators need not care about it. Capsule corners
+            // are checked where they end up on a capsule of length 2.
+            Vector3 lift = new(0, 0.5f, 0);
+            Vector3 pa = a + (lift * ca), pb = b + (lift * cb), pc = c + (lift * cc);
+            if (Vector3.Dot(Vector3.Cross(pb - pa, pc - pa), na + nb + nc) < 0f)
+            {
+                (b, c) = (c, b);
+                (nb, nc) = (nc, nb);
+                (cb, cc) = (cc, cb);
+            }
+            _p.Add(a); _p.Add(b); _p.Add(c);
+            _n.Add(na); _n.Add(nb); _n.Add(nc);
+            _cap.Add(ca); _cap.Add(cb); _cap.Add(cc);
+        }
+
+        public void Quad(Vector3 a, Vector3 na, Vector3 b, Vector3 nb, Vector3 c, Vector3 nc, Vector3 d, Vector3 nd)
+        {
+            Triangle(a, na, b, nb, c, nc);
+            Triangle(a, na, c, nc, d, nd);
+        }
+
+        public ShapeMesh Build(bool withCap = false) => new([.. _p], [.. _n], withCap ? [.. _cap] : null);
+    }
+
+    private static ShapeMesh BuildBox()
+    {
+        var b = new Builder();
+        for (int axis = 0; axis < 3; axis++)
+        {
+            for (int side = -1; side <= 1; side += 2)
+            {
+                Vector3 n = Axis(axis) * side;
+                Vector3 u = Axis((axis + 1) % 3) * 0.5f;
+                Vector3 v = Axis((axis + 2) % 3) * 0.5f;
+                Vector3 c = n * 0.5f;
+                b.Quad(c - u - v, n, c + u - v, n, c + u + v, n, c - u + v, n);
+            }
+        }
+        return b.Build();
+    }
+
+    private static Vector3[] BuildBoxEdges()
+    {
+        var edges = new List<Vector3>();
+        for (int axis = 0; axis < 3; axis++)
+        {
+            Vector3 along = Axis(axis) * 0.5f;
+            Vector3 u = Axis((axis + 1) % 3) * 0.5f;
+            Vector3 v = Axis((axis + 2) % 3) * 0.5f;
+            for (int su = -1; su <= 1; su += 2)
+            {
+                for (int sv = -1; sv <= 1; sv += 2)
+                {
+                    Vector3 o = (u * su) + (v * sv);
+                    edges.Add(o - along);
+                    edges.Add(o + along);
+                }
+            }
+        }
+        return [.. edges];
+    }
+
+    private static ShapeMesh BuildSphere()
+    {
+        var b = new Builder();
+        for (int r = 0; r < Rings; r++)
+        {
+            for (int s = 0; s < Slices; s++)
+            {
+                Vector3 a = SpherePoint(r, s), c = SpherePoint(r + 1, s + 1);
+                Vector3 bb = SpherePoint(r, s + 1), d = SpherePoint(r + 1, s);
+                if (r > 0) b.Triangle(a * 0.5f, a, bb * 0.5f, bb, c * 0.5f, c);
+                if (r < Rings - 1) b.Triangle(a * 0.5f, a, c * 0.5f, c, d * 0.5f, d);
+            }
+        }
+        return b.Build();
+    }
+
+    private static ShapeMesh BuildCapsule()
+    {
+        // A sphere cut at the equator, each half tagged with its end, and a wall joining the two halves.
+        var b = new Builder();
+        for (int r = 0; r < Rings; r++)
+        {
+            float cap = r < Rings / 2 ? 1f : -1f;
+            for (int s = 0; s < Slices; s++)
+            {
+                Vector3 a = SpherePoint(r, s), c = SpherePoint(r + 1, s + 1);
+                Vector3 bb = SpherePoint(r, s + 1), d = SpherePoint(r + 1, s);
+                if (r > 0) b.Triangle(a * 0.5f, a, bb * 0.5f, bb, c * 0.5f, c, cap);
+                if (r < Rings - 1) b.Triangle(a * 0.5f, a, c * 0.5f, c, d * 0.5f, d, cap);
+            }
+        }
+        for (int s = 0; s < Slices; s++)
+        {
+            Vector3 n0 = Ring(s), n1 = Ring(s + 1);
+            Vector3 p0 = n0 * 0.5f, p1 = n1 * 0.5f;
+            b.Triangle(p0, n0, -1f, p1, n1, -1f, p1, n1, 1f);
+            b.Triangle(p0, n0, -1f, p1, n1, 1f, p0, n0, 1f);
+        }
+        return b.Build(withCap: true);
+    }
+
+    private static ShapeMesh BuildCylinder()
+    {
+        var b = new Builder();
+        Vector3 up = Vector3.UnitY, top = up * 0.5f, bottom = -top;
+        for (int s = 0; s < Slices; s++)
+        {
+            Vector3 n0 = Ring(s), n1 = Ring(s + 1);
+            Vector3 r0 = n0 * 0.5f, r1 = n1 * 0.5f;
+            b.Quad(r0 + bottom, n0, r1 + bottom, n1, r1 + top, n1, r0 + top, n0);
+            b.Triangle(top, up, r0 + top, up, r1 + top, up);
+            b.Triangle(bottom, -up, r1 + bottom, -up, r0 + bottom, -up);
+        }
+        return b.Build();
+    }
+
+    private static ShapeMesh BuildCone()
+    {
+        var b = new Builder();
+        Vector3 apex = new(0, 0.5f, 0), bottom = new(0, -0.5f, 0);
+        for (int s = 0; s < Slices; s++)
+        {
+            Vector3 d0 = Ring(s), d1 = Ring(s + 1), dm = Ring(s + 0.5f);
+            // Slant normal of a cone of radius 0.5 and height 1.
+            Vector3 n0 = Vector3.Normalize(d0 + new Vector3(0, 0.5f, 0));
+            Vector3 n1 = Vector3.Normalize(d1 + new Vector3(0, 0.5f, 0));
+            Vector3 nm = Vector3.Normalize(dm + new Vector3(0, 0.5f, 0));
+            b.Triangle((d0 * 0.5f) + bottom, n0, (d1 * 0.5f) + bottom, n1, apex, nm);
+            b.Triangle(bottom, -Vector3.UnitY, (d1 * 0.5f) + bottom, -Vector3.UnitY, (d0 * 0.5f) + bottom, -Vector3.UnitY);
+        }
+        return b.Build();
+    }
+
+    private static ShapeMesh BuildPlane()
+    {
+        var b = new Builder();
+        Vector3 n = Vector3.UnitY;
+        b.Quad(new(-0.5f, 0, -0.5f), n, new(0.5f, 0, -0.5f), n, new(0.5f, 0, 0.5f), n, new(-0.5f, 0, 0.5f), n);
+        return b.Build();
+    }
+
+    private static Vector3 Axis(int i) => i switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ };
+
+    private static Vector3 Ring(float slice)
+    {
+        float a = slice / Slices * MathF.Tau;
+        return new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+    }
+
+    /// <summary>A unit-length point: ring 0 is the top pole, ring <see cref="Rings"/> the bottom.</summary>
+    private static Vector3 SpherePoint(int ring, int slice)
+    {
+        float polar = (float)ring / Rings * MathF.PI;
+        float a = (float)slice / Slices * MathF.Tau;
+        float sin = MathF.Sin(polar);
+        return new Vector3(sin * MathF.Cos(a), MathF.Cos(polar), sin * MathF.Sin(a));
+    }
+}

@@ -1,0 +1,288 @@
+using System.Numerics;
+
+namespace Varnex.Platform;
+
+/// <summary>
+/// A walkable grid over one floor: a cell is blocked when a solid collider (not one on a moving body) comes
+/// within the agent radius of the column from the floor up to the clearance height. Paths are A* over the
+/// 8-connected cells (no corner cutting), then pulled straight where the line of sight allows.
+/// </summary>
+public sealed class NavigationGrid
+{
+    private const float FloorSkin = 0.05f;
+    private static readonly int[] _dx = [1, -1, 0, 0, 1, 1, -1, -1];
+    private static readonly int[] _dz = [0, 0, 1, -1, 1, -1, 1, -1];
+
+    private readonly bool[] _walkable;
+    private readonly float[] _g;
+    private readonly int[] _parent;
+    private readonly int[] _visit;
+    private readonly bool[] _closed;
+    private readonly HeapEntry[] _heap;
+    private readonly List<int> _cells = [];
+    private int _heapCount;
+    private int _search;
+
+    internal NavigationGrid(float floorHeight, Vector3 min, Vector3 max, float cellSize, float agentRadius, float clearance)
+    {
+        if (cellSize <= 0f) throw new ArgumentOutOfRangeException(nameof(cellSize));
+        FloorHeight = floorHeight;
+        CellSize = cellSize;
+        AgentRadius = agentRadius;
+        Clearance = clearance;
+        Origin = new Vector2(MathF.Min(min.X, max.X), MathF.Min(min.Z, max.Z));
+        Width = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(max.X - min.X) / cellSize));
+        Depth = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(max.Z - min.Z) / cellSize));
+        int n = Width * Depth;
+        _walkable = new bool[n];
+        _g = new float[n];
+        _parent = new int[n];
+        _visit = new int[n];
+        _closed = new bool[n];
+        _heap = new HeapEntry[n * 8];
+    }
+
+    public float FloorHeight { get; }
+
+    public float CellSize { get; }
+
+    public float AgentRadius { get; }
+
+    public float Clearance { get; }
+
+    /// <summary>World X and Z of the grid's lower corner.</summary>
+    public Vector2 Origin { get; }
+
+    public int Width { get; }
+
+    public int Depth { get; }
+
+    /// <summary>Bumped by every rebuild, so agents know to re-plan.</summary>
+    public int Version { get; private set; }
+
+    public int WalkableCount { get; private set; }
+
+    public bool IsWalkable(int x, int z) => x >= 0 && z >= 0 && x < Width && z < Depth && _walkable[(z * Width) + x];
+
+    public bool IsWalkable(Vector3 world) => ToCell(world, out int x, out int z) && _walkable[(z * Width) + x];
+
+    public Vector3 CellCenter(int x, int z) =>
+        new(Origin.X + ((x + 0.5f) * CellSize), FloorHeight, Origin.Y + ((z + 0.5f) * CellSize));
+
+    public bool ToCell(Vector3 world, out int x, out int z)
+    {
+        x = (int)MathF.Floor((world.X - Origin.X) / CellSize);
+        z = (int)MathF.Floor((world.Z - Origin.Y) / CellSize);
+        return x >= 0 && z >= 0 && x < Width && z < Depth;
+    }
+
+    internal void Rebuild(PhysicsWorld physics)
+    {
+        Array.Fill(_walkable, true);
+        float bottom = FloorHeight + FloorSkin;
+        float top = FloorHeight + Clearance;
+        float r = MathF.Max(AgentRadius, 1e-3f);
+        float a = MathF.Min(bottom + r, top);
+        float b = MathF.Max(top - r, a);
+        List<ColliderProxy> all = physics.RefreshedProxies();
+        for (int i = 0; i < all.Count; i++)
+        {
+            ColliderProxy p = all[i];
+            if (p.IsTrigger || p.IsMoving) continue;
+            Bounds bb = p.Shape.Bounds;
+            if (bb.Max.Y < bottom || bb.Min.Y > top) continue;
+            ToCellClamped(bb.Min.X - r, bb.Min.Z - r, out int x0, out int z0);
+            ToCellClamped(bb.Max.X + r, bb.Max.Z + r, out int x1, out int z1);
+            for (int z = z0; z <= z1; z++)
+            {
+                for (int x = x0; x <= x1; x++)
+                {
+                    int idx = (z * Width) + x;
+                    if (!_walkable[idx]) continue;
+                    Vector3 c = CellCenter(x, z);
+                    var column = WorldShape.Capsule(new Vector3(c.X, a, c.Z), new Vector3(c.X, b, c.Z), r);
+                    if (PhysicsGeometry.Overlaps(in column, in p.Shape)) _walkable[idx] = false;
+                }
+            }
+        }
+        int count = 0;
+        foreach (bool w in _walkable) if (w) count++;
+        WalkableCount = count;
+        Version++;
+    }
+
+    private void ToCellClamped(float wx, float wz, out int x, out int z)
+    {
+        x = Math.Clamp((int)MathF.Floor((wx - Origin.X) / CellSize), 0, Width - 1);
+        z = Math.Clamp((int)MathF.Floor((wz - Origin.Y) / CellSize), 0, Depth - 1);
+    }
+
+    /// <summary>
+    /// Fills <paramref name="corners"/> with the turning points from <paramref name="start"/> to <paramref name="end"/>
+    /// (the start excluded, Y at the floor height). Partial when the end is blocked or walled off: the path then
+    /// ends at the reachable cell nearest to it.
+    /// </summary>
+    public PathStatus FindPath(Vector3 start, Vector3 end, List<Vector3> corners)
+    {
+        corners.Clear();
+        if (!ToCell(start, out int sx, out int sz)) return PathStatus.Invalid;
+        int startIdx = (sz * Width) + sx;
+        if (!_walkable[startIdx])
+        {
+            // Standing in a blocked cell (pushed against a wall): start from the nearest free one.
+            startIdx = NearestWalkable(sx, sz, 4);
+            if (startIdx < 0) return PathStatus.Invalid;
+            sx = startIdx % Width;
+            sz = startIdx / Width;
+        }
+        bool endInside = ToCell(end, out int ex, out int ez);
+        ex = Math.Clamp(ex, 0, Width - 1);
+        ez = Math.Clamp(ez, 0, Depth - 1);
+        int goal = (ez * Width) + ex;
+        bool goalOpen = endInside && _walkable[goal];
+
+        _search++;
+        _heapCount = 0;
+        Open(startIdx, 0f, -1, ex, ez);
+        int best = startIdx;
+        float bestH = Heuristic(sx, sz, ex, ez);
+        bool found = false;
+        while (_heapCount > 0)
+        {
+            int cur = Pop();
+            if (_closed[cur] && _visit[cur] == _search) continue;
+            _closed[cur] = true;
+            int cx = cur % Width, cz = cur / Width;
+            float h = Heuristic(cx, cz, ex, ez);
+            if (h < bestH) { bestH = h; best = cur; }
+            if (cur == goal) { found = true; break; }
+            for (int k = 0; k < 8; k++)
+            {
+                int nx = cx + _dx[k], nz = cz + _dz[k];
+                if (!IsWalkable(nx, nz)) continue;
+                if (k >= 4 && (!IsWalkable(cx + _dx[k], cz) || !IsWalkable(cx, cz + _dz[k]))) continue;
+                int ni = (nz * Width) + nx;
+                if (_visit[ni] == _search && _closed[ni]) continue;
+                float ng = _g[cur] + (k < 4 ? 1f : 1.41421356f);
+                if (_visit[ni] == _search && ng >= _g[ni]) continue;
+                Open(ni, ng, cur, ex, ez);
+            }
+        }
+
+        int last = found ? goal : best;
+        _cells.Clear();
+        for (int c = last; c >= 0; c = _parent[c]) _cells.Add(c);
+        _cells.Reverse();
+        Vector3 finalPoint = found && goalOpen ? new Vector3(end.X, FloorHeight, end.Z) : CellCenter(last % Width, last / Width);
+        Smooth(new Vector3(start.X, FloorHeight, start.Z), finalPoint, corners);
+        return found && goalOpen ? PathStatus.Complete : PathStatus.Partial;
+    }
+
+    private void Smooth(Vector3 start, Vector3 finalPoint, List<Vector3> corners)
+    {
+        // String pulling: from each anchor, jump to the farthest cell still in straight sight.
+        Vector3 anchor = start;
+        int i = 0;
+        int n = _cells.Count;
+        while (i < n - 1)
+        {
+            int far = i + 1;
+            for (int j = n - 1; j > i + 1; j--)
+            {
+                Vector3 target = j == n - 1 ? finalPoint : CellCenter(_cells[j] % Width, _cells[j] / Width);
+                if (LineWalkable(anchor, target)) { far = j; break; }
+            }
+            Vector3 p = far == n - 1 ? finalPoint : CellCenter(_cells[far] % Width, _cells[far] / Width);
+            corners.Add(p);
+            anchor = p;
+            i = far;
+        }
+        if (corners.Count == 0 || corners[^1] != finalPoint) corners.Add(finalPoint);
+    }
+
+    /// <summary>True when every cell the segment crosses is walkable (sampled finer than a cell, corners included).</summary>
+    public bool LineWalkable(Vector3 from, Vector3 to)
+    {
+        Vector2 a = new(from.X, from.Z), b = new(to.X, to.Z);
+        float len = Vector2.Distance(a, b);
+        int steps = Math.Max(1, (int)MathF.Ceiling(len / (CellSize * 0.25f)));
+        float pad = CellSize * 0.2f;
+        for (int s = 0; s <= steps; s++)
+        {
+            Vector2 p = Vector2.Lerp(a, b, s / (float)steps);
+            if (!Free(p.X, p.Y) || !Free(p.X + pad, p.Y + pad) || !Free(p.X - pad, p.Y - pad) ||
+                !Free(p.X + pad, p.Y - pad) || !Free(p.X - pad, p.Y + pad)) return false;
+        }
+        return true;
+    }
+
+    private bool Free(float wx, float wz)
+    {
+        int x = (int)MathF.Floor((wx - Origin.X) / CellSize);
+        int z = (int)MathF.Floor((wz - Origin.Y) / CellSize);
+        return IsWalkable(x, z);
+    }
+
+    private int NearestWalkable(int x, int z, int maxRing)
+    {
+        for (int ring = 1; ring <= maxRing; ring++)
+        {
+            for (int dz = -ring; dz <= ring; dz++)
+            {
+                for (int dx = -ring; dx <= ring; dx++)
+                {
+                    if (Math.Abs(dx) != ring && Math.Abs(dz) != ring) continue;
+                    if (IsWalkable(x + dx, z + dz)) return ((z + dz) * Width) + x + dx;
+                }
+            }
+        }
+        return -1;
+    }
+
+    private static float Heuristic(int x, int z, int ex, int ez)
+    {
+        int dx = Math.Abs(x - ex), dz = Math.Abs(z - ez);
+        return Math.Max(dx, dz) + (0.41421356f * Math.Min(dx, dz));
+    }
+
+    private void Open(int idx, float g, int parent, int ex, int ez)
+    {
+        _visit[idx] = _search;
+        _closed[idx] = false;
+        _g[idx] = g;
+        _parent[idx] = parent;
+        if (_heapCount >= _heap.Length) return;
+        // Entries keep the f they were pushed with; stale duplicates are skipped when popped.
+        float f = g + Heuristic(idx % Width, idx / Width, ex, ez);
+        int i = _heapCount++;
+        while (i > 0)
+        {
+            int up = (i - 1) / 2;
+            if (_heap[up].F <= f) break;
+            _heap[i] = _heap[up];
+            i = up;
+        }
+        _heap[i] = new HeapEntry(f, idx);
+    }
+
+    private int Pop()
+    {
+        int top = _heap[0].Index;
+        HeapEntry last = _heap[--_heapCount];
+        int i = 0;
+        while (true)
+        {
+            int l = (2 * i) + 1;
+            if (l >= _heapCount) break;
+            int r = l + 1;
+            int c = r < _heapCount && _heap[r].F < _heap[l].F ? r : l;
+            if (_heap[c].F >= last.F) break;
+            _heap[i] = _heap[c];
+            i = c;
+        }
+        if (_heapCount > 0) _heap[i] = last;
+        return top;
+    }
+
+    private readonly record struct HeapEntry(float F, int Index);
+}

@@ -1,0 +1,303 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
+namespace Varnex.Platform;
+
+/// <summary>
+/// A body moved by the physics step (Jitter2 underneath): gravity, forces and impulses, contacts with solid
+/// colliders and other bodies, sleep when at rest. Its shape is made of the solid colliders on its object and
+/// children. A kinematic body is moved only by the game (<see cref="MovePosition"/> or its transform) and pushes
+/// dynamic bodies without being pushed.
+/// </summary>
+public sealed class Rigidbody : Component
+{
+    private float _mass = 1f;
+    private bool _useGravity = true;
+    private bool _isKinematic;
+    private RigidbodyConstraints _constraints;
+    private float _drag;
+    private float _angularDrag = 0.05f;
+    private Vector3 _velocity;
+    private Vector3 _angularVelocity;
+    private Vector3 _moveTarget;
+    private bool _hasMoveTarget;
+    private bool _moving;
+    private int _sleepRequest; // 0 none, 1 sleep, 2 wake
+    private int _syncedVersion = int.MinValue;
+
+    internal JBody? Body;
+    internal bool ShapesDirty;
+
+    public float Mass
+    {
+        get => _mass;
+        set
+        {
+            if (value <= 0f) throw new ArgumentOutOfRangeException(nameof(value), "Mass must be positive.");
+            _mass = value;
+            ApplyMass();
+        }
+    }
+
+    public bool UseGravity
+    {
+        get => _useGravity;
+        set { _useGravity = value; if (Live is { } b) { b.AffectedByGravity = value; b.SetActivationState(true); Dirty(); } }
+    }
+
+    public bool IsKinematic
+    {
+        get => _isKinematic;
+        set
+        {
+            if (_isKinematic == value) return;
+            _isKinematic = value;
+            if (Live is { } b)
+            {
+                b.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
+                if (value) { b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero; }
+                else ApplyMass();
+                b.SetActivationState(true);
+                Dirty();
+            }
+        }
+    }
+
+    public RigidbodyConstraints Constraints
+    {
+        get => _constraints;
+        set { _constraints = value; if (Live is { } b) { b.AllowedMotion = ToAxes(value); Dirty(); } }
+    }
+
+    /// <summary>Linear drag per second (velocity shrinks by 1 / (1 + drag * dt) each step).</summary>
+    public float Drag
+    {
+        get => _drag;
+        set { _drag = MathF.Max(0f, value); ApplyDamping(); }
+    }
+
+    public float AngularDrag
+    {
+        get => _angularDrag;
+        set { _angularDrag = MathF.Max(0f, value); ApplyDamping(); }
+    }
+
+    public Vector3 Velocity
+    {
+        get => Live is { } b ? From(b.Velocity) : _velocity;
+        set
+        {
+            _velocity = value;
+            if (Live is { } b && !_isKinematic) { b.Velocity = To(value); b.SetActivationState(true); Dirty(); }
+        }
+    }
+
+    public Vector3 AngularVelocity
+    {
+        get => Live is { } b ? From(b.AngularVelocity) : _angularVelocity;
+        set
+        {
+            _angularVelocity = value;
+            if (Live is { } b && !_isKinematic) { b.AngularVelocity = To(value); b.SetActivationState(true); Dirty(); }
+        }
+    }
+
+    public bool IsSleeping
+    {
+        get
+        {
+            if (_sleepRequest != 0) return _sleepRequest == 1;
+            return Live is { } b && !b.IsActive;
+        }
+    }
+
+    public void Sleep()
+    {
+        if (Live is not { } b) return;
+        b.SetActivationState(false);
+        _sleepRequest = 1;
+        Dirty();
+    }
+
+    public void WakeUp()
+    {
+        if (Live is not { } b) return;
+        b.SetActivationState(true);
+        _sleepRequest = 2;
+        Dirty();
+    }
+
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        if (Live is not { } b || _isKinematic) return;
+        JVector f = To(force);
+        switch (mode)
+        {
+            case ForceMode.Force: b.AddForce(f); break;
+            case ForceMode.Acceleration: b.AddForce(f * _mass); break;
+            case ForceMode.Impulse: b.ApplyImpulse(f); break;
+            case ForceMode.VelocityChange: b.Velocity = b.Velocity + f; b.SetActivationState(true); break;
+        }
+        _sleepRequest = 2;
+        Dirty();
+    }
+
+    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    {
+        if (Live is not { } b || _isKinematic) return;
+        JVector t = To(torque);
+        switch (mode)
+        {
+            case ForceMode.Force: b.Torque = b.Torque + t; break;
+            case ForceMode.Acceleration:
+                b.AngularVelocity = b.AngularVelocity + (t * Scene.Time.PhysicsStep);
+                break;
+            case ForceMode.Impulse:
+                JSymmetricMatrix inv = b.Data.InverseInertiaWorld;
+                b.AngularVelocity = b.AngularVelocity + JVector.Transform(t, inv);
+                break;
+            case ForceMode.VelocityChange: b.AngularVelocity = b.AngularVelocity + t; break;
+        }
+        b.SetActivationState(true);
+        _sleepRequest = 2;
+        Dirty();
+    }
+
+    /// <summary>Moves the body to a position in the next step; a kinematic body sweeps there and pushes what it meets.</summary>
+    public void MovePosition(Vector3 position)
+    {
+        _moveTarget = position;
+        _hasMoveTarget = true;
+        Dirty();
+    }
+
+    private JBody? Live => Body is { } b && b.Tag == this ? b : null;
+
+    private void Dirty()
+    {
+        if (SceneObjectOrNull is { } o) o.Scene.Physics.MarkJitterDirty();
+    }
+
+    internal JBody EnsureBody(JWorld world)
+    {
+        if (Live is { } existing) return existing;
+        JBody b = world.CreateRigidBody();
+        Body = b;
+        b.Tag = this;
+        Transform t = Transform;
+        b.Position = To(t.Position);
+        b.Orientation = ToQ(t.Rotation);
+        _syncedVersion = t.Version;
+        b.AffectedByGravity = _useGravity;
+        b.AllowedMotion = ToAxes(_constraints);
+        if (_isKinematic) b.MotionType = MotionType.Kinematic;
+        else
+        {
+            b.Velocity = To(_velocity);
+            b.AngularVelocity = To(_angularVelocity);
+        }
+        ApplyMass();
+        ApplyDamping();
+        return b;
+    }
+
+    internal void RemoveBody(JWorld world)
+    {
+        if (Live is { } b)
+        {
+            _velocity = From(b.Velocity);
+            _angularVelocity = From(b.AngularVelocity);
+            world.Remove(b);
+        }
+        Body = null;
+        _hasMoveTarget = false;
+        _moving = false;
+        _sleepRequest = 0;
+    }
+
+    internal void ApplyMass()
+    {
+        if (Live is { } b && !_isKinematic) b.SetMassInertia(_mass);
+    }
+
+    private void ApplyDamping()
+    {
+        if (Live is not { } b) return;
+        float dt = SceneObjectOrNull?.Scene.Time.PhysicsStep ?? 0.02f;
+        float lin = 1f - (1f / (1f + (_drag * dt)));
+        float ang = 1f - (1f / (1f + (_angularDrag * dt)));
+        b.Damping = (lin, ang);
+    }
+
+    internal void PreStep(float dt)
+    {
+        if (Live is not { } b) return;
+        Transform t = Transform;
+        if (t.Version != _syncedVersion)
+        {
+            // Placed by the game since the last step: teleport.
+            b.Position = To(t.Position);
+            b.Orientation = ToQ(t.Rotation);
+            _syncedVersion = t.Version;
+            Dirty();
+        }
+        if (!_hasMoveTarget) return;
+        _hasMoveTarget = false;
+        if (_isKinematic)
+        {
+            b.Velocity = To((_moveTarget - t.Position) / dt);
+            _moving = true;
+        }
+        else b.Position = To(_moveTarget);
+        b.SetActivationState(true);
+    }
+
+    internal void PostStep()
+    {
+        _sleepRequest = 0;
+        if (Live is not { } b) return;
+        if (!b.IsActive && !_moving) return;
+        Transform t = Transform;
+        t.SetPositionAndRotation(From(b.Position), FromQ(b.Orientation));
+        _syncedVersion = t.Version;
+        if (_moving)
+        {
+            _moving = false;
+            b.Velocity = JVector.Zero;
+        }
+    }
+
+    protected internal override void OnCloned(Component original)
+    {
+        Body = null;
+        ShapesDirty = false;
+        _hasMoveTarget = false;
+        _moving = false;
+        _sleepRequest = 0;
+        _syncedVersion = int.MinValue;
+        base.OnCloned(original);
+    }
+
+    private static MotionAxes ToAxes(RigidbodyConstraints c)
+    {
+        MotionAxes m = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) m &= ~MotionAxes.LinearX;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) m &= ~MotionAxes.LinearY;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) m &= ~MotionAxes.LinearZ;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) m &= ~MotionAxes.AngularX;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) m &= ~MotionAxes.AngularY;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) m &= ~MotionAxes.AngularZ;
+        return m;
+    }
+
+    private static JVector To(Vector3 v) => new(v.X, v.Y, v.Z);
+
+    private static Vector3 From(JVector v) => new(v.X, v.Y, v.Z);
+
+    private static JQuaternion ToQ(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    private static Quaternion FromQ(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+}

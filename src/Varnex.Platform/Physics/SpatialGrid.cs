@@ -1,0 +1,176 @@
+using System.Numerics;
+
+namespace Varnex.Platform;
+
+/// <summary>A collider registered with the world: its placed shape, grid cells and contact bookkeeping.</summary>
+internal sealed class ColliderProxy
+{
+    public ColliderProxy(Collider collider, int id)
+    {
+        Collider = collider;
+        Id = id;
+    }
+
+    public readonly Collider Collider;
+
+    /// <summary>Creation order in the world; trigger pairs are reported in this order.</summary>
+    public readonly int Id;
+
+    public bool Registered;
+
+    /// <summary>Bumped on every unregistration, so pairs from before a deactivation never match again.</summary>
+    public int Epoch;
+
+    public WorldShape Shape;
+    public int TransformVersion = int.MinValue;
+    public int ShapeVersion = int.MinValue;
+    public bool IsTrigger;
+    public bool Moved;
+
+    /// <summary>The enabled rigid body or character body on the object or a parent; null for static colliders.</summary>
+    public Component? Body;
+    public Rigidbody? Rigidbody;
+
+    public SpatialGrid? Grid;
+    public int MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
+    public bool Oversized;
+    public int Stamp;
+    public int AllIndex = -1;
+
+    public Jitter2.Dynamics.RigidBody? StaticBody;
+
+    public bool IsMoving => Body is not null;
+}
+
+/// <summary>
+/// Uniform spatial hash of collider bounds. A proxy is re-inserted only when the cells it covers change;
+/// very large ones (floors) live in a short list that every query visits.
+/// </summary>
+internal sealed class SpatialGrid
+{
+    private const float CellSize = 2f;
+    private const float InvCell = 1f / CellSize;
+    private const int MaxCellsPerProxy = 128;
+    private const int MaxCellsPerQuery = 512;
+
+    private readonly Dictionary<long, List<ColliderProxy>> _cells = [];
+    private readonly List<ColliderProxy> _oversized = [];
+    private readonly List<ColliderProxy> _members = [];
+
+    public int Count => _members.Count;
+
+    public void Insert(ColliderProxy p)
+    {
+        Bounds b = p.Shape.Bounds;
+        CellRange(b, out p.MinX, out p.MinY, out p.MinZ, out p.MaxX, out p.MaxY, out p.MaxZ);
+        p.Grid = this;
+        _members.Add(p);
+        long cells = (long)(p.MaxX - p.MinX + 1) * (p.MaxY - p.MinY + 1) * (p.MaxZ - p.MinZ + 1);
+        p.Oversized = cells > MaxCellsPerProxy;
+        if (p.Oversized)
+        {
+            _oversized.Add(p);
+            return;
+        }
+        for (int x = p.MinX; x <= p.MaxX; x++)
+        {
+            for (int y = p.MinY; y <= p.MaxY; y++)
+            {
+                for (int z = p.MinZ; z <= p.MaxZ; z++)
+                {
+                    long key = Key(x, y, z);
+                    if (!_cells.TryGetValue(key, out List<ColliderProxy>? list))
+                    {
+                        list = new List<ColliderProxy>(4);
+                        _cells[key] = list;
+                    }
+                    list.Add(p);
+                }
+            }
+        }
+    }
+
+    public void Remove(ColliderProxy p)
+    {
+        if (p.Grid != this) return;
+        p.Grid = null;
+        SwapRemove(_members, p);
+        if (p.Oversized)
+        {
+            // Ordered removal keeps query order independent of removal history.
+            _oversized.Remove(p);
+            return;
+        }
+        for (int x = p.MinX; x <= p.MaxX; x++)
+        {
+            for (int y = p.MinY; y <= p.MaxY; y++)
+            {
+                for (int z = p.MinZ; z <= p.MaxZ; z++)
+                {
+                    if (_cells.TryGetValue(Key(x, y, z), out List<ColliderProxy>? list)) list.Remove(p);
+                }
+            }
+        }
+    }
+
+    /// <summary>Moves a proxy whose bounds changed; nothing happens while it stays in the same cells.</summary>
+    public void Update(ColliderProxy p)
+    {
+        CellRange(p.Shape.Bounds, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+        if (x0 == p.MinX && y0 == p.MinY && z0 == p.MinZ && x1 == p.MaxX && y1 == p.MaxY && z1 == p.MaxZ) return;
+        Remove(p);
+        Insert(p);
+    }
+
+    /// <summary>Adds every proxy whose cells touch <paramref name="b"/> and whose stamp is not yet <paramref name="stamp"/>.</summary>
+    public void Query(Bounds b, List<ColliderProxy> results, int stamp)
+    {
+        CellRange(b, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+        long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
+        if (cells > MaxCellsPerQuery)
+        {
+            foreach (ColliderProxy p in _members) Take(p, b, results, stamp);
+            return;
+        }
+        for (int x = x0; x <= x1; x++)
+        {
+            for (int y = y0; y <= y1; y++)
+            {
+                for (int z = z0; z <= z1; z++)
+                {
+                    if (!_cells.TryGetValue(Key(x, y, z), out List<ColliderProxy>? list)) continue;
+                    for (int i = 0; i < list.Count; i++) Take(list[i], b, results, stamp);
+                }
+            }
+        }
+        for (int i = 0; i < _oversized.Count; i++) Take(_oversized[i], b, results, stamp);
+    }
+
+    private static void Take(ColliderProxy p, Bounds b, List<ColliderProxy> results, int stamp)
+    {
+        if (p.Stamp == stamp) return;
+        p.Stamp = stamp;
+        if (p.Shape.Bounds.Intersects(b)) results.Add(p);
+    }
+
+    private static void CellRange(Bounds b, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
+    {
+        Vector3 min = b.Min * InvCell, max = b.Max * InvCell;
+        x0 = Cell(min.X); y0 = Cell(min.Y); z0 = Cell(min.Z);
+        x1 = Cell(max.X); y1 = Cell(max.Y); z1 = Cell(max.Z);
+    }
+
+    private static int Cell(float v) => (int)Math.Clamp(MathF.Floor(v), -1_000_000f, 1_000_000f);
+
+    private static long Key(int x, int y, int z) =>
+        ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
+
+    private static void SwapRemove(List<ColliderProxy> list, ColliderProxy p)
+    {
+        int i = list.IndexOf(p);
+        if (i < 0) return;
+        int last = list.Count - 1;
+        list[i] = list[last];
+        list.RemoveAt(last);
+    }
+}

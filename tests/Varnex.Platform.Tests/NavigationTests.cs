@@ -1,0 +1,88 @@
+using System.Numerics;
+using Varnex.Platform;
+
+namespace Varnex.Platform.Tests;
+
+public class NavigationTests
+{
+    private static Scene Room(out NavigationGrid grid)
+    {
+        var scene = new Scene("t");
+        scene.CreateObject("floor", new Vector3(0, -0.5f, 0)).AddComponent(new BoxCollider { Size = new Vector3(20, 1, 20) });
+        // A wall across the middle with a gap at the +X end.
+        scene.CreateObject("wall", new Vector3(-1.5f, 1, 0)).AddComponent(new BoxCollider { Size = new Vector3(17, 2, 0.5f) });
+        grid = scene.Navigation.Build(0f, new Vector3(-10, 0, -10), new Vector3(10, 0, 10));
+        return scene;
+    }
+
+    [Fact]
+    public void Agent_walks_around_an_obstacle_and_arrives()
+    {
+        Scene scene = Room(out NavigationGrid grid);
+        Assert.False(grid.IsWalkable(new Vector3(0, 0, 0)));
+        Assert.True(grid.IsWalkable(new Vector3(8.5f, 0, 0)));
+        SceneObject bot = scene.CreateObject("bot", new Vector3(-2, 0, -4));
+        NavigationAgent agent = bot.AddComponent<NavigationAgent>();
+        var target = new Vector3(-2, 0, 4);
+        Assert.True(agent.SetDestination(target));
+        Assert.Equal(PathStatus.Complete, agent.Status);
+        Assert.True(agent.RemainingDistance > 16f, $"path {agent.RemainingDistance} should go round the wall");
+        Assert.True(agent.Corners.Count < 6, "smoothing keeps only the turning points");
+
+        int frames = 0;
+        while (!agent.ReachedDestination && frames++ < 600)
+        {
+            scene.Tick(1f / 60f);
+            Vector3 p = bot.Transform.Position;
+            Assert.False(MathF.Abs(p.Z) < 0.25f && p.X < 7f, $"walked through the wall at {p}");
+        }
+        Assert.True(agent.ReachedDestination);
+        Assert.True(Vector3.Distance(bot.Transform.Position, target) < 0.05f);
+        Assert.InRange(frames / 60f, 16f / 3.5f, 24f / 3.5f);
+    }
+
+    [Fact]
+    public void Unreachable_destination_is_reported_and_the_agent_gets_as_close_as_it_can()
+    {
+        Scene scene = Room(out _);
+        // Close the gap: the far side is cut off.
+        scene.CreateObject("plug", new Vector3(8.5f, 1, 0)).AddComponent(new BoxCollider { Size = new Vector3(3.5f, 2, 0.5f) });
+        scene.Navigation.Rebuild();
+        SceneObject bot = scene.CreateObject("bot", new Vector3(-2, 0, -4));
+        NavigationAgent agent = bot.AddComponent<NavigationAgent>();
+        int reports = 0;
+        agent.DestinationUnreachable += _ => reports++;
+        Assert.False(agent.SetDestination(new Vector3(-2, 0, 4)));
+        Assert.Equal(PathStatus.Partial, agent.Status);
+        Assert.Equal(1, reports);
+        for (int i = 0; i < 300; i++) scene.Tick(1f / 60f);
+        Assert.False(agent.ReachedDestination);
+        Assert.True(bot.Transform.Position.Z < 0f && bot.Transform.Position.Z > -1f, $"{bot.Transform.Position}");
+
+        Assert.False(agent.SetDestination(new Vector3(50, 0, 50)));
+        Assert.Equal(2, reports);
+    }
+
+    [Fact]
+    public void Stopped_or_disabled_agent_stays_put_and_the_nearest_floor_grid_is_used()
+    {
+        Scene scene = Room(out _);
+        scene.Navigation.Build(5f, new Vector3(-10, 0, -10), new Vector3(10, 0, 10));
+        SceneObject bot = scene.CreateObject("bot", new Vector3(-2, 5.1f, -4));
+        NavigationAgent agent = bot.AddComponent<NavigationAgent>();
+        Assert.True(agent.SetDestination(new Vector3(-2, 5, 4)));
+        Assert.InRange(agent.RemainingDistance, 7.9f, 8.1f); // upper floor has no wall
+
+        agent.IsStopped = true;
+        for (int i = 0; i < 30; i++) scene.Tick(1f / 60f);
+        Assert.Equal(-4f, bot.Transform.Position.Z, 3);
+        agent.IsStopped = false;
+        agent.Enabled = false;
+        for (int i = 0; i < 30; i++) scene.Tick(1f / 60f);
+        Assert.Equal(-4f, bot.Transform.Position.Z, 3);
+        agent.Enabled = true;
+        for (int i = 0; i < 30; i++) scene.Tick(1f / 60f);
+        Assert.True(bot.Transform.Position.Z > -2.5f);
+        Assert.Equal(5.1f, bot.Transform.Position.Y, 3);
+    }
+}

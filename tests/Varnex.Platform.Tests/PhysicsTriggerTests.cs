@@ -1,0 +1,151 @@
+using System.Numerics;
+using Varnex.Platform;
+
+namespace Varnex.Platform.Tests;
+
+public class PhysicsTriggerTests
+{
+    private sealed class Recorder : Component
+    {
+        public List<string> Log { get; } = [];
+        public Action<Collider>? OnEnter;
+
+        protected internal override void OnTriggerEntered(Collider other)
+        {
+            Log.Add("enter " + other.Name);
+            OnEnter?.Invoke(other);
+        }
+
+        protected internal override void OnTriggerExited(Collider other) => Log.Add("exit " + other.Name);
+    }
+
+    private static (Scene scene, SceneObject zone, Recorder zoneLog) MakeZone(Vector3 at)
+    {
+        var scene = new Scene("t");
+        SceneObject zone = scene.CreateObject("zone", at);
+        zone.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2, 2, 2) });
+        Recorder rec = zone.AddComponent<Recorder>();
+        return (scene, zone, rec);
+    }
+
+    private static SceneObject Mover(Scene scene, string name, Vector3 at)
+    {
+        SceneObject o = scene.CreateObject(name, at);
+        o.AddComponent(new SphereCollider { Radius = 0.25f });
+        o.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
+        return o;
+    }
+
+    private static void Steps(Scene scene, int frames)
+    {
+        for (int i = 0; i < frames; i++) scene.Tick(1f / 60f);
+    }
+
+    [Fact]
+    public void Entry_and_exit_fire_once_each_on_both_sides()
+    {
+        (Scene scene, _, Recorder zoneLog) = MakeZone(Vector3.Zero);
+        SceneObject ball = Mover(scene, "ball", new Vector3(5, 0, 0));
+        Recorder ballLog = ball.AddComponent<Recorder>();
+        Steps(scene, 5);
+        Assert.Empty(zoneLog.Log);
+
+        ball.Transform.Position = Vector3.Zero;
+        Steps(scene, 10);
+        ball.Transform.Position = new Vector3(0.3f, 0, 0); // still inside: no repeat
+        Steps(scene, 10);
+        Assert.Equal(["enter ball"], zoneLog.Log);
+        Assert.Equal(["enter zone"], ballLog.Log);
+        Assert.Equal(1, scene.Physics.ActiveTriggerPairs);
+
+        ball.Transform.Position = new Vector3(5, 0, 0);
+        Steps(scene, 10);
+        Assert.Equal(["enter ball", "exit ball"], zoneLog.Log);
+        Assert.Equal(["enter zone", "exit zone"], ballLog.Log);
+        Assert.Equal(0, scene.Physics.ActiveTriggerPairs);
+    }
+
+    [Fact]
+    public void Pairs_are_reported_in_creation_order()
+    {
+        (Scene scene, SceneObject _, Recorder zoneLog) = MakeZone(Vector3.Zero);
+        SceneObject b = Mover(scene, "b", new Vector3(9, 0, 0));
+        SceneObject a = Mover(scene, "a", new Vector3(9, 0, 3));
+        Steps(scene, 2);
+        a.Transform.Position = Vector3.Zero;
+        b.Transform.Position = Vector3.Zero;
+        Steps(scene, 2);
+        Assert.Equal(["enter b", "enter a"], zoneLog.Log);
+    }
+
+    [Fact]
+    public void Static_colliders_never_pair()
+    {
+        (Scene scene, _, Recorder zoneLog) = MakeZone(Vector3.Zero);
+        scene.CreateObject("wall", Vector3.Zero).AddComponent(new BoxCollider());
+        Steps(scene, 5);
+        Assert.Empty(zoneLog.Log);
+    }
+
+    [Fact]
+    public void Child_collider_of_a_character_reports_to_the_character_object()
+    {
+        (Scene scene, _, Recorder zoneLog) = MakeZone(Vector3.Zero);
+        SceneObject player = scene.CreateObject("player", new Vector3(6, 0, 0));
+        player.AddComponent<CharacterBody>();
+        Recorder playerLog = player.AddComponent<Recorder>();
+        SceneObject hand = scene.CreateObject("hand", new Vector3(0, 0, 0), player.Transform);
+        hand.AddComponent(new SphereCollider { Radius = 0.1f, IsTrigger = true });
+        Steps(scene, 2);
+        player.Transform.Position = new Vector3(0, 3, 0); // capsule clear of the zone; only the hand is in
+        hand.Transform.Position = Vector3.Zero;
+        Steps(scene, 2);
+        Assert.Equal(["enter hand"], zoneLog.Log);
+        Assert.Equal(["enter zone"], playerLog.Log);
+    }
+
+    [Theory]
+    [InlineData("deactivate")]
+    [InlineData("disable collider")]
+    public void Ending_a_contact_by_switching_off_is_silent_and_reactivation_enters_again(string how)
+    {
+        (Scene scene, _, Recorder zoneLog) = MakeZone(Vector3.Zero);
+        SceneObject ball = Mover(scene, "ball", Vector3.Zero);
+        Steps(scene, 3);
+        Assert.Equal(["enter ball"], zoneLog.Log);
+
+        Action<bool> set = how == "deactivate" ? ball.SetActive : on => ball.GetComponent<SphereCollider>()!.Enabled = on;
+        set(false);
+        Steps(scene, 5);
+        Assert.Equal(["enter ball"], zoneLog.Log);
+        Assert.Equal(0, scene.Physics.ActiveTriggerPairs);
+
+        set(true);
+        Steps(scene, 3);
+        Assert.Equal(["enter ball", "enter ball"], zoneLog.Log);
+        Assert.Equal(1, scene.Physics.ActiveTriggerPairs);
+    }
+
+    [Fact]
+    public void Destroying_and_deactivating_from_inside_a_callback_is_safe_and_silences_the_rest()
+    {
+        (Scene scene, _, Recorder zoneLog) = MakeZone(Vector3.Zero);
+        SceneObject first = Mover(scene, "first", new Vector3(9, 0, 0));
+        SceneObject second = Mover(scene, "second", new Vector3(9, 0, 2));
+        Recorder secondLog = second.AddComponent<Recorder>();
+        zoneLog.OnEnter = other =>
+        {
+            if (other.Name != "first") return;
+            scene.Destroy(other.SceneObject);
+            second.SetActive(false);
+        };
+        Steps(scene, 2);
+        first.Transform.Position = Vector3.Zero;
+        second.Transform.Position = Vector3.Zero;
+        Steps(scene, 10);
+        Assert.Equal(["enter first"], zoneLog.Log);
+        Assert.Empty(secondLog.Log);
+        Assert.True(first.IsDestroyed);
+        Assert.Equal(0, scene.Physics.ActiveTriggerPairs);
+    }
+}
