@@ -31,8 +31,7 @@ internal sealed class DesktopApp
 
     public int Run()
     {
-        string dataDir = Path.GetFullPath(_options.DataDir ?? Composition.DefaultDataDir());
-        EngineServices services = Composition.CreateServices(dataDir);
+        EngineServices services = Composition.CreateServices(_options.DataDir is { } dir ? Path.GetFullPath(dir) : null);
         var errors = new ErrorCounter();
         services.Log.AddSink(errors);
         var director = new SceneDirector(services, _options.Seed);
@@ -52,7 +51,7 @@ internal sealed class DesktopApp
         }
         finally
         {
-            (services.Preferences as IDisposable)?.Dispose();
+            services.Dispose();
             Raylib.CloseWindow();
         }
 
