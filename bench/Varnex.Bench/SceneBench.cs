@@ -17,8 +17,8 @@ internal static class SceneBench
 
     public static int Run(string[] args)
     {
-        _ = args;
-        Scene scene = Build(triggers: 60, movers: 10, bodies: 300, withRest: true);
+        int bodies = args.Length > 1 && int.TryParse(args[1], out int b) ? b : 300;
+        Scene scene = Build(triggers: 60, movers: 10, bodies: bodies, withRest: true);
         for (int i = 0; i < 600; i++) scene.Tick(Frame); // let JIT and pools settle, bodies come to rest
 
         var samples = new double[Ticks];

@@ -13,20 +13,7 @@ internal static class Composition
         director.Register(EngineDemo.Name, EngineDemo.Build);
     }
 
-    public static EngineServices CreateServices(string dataDir)
-    {
-        Directory.CreateDirectory(dataDir);
-        var services = new EngineServices { Data = new DataFolder(dataDir) };
-        services.Log.AddSink(new ConsoleLogSink());
-        return services;
-    }
-
-    /// <summary>$XDG_DATA_HOME/varnex, else ~/.local/share/varnex (a relative XDG_DATA_HOME is ignored, as the convention says).</summary>
-    public static string DefaultDataDir()
-    {
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "varnex");
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "varnex");
-    }
+    /// <summary>Services with the data folder resolved (the override, else the XDG location); an unwritable folder falls back to memory.</summary>
+    public static EngineServices CreateServices(string? dataDirOverride) =>
+        EngineServices.CreateForDesktop(dataDirOverride, new ConsoleLogSink());
 }

@@ -23,7 +23,6 @@ internal sealed class DesktopApp
 
     private readonly DesktopOptions _options;
     private readonly InputFeeder _input = new();
-    private readonly SceneRenderer _renderer = new();
     private volatile bool _quitRequested;
     private int _windowedWidth = DefaultWidth;
     private int _windowedHeight = DefaultHeight;
@@ -32,8 +31,7 @@ internal sealed class DesktopApp
 
     public int Run()
     {
-        string dataDir = Path.GetFullPath(_options.DataDir ?? Composition.DefaultDataDir());
-        EngineServices services = Composition.CreateServices(dataDir);
+        EngineServices services = Composition.CreateServices(_options.DataDir is { } dir ? Path.GetFullPath(dir) : null);
         var errors = new ErrorCounter();
         services.Log.AddSink(errors);
         var director = new SceneDirector(services, _options.Seed);
@@ -41,53 +39,77 @@ internal sealed class DesktopApp
         // --autoplay is accepted for the scripted player; until it exists the input comes from the devices.
 
         if (!OpenWindow()) return 1;
-
-        using PosixSignalRegistration sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
-        using PosixSignalRegistration sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        using var hud = new Hud();
-        bool fixedStep = _options.Frames > 0;
-        float[] frameMs = new float[fixedStep ? _options.Frames : 0];
-        int frames = 0;
-        int exitCode = 0;
+        int exitCode;
         try
         {
-            director.Start(Composition.FirstScene);
-            while (!_quitRequested && !Raylib.WindowShouldClose())
-            {
-                long started = Stopwatch.GetTimestamp();
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-                int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
-
-                if (director.Current is { } current) _input.Feed(current.Input, width, height);
-                // A scripted run steps a fixed 1/60 s, so frame N shows the same moment on any machine.
-                float dt = fixedStep ? FixedStep : Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
-                director.Tick(dt);
-
-                bool last = fixedStep && frames + 1 >= _options.Frames;
-                DrawFrame(director.Current, hud, width, height);
-                if (last && _options.Screenshot is { } shot && !SaveScreenshot(shot)) exitCode = 1;
-                Raylib.EndDrawing();
-
-                if (frames < frameMs.Length) frameMs[frames] = (float)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-                frames++;
-                if (last) break;
-            }
-
+            using PosixSignalRegistration sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+            using PosixSignalRegistration sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+            exitCode = Loop(director);
             // Closing the window is the application's quit: quit callbacks run (the save is written there).
             director.Quit();
             director.Current?.Unload();
         }
         finally
         {
-            (services.Preferences as IDisposable)?.Dispose();
+            services.Dispose();
             Raylib.CloseWindow();
         }
 
-        if (fixedStep) ReportFrameTimes(frameMs, frames);
-        if (fixedStep && errors.Count > 0)
+        if (_options.Frames > 0 && errors.Count > 0)
         {
             Console.Error.WriteLine($"Varnex: {errors.Count} error(s) were logged during the run.");
             if (exitCode == 0) exitCode = 3;
+        }
+        return exitCode;
+    }
+
+    private int Loop(SceneDirector director)
+    {
+        using var hud = new Hud();
+        // GPU buffers: made once the window has its GL context, released before it closes.
+        using var renderer = new SceneRenderer();
+        bool fixedStep = _options.Frames > 0;
+        float[] frameMs = new float[fixedStep ? _options.Frames : 0];
+        // Counting allocations from half-way leaves out start-up and the JIT's first, unoptimised code.
+        int warmUpFrames = _options.Frames / 2;
+        long allocatedAtWarm = 0, allocatedAtLast = 0;
+        int frames = 0;
+        int exitCode = 0;
+
+        director.Start(Composition.FirstScene);
+        while (!_quitRequested && !Raylib.WindowShouldClose())
+        {
+            long started = Stopwatch.GetTimestamp();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+            int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+
+            if (director.Current is { } current) _input.Feed(current.Input, width, height);
+            // A scripted run steps a fixed 1/60 s, so frame N shows the same moment on any machine.
+            float dt = fixedStep ? FixedStep : Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
+            director.Tick(dt);
+
+            bool last = fixedStep && frames + 1 >= _options.Frames;
+            // The last frame may save a picture, which allocates; the count stops before it.
+            if (last) allocatedAtLast = GC.GetAllocatedBytesForCurrentThread();
+            DrawFrame(director.Current, renderer, hud, width, height);
+            if (last && _options.Screenshot is { } shot && !SaveScreenshot(shot)) exitCode = 1;
+            Raylib.EndDrawing();
+
+            if (frames < frameMs.Length) frameMs[frames] = (float)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            frames++;
+            if (frames == warmUpFrames) allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
+            if (last) break;
+        }
+
+        if (fixedStep)
+        {
+            ReportFrameTimes(frameMs, frames);
+            int counted = frames - 1 - warmUpFrames;
+            if (warmUpFrames > 0 && counted > 0 && allocatedAtLast > 0)
+            {
+                long perFrame = (allocatedAtLast - allocatedAtWarm) / counted;
+                Console.WriteLine($"Varnex: {perFrame} bytes allocated per frame over {counted} frames after warm-up");
+            }
         }
         return exitCode;
     }
@@ -124,7 +146,7 @@ internal sealed class DesktopApp
         return true;
     }
 
-    private void DrawFrame(Scene? scene, Hud hud, int width, int height)
+    private static void DrawFrame(Scene? scene, SceneRenderer renderer, Hud hud, int width, int height)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(_skyHorizon);
@@ -135,9 +157,9 @@ internal sealed class DesktopApp
             Camera3D camera = CameraRig.ToRaylib(position, rotation, fov);
             DrawBackdrop(camera, width, height);
             Raylib.BeginMode3D(camera);
-            _renderer.Draw(scene, camera, height > 0 ? (float)width / height : 1f);
+            renderer.Draw(scene, camera, width, height);
             Raylib.EndMode3D();
-            shapes = _renderer.DrawnCount;
+            shapes = renderer.DrawnCount;
         }
         hud.Draw(scene, shapes, width, height);
     }

@@ -15,8 +15,14 @@ internal static class CameraRig
     /// <summary>The scene's camera pose in engine space. The one place that asks the scene for its camera.</summary>
     public static void Pose(Scene scene, out Vector3 position, out Quaternion rotation, out float fieldOfView)
     {
-        // Once scene.Cameras reports a live camera, its Current pose (Position, Rotation, FieldOfView) goes here.
-        _ = scene;
+        if (scene.Cameras.Live is not null)
+        {
+            CameraPose pose = scene.Cameras.Current;
+            position = pose.Position;
+            rotation = pose.Rotation;
+            fieldOfView = pose.FieldOfView;
+            return;
+        }
         position = _defaultPosition;
         rotation = MathX.LookRotation(_defaultTarget - _defaultPosition);
         fieldOfView = DefaultFieldOfView;

@@ -7,13 +7,18 @@ using Transform = Varnex.Platform.Transform;
 namespace Varnex.Desktop;
 
 /// <summary>
-/// Draws every active object's shape visuals through rlgl's vertex batch, shading each corner on the CPU
-/// with a sun and a sky/ground ambient, so no shader is needed and every shape lands in the same batch.
+/// Draws every active object's shape visuals: corners are transformed and shaded on the CPU (a sun and a
+/// sky/ground ambient, no shader needed) into one vertex stream that goes to the GPU in a few calls.
 /// The engine is left-handed (+X is right looking along +Z) and GL is right-handed, so the whole world is
 /// mirrored in X on the way in: what stands on the player's right shows on the right.
 /// </summary>
-internal sealed class SceneRenderer
+internal sealed class SceneRenderer : IDisposable
 {
+    // Projected radius in pixels below which a shape drops to a coarser mesh, and below which boxes lose their edges.
+    private const float CoarsePixels = 10f;
+    private const float FinePixels = 70f;
+    private const float EdgePixels = 12f;
+
     // Direction towards the sun in engine space: high, to the right and behind the usual camera.
     private static readonly Vector3 _sunEngine = Vector3.Normalize(new Vector3(0.5f, 0.8f, -0.3f));
     private static readonly Vector3 _sun = World.Mirror(_sunEngine);
@@ -25,15 +30,16 @@ internal sealed class SceneRenderer
     private readonly Stack<Transform> _walk = new(256);
     private readonly List<ShapeVisual> _transparent = new(64);
     private readonly List<(Matrix4x4 Model, uint Colour)> _edges = new(256);
+    private readonly VertexStream _stream = new();
     private Frustum _frustum;
 
     /// <summary>Shapes drawn in the last frame, after culling.</summary>
     public int DrawnCount { get; private set; }
 
     /// <summary>Draws the scene; call between BeginMode3D and EndMode3D with the same camera.</summary>
-    public void Draw(Scene scene, in Camera3D camera, float aspect)
+    public void Draw(Scene scene, in Camera3D camera, int width, int height)
     {
-        _frustum = new Frustum(camera, aspect);
+        _frustum = new Frustum(camera, height > 0 ? (float)width / height : 1f, height);
         DrawnCount = 0;
         _transparent.Clear();
         _edges.Clear();
@@ -57,7 +63,9 @@ internal sealed class SceneRenderer
         }
 
         // See-through shapes after the solid ones, so what is behind them is already there.
+        _stream.Flush();
         for (int i = 0; i < _transparent.Count; i++) DrawVisual(_transparent[i]);
+        _stream.Flush();
         DrawEdges();
         _transparent.Clear();
     }
@@ -71,14 +79,15 @@ internal sealed class SceneRenderer
         Vector3 centre = World.Mirror(t.Position) + Vector3.Transform(scale * World.Mirror(visual.Offset), rotation);
 
         float radius = 0.5f * extents.Length();
-        if (!_frustum.Sees(centre, radius)) return;
+        if (!_frustum.Sees(centre, radius, out float pixels)) return;
         DrawnCount++;
+        int level = pixels < CoarsePixels ? 0 : pixels < FinePixels ? 1 : 2;
 
         uint colour = Pack(visual.Color);
         Matrix4x4 rotate = Matrix4x4.CreateFromQuaternion(rotation);
         if (visual.Shape == Shape.Capsule)
         {
-            DrawCapsule(centre, rotate, extents, colour);
+            DrawCapsule(centre, rotate, extents, colour, level);
             return;
         }
 
@@ -86,89 +95,70 @@ internal sealed class SceneRenderer
         // Normals go through the inverse scale; a flat axis (a plane) keeps its normal as it is.
         Vector3 normalScale = new(InverseOrOne(extents.X), InverseOrOne(extents.Y), InverseOrOne(extents.Z));
         bool mirrored = extents.X * extents.Y * extents.Z < 0f;
-        ShapeMesh mesh = ShapeMeshes.For(visual.Shape);
+        ShapeMesh mesh = ShapeMeshes.For(visual.Shape, level);
         Vector3[] positions = mesh.Positions;
         Vector3[] normals = mesh.Normals;
         int count = mesh.VertexCount;
 
-        Rlgl.CheckRenderBatchLimit(count);
-        Rlgl.Begin(DrawMode.Triangles);
-        uint last = 0;
+        _stream.Reserve(count);
         for (int i = 0; i < count; i += 3)
         {
             // A negative scale turns the shape inside out; swapping two corners keeps its outside facing out.
             int b = mirrored ? i + 2 : i + 1, c = mirrored ? i + 1 : i + 2;
-            Emit(positions[i], normals[i], in model, in rotate, normalScale, colour, ref last);
-            Emit(positions[b], normals[b], in model, in rotate, normalScale, colour, ref last);
-            Emit(positions[c], normals[c], in model, in rotate, normalScale, colour, ref last);
+            Emit(positions[i], normals[i], in model, in rotate, normalScale, colour);
+            Emit(positions[b], normals[b], in model, in rotate, normalScale, colour);
+            Emit(positions[c], normals[c], in model, in rotate, normalScale, colour);
         }
-        Rlgl.End();
 
-        if (visual.Shape == Shape.Box) _edges.Add((model, Darken(colour)));
+        if (visual.Shape == Shape.Box && pixels >= EdgePixels) _edges.Add((model, Darken(colour)));
     }
 
-    private static void DrawCapsule(Vector3 centre, in Matrix4x4 rotate, Vector3 extents, uint colour)
+    private void DrawCapsule(Vector3 centre, in Matrix4x4 rotate, Vector3 extents, uint colour, int level)
     {
         // Round ends stay round: the radius comes from the wider horizontal extent, the ends slide apart
         // to make up the height.
         float r = 0.5f * MathF.Max(MathF.Abs(extents.X), MathF.Abs(extents.Z));
         float halfWall = MathF.Max(0f, (0.5f * MathF.Abs(extents.Y)) - r);
-        ShapeMesh mesh = ShapeMeshes.Capsule;
+        ShapeMesh mesh = ShapeMeshes.For(Shape.Capsule, level);
         Vector3[] positions = mesh.Positions;
         Vector3[] normals = mesh.Normals;
         float[] cap = mesh.Cap!;
         Matrix4x4 model = rotate * Matrix4x4.CreateTranslation(centre);
         int count = mesh.VertexCount;
 
-        Rlgl.CheckRenderBatchLimit(count);
-        Rlgl.Begin(DrawMode.Triangles);
-        uint last = 0;
+        _stream.Reserve(count);
         for (int i = 0; i < count; i++)
         {
             Vector3 local = (positions[i] * (2f * r)) + new Vector3(0, cap[i] * halfWall, 0);
-            Vector3 p = Vector3.Transform(local, model);
             Vector3 n = Vector3.TransformNormal(normals[i], rotate);
-            SetColour(Shade(n, colour), ref last);
-            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            _stream.Add(Vector3.Transform(local, model), Shade(n, colour));
         }
-        Rlgl.End();
     }
 
+    /// <summary>Dark box edges, through rlgl's line batch, after the faces.</summary>
     private void DrawEdges()
     {
-        if (_edges.Count == 0) return;
         Vector3[] corners = ShapeMeshes.BoxEdges;
-        uint last = 0;
         for (int e = 0; e < _edges.Count; e++)
         {
             (Matrix4x4 model, uint colour) = _edges[e];
             Rlgl.CheckRenderBatchLimit(corners.Length);
             Rlgl.Begin(DrawMode.Lines);
-            SetColour(colour, ref last);
+            Rlgl.Color4ub((byte)(colour >> 24), (byte)(colour >> 16), (byte)(colour >> 8), (byte)colour);
             for (int i = 0; i < corners.Length; i++)
             {
                 Vector3 p = Vector3.Transform(corners[i], model);
                 Rlgl.Vertex3f(p.X, p.Y, p.Z);
             }
             Rlgl.End();
-            last = 0;
         }
+        _edges.Clear();
     }
 
-    private static void Emit(Vector3 position, Vector3 normal, in Matrix4x4 model, in Matrix4x4 rotate, Vector3 normalScale, uint colour, ref uint last)
+    private void Emit(Vector3 position, Vector3 normal, in Matrix4x4 model, in Matrix4x4 rotate, Vector3 normalScale, uint colour)
     {
-        Vector3 p = Vector3.Transform(position, model);
         Vector3 n = Vector3.TransformNormal(normal * normalScale, rotate);
-        SetColour(Shade(n, colour), ref last);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
-    }
-
-    /// <summary>Sets the batch colour only when it changes: a flat face needs one call, not one per corner.</summary>
-    private static void SetColour(uint rgba, ref uint last)
-    {
-        if (rgba == last) return;
-        last = rgba;
-        Rlgl.Color4ub((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)rgba);
+        _stream.Add(Vector3.Transform(position, model), Shade(n, colour));
     }
 
     private static uint Shade(Vector3 normal, uint rgba)
@@ -179,6 +169,8 @@ internal sealed class SceneRenderer
         float light = Ambient + (SkyAmbient * sky) + (SunLight * MathF.Max(0f, Vector3.Dot(n, _sun)));
         return Scale(rgba, light);
     }
+
+    public void Dispose() => _stream.Dispose();
 
     private static uint Darken(uint rgba) => Scale(rgba, 0.5f);
 
@@ -205,9 +197,9 @@ internal sealed class SceneRenderer
     private readonly struct Frustum
     {
         private readonly Vector3 _eye, _forward, _right, _up;
-        private readonly float _cosH, _sinH, _cosV, _sinV;
+        private readonly float _cosH, _sinH, _cosV, _sinV, _focalPixels;
 
-        public Frustum(in Camera3D camera, float aspect)
+        public Frustum(in Camera3D camera, float aspect, int screenHeight)
         {
             _eye = camera.Position;
             _forward = Vector3.Normalize(camera.Target - camera.Position);
@@ -217,12 +209,15 @@ internal sealed class SceneRenderer
             float halfV = MathF.Atan(tanV), halfH = MathF.Atan(tanV * aspect);
             (_sinV, _cosV) = MathF.SinCos(halfV);
             (_sinH, _cosH) = MathF.SinCos(halfH);
+            _focalPixels = 0.5f * screenHeight / tanV;
         }
 
-        public bool Sees(Vector3 centre, float radius)
+        /// <summary>Whether a sphere may show, and roughly how many pixels its radius covers.</summary>
+        public bool Sees(Vector3 centre, float radius, out float pixels)
         {
             Vector3 d = centre - _eye;
             float z = Vector3.Dot(d, _forward);
+            pixels = radius * _focalPixels / MathF.Max(z, 0.1f);
             if (z < -radius) return false;
             if ((MathF.Abs(Vector3.Dot(d, _right)) * _cosH) - (z * _sinH) > radius) return false;
             return (MathF.Abs(Vector3.Dot(d, _up)) * _cosV) - (z * _sinV) <= radius;

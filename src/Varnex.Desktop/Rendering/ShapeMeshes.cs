@@ -25,28 +25,38 @@ internal sealed class ShapeMesh(Vector3[] positions, Vector3[] normals, float[]?
 /// </summary>
 internal static class ShapeMeshes
 {
-    private const int Slices = 20;
-    private const int Rings = 10;
+    /// <summary>Levels of detail for round shapes: slices around, and rings from pole to pole.</summary>
+    private static readonly (int Slices, int Rings)[] _detail = [(10, 6), (20, 10), (32, 16)];
 
-    public static readonly ShapeMesh Box = BuildBox();
-    public static readonly ShapeMesh Sphere = BuildSphere();
-    public static readonly ShapeMesh Cylinder = BuildCylinder();
-    public static readonly ShapeMesh Cone = BuildCone();
-    public static readonly ShapeMesh Plane = BuildPlane();
-    public static readonly ShapeMesh Capsule = BuildCapsule();
+    public const int LevelCount = 3;
+
+    private static readonly ShapeMesh _box = BuildBox();
+    private static readonly ShapeMesh _plane = BuildPlane();
+    private static readonly ShapeMesh[] _sphere = Levels(d => BuildSphere(d.Slices, d.Rings));
+    private static readonly ShapeMesh[] _capsule = Levels(d => BuildCapsule(d.Slices, d.Rings));
+    private static readonly ShapeMesh[] _cylinder = Levels(d => BuildCylinder(d.Slices));
+    private static readonly ShapeMesh[] _cone = Levels(d => BuildCone(d.Slices));
 
     /// <summary>The twelve edges of the unit box, as pairs of corners.</summary>
     public static readonly Vector3[] BoxEdges = BuildBoxEdges();
 
-    public static ShapeMesh For(Shape shape) => shape switch
+    /// <summary>The mesh of a shape; <paramref name="level"/> runs from coarse (0) to fine.</summary>
+    public static ShapeMesh For(Shape shape, int level) => shape switch
     {
-        Shape.Sphere => Sphere,
-        Shape.Cylinder => Cylinder,
-        Shape.Capsule => Capsule,
-        Shape.Plane => Plane,
-        Shape.Cone => Cone,
-        _ => Box,
+        Shape.Sphere => _sphere[level],
+        Shape.Cylinder => _cylinder[level],
+        Shape.Capsule => _capsule[level],
+        Shape.Plane => _plane,
+        Shape.Cone => _cone[level],
+        _ => _box,
     };
+
+    private static ShapeMesh[] Levels(Func<(int Slices, int Rings), ShapeMesh> build)
+    {
+        var levels = new ShapeMesh[_detail.Length];
+        for (int i = 0; i < levels.Length; i++) levels[i] = build(_detail[i]);
+        return levels;
+    }
 
     private sealed class Builder
     {
@@ -121,40 +131,40 @@ internal static class ShapeMeshes
         return [.. edges];
     }
 
-    private static ShapeMesh BuildSphere()
+    private static ShapeMesh BuildSphere(int slices, int rings)
     {
         var b = new Builder();
-        for (int r = 0; r < Rings; r++)
+        for (int r = 0; r < rings; r++)
         {
-            for (int s = 0; s < Slices; s++)
+            for (int s = 0; s < slices; s++)
             {
-                Vector3 a = SpherePoint(r, s), c = SpherePoint(r + 1, s + 1);
-                Vector3 bb = SpherePoint(r, s + 1), d = SpherePoint(r + 1, s);
+                Vector3 a = SpherePoint(r, s, slices, rings), c = SpherePoint(r + 1, s + 1, slices, rings);
+                Vector3 bb = SpherePoint(r, s + 1, slices, rings), d = SpherePoint(r + 1, s, slices, rings);
                 if (r > 0) b.Triangle(a * 0.5f, a, bb * 0.5f, bb, c * 0.5f, c);
-                if (r < Rings - 1) b.Triangle(a * 0.5f, a, c * 0.5f, c, d * 0.5f, d);
+                if (r < rings - 1) b.Triangle(a * 0.5f, a, c * 0.5f, c, d * 0.5f, d);
             }
         }
         return b.Build();
     }
 
-    private static ShapeMesh BuildCapsule()
+    private static ShapeMesh BuildCapsule(int slices, int rings)
     {
         // A sphere cut at the equator, each half tagged with its end, and a wall joining the two halves.
         var b = new Builder();
-        for (int r = 0; r < Rings; r++)
+        for (int r = 0; r < rings; r++)
         {
-            float cap = r < Rings / 2 ? 1f : -1f;
-            for (int s = 0; s < Slices; s++)
+            float cap = r < rings / 2 ? 1f : -1f;
+            for (int s = 0; s < slices; s++)
             {
-                Vector3 a = SpherePoint(r, s), c = SpherePoint(r + 1, s + 1);
-                Vector3 bb = SpherePoint(r, s + 1), d = SpherePoint(r + 1, s);
+                Vector3 a = SpherePoint(r, s, slices, rings), c = SpherePoint(r + 1, s + 1, slices, rings);
+                Vector3 bb = SpherePoint(r, s + 1, slices, rings), d = SpherePoint(r + 1, s, slices, rings);
                 if (r > 0) b.Triangle(a * 0.5f, a, bb * 0.5f, bb, c * 0.5f, c, cap);
-                if (r < Rings - 1) b.Triangle(a * 0.5f, a, c * 0.5f, c, d * 0.5f, d, cap);
+                if (r < rings - 1) b.Triangle(a * 0.5f, a, c * 0.5f, c, d * 0.5f, d, cap);
             }
         }
-        for (int s = 0; s < Slices; s++)
+        for (int s = 0; s < slices; s++)
         {
-            Vector3 n0 = Ring(s), n1 = Ring(s + 1);
+            Vector3 n0 = Ring(s, slices), n1 = Ring(s + 1, slices);
             Vector3 p0 = n0 * 0.5f, p1 = n1 * 0.5f;
             b.Triangle(p0, n0, -1f, p1, n1, -1f, p1, n1, 1f);
             b.Triangle(p0, n0, -1f, p1, n1, 1f, p0, n0, 1f);
@@ -162,13 +172,13 @@ internal static class ShapeMeshes
         return b.Build(withCap: true);
     }
 
-    private static ShapeMesh BuildCylinder()
+    private static ShapeMesh BuildCylinder(int slices)
     {
         var b = new Builder();
         Vector3 up = Vector3.UnitY, top = up * 0.5f, bottom = -top;
-        for (int s = 0; s < Slices; s++)
+        for (int s = 0; s < slices; s++)
         {
-            Vector3 n0 = Ring(s), n1 = Ring(s + 1);
+            Vector3 n0 = Ring(s, slices), n1 = Ring(s + 1, slices);
             Vector3 r0 = n0 * 0.5f, r1 = n1 * 0.5f;
             b.Quad(r0 + bottom, n0, r1 + bottom, n1, r1 + top, n1, r0 + top, n0);
             b.Triangle(top, up, r0 + top, up, r1 + top, up);
@@ -177,13 +187,13 @@ internal static class ShapeMeshes
         return b.Build();
     }
 
-    private static ShapeMesh BuildCone()
+    private static ShapeMesh BuildCone(int slices)
     {
         var b = new Builder();
         Vector3 apex = new(0, 0.5f, 0), bottom = new(0, -0.5f, 0);
-        for (int s = 0; s < Slices; s++)
+        for (int s = 0; s < slices; s++)
         {
-            Vector3 d0 = Ring(s), d1 = Ring(s + 1), dm = Ring(s + 0.5f);
+            Vector3 d0 = Ring(s, slices), d1 = Ring(s + 1, slices), dm = Ring(s + 0.5f, slices);
             // Slant normal of a cone of radius 0.5 and height 1.
             Vector3 n0 = Vector3.Normalize(d0 + new Vector3(0, 0.5f, 0));
             Vector3 n1 = Vector3.Normalize(d1 + new Vector3(0, 0.5f, 0));
@@ -204,17 +214,17 @@ internal static class ShapeMeshes
 
     private static Vector3 Axis(int i) => i switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ };
 
-    private static Vector3 Ring(float slice)
+    private static Vector3 Ring(float slice, int slices)
     {
-        float a = slice / Slices * MathF.Tau;
+        float a = slice / slices * MathF.Tau;
         return new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
     }
 
-    /// <summary>A unit-length point: ring 0 is the top pole, ring <see cref="Rings"/> the bottom.</summary>
-    private static Vector3 SpherePoint(int ring, int slice)
+    /// <summary>A unit-length point: ring 0 is the top pole, ring <paramref name="rings"/> the bottom.</summary>
+    private static Vector3 SpherePoint(int ring, int slice, int slices, int rings)
     {
-        float polar = (float)ring / Rings * MathF.PI;
-        float a = (float)slice / Slices * MathF.Tau;
+        float polar = (float)ring / rings * MathF.PI;
+        float a = (float)slice / slices * MathF.Tau;
         float sin = MathF.Sin(polar);
         return new Vector3(sin * MathF.Cos(a), MathF.Cos(polar), sin * MathF.Sin(a));
     }

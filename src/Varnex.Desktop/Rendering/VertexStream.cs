@@ -1,0 +1,67 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Varnex.Desktop;
+
+/// <summary>
+/// One dynamic GPU mesh that the renderer fills with already-transformed, already-shaded triangles and draws
+/// in a single call. Writing corners into memory is far cheaper than one native call per corner.
+/// </summary>
+internal sealed unsafe class VertexStream : IDisposable
+{
+    // A multiple of three, so a flush never splits a triangle.
+    private const int Capacity = 3 * 65536;
+
+    private readonly Material _material;
+    private Mesh _mesh;
+    private int _count;
+
+    public VertexStream()
+    {
+        _mesh = new Mesh(Capacity, Capacity / 3);
+        _mesh.AllocVertices();
+        _mesh.AllocColors();
+        Raylib.UploadMesh(ref _mesh, true);
+        _material = Raylib.LoadMaterialDefault();
+    }
+
+    /// <summary>Makes room for <paramref name="vertices"/> more corners, drawing what is queued if needed.</summary>
+    public void Reserve(int vertices)
+    {
+        if (_count + vertices > Capacity) Flush();
+    }
+
+    public void Add(Vector3 p, uint rgba)
+    {
+        float* v = _mesh.Vertices + (_count * 3);
+        v[0] = p.X;
+        v[1] = p.Y;
+        v[2] = p.Z;
+        byte* c = _mesh.Colors + (_count * 4);
+        c[0] = (byte)(rgba >> 24);
+        c[1] = (byte)(rgba >> 16);
+        c[2] = (byte)(rgba >> 8);
+        c[3] = (byte)rgba;
+        _count++;
+    }
+
+    /// <summary>Draws what is queued. Call inside BeginMode3D.</summary>
+    public void Flush()
+    {
+        if (_count == 0) return;
+        Raylib.UpdateMeshBuffer(_mesh, 0, _mesh.Vertices, _count * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(_mesh, 3, _mesh.Colors, _count * 4, 0);
+        Mesh part = _mesh;
+        part.VertexCount = _count;
+        part.TriangleCount = _count / 3;
+        Raylib.DrawMesh(part, _material, Matrix4x4.Identity);
+        _count = 0;
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadMesh(_mesh);
+        // The default material's shader and texture belong to rlgl; only the map array is ours.
+        Raylib.MemFree(_material.Maps);
+    }
+}

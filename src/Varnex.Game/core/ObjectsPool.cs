@@ -1,0 +1,71 @@
+using Varnex.Platform;
+
+namespace Varnex.Game;
+
+/// <summary>
+/// Copies of templates for reuse. A copy is free exactly when it is inactive in the scene: users give a copy
+/// back by deactivating it. Lists only grow.
+/// </summary>
+public sealed class ObjectsPool : Component
+{
+    internal static ObjectsPool? instance;
+
+    public List<PoolItem> poolItems = [];
+    public Dictionary<SceneObject, List<SceneObject>> poolDictionary = new(ReferenceEqualityComparer.Instance);
+
+    public static ObjectsPool? Instance => instance;
+
+    protected override void OnCreate()
+    {
+        if (instance is { IsDestroyed: false } other && other != this && other.Scene == Scene)
+        {
+            Scene.Destroy(SceneObject);
+            return;
+        }
+        instance = this;
+        foreach (PoolItem item in poolItems)
+        {
+            SceneObject template = item.sceneObject ?? throw new InvalidOperationException($"Pool '{Name}' has an item without a template.");
+            for (int i = 0; i < item.count; i++)
+            {
+                SceneObject copy = Scene.Instantiate(template, Transform);
+                copy.SetActive(false);
+                AddToPool(template, copy, item.count);
+            }
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>A free copy, or a new one. A recycled copy comes back inactive; the caller activates it.</summary>
+    public SceneObject GetFromPool(SceneObject template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (poolDictionary.TryGetValue(template, out List<SceneObject>? copies))
+        {
+            for (int i = 0; i < copies.Count; i++)
+            {
+                SceneObject copy = copies[i];
+                // A destroyed copy is inactive too, but cannot be handed out again.
+                if (!copy.IsDestroyed && !copy.ActiveInHierarchy) return copy;
+            }
+        }
+        SceneObject created = Scene.Instantiate(template, Transform);
+        AddToPool(template, created, 1);
+        return created;
+    }
+
+    public void AddToPool(SceneObject template, SceneObject copy, int count)
+    {
+        _ = count;
+        if (!poolDictionary.TryGetValue(template, out List<SceneObject>? copies))
+        {
+            copies = [];
+            poolDictionary.Add(template, copies);
+        }
+        copies.Add(copy);
+    }
+}
