@@ -248,6 +248,22 @@ public class PlayerTests
     }
 
     [Fact]
+    public void A_picked_up_piece_leaves_the_game_managers_loose_money_and_a_refused_one_stays()
+    {
+        var p = new Player();
+        GameManager manager = p.Kit.Scene.CreateObject("GameManager").AddComponent<GameManager>();
+        p.Pile.gameManager = manager;
+        p.Pile.maxMoneyCount = 1;
+        Coin kept = p.Item("kept"), refused = p.Item("refused");
+        manager.AddMoney(kept.Transform);
+        manager.AddMoney(refused.Transform);
+        p.Kit.Step();
+        p.Pile.SetCollectStack(kept);
+        p.Pile.SetCollectStack(refused);
+        Assert.Equal([refused.Transform], manager.Money);
+    }
+
+    [Fact]
     public void Giving_away_takes_the_top_item_and_a_new_one_lands_at_the_freed_height()
     {
         var p = new Player();

@@ -15,6 +15,7 @@ public sealed class PlayerStack : Component
     private static PlayerStack? _instance;
 
     public PlayerController? playerController;
+    public GameManager? gameManager;
     public MaxCanvas? maxCanvas;
     public List<Coin> moneyActors = [];
     public int moneyCount;
@@ -50,6 +51,7 @@ public sealed class PlayerStack : Component
         float h = yPosition;
         yPosition += ItemHeight;
         money.DoMove(new Vector3(0f, h, 0f), Transform, true, false);
+        (gameManager ?? GameManager.Instance)?.RemoveMoney(money.Transform);
     }
 
     public bool AddMoney(Coin money)
