@@ -1,0 +1,106 @@
+using Varnex.Platform;
+
+namespace Varnex.Game;
+
+/// <summary>
+/// A helper bot's controller: holds the current state and performs every switch. Machines, loaders, zones and
+/// the trash call back into it when they finish trading with the bot; a 70 s watchdog restarts a bot that
+/// receives no switch.
+/// </summary>
+public sealed class BotLogic : Component
+{
+    public const float WatchdogSeconds = 70f;
+
+    public float speed;
+    public MachineTypes machineTypes;
+    public TrashState? trashState;
+    public IBotState? botState;
+    public ProductionZoneState? productionZone;
+    public bool isFirstTime = true;
+    public LoaderMachine? loaderMachine;
+    public Routine? changer;
+    public CartStack? cartStack;
+
+    protected override void OnStart()
+    {
+        botState = productionZone;
+        productionZone?.SetBotLogic(this);
+    }
+
+    public void NextState(IBotState state) => SwitchTo(state);
+
+    public void IdleState() => SwitchTo(Required(GetComponent<IdleState>(), nameof(IdleState)));
+
+    public void DispanserJustDropStage() => SwitchTo(Required(GetComponent<DispanserJustDropStage>(), nameof(DispanserJustDropStage)));
+
+    public void ProductionZoneState() => SwitchTo(Required(GetComponent<ProductionZoneState>(), nameof(ProductionZoneState)));
+
+    public void DropZoneState() => SwitchTo(Required(GetComponent<DropProductState>(), nameof(DropProductState)));
+
+    public void TrashState() => SwitchTo(Required(trashState, nameof(trashState)));
+
+    /// <summary>The current step is done: go on to the next state.</summary>
+    public void Action()
+    {
+        StartCheck();
+        IBotState current = Required(botState, nameof(botState));
+        if (isFirstTime)
+        {
+            isFirstTime = false;
+            current.Action();
+            FirstChildAnimator()?.SetBool("Hand", false);
+            return;
+        }
+        botState = current.DetermineState();
+        botState.SetBotLogic(this);
+        botState.Action();
+    }
+
+    public void Alert()
+    {
+        Scene.Log.Info("Alert");
+        botState?.Alert();
+    }
+
+    public void SpecificAction(ProductionZoneMechanic zone) => botState?.SpecificAction(zone);
+
+    /// <summary>Restarts the watchdog.</summary>
+    public void StartCheck()
+    {
+        if (changer is not null) StopRoutine(changer);
+        changer = StartRoutine(ReCycle());
+    }
+
+    public void SetLoaderMachine(LoaderMachine machine) => loaderMachine = machine;
+
+    public LoaderMachine? GetLoaderMachine() => loaderMachine;
+
+    public void SetSpeed(float value) => speed = value;
+
+    public float GetSpeed() => speed;
+
+    public MachineTypes GetMachineType() => machineTypes;
+
+    private IEnumerator<Wait> ReCycle()
+    {
+        yield return Wait.Seconds(WatchdogSeconds);
+        Scene.Log.Info("Bot Recylce Girdi");
+        changer = null;
+        if ((cartStack?.StackSize ?? 0) <= 0) ProductionZoneState();
+        else TrashState();
+    }
+
+    private void SwitchTo(IBotState state)
+    {
+        StartCheck();
+        botState = state;
+        state.SetBotLogic(this);
+        state.Action();
+    }
+
+    private Animator? FirstChildAnimator() =>
+        Transform.ChildCount > 0 ? Transform.GetChild(0).GetComponent<Animator>() : null;
+
+    private static T Required<T>(T? value, string what) where T : class =>
+        value ?? throw new InvalidOperationException($"The bot has no {what}.");
+}
