@@ -28,6 +28,15 @@ public class SceneWiringTests
         Assert.Equal(27, s.Prefs.GetInt("Money"));
         Assert.Equal([8], sizes);
         Assert.Equal([7.5f], speeds);
+
+        var cart = new CartStack();
+        var movement = new PlayerMovement();
+        SceneWiring.ConnectCartSize(cartSize, cart);
+        SceneWiring.ConnectPlayerSpeed(speed, movement);
+        cartSize.Raise(12);
+        speed.Value = 9f;
+        Assert.Equal(12, cart.maxStackSize);
+        Assert.Equal(9f, movement.movementSpeed);
     }
 
     [Fact]

@@ -9,11 +9,17 @@ public static class SceneWiring
     public static void ConnectMoney(SharedEvent moneyEvent, ScoreManager scoreManager) =>
         moneyEvent.AddListener(scoreManager.AddMoney);
 
-    /// <summary>The floor's cart size reaches the player's cart; pass the cart's <c>ChangeMaxStackSize</c>.</summary>
+    /// <summary>The floor's cart size reaches the player's cart.</summary>
+    public static void ConnectCartSize(SharedEvent cartSizeChanged, CartStack playerCart) =>
+        ConnectCartSize(cartSizeChanged, playerCart.ChangeMaxStackSize);
+
     public static void ConnectCartSize(SharedEvent cartSizeChanged, Action<int> changeMaxStackSize) =>
         cartSizeChanged.AddListener(changeMaxStackSize);
 
-    /// <summary>The player-speed variable drives the player's walk; pass the movement's <c>ChangeSpeed</c>.</summary>
+    /// <summary>The player-speed variable drives the player's walk.</summary>
+    public static void ConnectPlayerSpeed(SharedFloat playerSpeed, PlayerMovement movement) =>
+        ConnectPlayerSpeed(playerSpeed, movement.ChangeSpeed);
+
     public static void ConnectPlayerSpeed(SharedFloat playerSpeed, Action<float> changeSpeed) =>
         playerSpeed.AddListener(changeSpeed);
 }
