@@ -87,6 +87,7 @@ internal sealed class DesktopApp
             // A scripted run steps a fixed 1/60 s, so frame N shows the same moment on any machine.
             float dt = fixedStep ? FixedStep : Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
             director.Tick(dt);
+            if (!fixedStep) ApplyTargetFrameRate(director.Current);
 
             bool last = fixedStep && frames + 1 >= _options.Frames;
             // The last frame may save a picture, which allocates; the count stops before it.
@@ -112,6 +113,18 @@ internal sealed class DesktopApp
             }
         }
         return exitCode;
+    }
+
+    private int _appliedFrameRate = -1;
+
+    /// <summary>A scene may ask for a frame rate; -1 leaves it to the display's refresh rate.</summary>
+    private void ApplyTargetFrameRate(Scene? scene)
+    {
+        int wanted = scene?.Time.TargetFrameRate ?? -1;
+        if (wanted == _appliedFrameRate) return;
+        _appliedFrameRate = wanted;
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(wanted > 0 ? wanted : refresh > 0 ? refresh : 60);
     }
 
     private bool OpenWindow()
