@@ -1,3 +1,4 @@
+using Varnex.Game;
 using Varnex.Platform;
 
 namespace Varnex.Desktop;
@@ -6,10 +7,11 @@ namespace Varnex.Desktop;
 internal static class Composition
 {
     /// <summary>The scene the program opens with.</summary>
-    public const string FirstScene = EngineDemo.Name;
+    public const string FirstScene = StartupScenes.First;
 
     public static void RegisterScenes(SceneDirector director)
     {
+        StartupScenes.Register(director, ShopScene.Build);
         director.Register(EngineDemo.Name, EngineDemo.Build);
     }
 

@@ -36,7 +36,8 @@ internal sealed class DesktopApp
         services.Log.AddSink(errors);
         var director = new SceneDirector(services, _options.Seed);
         Composition.RegisterScenes(director);
-        // --autoplay is accepted for the scripted player; until it exists the input comes from the devices.
+        // --autoplay: a scene that can play itself gets its scripted player on the input as it loads.
+        if (_options.Autoplay) director.SceneLoaded += scene => Varnex.Game.AutoplayScript.TryInstall(scene);
 
         if (!OpenWindow()) return 1;
         int exitCode;
