@@ -33,6 +33,8 @@ internal sealed unsafe class Hud : IDisposable
             DrawJoystick(scene, width, height);
         }
         if (!Utf8.TryWrite(Line, $"drag or WASD / arrows to move   F11 fullscreen", out int hint)) hint = 0;
+        // On a panel of its own: a dark scene (the loading screen) would swallow the dark text.
+        Raylib.DrawRectangle(6, height - 30, 386, 24, _panel);
         DrawLine(hint, 12, height - 26, 16, _text);
     }
 
