@@ -6,9 +6,10 @@ namespace Varnex.Desktop;
 /// <summary>What the desktop runs and with which services: the one place to change either.</summary>
 internal static class Composition
 {
-    /// <summary>The scene the program opens with.</summary>
+    /// <summary>The scene the program opens with, unless --scene names another.</summary>
     public const string FirstScene = StartupScenes.First;
 
+    /// <summary>The game's scenes first (their build indices count from 0), then the engine demo.</summary>
     public static void RegisterScenes(SceneDirector director)
     {
         StartupScenes.Register(director, ShopScene.Build);
