@@ -6,7 +6,7 @@ namespace Varnex.Game;
 /// A loader machine: takes empty containers in, fills them under two pipes and puts filled goods out.
 /// So far only what its timed triggers ask of it; the intake, pipe and output routines come with the machine itself.
 /// </summary>
-public class LoaderMachine : Component, ITimerTrigger
+public partial class LoaderMachine : Component, ITimerTrigger
 {
     public StackType[] availableStacksToGet = new StackType[4];
     public StackPlace[] stackTargetToPut = [new(), new(), new(), new()];
