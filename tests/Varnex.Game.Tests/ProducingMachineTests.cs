@@ -30,9 +30,11 @@ public class ProducingMachineTests
         var landed = new List<float>();
         var places = new List<int>();
         SceneObject? inFlight = null;
+        float peak = float.MinValue;
         while (k.Time < t0 + (12f * m))
         {
             k.Step();
+            if (machine.stack is { } flying) peak = MathF.Max(peak, flying.Transform.Position.Y);
             if (machine.stack is { } s && s != inFlight)
             {
                 inFlight = s;
@@ -47,6 +49,7 @@ public class ProducingMachineTests
 
         Assert.Equal(4, created.Count);
         Assert.Equal([3, 2, 1, 0], places);
+        Assert.True(peak > 3f, $"peak {peak}"); // the lift tops out at 1.1: only the jump onto the place goes higher
         for (int i = 0; i < 4; i++)
         {
             float c = t0 + ((i + 1) * 2f * m);
