@@ -1,3 +1,4 @@
+using Varnex.Game;
 using Varnex.Platform;
 
 namespace Varnex.Desktop;
@@ -5,11 +6,14 @@ namespace Varnex.Desktop;
 /// <summary>What the desktop runs and with which services: the one place to change either.</summary>
 internal static class Composition
 {
-    /// <summary>The scene the program opens with.</summary>
-    public const string FirstScene = EngineDemo.Name;
+    /// <summary>The scene the program opens with, unless --scene names another.</summary>
+    public const string FirstScene = StartupScenes.First;
 
+    /// <summary>The game's scenes first (their build indices count from 0), then the engine demo.</summary>
     public static void RegisterScenes(SceneDirector director)
     {
+        // The shop's builder goes here once it exists; until then a marked placeholder stands in.
+        StartupScenes.Register(director);
         director.Register(EngineDemo.Name, EngineDemo.Build);
     }
 

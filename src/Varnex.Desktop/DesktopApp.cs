@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Varnex.Game;
 using Varnex.Platform;
 
 namespace Varnex.Desktop;
@@ -36,7 +37,14 @@ internal sealed class DesktopApp
         services.Log.AddSink(errors);
         var director = new SceneDirector(services, _options.Seed);
         Composition.RegisterScenes(director);
-        // --autoplay is accepted for the scripted player; until it exists the input comes from the devices.
+        string first = _options.Scene ?? Composition.FirstScene;
+        if (director.IndexOf(first) < 0)
+        {
+            Console.Error.WriteLine($"Varnex: there is no scene '{first}'.");
+            return 2;
+        }
+        // Each scene whose builder brings an autoplay script is played by it; the others keep the devices.
+        if (_options.Autoplay) director.SceneLoaded += InstallAutoplay;
 
         if (!OpenWindow()) return 1;
         int exitCode;
@@ -44,7 +52,7 @@ internal sealed class DesktopApp
         {
             using PosixSignalRegistration sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
             using PosixSignalRegistration sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-            exitCode = Loop(director);
+            exitCode = Loop(director, first);
             // Closing the window is the application's quit: quit callbacks run (the save is written there).
             director.Quit();
             director.Current?.Unload();
@@ -63,9 +71,15 @@ internal sealed class DesktopApp
         return exitCode;
     }
 
-    private int Loop(SceneDirector director)
+    private static void InstallAutoplay(Scene scene)
+    {
+        if (AutoplayScript.TryInstall(scene)) scene.Log.Info($"Autoplay: a scripted player drives '{scene.Name}'.");
+    }
+
+    private int Loop(SceneDirector director, string first)
     {
         using var hud = new Hud();
+        var ui = new UiRenderer();
         // GPU buffers: made once the window has its GL context, released before it closes.
         using var renderer = new SceneRenderer();
         bool fixedStep = _options.Frames > 0;
@@ -76,14 +90,16 @@ internal sealed class DesktopApp
         int frames = 0;
         int exitCode = 0;
 
-        director.Start(Composition.FirstScene);
+        director.Start(first);
         while (!_quitRequested && !Raylib.WindowShouldClose())
         {
             long started = Stopwatch.GetTimestamp();
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
 
-            if (director.Current is { } current) _input.Feed(current.Input, width, height);
+            // A press on a button is a click, not the start of a joystick drag.
+            bool clicked = Raylib.IsMouseButtonPressed(MouseButton.Left) && ui.TryClick(Raylib.GetMousePosition());
+            if (director.Current is { } current) _input.Feed(current.Input, width, height, clicked);
             // A scripted run steps a fixed 1/60 s, so frame N shows the same moment on any machine.
             float dt = fixedStep ? FixedStep : Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
             director.Tick(dt);
@@ -92,7 +108,7 @@ internal sealed class DesktopApp
             bool last = fixedStep && frames + 1 >= _options.Frames;
             // The last frame may save a picture, which allocates; the count stops before it.
             if (last) allocatedAtLast = GC.GetAllocatedBytesForCurrentThread();
-            DrawFrame(director.Current, renderer, hud, width, height);
+            DrawFrame(director.Current, renderer, ui, hud, width, height);
             if (last && _options.Screenshot is { } shot && !SaveScreenshot(shot)) exitCode = 1;
             Raylib.EndDrawing();
 
@@ -159,7 +175,7 @@ internal sealed class DesktopApp
         return true;
     }
 
-    private static void DrawFrame(Scene? scene, SceneRenderer renderer, Hud hud, int width, int height)
+    private static void DrawFrame(Scene? scene, SceneRenderer renderer, UiRenderer ui, Hud hud, int width, int height)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(_skyHorizon);
@@ -173,6 +189,7 @@ internal sealed class DesktopApp
             renderer.Draw(scene, camera, width, height);
             Raylib.EndMode3D();
             shapes = renderer.DrawnCount;
+            ui.Draw(scene, camera, width, height);
         }
         hud.Draw(scene, shapes, width, height);
     }

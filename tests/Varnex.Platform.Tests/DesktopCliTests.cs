@@ -18,11 +18,12 @@ public class DesktopOptionsTests
         Assert.Null(o.DataDir);
         Assert.Null(o.Screenshot);
         Assert.False(o.Autoplay);
+        Assert.Null(o.Scene);
     }
 
     [Theory]
-    [InlineData("--frames|600|--screenshot|/tmp/a b/shot.png|--data-dir|/tmp/d|--seed|-7|--autoplay")]
-    [InlineData("--frames=600|--screenshot=/tmp/a b/shot.png|--data-dir=/tmp/d|--seed=-7|--autoplay")]
+    [InlineData("--frames|600|--screenshot|/tmp/a b/shot.png|--data-dir|/tmp/d|--seed|-7|--autoplay|--scene|EngineDemo")]
+    [InlineData("--frames=600|--screenshot=/tmp/a b/shot.png|--data-dir=/tmp/d|--seed=-7|--autoplay|--scene=EngineDemo")]
     public void Every_option_is_read_in_either_form(string commandLine)
     {
         string[] args = commandLine.Split('|');
@@ -33,6 +34,7 @@ public class DesktopOptionsTests
         Assert.Equal("/tmp/d", o.DataDir);
         Assert.Equal(-7, o.Seed);
         Assert.True(o.Autoplay);
+        Assert.Equal("EngineDemo", o.Scene);
     }
 
     [Theory]
@@ -44,6 +46,7 @@ public class DesktopOptionsTests
     [InlineData(new[] { "--seed", "1.5" }, "whole number")]
     [InlineData(new[] { "--data-dir", "--frames", "5" }, "option '--data-dir' needs a value")]
     [InlineData(new[] { "--autoplay=yes" }, "takes no value")]
+    [InlineData(new[] { "--scene" }, "option '--scene' needs a value")]
     [InlineData(new[] { "--screenshot", "shot.png" }, "--screenshot needs --frames N")]
     [InlineData(new[] { "--frames", "5", "--screenshot", "shot.jpg" }, "must end in .png")]
     public void Bad_command_lines_are_refused_with_a_reason(string[] args, string reason)

@@ -13,7 +13,8 @@ public sealed class DesktopOptions
           --frames N           run N frames with a fixed 1/60 s step, then quit
           --screenshot FILE    with --frames: save the last frame as a PNG
           --seed N             seed of the first scene's random numbers (default 1)
-          --autoplay           let a scripted player drive the input
+          --autoplay           let a scripted player drive the input, on scenes that bring one
+          --scene NAME         open NAME instead of FirstScene (e.g. EngineDemo, Game)
           --check-png FILE     exit 0 if FILE is a PNG with more than one colour, 1 if blank
           -h, --help           show this text
         """;
@@ -28,6 +29,9 @@ public sealed class DesktopOptions
     public int Seed { get; private init; } = 1;
 
     public bool Autoplay { get; private init; }
+
+    /// <summary>The scene to open; null means the game's first scene.</summary>
+    public string? Scene { get; private init; }
 
     public string? CheckPng { get; private init; }
 
@@ -52,7 +56,7 @@ public sealed class DesktopOptions
 
         public DesktopOptions? Run()
         {
-            string? dataDir = null, screenshot = null, checkPng = null;
+            string? dataDir = null, screenshot = null, checkPng = null, scene = null;
             int frames = 0, seed = 1;
             bool autoplay = false, help = false;
 
@@ -73,6 +77,7 @@ public sealed class DesktopOptions
                     "-h" or "--help" => Flag(ref help),
                     "--autoplay" => Flag(ref autoplay),
                     "--data-dir" => TakeValue(out dataDir),
+                    "--scene" => TakeValue(out scene),
                     "--screenshot" => TakeValue(out screenshot),
                     "--check-png" => TakeValue(out checkPng),
                     "--frames" => TakeInt(out frames, mustBePositive: true),
@@ -101,6 +106,7 @@ public sealed class DesktopOptions
                 Screenshot = screenshot,
                 Seed = seed,
                 Autoplay = autoplay,
+                Scene = scene,
                 CheckPng = checkPng,
                 Help = help,
             };

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnex.Game;
 using Varnex.Platform;
 
 namespace Varnex.Desktop;
@@ -75,6 +76,81 @@ public static class EngineDemo
         SceneObject walker = Visual(scene, "Walker", Shape.Capsule, new Vector3(0, 0.9f, 0), new Vector3(0.8f, 1.8f, 0.8f), "#3A7BD5");
         walker.AddComponent<JoystickWalker>();
         Visual(scene, "Nose", Shape.Box, new Vector3(0, 0.45f, 0.4f), new Vector3(0.3f, 0.2f, 0.3f), "#FFFFFF", walker.Transform);
+        BuildUi(scene, walker);
+        // With --autoplay the walker does laps by itself.
+        scene.CreateObject("Autoplay").AddComponent<AutoplayScript>().Create = _ => DemoAutoplay.Laps(walker.Transform, 20);
+    }
+
+    /// <summary>One of each kind of UI the game uses, so the desktop's drawing of them can be seen.</summary>
+    private static void BuildUi(Scene scene, SceneObject walker)
+    {
+        // A buying zone's round gauge with the price still due, over the orange crate.
+        Canvas zone = WorldCanvas(scene, "ZoneCanvas", new Vector3(-5, 2.2f, 5));
+        UiImage(scene, "ZoneBack", zone.Transform, Vector2.Zero, new Vector2(120, 120), "#00000080", FillMethod.None, "circle");
+        Image radial = UiImage(scene, "ZoneFill", zone.Transform, Vector2.Zero, new Vector2(110, 110), "#5BC26A", FillMethod.Radial360, null);
+        TextLabel price = UiText(scene, "ZonePrice", zone.Transform, new Vector2(0, 95), "500$", 44, "#FFFFFF");
+        zone.SceneObject.AddComponent<DemoGauge>().Fill = radial;
+        zone.SceneObject.GetComponent<DemoGauge>()!.Price = price;
+
+        // A timed trigger's bar, over the purple barrel.
+        Canvas timer = WorldCanvas(scene, "TimerCanvas", new Vector3(2, 2.1f, 9));
+        UiImage(scene, "TimerBack", timer.Transform, Vector2.Zero, new Vector2(160, 26), "#202830", FillMethod.None, null);
+        Image bar = UiImage(scene, "TimerFill", timer.Transform, Vector2.Zero, new Vector2(152, 18), "#F5C043", FillMethod.Horizontal, null);
+        timer.SceneObject.AddComponent<DemoGauge>().Fill = bar;
+        timer.SceneObject.GetComponent<DemoGauge>()!.Seconds = 1.5f;
+
+        // The max sign over the walker's head.
+        Canvas max = WorldCanvas(scene, "MaxCanvas", new Vector3(0, 1.4f, 0), walker.Transform);
+        UiText(scene, "MaxText", max.Transform, Vector2.Zero, "MAX", 60, "#E0524D");
+
+        // The money counter at the top left and a button at the top right.
+        SceneObject hud = scene.CreateObject("Hud");
+        hud.AddComponent<Canvas>();
+        UiImage(scene, "MoneyBack", hud.Transform, new Vector2(120, 44), new Vector2(200, 56), "#00000066", FillMethod.None, null).Anchor = Vector2.Zero;
+        TextLabel money = UiText(scene, "MoneyText", hud.Transform, new Vector2(120, 44), "1.2K$", 36, "#FFFFFF");
+        money.Anchor = Vector2.Zero;
+        hud.AddComponent<DemoCounter>().Label = money;
+
+        SceneObject buttonObj = scene.CreateObject("DemoButton", hud.Transform);
+        Button button = buttonObj.AddComponent<Button>();
+        button.Anchor = new Vector2(1f, 0f);
+        button.Position = new Vector2(-110, 44);
+        button.Size = new Vector2(180, 50);
+        TextLabel caption = UiText(scene, "Caption", buttonObj.Transform, Vector2.Zero, "Click me", 22, "#202830");
+        DemoClicks clicks = buttonObj.AddComponent<DemoClicks>();
+        clicks.Label = caption;
+        button.OnClick = clicks.OnClick;
+    }
+
+    private static Canvas WorldCanvas(Scene scene, string name, Vector3 position, Transform? parent = null)
+    {
+        Canvas canvas = scene.CreateObject(name, position, parent).AddComponent<Canvas>();
+        canvas.Space = CanvasSpace.World;
+        canvas.WorldScale = 0.01f;
+        return canvas;
+    }
+
+    private static Image UiImage(Scene scene, string name, Transform parent, Vector2 position, Vector2 size, string hex,
+        FillMethod fill, string? sprite)
+    {
+        Image image = scene.CreateObject(name, parent).AddComponent<Image>();
+        image.Position = position;
+        image.Size = size;
+        image.Color = Color.FromHex(hex);
+        image.FillMethod = fill;
+        image.Sprite = sprite;
+        return image;
+    }
+
+    private static TextLabel UiText(Scene scene, string name, Transform parent, Vector2 position, string text, float size, string hex)
+    {
+        TextLabel label = scene.CreateObject(name, parent).AddComponent<TextLabel>();
+        label.Position = position;
+        label.Size = new Vector2(300, size * 1.3f);
+        label.Text = text;
+        label.FontSize = size;
+        label.Color = Color.FromHex(hex);
+        return label;
     }
 
     private static SceneObject Visual(Scene scene, string name, Shape shape, Vector3 position, Vector3 size, string hex, Transform? parent = null)

@@ -25,12 +25,13 @@ internal sealed class InputFeeder
     /// <summary>Ring radius in pixels: a fixed share of the shorter side, so it feels the same on any window.</summary>
     public static float RingRadius(int width, int height) => MathF.Max(40f, 0.11f * Math.Min(width, height));
 
-    public void Feed(InputState input, int screenWidth, int screenHeight)
+    /// <summary>Feeds this frame's input; <paramref name="pressTaken"/> says a button took the press, so no drag begins.</summary>
+    public void Feed(InputState input, int screenWidth, int screenHeight, bool pressTaken = false)
     {
         for (int i = 0; i < _keys.Length; i++) input.SetKey(_keys[i].Engine, Raylib.IsKeyDown(_keys[i].Physical));
 
         FloatingJoystick stick = input.Joystick;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _dragOrigin = Raylib.GetMousePosition();
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !pressTaken) _dragOrigin = Raylib.GetMousePosition();
         if (_dragOrigin is { } origin && Raylib.IsMouseButtonDown(MouseButton.Left))
         {
             float radius = RingRadius(screenWidth, screenHeight);

@@ -7,7 +7,7 @@ using Varnex.Platform;
 namespace Varnex.Desktop;
 
 /// <summary>
-/// The 2D layer over the 3D view: frame rate, a status line and the joystick ring while dragging.
+/// The desktop's own 2D layer, over the game's UI: frame rate, a status line and the joystick ring while dragging.
 /// Text goes through one native buffer, so drawing it allocates nothing per frame.
 /// </summary>
 internal sealed unsafe class Hud : IDisposable
@@ -22,22 +22,43 @@ internal sealed unsafe class Hud : IDisposable
 
     public void Draw(Scene? scene, int shapesDrawn, int width, int height)
     {
-        Raylib.DrawRectangle(6, 6, 250, 50, _panel);
-        Raylib.DrawFPS(12, 10);
+        // Bottom left, out of the way of the game's own HUD at the top.
+        int top = height - 86;
+        Raylib.DrawRectangle(6, top, 250, 50, _panel);
+        Raylib.DrawFPS(12, top + 4);
         if (scene is not null)
         {
             if (!Utf8.TryWrite(Line, $"{scene.Name}  {shapesDrawn} shapes", out int written)) written = 0;
-            DrawLine(written, 12, 34, 16, _text);
-            FloatingJoystick stick = scene.Input.Joystick;
-            if (stick.Enabled && stick.DragOrigin is { } origin)
-            {
-                float radius = InputFeeder.RingRadius(width, height);
-                Raylib.DrawRing(origin, radius - 3f, radius + 3f, 0f, 360f, 48, _ring);
-                Raylib.DrawCircleV(stick.DragPoint, radius * 0.38f, _knob);
-            }
+            DrawLine(written, 12, top + 28, 16, _text);
+            DrawJoystick(scene, width, height);
         }
         if (!Utf8.TryWrite(Line, $"drag or WASD / arrows to move   F11 fullscreen", out int hint)) hint = 0;
+        // On a panel of its own: a dark scene (the loading screen) would swallow the dark text.
+        Raylib.DrawRectangle(6, height - 30, 386, 24, _panel);
         DrawLine(hint, 12, height - 26, 16, _text);
+    }
+
+    /// <summary>The ring and knob while dragging; a scripted player's stick shows at the bottom centre.</summary>
+    private static void DrawJoystick(Scene scene, int width, int height)
+    {
+        FloatingJoystick stick = scene.Input.Joystick;
+        if (!stick.Enabled) return;
+        float radius = InputFeeder.RingRadius(width, height);
+        Vector2 origin, knob;
+        if (stick.DragOrigin is { } dragged)
+        {
+            origin = dragged;
+            knob = stick.DragPoint;
+        }
+        else if (scene.Input.Source is not null && stick.Direction != Vector2.Zero)
+        {
+            origin = new Vector2(width * 0.5f, height - (radius * 1.6f));
+            // The stick's +Y is forward, up on the screen.
+            knob = origin + (new Vector2(stick.Horizontal, -stick.Vertical) * radius);
+        }
+        else return;
+        Raylib.DrawRing(origin, radius - 3f, radius + 3f, 0f, 360f, 48, _ring);
+        Raylib.DrawCircleV(knob, radius * 0.38f, _knob);
     }
 
     private Span<byte> Line => new(_buffer, BufferSize - 1);

@@ -56,7 +56,7 @@ internal sealed class SceneRenderer : IDisposable
             for (int c = 0; c < components.Count; c++)
             {
                 if (components[c] is not ShapeVisual visual || !visual.Enabled || visual.IsDestroyed) continue;
-                if (visual.Color.A < 0.999f) _transparent.Add(visual);
+                if (visual.DrawColor.A < 0.999f) _transparent.Add(visual);
                 else DrawVisual(visual);
             }
             for (int k = t.ChildCount - 1; k >= 0; k--) _walk.Push(t.GetChild(k));
@@ -83,7 +83,7 @@ internal sealed class SceneRenderer : IDisposable
         DrawnCount++;
         int level = pixels < CoarsePixels ? 0 : pixels < FinePixels ? 1 : 2;
 
-        uint colour = Pack(visual.Color);
+        uint colour = Pack(visual.DrawColor);
         Matrix4x4 rotate = Matrix4x4.CreateFromQuaternion(rotation);
         if (visual.Shape == Shape.Capsule)
         {

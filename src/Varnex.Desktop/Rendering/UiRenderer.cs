@@ -1,0 +1,311 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Varnex.Platform;
+using EngineColor = Varnex.Platform.Color;
+using EngineImage = Varnex.Platform.Image;
+using Transform = Varnex.Platform.Transform;
+
+namespace Varnex.Desktop;
+
+/// <summary>
+/// Draws the scene's UI data over the 3D view. Screen canvases are laid out in pixels over the window; world
+/// canvases are projected to the screen at their object and sized by distance (a gauge over a zone shrinks as
+/// the camera pulls back). Inside a canvas each element hangs from its parent element's rectangle (the canvas's,
+/// for the top ones): <see cref="UiElement.Anchor"/> (0,0) is the top left, <see cref="UiElement.Position"/> is in
+/// UI units with +Y down, and the objects' local scales below the canvas scale what they hold (a punched counter).
+/// Text is drawn with the default font from UTF-8 copies made only when a label's text changes, so a steady
+/// frame allocates nothing. Clickable buttons are remembered with their rectangles for the next frame's clicks.
+/// </summary>
+internal sealed unsafe class UiRenderer
+{
+    private const float BaseFontSize = 10f;
+    private const float NearestDepth = 0.2f;
+    private const int CircleSegments = 40;
+
+    private static readonly Comparison<CanvasEntry> _drawOrder = CompareEntries;
+
+    private readonly Stack<Transform> _find = new(256);
+    private readonly Stack<Node> _walk = new(128);
+    private readonly List<CanvasEntry> _canvases = new(64);
+    private readonly List<(Button Button, Rectangle Rect)> _buttons = new(16);
+    private readonly Dictionary<TextLabel, TextCache> _texts = new(64);
+    private Scene? _scene;
+
+    public void Draw(Scene scene, in Camera3D camera, int width, int height)
+    {
+        if (!ReferenceEquals(scene, _scene))
+        {
+            // A new scene: its labels are new objects; forget the old ones so they can be collected.
+            _texts.Clear();
+            _scene = scene;
+        }
+        _buttons.Clear();
+        Collect(scene, camera, width, height);
+        _canvases.Sort(_drawOrder);
+        Font font = Raylib.GetFontDefault();
+        for (int i = 0; i < _canvases.Count; i++) DrawCanvas(_canvases[i], font);
+        _canvases.Clear();
+    }
+
+    /// <summary>Clicks the topmost clickable button drawn last frame under <paramref name="point"/>; false when none.</summary>
+    public bool TryClick(Vector2 point)
+    {
+        for (int i = _buttons.Count - 1; i >= 0; i--)
+        {
+            (Button button, Rectangle r) = _buttons[i];
+            if (!button.IsClickable || point.X < r.X || point.Y < r.Y || point.X > r.X + r.Width || point.Y > r.Y + r.Height) continue;
+            button.Click();
+            return true;
+        }
+        return false;
+    }
+
+    private void Collect(Scene scene, in Camera3D camera, int width, int height)
+    {
+        Vector3 forward = Vector3.Normalize(camera.Target - camera.Position);
+        float focal = 0.5f * height / MathF.Tan(camera.FovY * MathX.Deg2Rad * 0.5f);
+        IReadOnlyList<SceneObject> roots = scene.Roots;
+        for (int i = roots.Count - 1; i >= 0; i--) _find.Push(roots[i].Transform);
+        int order = 0;
+        while (_find.Count > 0)
+        {
+            Transform t = _find.Pop();
+            SceneObject obj = t.SceneObject;
+            if (!obj.ActiveSelf || obj.IsDestroyed) continue;
+            for (int k = t.ChildCount - 1; k >= 0; k--) _find.Push(t.GetChild(k));
+            Canvas? canvas = FirstCanvas(obj);
+            if (canvas is null) continue;
+
+            if (canvas.Space == CanvasSpace.Screen)
+            {
+                _canvases.Add(new CanvasEntry(canvas, new Rectangle(0, 0, width, height), 1f, float.MaxValue, order++));
+                continue;
+            }
+            Vector3 at = World.Mirror(canvas.WorldPosition);
+            float depth = Vector3.Dot(at - camera.Position, forward);
+            if (depth < NearestDepth) continue;
+            Vector2 screen = Raylib.GetWorldToScreenEx(at, camera, width, height);
+            float unit = canvas.WorldScale * focal / depth;
+            _canvases.Add(new CanvasEntry(canvas, new Rectangle(screen.X, screen.Y, 0, 0), unit, depth, order++));
+        }
+    }
+
+    private static Canvas? FirstCanvas(SceneObject obj)
+    {
+        IReadOnlyList<Component> list = obj.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is Canvas c && c.Enabled && !c.IsDestroyed) return c;
+        }
+        return null;
+    }
+
+    /// <summary>World canvases first, far to near; then screen canvases by sort order, then in scene order.</summary>
+    private static int CompareEntries(CanvasEntry a, CanvasEntry b)
+    {
+        bool aScreen = a.Canvas.Space == CanvasSpace.Screen, bScreen = b.Canvas.Space == CanvasSpace.Screen;
+        if (aScreen != bScreen) return aScreen ? 1 : -1;
+        if (!aScreen)
+        {
+            int byDepth = b.Depth.CompareTo(a.Depth);
+            if (byDepth != 0) return byDepth;
+        }
+        int bySort = a.Canvas.SortOrder.CompareTo(b.Canvas.SortOrder);
+        return bySort != 0 ? bySort : a.Order.CompareTo(b.Order);
+    }
+
+    private void DrawCanvas(in CanvasEntry entry, Font font)
+    {
+        Transform root = entry.Canvas.Transform;
+        _walk.Push(new Node(root, entry.Rect, Vector2.One));
+        while (_walk.Count > 0)
+        {
+            Node node = _walk.Pop();
+            Transform t = node.Transform;
+            SceneObject obj = t.SceneObject;
+            if (!obj.ActiveSelf || obj.IsDestroyed) continue;
+            // A canvas below this one draws its own subtree.
+            if (t != root && FirstCanvas(obj) is not null) continue;
+
+            Vector3 local = t.LocalScale;
+            Vector2 scale = t == root ? Vector2.One : node.Scale * new Vector2(local.X, local.Y);
+            Rectangle rect = node.Parent;
+            IReadOnlyList<Component> list = obj.Components;
+            bool placed = false, hasImage = false;
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i] is not UiElement element || !element.Enabled || element.IsDestroyed) continue;
+                if (!placed)
+                {
+                    rect = Place(element, node.Parent, node.Scale, scale, entry.Unit);
+                    placed = true;
+                }
+                switch (element)
+                {
+                    case EngineImage image:
+                        hasImage = true;
+                        DrawImage(image, rect);
+                        break;
+                    case TextLabel label:
+                        DrawLabel(label, rect, font, entry.Unit * scale.Y);
+                        break;
+                    case Button button:
+                        if (!hasImage && !HasImage(list)) DrawButtonFace(button, rect);
+                        if (button.IsClickable) _buttons.Add((button, rect));
+                        break;
+                }
+            }
+
+            for (int k = t.ChildCount - 1; k >= 0; k--) _walk.Push(new Node(t.GetChild(k), rect, scale));
+        }
+    }
+
+    private static bool HasImage(IReadOnlyList<Component> list)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is EngineImage { Enabled: true }) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The element's rectangle in pixels: its offset scaled by the parent's scale, its size by its own.</summary>
+    private static Rectangle Place(UiElement element, Rectangle parent, Vector2 parentScale, Vector2 scale, float unit)
+    {
+        Vector2 anchor = new(parent.X + (element.Anchor.X * parent.Width), parent.Y + (element.Anchor.Y * parent.Height));
+        Vector2 centre = anchor + (element.Position * parentScale * unit);
+        Vector2 size = element.Size * scale * unit;
+        size = new Vector2(MathF.Abs(size.X), MathF.Abs(size.Y));
+        return new Rectangle(centre.X - (size.X * 0.5f), centre.Y - (size.Y * 0.5f), size.X, size.Y);
+    }
+
+    private static void DrawImage(EngineImage image, Rectangle r)
+    {
+        Raylib_cs.Color colour = ToRaylib(image.Color);
+        if (colour.A == 0 || r.Width < 0.5f || r.Height < 0.5f) return;
+        float fill = image.FillAmount;
+        string? sprite = image.Sprite;
+        bool round = sprite is not null && (sprite.Contains("circle", StringComparison.OrdinalIgnoreCase) ||
+            sprite.Contains("ring", StringComparison.OrdinalIgnoreCase));
+        bool star = sprite is not null && sprite.Contains("star", StringComparison.OrdinalIgnoreCase);
+        var centre = new Vector2(r.X + (r.Width * 0.5f), r.Y + (r.Height * 0.5f));
+        float radius = 0.5f * MathF.Min(r.Width, r.Height);
+
+        switch (image.FillMethod)
+        {
+            case FillMethod.Horizontal:
+                if (fill > 0f) Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width * fill, r.Height), colour);
+                return;
+            case FillMethod.Vertical:
+                if (fill > 0f) Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y + (r.Height * (1f - fill)), r.Width, r.Height * fill), colour);
+                return;
+            case FillMethod.Radial360:
+                // From twelve o'clock, clockwise; screen rows grow downwards, so larger angles turn clockwise.
+                if (fill >= 0.999f) Raylib.DrawCircleV(centre, radius, colour);
+                else if (fill > 0f) Raylib.DrawCircleSector(centre, radius, -90f, -90f + (360f * fill), CircleSegments, colour);
+                return;
+        }
+        if (star) DrawStar(centre, radius, colour);
+        else if (round) Raylib.DrawCircleV(centre, radius, colour);
+        else Raylib.DrawRectangleRec(r, colour);
+    }
+
+    private static void DrawStar(Vector2 centre, float radius, Raylib_cs.Color colour)
+    {
+        float inner = radius * 0.45f;
+        for (int i = 0; i < 5; i++)
+        {
+            float a = (-90f + (i * 72f)) * MathX.Deg2Rad;
+            float left = a - (36f * MathX.Deg2Rad), right = a + (36f * MathX.Deg2Rad);
+            Vector2 tip = centre + (radius * new Vector2(MathF.Cos(a), MathF.Sin(a)));
+            Vector2 l = centre + (inner * new Vector2(MathF.Cos(left), MathF.Sin(left)));
+            Vector2 rr = centre + (inner * new Vector2(MathF.Cos(right), MathF.Sin(right)));
+            Triangle(tip, l, rr, colour);
+            Triangle(centre, l, rr, colour);
+        }
+    }
+
+    /// <summary>Raylib fills a triangle only when its corners run counter-clockwise on screen.</summary>
+    private static void Triangle(Vector2 a, Vector2 b, Vector2 c, Raylib_cs.Color colour)
+    {
+        float cross = ((b.X - a.X) * (c.Y - a.Y)) - ((b.Y - a.Y) * (c.X - a.X));
+        if (cross > 0f) Raylib.DrawTriangle(a, c, b, colour);
+        else Raylib.DrawTriangle(a, b, c, colour);
+    }
+
+    private static void DrawButtonFace(Button button, Rectangle r)
+    {
+        var face = button.IsClickable ? new Raylib_cs.Color(250, 250, 250, 220) : new Raylib_cs.Color(160, 160, 160, 180);
+        Raylib.DrawRectangleRounded(r, 0.3f, 6, face);
+    }
+
+    private void DrawLabel(TextLabel label, Rectangle r, Font font, float scale)
+    {
+        string text = label.Text;
+        if (text.Length == 0) return;
+        Raylib_cs.Color colour = ToRaylib(label.Color);
+        if (colour.A == 0) return;
+        float size = label.FontSize * scale;
+        if (size < 1f) return;
+
+        TextCache cache = CacheFor(label, text, font);
+        float width = cache.BaseWidth * size / BaseFontSize;
+        float height = cache.Lines * size;
+        var at = new Vector2(r.X + ((r.Width - width) * 0.5f), r.Y + ((r.Height - height) * 0.5f));
+        fixed (byte* bytes = cache.Bytes)
+        {
+            Raylib.DrawTextEx(font, (sbyte*)bytes, at, size, size / BaseFontSize, colour);
+        }
+    }
+
+    private TextCache CacheFor(TextLabel label, string text, Font font)
+    {
+        if (!_texts.TryGetValue(label, out TextCache? cache))
+        {
+            cache = new TextCache();
+            _texts.Add(label, cache);
+        }
+        // Same string object, or equal text set again: the copy stands.
+        if (ReferenceEquals(cache.Source, text) || string.Equals(cache.Source, text, StringComparison.Ordinal))
+        {
+            cache.Source = text;
+            return cache;
+        }
+
+        cache.Source = text;
+        int length = Encoding.UTF8.GetByteCount(text);
+        if (cache.Bytes.Length < length + 1) cache.Bytes = new byte[Math.Max(length + 1, cache.Bytes.Length * 2)];
+        Encoding.UTF8.GetBytes(text, cache.Bytes);
+        cache.Bytes[length] = 0;
+        int lines = 1;
+        foreach (char ch in text)
+        {
+            if (ch == '\n') lines++;
+        }
+        cache.Lines = lines;
+        fixed (byte* bytes = cache.Bytes)
+        {
+            cache.BaseWidth = Raylib.MeasureTextEx(font, (sbyte*)bytes, BaseFontSize, 1f).X;
+        }
+        return cache;
+    }
+
+    private static Raylib_cs.Color ToRaylib(EngineColor c)
+    {
+        (byte r, byte g, byte b, byte a) = c.ToBytes();
+        return new Raylib_cs.Color(r, g, b, a);
+    }
+
+    private readonly record struct Node(Transform Transform, Rectangle Parent, Vector2 Scale);
+
+    private readonly record struct CanvasEntry(Canvas Canvas, Rectangle Rect, float Unit, float Depth, int Order);
+
+    private sealed class TextCache
+    {
+        public string? Source;
+        public byte[] Bytes = new byte[32];
+        public float BaseWidth;
+        public int Lines = 1;
+    }
+}

@@ -1,0 +1,259 @@
+using System.Globalization;
+using System.Numerics;
+using Varnex.Platform;
+
+namespace Varnex.Game;
+
+/// <summary>
+/// Plays the game through the joystick: works through a list of named goals (walk to a point, stand until
+/// something holds, wait, act), one at a time. A goal that overruns its timeout is logged and skipped, so a
+/// playthrough always ends. Walking steers straight at the point (the player's own turn blend smooths it) and,
+/// when the distance stops shrinking, side-steps around whatever is in the way. Set it on
+/// <see cref="InputState.Source"/>; it writes the joystick each frame before the frame callbacks.
+/// </summary>
+public sealed class ScriptedPlayer : IInputSource
+{
+    public const float DefaultWalkTimeout = 30f;
+    public const float DefaultStandTimeout = 20f;
+    public const float DefaultArriveRadius = 0.35f;
+
+    /// <summary>Seconds without the distance shrinking by <see cref="MinProgress"/> that count as stuck.</summary>
+    public const float StuckSeconds = 0.6f;
+    public const float MinProgress = 0.1f;
+    public const float SideStepSeconds = 0.5f;
+
+    // Within this distance the stick eases off, so the walk does not run past the point.
+    private const float SlowRadius = 1f;
+    private const float MinStick = 0.35f;
+    private const int EpisodesPerSide = 3;
+
+    private readonly List<Goal> _goals = [];
+    private readonly List<string> _timedOut = [];
+    private readonly List<string> _failed = [];
+    private readonly Transform _player;
+    private int _index;
+    private float _elapsed;
+
+    // Walk state of the current goal.
+    private float _best;
+    private float _windowDistance;
+    private float _windowTime;
+    private float _sideStepLeft;
+    private int _episodes;
+    private float _side = 1f;
+
+    public ScriptedPlayer(Transform player) => _player = player;
+
+    /// <summary>Name of the goal being worked on; null once every goal is done.</summary>
+    public string? CurrentGoal => _index < _goals.Count ? _goals[_index].Name : null;
+
+    public int CurrentIndex => _index;
+
+    public int GoalCount => _goals.Count;
+
+    public bool IsFinished => _index >= _goals.Count;
+
+    /// <summary>Names of the goals that ran out of time, in order.</summary>
+    public IReadOnlyList<string> TimedOut => _timedOut;
+
+    /// <summary>Names of the goals whose condition or action threw, in order.</summary>
+    public IReadOnlyList<string> Failed => _failed;
+
+    /// <summary>True while the last walk frame was a side-step around an obstacle.</summary>
+    public bool IsSideStepping => _sideStepLeft > 0f;
+
+    /// <summary>Runs when a goal starts (name), e.g. to log the playthrough's progress.</summary>
+    public Action<string>? GoalStarted { get; set; }
+
+    /// <summary>Walks until the player stands within <paramref name="arriveRadius"/> of <paramref name="point"/> (XZ only).</summary>
+    public ScriptedPlayer WalkTo(string name, Vector3 point, float timeout = DefaultWalkTimeout, float arriveRadius = DefaultArriveRadius) =>
+        Add(new Goal(name, GoalKind.Walk, timeout) { Point = point, Radius = arriveRadius });
+
+    /// <summary>Lets go of the stick until <paramref name="condition"/> holds.</summary>
+    public ScriptedPlayer StandUntil(string name, Func<bool> condition, float timeout = DefaultStandTimeout) =>
+        Add(new Goal(name, GoalKind.Stand, timeout) { Condition = condition });
+
+    /// <summary>Lets go of the stick for <paramref name="seconds"/>.</summary>
+    public ScriptedPlayer StandFor(string name, float seconds) =>
+        Add(new Goal(name, GoalKind.Wait, seconds + 1f) { Seconds = seconds });
+
+    /// <summary>Runs <paramref name="action"/> once (a button click, a floor change) and moves on.</summary>
+    public ScriptedPlayer Do(string name, Action action) =>
+        Add(new Goal(name, GoalKind.Act, float.MaxValue) { Action = action });
+
+    public void Feed(Scene scene, InputState input)
+    {
+        FloatingJoystick stick = input.Joystick;
+        // Several instant goals may finish in one frame; a walk or a stand holds the frame.
+        for (int guard = 0; guard < 64 && _index < _goals.Count; guard++)
+        {
+            Goal goal = _goals[_index];
+            try
+            {
+                if (!goal.Begun) Begin(goal);
+                if (Step(scene, goal, stick)) return;
+            }
+            catch (Exception ex)
+            {
+                // A broken condition or action must not stop the frame: say so and go on with the next goal.
+                _failed.Add(goal.Name);
+                scene.ReportException(null, "scripted goal '" + goal.Name + "'", ex);
+                Next(stick);
+            }
+        }
+        if (IsFinished) stick.Release();
+    }
+
+    private ScriptedPlayer Add(Goal goal)
+    {
+        _goals.Add(goal);
+        return this;
+    }
+
+    private void Begin(Goal goal)
+    {
+        goal.Begun = true;
+        _best = float.MaxValue;
+        _windowDistance = float.MaxValue;
+        _windowTime = 0f;
+        _sideStepLeft = 0f;
+        _episodes = 0;
+        _side = 1f;
+        GoalStarted?.Invoke(goal.Name);
+    }
+
+    /// <summary>One frame of the goal; true when the goal keeps the frame (still running).</summary>
+    private bool Step(Scene scene, Goal goal, FloatingJoystick stick)
+    {
+        if (goal.Kind == GoalKind.Act)
+        {
+            goal.Action!();
+            Next(stick);
+            return false;
+        }
+
+        float dt = scene.Time.UnscaledDeltaTime;
+        bool done = goal.Kind switch
+        {
+            GoalKind.Walk => Walk(goal, stick, dt),
+            GoalKind.Stand => Stand(goal, stick),
+            _ => StandTimed(goal, stick),
+        };
+        if (done)
+        {
+            Next(stick);
+            return false;
+        }
+
+        _elapsed += dt;
+        if (_elapsed >= goal.Timeout)
+        {
+            _timedOut.Add(goal.Name);
+            scene.Log.Warning("Scripted player: goal '" + goal.Name + "' timed out after " +
+                goal.Timeout.ToString("0.##", CultureInfo.InvariantCulture) + " s; moving on");
+            Next(stick);
+        }
+        return true;
+    }
+
+    private void Next(FloatingJoystick stick)
+    {
+        stick.Set(0f, 0f);
+        _index++;
+        _elapsed = 0f;
+    }
+
+    private bool Stand(Goal goal, FloatingJoystick stick)
+    {
+        stick.Set(0f, 0f);
+        return goal.Condition!();
+    }
+
+    private bool StandTimed(Goal goal, FloatingJoystick stick)
+    {
+        stick.Set(0f, 0f);
+        return _elapsed >= goal.Seconds;
+    }
+
+    private bool Walk(Goal goal, FloatingJoystick stick, float dt)
+    {
+        if (_player.SceneObject.IsDestroyed) return true;
+        Vector3 p = _player.Position;
+        var toGoal = new Vector2(goal.Point.X - p.X, goal.Point.Z - p.Z);
+        float distance = toGoal.Length();
+        if (distance <= goal.Radius) return true;
+        Vector2 ahead = toGoal / distance;
+
+        if (_sideStepLeft > 0f)
+        {
+            _sideStepLeft -= dt;
+            // Across the line to the goal, and a little away from what blocked it.
+            Vector2 across = new Vector2(-ahead.Y, ahead.X) * _side;
+            stick.Set(across.X - (0.3f * ahead.X), across.Y - (0.3f * ahead.Y));
+            if (_sideStepLeft <= 0f) RestartWindow(distance);
+            return false;
+        }
+
+        if (distance < _best - MinProgress)
+        {
+            // Real headway: whatever blocked the way is behind; the next obstacle starts from the first try again.
+            _best = distance;
+            _episodes = 0;
+        }
+        if (distance < _windowDistance - MinProgress) RestartWindow(distance);
+        else
+        {
+            _windowTime += dt;
+            if (_windowTime >= StuckSeconds)
+            {
+                _episodes++;
+                // Keep to one side for a few tries (going round a wall), then try the other.
+                if (_episodes > EpisodesPerSide)
+                {
+                    _side = -_side;
+                    _episodes = 1;
+                }
+                _sideStepLeft = SideStepSeconds * _episodes;
+            }
+        }
+
+        float push = Math.Clamp(distance / SlowRadius, MinStick, 1f);
+        stick.Set(ahead.X * push, ahead.Y * push);
+        return false;
+    }
+
+    private void RestartWindow(float distance)
+    {
+        _windowDistance = distance;
+        _windowTime = 0f;
+    }
+
+    private enum GoalKind
+    {
+        Walk,
+        Stand,
+        Wait,
+        Act,
+    }
+
+    private sealed class Goal(string name, GoalKind kind, float timeout)
+    {
+        public string Name { get; } = name;
+
+        public GoalKind Kind { get; } = kind;
+
+        public float Timeout { get; } = timeout;
+
+        public Vector3 Point { get; init; }
+
+        public float Radius { get; init; }
+
+        public Func<bool>? Condition { get; init; }
+
+        public float Seconds { get; init; }
+
+        public Action? Action { get; init; }
+
+        public bool Begun { get; set; }
+    }
+}
