@@ -113,7 +113,7 @@ public class MachineRegistryTests
         var f = new Fixture();
         for (int i = 0; i < 3; i++) f.Zone(StackType.Chips, open: i < open, goods: 0);
         f.Registry.CustomerCall(MachineTypes.Machine2);
-        Assert.Equal(calls, f.Customers.NextCustomerCalls);
+        Assert.Equal(calls, ProductionKit.CallsOf(f.Customers));
     }
 
     [Fact]

@@ -69,7 +69,10 @@ internal sealed class ProductionKit
     public CartStack PlayerCart { get; }
 
     /// <summary>Calls that reached the group's customer queue.</summary>
-    public int CustomerCalls => Queue.NextCustomerCalls;
+    public int CustomerCalls => CallsOf(Queue);
+
+    /// <summary>The one place that reads the queue's call count, which stands in for a customer walking in.</summary>
+    public static int CallsOf(CustomerIndexManager queue) => queue.NextCustomerCalls;
 
     public float Time => Scene.Time.Time;
 
