@@ -7,7 +7,7 @@ public class GameManagerTests
 {
     private sealed class Fixture
     {
-        public readonly EconomyScene S = new();
+        public readonly CustomerKit Kit = new();
         public readonly GameManager Game;
         public readonly CoinMachine[] Machines = new CoinMachine[3];
         public readonly SharedInt[] Carts = [new(12), new(8), new(5)];
@@ -16,7 +16,7 @@ public class GameManagerTests
 
         public Fixture()
         {
-            for (int i = 0; i < 3; i++) Machines[i] = S.Add<CoinMachine>($"Coins{i}");
+            for (int i = 0; i < 3; i++) Machines[i] = Kit.Machine($"Coins{i}");
             var table = new StackStats
             {
                 stackStats =
@@ -44,7 +44,14 @@ public class GameManagerTests
             S.Step();
         }
 
-        public int[] Coins() => [Machines[0].OrderedCoins, Machines[1].OrderedCoins, Machines[2].OrderedCoins];
+        public EconomyScene S => Kit.S;
+
+        /// <summary>The coins lying at each floor's machine once every run has dropped its coins.</summary>
+        public int[] Coins()
+        {
+            Kit.Seconds(3f);
+            return [Machines[0].coinList.Count, Machines[1].coinList.Count, Machines[2].coinList.Count];
+        }
     }
 
     [Fact]

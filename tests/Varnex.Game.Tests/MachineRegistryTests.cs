@@ -8,7 +8,7 @@ public class MachineRegistryTests
     {
         public Fixture()
         {
-            Customers = Kit.Scene.CreateObject("Queue").AddComponent<CustomerIndexManager>();
+            Customers = ProductionKit.AddQueue(Kit.Scene, Inert<CustomerManager>("Customers"));
             Info = Inert<MachineInfo>("Group");
             Info.machineType = MachineTypes.Machine2;
             Info.customerIndexManager = Customers;
@@ -113,7 +113,7 @@ public class MachineRegistryTests
         var f = new Fixture();
         for (int i = 0; i < 3; i++) f.Zone(StackType.Chips, open: i < open, goods: 0);
         f.Registry.CustomerCall(MachineTypes.Machine2);
-        Assert.Equal(calls, ProductionKit.CallsOf(f.Customers));
+        Assert.Equal(calls, ProductionKit.CustomersCalled(f.Kit.Scene));
     }
 
     [Fact]

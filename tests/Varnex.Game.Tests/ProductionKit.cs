@@ -17,7 +17,7 @@ internal sealed class ProductionKit
         Pool = Add<ObjectsPool>("Pool");
         if (withTutorial) Tutorial = Add<TutorialManager>("Tutorial");
         Customers = Add<CustomerManager>("Customers");
-        Queue = Add<CustomerIndexManager>("Queue");
+        Queue = AddQueue(Scene, Customers);
         SceneObject station = Scene.CreateObject("BotStation", active: false);
         station.AddComponent<BotPurhcase>();
         BotObject = Scene.CreateObject("Bot", station.Transform);
@@ -68,11 +68,37 @@ internal sealed class ProductionKit
 
     public CartStack PlayerCart { get; }
 
-    /// <summary>Calls that reached the group's customer queue.</summary>
-    public int CustomerCalls => CallsOf(Queue);
+    /// <summary>Customers the group's queue has brought in so far.</summary>
+    public int CustomerCalls => CustomersCalled(Scene);
 
-    /// <summary>The one place that reads the queue's call count, which stands in for a customer walking in.</summary>
-    public static int CallsOf(CustomerIndexManager queue) => queue.NextCustomerCalls;
+    /// <summary>
+    /// A customer queue whose customers take a very long walk to the counter, so that no order is ever placed:
+    /// what is seen is only whether one was called.
+    /// </summary>
+    public static CustomerIndexManager AddQueue(Scene scene, CustomerManager customers)
+    {
+        SceneObject holder = scene.CreateObject("Templates", active: false);
+        SceneObject template = scene.CreateObject(CustomerName, holder.Transform);
+        template.AddComponent<CustomerAnimation>();
+        SceneObject obj = scene.CreateObject("Queue", active: false);
+        CustomerIndexManager queue = obj.AddComponent(new CustomerIndexManager
+        {
+            customerSpawnPoint = scene.CreateObject("Spawn", new Vector3(-20, 0, 0)).Transform,
+            movePoint = scene.CreateObject("Counter", new Vector3(-10, 0, 0)).Transform,
+            endPoint = scene.CreateObject("Exit", new Vector3(-20, 0, 10)).Transform,
+            moveTime = 10000f,
+            customers = [template],
+            customerManager = customers,
+        });
+        obj.SetActive(true);
+        customers.customerIndexManager = queue;
+        return queue;
+    }
+
+    /// <summary>Customer copies the queue made (they appear at the scene's root).</summary>
+    public static int CustomersCalled(Scene scene) => scene.Roots.Count(o => o.Name == CustomerName);
+
+    private const string CustomerName = "Customer";
 
     public float Time => Scene.Time.Time;
 

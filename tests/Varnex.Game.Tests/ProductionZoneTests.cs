@@ -118,10 +118,10 @@ public class ProductionZoneTests
         Assert.Equal(1, Stored(k, "ProductionZoneMechanicCoke"));
         Assert.Contains(HapticKind.Success, k.Kit.Haptics.Played);
 
-        // The second zone's call comes before its own flag, so it counts the first zone; the queue ignores it
+        // The second zone's call comes before its own flag, so it counts the first zone: the queue ignores it
         // while its customer is coming or ordering.
         energy.Buy();
-        Assert.Equal(2, k.CustomerCalls);
+        Assert.Equal(1, k.CustomerCalls);
         Assert.True(coke.isOpen && energy.isOpen);
         k.NoErrors();
     }

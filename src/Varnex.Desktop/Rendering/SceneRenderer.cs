@@ -53,7 +53,13 @@ internal sealed class SceneRenderer : IDisposable
             // An inactive object hides its whole subtree.
             if (!obj.ActiveSelf || obj.IsDestroyed) continue;
             IReadOnlyList<Component> components = obj.Components;
+            // A switched-off renderer hides the object's shapes (coins of a hidden floor, for one).
+            bool hidden = false;
             for (int c = 0; c < components.Count; c++)
+            {
+                if (components[c] is Renderer { Enabled: false }) hidden = true;
+            }
+            for (int c = 0; c < components.Count && !hidden; c++)
             {
                 if (components[c] is not ShapeVisual visual || !visual.Enabled || visual.IsDestroyed) continue;
                 if (visual.DrawColor.A < 0.999f) _transparent.Add(visual);

@@ -16,6 +16,8 @@ public sealed class Coin : Component
     private readonly float _moveTime = 0.4f;
 
     private Action? _arrived;
+    private Action? _landed;
+    private Action<Coin>? _onLanded;
 
     public bool IsCreated { get; set; }
 
@@ -29,7 +31,13 @@ public sealed class Coin : Component
         collider = GetComponent<Collider>();
     }
 
-    protected override void OnCloned(Component original) => _arrived = null;
+    protected override void OnCloned(Component original)
+    {
+        // Delegates copied from the template would call back into the template.
+        _arrived = null;
+        _landed = null;
+        _onLanded = null;
+    }
 
     protected override void OnEnabled()
     {
@@ -70,6 +78,23 @@ public sealed class Coin : Component
         float turn = randomRotation ? Scene.Random.Range(525f, 555f) : 540f;
         _arrived ??= Arrived;
         Scene.Tweens.LocalRotate(Transform, new Vector3(0f, turn, 0f), _moveTime, RotateMode.FastBeyond360).OnComplete(_arrived);
+    }
+
+    /// <summary>
+    /// A completion callback for a flight of this coin that hands the coin to <paramref name="onLanded"/>. The
+    /// delegate is made once per coin, so sending coins allocates nothing; one flight at a time.
+    /// </summary>
+    internal Action Landing(Action<Coin> onLanded)
+    {
+        _onLanded = onLanded;
+        return _landed ??= Landed;
+    }
+
+    private void Landed()
+    {
+        Action<Coin>? onLanded = _onLanded;
+        _onLanded = null;
+        onLanded?.Invoke(this);
     }
 
     private void Arrived()

@@ -1,0 +1,195 @@
+using System.Numerics;
+using Varnex.Platform;
+
+namespace Varnex.Game.Tests;
+
+public class CoinMachineTests
+{
+    private const float Fine = 0.005f;
+
+    [Theory]
+    [InlineData(false, 0f, 1)]
+    [InlineData(false, 0.35f, 4)]
+    [InlineData(false, 1.5f, 7)]
+    [InlineData(true, 0f, 0)]
+    [InlineData(true, 1.95f, 0)]
+    [InlineData(true, 2.05f, 1)]
+    [InlineData(true, 2.35f, 4)]
+    [InlineData(true, 3.5f, 7)]
+    public void An_order_worth_seven_drops_seven_coins_a_tenth_apart(bool isTrash, float after, int expected)
+    {
+        var k = new CustomerKit();
+        CoinMachine machine = k.Machine("Coins", isTrash);
+        k.S.Step();
+
+        machine.MakeCoin(7);
+        k.Seconds(after, Fine);
+
+        Assert.Equal(expected, machine.coinList.Count);
+        Assert.Equal(expected < 7, machine.IsProducing);
+    }
+
+    [Fact]
+    public void Overlapping_runs_each_drop_their_full_count()
+    {
+        var k = new CustomerKit();
+        CoinMachine machine = k.Machine("Coins");
+        k.S.Step();
+
+        machine.MakeCoin(5);
+        k.Seconds(0.2f, Fine);
+        machine.MakeCoin(10);
+        k.Seconds(0.5f, Fine);
+        // The first run has ended; the second, held as the latest, goes on.
+        Assert.True(machine.IsProducing);
+        k.Seconds(1f, Fine);
+
+        Assert.Equal(15, machine.coinList.Count);
+        Assert.False(machine.IsProducing);
+        Assert.Equal(15, machine.coinList.Distinct().Count());
+        machine.MakeCoin(0);
+        machine.MakeCoin(-3);
+        k.Seconds(0.5f, Fine);
+        Assert.Equal(15, machine.coinList.Count);
+    }
+
+    [Fact]
+    public void A_dropped_coin_lies_on_the_floor_object_and_is_thrown_forward()
+    {
+        var k = new CustomerKit();
+        CoinMachine machine = k.Machine("Coins");
+        machine.coinSpawnPointTransform!.Rotation = MathX.Euler(0f, 90f, 0f);
+        k.S.Step();
+
+        machine.DropACoin();
+
+        Coin coin = Assert.Single(machine.coinList);
+        Assert.True(coin.SceneObject.ActiveSelf);
+        Assert.Same(machine.floor, coin.Transform.Parent);
+        Assert.Equal(new Vector3(0.5f), coin.Transform.LocalScale);
+        Assert.Equal(new Vector3(0f, 1f, 0f), coin.Transform.Position);
+        Assert.Contains(coin.SceneObject, k.Pool.poolDictionary[k.CoinTemplate]);
+        k.Seconds(0.1f);
+        // Spawn point faces +x: the impulse of 3 to 9 throws the coin that way.
+        Assert.InRange(coin.Transform.Position.X, 0.2f, 1f);
+    }
+
+    [Theory]
+    [InlineData(false, 0.03f, 0.3f, 2)]
+    [InlineData(true, 0.12f, 0.6f, 1)]
+    public void The_player_receives_coins_newest_first_and_each_landing_pays(bool isTrash, float gap, float flight, int value)
+    {
+        var k = new CustomerKit();
+        var sent = new SharedEvent();
+        var raised = new List<int>();
+        sent.AddListener(raised.Add);
+        (ScoreManager score, _, _) = k.S.AddMoney();
+        SceneWiring.ConnectMoney(sent, score);
+        CoinMachine machine = k.Machine("Coins", isTrash, sent);
+        k.S.Step();
+        machine.MakeCoin(20);
+        k.Seconds(5f, Fine);
+        List<Coin> lying = [.. machine.coinList];
+        int balance = score.Money;
+
+        double t0 = k.Time;
+        machine.Interact(true);
+
+        Assert.Same(k.Player.Transform, lying[19].Transform.Parent);
+        Assert.Equal(lying[..19], machine.coinList);
+        k.Until(t0 + (1.5 * gap), Fine);
+        Assert.Same(k.Player.Transform, lying[18].Transform.Parent);
+        Assert.Equal(18, machine.coinList.Count);
+        for (int landed = 0; landed < 4; landed++)
+        {
+            // Halfway between two landings.
+            k.Until(t0 + flight + ((landed - 0.5) * gap), Fine);
+            Assert.Equal(landed, raised.Count);
+        }
+
+        k.Seconds(flight + (20 * gap), Fine);
+        Assert.Equal(Enumerable.Repeat(value, 20), raised);
+        Assert.Equal(balance + (20 * value), score.Money);
+        Assert.Empty(machine.coinList);
+        Assert.All(lying, c =>
+        {
+            Assert.False(c.SceneObject.ActiveSelf);
+            Assert.Same(k.Pool.Transform, c.Transform.Parent);
+        });
+    }
+
+    [Fact]
+    public void Standing_in_the_trigger_sends_coins_dropped_meanwhile_and_leaving_stops_it()
+    {
+        var k = new CustomerKit();
+        var sent = new SharedEvent();
+        int money = 0;
+        sent.AddListener(v => money += v);
+        SceneObject area = k.S.Scene.CreateObject("CoinArea", new Vector3(0f, 0.5f, 0f), active: false);
+        area.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(3f, 2f, 3f) });
+        InteractiveTrigger trigger = area.AddComponent<InteractiveTrigger>();
+        area.SetActive(true);
+        CoinMachine machine = k.Machine("Coins", moneySent: sent, setup: m => m.trigger = trigger);
+        k.S.Step();
+
+        k.Player.Transform.Position = Vector3.Zero;
+        k.Seconds(0.5f);
+        machine.MakeCoin(3);
+        k.Seconds(1.5f);
+        Assert.Equal(6, money);
+
+        k.Player.Transform.Position = CustomerKit.Away;
+        k.Seconds(0.2f);
+        machine.MakeCoin(2);
+        k.Seconds(1.5f);
+        Assert.Equal(6, money);
+        Assert.Equal(2, machine.coinList.Count);
+
+        k.Player.Transform.Position = Vector3.Zero;
+        k.Seconds(1f);
+        Assert.Equal(10, money);
+        Assert.Empty(machine.coinList);
+    }
+
+    [Fact]
+    public void Coins_dropped_while_hidden_stay_hidden_until_the_machine_appears()
+    {
+        var k = new CustomerKit();
+        CoinMachine machine = k.Machine("Coins");
+        k.S.Step();
+        machine.MakeCoin(2);
+        k.Seconds(0.5f);
+
+        machine.DisAppear();
+        machine.MakeCoin(3);
+        k.Seconds(0.5f);
+        Assert.Equal(5, machine.coinList.Count);
+        Assert.All(machine.coinList, c => Assert.False(c.renderer!.Enabled));
+
+        machine.Appear();
+        machine.MakeCoin(1);
+        Assert.All(machine.coinList, c => Assert.True(c.renderer!.Enabled));
+        Assert.Equal(6, machine.coinList.Count);
+    }
+
+    [Theory]
+    [InlineData(true, true, 5, 6)]
+    [InlineData(false, true, 5, 5)]
+    [InlineData(true, false, 5, 5)]
+    [InlineData(true, true, 4, 4)]
+    public void The_first_machine_advances_the_tutorial_once_at_its_coin_step(bool first, bool active, int index, int expected)
+    {
+        var k = new CustomerKit();
+        TutorialManager tutorial = k.TutorialAt(index, active);
+        CoinMachine machine = k.Machine("Coins", setup: m => m.firstMachine = first);
+        k.S.Step();
+        machine.MakeCoin(3);
+        k.Seconds(0.5f);
+
+        machine.SendPaper(k.Collision);
+        k.Seconds(1f);
+
+        Assert.Empty(machine.coinList);
+        Assert.Equal(expected, tutorial.Index);
+    }
+}
