@@ -4,6 +4,8 @@ using static Varnex.Game.LoaderMachine;
 
 namespace Varnex.Game.Tests;
 
+using StackPlace = Varnex.Game.LoaderMachine.StackPlace;
+
 /// <summary>A bot state that only counts how often the controller started it.</summary>
 internal sealed class CountingState : IBotState
 {
