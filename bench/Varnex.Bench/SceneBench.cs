@@ -21,15 +21,22 @@ internal static class SceneBench
         Scene scene = Build(triggers: 60, movers: 10, bodies: bodies, withRest: true);
         for (int i = 0; i < 6000; i++) scene.Tick(Frame); // let the JIT, the pools and the coins settle
 
+        List<Rigidbody> all = scene.FindComponents<Rigidbody>();
         var samples = new double[Ticks];
+        long awake = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < Ticks; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             scene.Tick(Frame);
             samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (i % 100 == 0)
+            {
+                foreach (Rigidbody body in all) awake += body.IsSleeping || body.IsKinematic ? 0 : 1;
+            }
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"rigid bodies awake on average: {awake / (Ticks / 100.0):F1} of {all.Count(b => !b.IsKinematic)}");
         Array.Sort(samples);
         Console.WriteLine($"objects {Count(scene)}, tweens {scene.Tweens.ActiveCount}, routines {scene.Routines.RunningCount}");
         Console.WriteLine($"tick: median {samples[Ticks / 2]:F3} ms, p90 {samples[Ticks * 9 / 10]:F3} ms, max {samples[^1]:F3} ms");
