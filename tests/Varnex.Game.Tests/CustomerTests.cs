@@ -234,6 +234,7 @@ public class CustomerTests
         Assert.True(c.Animation.isWwanted);
         c.Kit.Until(served + 0.2 + 0.25 + 2 + 0.05);
         Assert.False(first.ActiveSelf);
+        Assert.True(first.IsDestroyed); // a customer who has left is not kept
         Assert.Equal(c.Exit.Position, first.Transform.Position);
         Assert.Equal(0, c.Kit.S.Log.Count("Bönüş Yap"));
         c.Kit.Until(served + 0.2 + 1.2 + 1.5 + 0.05);

@@ -109,7 +109,13 @@ public partial class CustomerIndexManager : Component
             .SetClock(TweenClock.Physics)
             .OnComplete(() => Scene.Tweens.Move(t, exit, LeaveTime)
                 .SetClock(TweenClock.Physics)
-                .OnComplete(() => customer.SetActive(false)));
+                .OnComplete(() =>
+                {
+                    // Every customer is a fresh copy, so one that has left is destroyed rather than kept
+                    // switched off: a long session would otherwise pile up thousands of them.
+                    customer.SetActive(false);
+                    Scene.Destroy(customer);
+                }));
     }
 
     private CustomerManager Manager() =>

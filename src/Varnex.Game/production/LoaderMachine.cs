@@ -3,21 +3,62 @@ using Varnex.Platform;
 namespace Varnex.Game;
 
 /// <summary>
-/// A loader machine: takes empty containers in, fills them under two pipes and puts filled goods out.
-/// So far only what its timed triggers ask of it; the intake, pipe and output routines come with the machine itself.
+/// A loader machine: carriers put empty containers on its four intake places, the machine moves them one by one
+/// under one of its two pipes, where a fill copy fills them and hands a filled good onto one of four output places,
+/// from which carriers take them. Its line (<see cref="LoadersParent"/>) opens and sells it.
 /// </summary>
-public class LoaderMachine : Component, ITimerTrigger
+public partial class LoaderMachine : Component, ITimerTrigger, IBuyable
 {
-    public StackType[] availableStacksToGet = new StackType[4];
+    private const float FirstStepWait = 0.2f;
+    private const float CarrierStepWait = 0.25f;
+    private const float PipeStepWait = 0.4f;
+    private const float IntakeJumpPower = 3f;
+    private const float IntakeJumpSeconds = 0.5f;
+    private const float PipeJumpSeconds = 1f;
+    private const float TakeTutorialDelay = 0.5f;
+    private const int PlaceCount = 4;
+
+    public bool isFirstToTutorial;
+    public bool isTakeTutorialPassed;
+    internal LoadersParent? _loadersParent;
+    public SceneObject? pipe0;
+    public SceneObject? pipe1;
+    public FillStats? fillStats;
+    public TimerTrigger? putterTimerTrigger;
+    public TimerTrigger2? putterBot;
+    public LoaderTrigger? loaderTrigger;
+    public BuyingZone? buyingZone;
+    public int price;
+    public StackType[] availableStacksToGet = new StackType[PlaceCount];
+    public StackType[] stacksToPut = new StackType[PlaceCount];
+    public SceneObject?[] filledTemplates = new SceneObject?[PlaceCount];
+    public StackPlace[] stackTargetToGet = [new(), new(), new(), new()];
     public StackPlace[] stackTargetToPut = [new(), new(), new(), new()];
+    public StackPlace pipeTarget0 = new();
+    public StackPlace pipeTarget1 = new();
     public CartStack? playerCartStack;
     public CartStack? botCartStack;
-
+    public StackToFillCopy[] stackToFillCopies = [new(), new(), new(), new()];
+    public StackToFillCopy[] stackToFillCopies2 = [new(), new(), new(), new()];
+    public bool debugMode;
+    public int openStackType;
+    internal ObjectsPool? _objectsPool;
     private Routine? _playerGettingRoutine;
-
-    // Seen by tests until the output routine exists to show its effect.
+    private Routine? _botGettingRoutine;
+    private Routine? _toPipeRoutine;
+    internal bool _isPlayerGetting;
+    internal bool _isBotGetting;
     internal bool _isPlayerSending;
     internal bool _isBotSending;
+    internal bool _stackInProduction;
+    public bool isOpen;
+    public Animator? pipe1Anim;
+    public Animator? pipe2Anim;
+
+    private Action? _onIntakeLanded;
+    private Action? _fillAtPipe0;
+    private Action? _fillAtPipe1;
+    private Action? _advanceTutorial;
 
     /// <summary>Some output place holds a landed filled good (a place reserved by a running fill does not count).</summary>
     public bool IsAnyFill
@@ -32,6 +73,18 @@ public class LoaderMachine : Component, ITimerTrigger
         }
     }
 
+    /// <summary>Some intake place is free.</summary>
+    public bool IsAnyEmptySpace()
+    {
+        foreach (StackPlace place in stackTargetToGet)
+        {
+            if (!place.IsFull()) return true;
+        }
+        return false;
+    }
+
+    public bool IsPurchased() => isOpen;
+
     /// <summary>The player's cart holds a good of one of the accepted empty types.</summary>
     public bool IsAnySuitableStack()
     {
@@ -44,26 +97,78 @@ public class LoaderMachine : Component, ITimerTrigger
         return false;
     }
 
-    /// <summary>Intake: a gauge at the putting side filled.</summary>
-    public void FireTimerInteract(bool isPlayer)
+    /// <summary>Where a bot brings its empty containers.</summary>
+    public Transform PutTransform() =>
+        (putterTimerTrigger ?? throw new InvalidOperationException($"Loader '{Name}' has no intake trigger.")).Transform;
+
+    /// <summary>Where a bot collects filled goods.</summary>
+    public Transform GetTransform() =>
+        (loaderTrigger ?? throw new InvalidOperationException($"Loader '{Name}' has no output trigger.")).Transform;
+
+    protected override void OnCreate()
     {
-        _ = isPlayer; // intake routine to come with the machine
+        _onIntakeLanded = OnIntakeLanded;
+        _fillAtPipe0 = () => HandleStackToFill(pipeTarget0);
+        _fillAtPipe1 = () => HandleStackToFill(pipeTarget1);
+        _advanceTutorial = AdvanceTutorial;
+
+        SetUpCopies(stackToFillCopies);
+        SetUpCopies(stackToFillCopies2);
+        putterTimerTrigger?.Inject(this, this);
+        loaderTrigger?.Inject(this);
+        putterBot?.Inject(this);
     }
 
-    /// <summary>Output: a gauge at the sending side filled; one request per carrier at a time.</summary>
+    protected override void OnStart() => _objectsPool = ObjectsPool.Instance;
+
+    protected override void OnDisabled()
+    {
+        // The engine stops every routine of a switched-off object: forget them, or nothing could start again.
+        _playerGettingRoutine = null;
+        _botGettingRoutine = null;
+        _toPipeRoutine = null;
+        _isPlayerGetting = false;
+        _isBotGetting = false;
+        _isPlayerSending = false;
+        _isBotSending = false;
+        _stackInProduction = false;
+    }
+
+    /// <summary>Intake: a gauge at the putting side filled; starts taking containers unless this carrier already has a routine here.</summary>
+    public void FireTimerInteract(bool isPlayer)
+    {
+        if (isPlayer)
+        {
+            if (Held(_playerGettingRoutine)) return;
+            _isPlayerGetting = true;
+            _playerGettingRoutine = StartRoutine(GettingRoutine(CartOf(true), true));
+        }
+        else
+        {
+            if (Held(_botGettingRoutine)) return;
+            _isBotGetting = true;
+            _botGettingRoutine = StartRoutine(GettingRoutine(CartOf(false), false));
+        }
+    }
+
+    /// <summary>
+    /// Output: a gauge at the sending side filled; one request per carrier at a time. A carrier whose intake
+    /// routine still runs keeps that routine: intake and output share one routine per carrier.
+    /// </summary>
     public void Send(bool isPlayer)
     {
         if (isPlayer)
         {
             if (_isPlayerSending) return;
             _isPlayerSending = true;
+            if (!Held(_playerGettingRoutine)) _playerGettingRoutine = StartRoutine(SendingRoutine(CartOf(true), true));
         }
         else
         {
             if (_isBotSending) return;
             _isBotSending = true;
+            if (!Held(_botGettingRoutine)) _botGettingRoutine = StartRoutine(SendingRoutine(CartOf(false), false));
         }
-        // The output routine that answers the request comes with the machine.
     }
 
     /// <summary>The player's intake gauge stopped: stop the player's routine.</summary>
@@ -77,13 +182,346 @@ public class LoaderMachine : Component, ITimerTrigger
     /// <summary>The player left the sending side.</summary>
     public void PlayerOut()
     {
-        if (_playerGettingRoutine is null) return;
-        StopRoutine(_playerGettingRoutine);
-        _playerGettingRoutine = null;
+        if (_playerGettingRoutine is not null)
+        {
+            StopRoutine(_playerGettingRoutine);
+            _playerGettingRoutine = null;
+        }
+        // Also without a routine: a request made while the intake routine ran outlives that routine and
+        // would otherwise refuse every later request of the player.
         _isPlayerSending = false;
     }
 
-    /// <summary>An intake or output place of the machine, set up in the scene.</summary>
+    /// <summary>The bot left the sending side.</summary>
+    public void BotOut()
+    {
+        if (_botGettingRoutine is not null)
+        {
+            StopRoutine(_botGettingRoutine);
+            _botGettingRoutine = null;
+        }
+        _isBotSending = false;
+    }
+
+    public void DisableSend(bool isPlayer)
+    {
+        if (isPlayer) PlayerOut();
+        else BotOut();
+    }
+
+    /// <summary>Offers the machine for sale, with what was already paid of it; its triggers and pipes stay hidden.</summary>
+    public void OpenBuyZone(int remaining)
+    {
+        BuyingZone zone = buyingZone ?? throw new InvalidOperationException($"Loader '{Name}' has no buying zone.");
+        // A stored 0 means nothing was paid yet.
+        zone.Inject(this, price, remaining != 0 ? price - remaining : 0);
+        ShowWorkingParts(false);
+    }
+
+    public void OpenMachine()
+    {
+        isOpen = true;
+        buyingZone?.SceneObject.SetActive(false);
+        ShowWorkingParts(true);
+    }
+
+    /// <summary>Hides the machine's sale and working parts; whether it counts as open is left as it was.</summary>
+    public void CloseMachine()
+    {
+        buyingZone?.SceneObject.SetActive(false);
+        ShowWorkingParts(false);
+    }
+
+    public void Buy() => Line().OnBuy();
+
+    public void OnPay(int remainingAmount) => Line().OnPay(remainingAmount);
+
+    private void ShowWorkingParts(bool show)
+    {
+        putterTimerTrigger?.SceneObject.SetActive(show);
+        loaderTrigger?.SceneObject.SetActive(show);
+        pipe0?.SetActive(show);
+        pipe1?.SetActive(show);
+    }
+
+    private LoadersParent Line() =>
+        _loadersParent ?? throw new InvalidOperationException($"Loader '{Name}' belongs to no loader line.");
+
+    private IEnumerator<Wait> GettingRoutine(CartStack cart, bool isPlayer)
+    {
+        yield return Wait.Seconds(FirstStepWait);
+        while (true)
+        {
+            bool botSentOn = false;
+            if (cart.IsEmpty)
+            {
+                if (isPlayer)
+                {
+                    EndPlayerGetting();
+                    yield break;
+                }
+                // The bot moves on, but this step still runs to its end: it may start the pipe routine.
+                _isBotGetting = false;
+                BotOf(cart).Action();
+                StopRoutine(_botGettingRoutine);
+                _botGettingRoutine = null;
+                botSentOn = true;
+            }
+
+            if (AllFull(stackTargetToGet))
+            {
+                if (isPlayer)
+                {
+                    EndPlayerGetting();
+                    yield break;
+                }
+                StopRoutine(_botGettingRoutine);
+                _botGettingRoutine = null;
+                _isBotGetting = false;
+                // What the machine cannot take goes to the trash.
+                if (!cart.IsEmpty) BotOf(cart).TrashState();
+                yield break;
+            }
+
+            TryGetStack(cart);
+            if (!_stackInProduction && !Held(_toPipeRoutine)) _toPipeRoutine = StartRoutine(ToPipeRoutine());
+            if (botSentOn) yield break;
+            yield return Wait.Seconds(CarrierStepWait);
+        }
+    }
+
+    private void EndPlayerGetting()
+    {
+        StopRoutine(_playerGettingRoutine);
+        _playerGettingRoutine = null;
+        _isPlayerGetting = false;
+    }
+
+    /// <summary>Takes one accepted container from the cart onto the first free intake place.</summary>
+    private void TryGetStack(CartStack cart)
+    {
+        if (cart.IsEmpty || AllFull(stackTargetToGet)) return;
+        StackPlace place = FirstFree(stackTargetToGet)!;
+        // Checked before the good leaves the cart, so a bad place cannot lose it.
+        Transform target = place.GetTarget() ?? throw new InvalidOperationException($"Loader '{Name}' has an intake place without a target.");
+
+        SceneObject? good = null;
+        StackType type = StackType.None;
+        foreach (StackType accepted in availableStacksToGet)
+        {
+            good = cart.RemoveFromStack(accepted);
+            if (good is null) continue;
+            type = accepted;
+            break;
+        }
+        if (good is null) return;
+
+        place.PlaceStack(good, type);
+        good.Transform.SetParent(target.Parent);
+        Scene.Tweens.Jump(good.Transform, target.Position, IntakeJumpPower, 1, IntakeJumpSeconds).OnComplete(_onIntakeLanded!);
+    }
+
+    private void OnIntakeLanded()
+    {
+        if (!isFirstToTutorial || TutorialManager.Instance is not { } tutorial) return;
+        if (tutorial.Index == 2) tutorial.NextTutorial();
+    }
+
+    private IEnumerator<Wait> ToPipeRoutine()
+    {
+        _stackInProduction = true;
+        yield return Wait.Seconds(PipeStepWait);
+        while (true)
+        {
+            // Every container in a pipe must find an output place waiting for it.
+            if (AllFull(stackTargetToPut) || CountFull(stackTargetToPut) + OccupiedPipes() >= PlaceCount)
+            {
+                EndPipeRoutine();
+                yield break;
+            }
+
+            StackPlace? from = FirstFull(stackTargetToGet);
+            if (from is null)
+            {
+                EndPipeRoutine();
+                yield break;
+            }
+
+            StackPlace? pipe = pipeTarget0.IsEmpty() ? pipeTarget0 : pipeTarget1.IsEmpty() ? pipeTarget1 : null;
+            if (pipe is not null) MoveToPipe(from, pipe);
+            yield return Wait.Seconds(PipeStepWait);
+        }
+    }
+
+    private void EndPipeRoutine()
+    {
+        _toPipeRoutine = null;
+        _stackInProduction = false;
+    }
+
+    private void MoveToPipe(StackPlace from, StackPlace pipe)
+    {
+        Transform target = pipe.GetTarget() ?? throw new InvalidOperationException($"Loader '{Name}' has a pipe place without a target.");
+        SceneObject good = from.GetStack() ?? throw new InvalidOperationException($"Loader '{Name}' has a full intake place without a good.");
+        pipe.PlaceStack(from);
+        good.Transform.SetParent(target.Parent);
+        from.RemoveStack();
+        Scene.Tweens.Jump(good.Transform, target.Position, IntakeJumpPower, 1, PipeJumpSeconds)
+            .OnComplete(pipe == pipeTarget0 ? _fillAtPipe0! : _fillAtPipe1!);
+        Scene.Tweens.RotateQuaternion(good.Transform, target.Rotation, PipeJumpSeconds);
+    }
+
+    /// <summary>A container reached a pipe: reserve an output place and play the recipe's fill there.</summary>
+    private void HandleStackToFill(StackPlace pipePlace)
+    {
+        StackPlace output = FirstFree(stackTargetToPut)
+            ?? throw new InvalidOperationException($"Loader '{Name}' has no output place for a filled container.");
+        int recipe = Array.IndexOf(availableStacksToGet, pipePlace.stackType);
+        if (recipe < 0) throw new InvalidOperationException($"Loader '{Name}' has no recipe for {pipePlace.stackType}.");
+        SceneObject template = filledTemplates[recipe]
+            ?? throw new InvalidOperationException($"Loader '{Name}' has no filled template for {pipePlace.stackType}.");
+
+        output.stackType = stacksToPut[recipe];
+        bool firstPipe = pipePlace == pipeTarget0;
+        StackToFillCopy copy = (firstPipe ? stackToFillCopies : stackToFillCopies2)[recipe];
+        if (copy.fillType is FillType.Solid or FillType.Iced) copy.SetAnimator(firstPipe ? pipe1Anim : pipe2Anim);
+        copy.OpenStackToFill(copy.fillType, output, pipePlace, template);
+    }
+
+    private IEnumerator<Wait> SendingRoutine(CartStack cart, bool isPlayer)
+    {
+        yield return Wait.Seconds(FirstStepWait);
+        while (true)
+        {
+            bool stopped = false;
+            if (CountFull(stackTargetToPut) == 0)
+            {
+                if (_isPlayerSending && isPlayer)
+                {
+                    StopRoutine(_playerGettingRoutine);
+                    _playerGettingRoutine = null;
+                    _isPlayerSending = false;
+                    stopped = true;
+                }
+                else if (_isBotSending && !isPlayer)
+                {
+                    _isBotSending = false;
+                    BotLogic bot = BotOf(cart);
+                    if (cart.IsEmpty) bot.ProductionZoneState();
+                    else bot.DropZoneState();
+                    StopRoutine(_botGettingRoutine);
+                    _botGettingRoutine = null;
+                    stopped = true;
+                }
+            }
+
+            if (cart.IsFull)
+            {
+                if (_isPlayerSending && isPlayer)
+                {
+                    _isPlayerSending = false;
+                    StopRoutine(_playerGettingRoutine);
+                    _playerGettingRoutine = null;
+                    stopped = true;
+                }
+                else if (_isBotSending && !isPlayer)
+                {
+                    _isBotSending = false;
+                    loaderTrigger?.KillBotTween();
+                    BotOf(cart).Action();
+                    StopRoutine(_botGettingRoutine);
+                    _botGettingRoutine = null;
+                    stopped = true;
+                }
+            }
+            else
+            {
+                HandOutOne(cart);
+            }
+
+            if (!_stackInProduction && CountFull(stackTargetToPut) > 0 && !Held(_toPipeRoutine)) _toPipeRoutine = StartRoutine(ToPipeRoutine());
+            if (stopped) yield break;
+            yield return Wait.Seconds(CarrierStepWait);
+        }
+    }
+
+    /// <summary>Moves the first landed filled good into the cart.</summary>
+    private void HandOutOne(CartStack cart)
+    {
+        foreach (StackPlace place in stackTargetToPut)
+        {
+            if (!place.IsFull() || place.GetStack() is not { } good) continue;
+            cart.AddToStack(good, place.stackType);
+            place.RemoveStack();
+            if (isFirstToTutorial && !isTakeTutorialPassed && TutorialManager.Instance is { Index: 3 })
+            {
+                isTakeTutorialPassed = true;
+                Scene.Tweens.Delay(TakeTutorialDelay, _advanceTutorial!);
+            }
+            return;
+        }
+    }
+
+    private void AdvanceTutorial() => TutorialManager.Instance?.NextTutorial();
+
+    private void SetUpCopies(StackToFillCopy[] copies)
+    {
+        foreach (StackToFillCopy copy in copies)
+        {
+            if (copy is null) continue;
+            copy.Bind(this);
+            copy.SetNewCopyMaterial(copy.fillType);
+            copy.SetFillStats(copy.fillType, fillStats?.GetMaxFillAmount(copy.stackType) ?? FillStats.DefaultMaxFillAmount);
+        }
+    }
+
+    internal ObjectsPool Pool() =>
+        _objectsPool ??= ObjectsPool.Instance ?? throw new InvalidOperationException($"Loader '{Name}' found no object pool.");
+
+    private CartStack CartOf(bool isPlayer) =>
+        (isPlayer ? playerCartStack : botCartStack)
+        ?? throw new InvalidOperationException($"Loader '{Name}' has no {(isPlayer ? "player" : "bot")} cart.");
+
+    private BotLogic BotOf(CartStack cart) =>
+        cart.Transform.Parent?.GetComponent<BotLogic>()
+        ?? throw new InvalidOperationException($"Cart '{cart.Name}' has no bot above it.");
+
+    // A handle whose routine the engine already ended (its object was switched off, it failed) is not held.
+    private static bool Held(Routine? routine) => routine is { IsRunning: true };
+
+    private int OccupiedPipes() => (pipeTarget0.IsFull() ? 1 : 0) + (pipeTarget1.IsFull() ? 1 : 0);
+
+    private static bool AllFull(StackPlace[] places) => CountFull(places) == places.Length;
+
+    private static int CountFull(StackPlace[] places)
+    {
+        int n = 0;
+        foreach (StackPlace place in places)
+        {
+            if (place.IsFull()) n++;
+        }
+        return n;
+    }
+
+    private static StackPlace? FirstFree(StackPlace[] places)
+    {
+        foreach (StackPlace place in places)
+        {
+            if (!place.IsFull()) return place;
+        }
+        return null;
+    }
+
+    private static StackPlace? FirstFull(StackPlace[] places)
+    {
+        foreach (StackPlace place in places)
+        {
+            if (place.IsFull()) return place;
+        }
+        return null;
+    }
+
+    /// <summary>An intake, pipe or output place of the machine, set up in the scene.</summary>
     public sealed class StackPlace
     {
         public Transform? stackTarget;

@@ -2,7 +2,7 @@ using Varnex.Platform;
 
 namespace Varnex.Game;
 
-/// <summary>The machine registry: one record per machine group, keyed by its type.</summary>
+/// <summary>The machine registry: one record per machine group, keyed by its type. Asking about a group without a record is an error.</summary>
 public partial class MachineManager : Component
 {
     internal static MachineManager? instance;
@@ -32,7 +32,29 @@ public partial class MachineManager : Component
         if (instance == this) instance = null;
     }
 
+    public LoaderMachine? GetLoaderMachine(MachineTypes machineTypes) => Record(machineTypes).GetLoaderMachine();
+
+    public bool FullLoaderMachineGet(MachineTypes machineTypes) => Record(machineTypes).FullLoaderMachineGet();
+
+    public LoaderMachine? JustTakeFill(MachineTypes machineTypes) => Record(machineTypes).JustTakeFill();
+
+    public List<StackType> CriticalProductionZoneMechanic(MachineTypes machineTypes) => Record(machineTypes).CriticalProductionZoneMechanic();
+
+    public List<ProductionZoneMechanic> CriticalProductionZoneMechanicItself(MachineTypes machineTypes) =>
+        Record(machineTypes).CriticalProductionZoneMechanicItself();
+
+    public ProductionZoneMechanic? GetProductionZone(MachineTypes machineTypes, StackType stackType) =>
+        Record(machineTypes).GetProductionZone(stackType);
+
+    public SceneObject? GetBot(MachineTypes machineTypes) => Record(machineTypes).GetBot();
+
+    public SceneObject? Trash(MachineTypes machineTypes) => Record(machineTypes).Trash();
+
+    public void CustomerCall(MachineTypes machineTypes) => Record(machineTypes).CustomerCall();
+
     public CustomerManager? GetCustomerMachiner(MachineTypes machineTypes) => Record(machineTypes).customerManager;
+
+    public CustomerIndexManager? GetCustomerIndexManager(MachineTypes machineTypes) => Record(machineTypes).customerIndexManager;
 
     private MachineInfo Record(MachineTypes machineTypes) =>
         realMachine.TryGetValue(machineTypes, out MachineInfo? info)

@@ -1,8 +1,562 @@
+using System.Numerics;
 using Varnex.Platform;
 
 namespace Varnex.Game;
 
-/// <summary>A production zone: displays the goods of one type for the group's customers.</summary>
-public partial class ProductionZoneMechanic : Component
+/// <summary>
+/// A production zone: the counter where goods of one type wait for the group's customers. Carriers unload the
+/// type onto its slots (front slot last in the array); each customer request serves the front good along the
+/// spiral and the line. Open flag, money still due and goods on display are kept in the preference store.
+/// </summary>
+public partial class ProductionZoneMechanic : Component, ITriggerInteractable, IPressable, IBuyable
 {
+    public const string KeyPrefix = "ProductionZoneMechanic";
+    public const string RemainingPriceKeyPrefix = "ProductionZoneMechanic remainingPrice";
+    public const string CountKeySuffix = "Count";
+
+    private const float EmptyPollSeconds = 0.5f;
+    private const float DeliverySeconds = 0.1f;
+    private const float JustSendSeconds = 1f;
+    private const float PlaceSeconds = 0.35f;
+    private const float FirstServeSeconds = 1.5f;
+    private const float ServeIntervalSeconds = 2.5f;
+    private const float AfterDeliverySeconds = 1.5f;
+    private const float SpiralRestSeconds = 0.2f;
+
+    public InteractiveTrigger? trigger;
+    public InteractiveTriggerBot? triggerBot;
+    public CartStack? cartStack;
+    public ProductionButton? button;
+    public SceneObject? machineObject;
+    public BuyingZone? buyingZone;
+    public int price;
+    public int remainingPrice;
+    public StackType stackType;
+    public SceneObject? stackTemplate;
+    public int roofIndex;
+    public SceneObject?[] stackTarget = new SceneObject?[6];
+    public Transform? lineEnd;
+    public Transform? finishTarget;
+    public SceneObject? spiral;
+    public float spiralTweenDuration = 1f;
+    private Transform? _spiralTransform;
+    private MachineBase? _machineBase;
+    private GameManager? _gameManager;
+    public List<SceneObject> products = [];
+    public bool isGet;
+    private Routine? _gettingRoutine;
+    private Routine? _gettingRoutineBot;
+    private Routine? _turnRoutine;
+    private Vector3 _spiralInitialScale = new(1f, 1f, 0.1f);
+    private Vector3 _spiralOpenScale = new(1f, 1f, 1f);
+    public bool isOpen;
+    public bool isTutorialOpenning;
+    private ObjectsPool? _objectsPool;
+    private bool _isJustSend;
+    public CartStack? cartStackBot;
+    public MachineTypes machineTypes;
+    public SceneObject? bot;
+    public int requestedStackCount;
+    public int tryCount;
+    public bool checker;
+
+    // Goods on their way to the finish point, each with its own callbacks; reused once arrived.
+    private List<ServedGood> _served = [];
+    private Action? _delayProduction;
+    private Action? _clearJustSend;
+    private Action? _spiralTurned;
+    private Action? _clearChecker;
+    private Action? _placedHaptic;
+
+    public ProductionButton Button => RequiredButton();
+
+    private string OpenKey => KeyPrefix + stackType;
+
+    private string RemainingKey => RemainingPriceKeyPrefix + stackType;
+
+    private string CountKey => KeyPrefix + stackType + CountKeySuffix;
+
+    private int SlotCount => stackTarget.Length;
+
+    protected override void OnCloned(Component original) => _served = [];
+
+    protected override void OnCreate()
+    {
+        _delayProduction = DelayProduction;
+        _clearJustSend = () => _isJustSend = false;
+        _spiralTurned = OnSpiralTurned;
+        _clearChecker = () => checker = false;
+        _placedHaptic = () => Scene.Haptics.Play(HapticKind.MediumImpact);
+
+        trigger?.Inject(this);
+        triggerBot?.Inject(this);
+        button?.Inject(this);
+        if (spiral is not null)
+        {
+            _spiralTransform = spiral.Transform;
+            _spiralTransform.LocalScale = _spiralInitialScale;
+        }
+        _machineBase = machineObject?.GetComponent<MachineBase>();
+    }
+
+    protected override void OnStart()
+    {
+        _objectsPool = ObjectsPool.Instance;
+        _gameManager = GameManager.Instance;
+        Scene.Tweens.Delay(Scene.Time.DeltaTime, _delayProduction!);
+    }
+
+    // ---- contacts ----
+
+    /// <summary>A carrier is in reach: the player unloads by a routine, a bot by its own.</summary>
+    public void Interact(bool isPlayer)
+    {
+        if (isPlayer)
+        {
+            if (_gettingRoutine is { IsRunning: true }) return;
+            _gettingRoutine = StartRoutine(GettingRoutine());
+        }
+        else
+        {
+            if (_gettingRoutineBot is { IsRunning: true }) return;
+            tryCount++;
+            _gettingRoutineBot = StartRoutine(BotInteraction());
+        }
+    }
+
+    /// <summary>A carrier left: the player's unloading stops; a bot's runs to its end.</summary>
+    public void DisableInteraction()
+    {
+        if (_gettingRoutine is null) return;
+        StopRoutine(_gettingRoutine);
+        _gettingRoutine = null;
+    }
+
+    /// <summary>A customer ordered the type: one more good to serve, the serving routine starts over.</summary>
+    public void StackWanted()
+    {
+        Scene.Log.Info("Stack Ver");
+        Scene.Log.Info(stackType.ToString());
+        if (_turnRoutine is not null) StopRoutine(_turnRoutine);
+        requestedStackCount++;
+        _turnRoutine = StartRoutine(TurnRoutine());
+    }
+
+    public void OnPress()
+    {
+        if (_turnRoutine is not null) StopRoutine(_turnRoutine);
+        _turnRoutine = null;
+        TurnToSpiral();
+    }
+
+    // ---- purchase ----
+
+    public void Buy()
+    {
+        ProductionCondition(true, false);
+        Scene.Haptics.Play(HapticKind.Success);
+        Save();
+        RequiredButton().SetNaturalMaterial();
+        RevealBotPurchase();
+        if (isTutorialOpenning && stackType == StackType.Water)
+        {
+            isTutorialOpenning = false;
+            if (TutorialManager.Instance is { Index: 0 } tutorialManager) tutorialManager.NextTutorial();
+            RequiredButton().SetNaturalMaterial();
+        }
+        isOpen = true;
+        Registry().CustomerCall(machineTypes);
+    }
+
+    public void OnPay(int remainingAmount)
+    {
+        remainingPrice = remainingAmount;
+        Save();
+    }
+
+    public void OpenMachine() => ProductionCondition(true, false);
+
+    public void TutorialOpen()
+    {
+        ProductionCondition(false, true);
+        isTutorialOpenning = true;
+    }
+
+    public void TutorialClose()
+    {
+        isTutorialOpenning = false;
+        if (stackType == StackType.Water) return;
+        Load();
+        RequiredButton().SetNaturalMaterial();
+    }
+
+    /// <summary>Shows the zone open, closed, or held for the tutorial (only the water zone's sale offered).</summary>
+    public void ProductionCondition(bool isOpen, bool isTutorial)
+    {
+        BuyingZone sale = Required(buyingZone, nameof(buyingZone));
+        if (isTutorial)
+        {
+            ButtonParent().SetActive(false);
+            if (stackType == StackType.Water)
+            {
+                sale.SceneObject.SetActive(true);
+                sale.Inject(this, price, 0);
+            }
+            else
+            {
+                sale.SceneObject.SetActive(false);
+            }
+        }
+        else if (isOpen)
+        {
+            ScaleUpSpiral();
+            MachineManager registry = Registry();
+            CustomerManager customers = registry.GetCustomerMachiner(machineTypes)
+                ?? throw new InvalidOperationException($"Machine group {machineTypes} has no customer manager.");
+            customers.AddStack(stackType, RequiredButton());
+            ButtonParent().SetActive(true);
+            sale.SceneObject.SetActive(false);
+            Required(machineObject, nameof(machineObject)).SetActive(true);
+            Required(_machineBase, "MachineBase on its machine").OpenMachine();
+            Required(trigger, nameof(trigger)).SceneObject.SetActive(true);
+            // Called before the flag is set: the zone being opened does not count itself here.
+            registry.CustomerCall(machineTypes);
+            this.isOpen = true;
+            return;
+        }
+        else
+        {
+            ButtonParent().SetActive(false);
+            sale.SceneObject.SetActive(true);
+        }
+        Required(machineObject, nameof(machineObject)).SetActive(false);
+        Required(trigger, nameof(trigger)).SceneObject.SetActive(false);
+        this.isOpen = false;
+    }
+
+    public void ScaleUpSpiral()
+    {
+        if (_spiralTransform is null) return;
+        Scene.Tweens.Scale(_spiralTransform, _spiralOpenScale, 0.8f).SetEase(Ease.OutElastic);
+    }
+
+    // ---- accessors ----
+
+    public int ProductCount() => products.Count;
+
+    public bool IsMax() => products.Count == SlotCount;
+
+    public Transform DropTarget() => Required(trigger, nameof(trigger)).Transform;
+
+    public bool PurchasedCheck() => isOpen;
+
+    public StackType GetStackType() => stackType;
+
+    public MachineBase? GetMachineBase() => _machineBase;
+
+    public void SetBot()
+    {
+        if (bot is null) bot = Registry().GetBot(machineTypes);
+    }
+
+    // ---- delivery ----
+
+    public IEnumerator<Wait> GettingRoutine()
+    {
+        while (true)
+        {
+            CartStack cart = Required(cartStack, nameof(cartStack));
+            if (cart.IsEmpty)
+            {
+                yield return Wait.Seconds(EmptyPollSeconds);
+                continue;
+            }
+            if (cart.HasEmptyStack()) PlayerStack.Instance?.ShowMaxCanvas();
+            if (products.Count > SlotCount - 1)
+            {
+                yield return Wait.Seconds(EmptyPollSeconds);
+                continue;
+            }
+            SceneObject? good = cart.RemoveFromStack(stackType);
+            MarkJustSend();
+            if (good is not null) Place(good, haptic: true);
+            yield return Wait.Seconds(DeliverySeconds);
+        }
+    }
+
+    public IEnumerator<Wait> BotInteraction()
+    {
+        SetBot();
+        while (true)
+        {
+            CartStack cart = Required(cartStackBot, nameof(cartStackBot));
+            if (cart.IsEmpty)
+            {
+                SetBot();
+                BotOf().Action();
+                _gettingRoutineBot = null;
+                yield break;
+            }
+            if (IsMax())
+            {
+                SetBot();
+                BotOf().SpecificAction(this);
+                _gettingRoutineBot = null;
+                yield break;
+            }
+            SceneObject? good = cart.RemoveFromStack(stackType);
+            MarkJustSend();
+            if (good is null)
+            {
+                SetBot();
+                BotOf().SpecificAction(this);
+                _gettingRoutineBot = null;
+                yield break;
+            }
+            Place(good, haptic: false);
+            yield return Wait.Seconds(DeliverySeconds);
+        }
+    }
+
+    // ---- serving ----
+
+    public IEnumerator<Wait> TurnRoutine()
+    {
+        yield return Wait.Seconds(FirstServeSeconds);
+        while (true)
+        {
+            // A serve refused while the spiral still turns keeps its request for the next step.
+            if (products.Count > 0 && TurnToSpiral())
+            {
+                requestedStackCount--;
+                if (requestedStackCount <= 0)
+                {
+                    _turnRoutine = null;
+                    yield break;
+                }
+            }
+            yield return Wait.Seconds(ServeIntervalSeconds);
+            if (_isJustSend) yield return Wait.Seconds(AfterDeliverySeconds);
+        }
+    }
+
+    /// <summary>Serves the front good: the spiral turns, the good travels the line to the finish point. False when a serve is still turning.</summary>
+    public bool TurnToSpiral()
+    {
+        if (checker) return false;
+        checker = true;
+        Scene.Log.Info("Ürün Veriyorum");
+        Scene.Log.Info(stackType.ToString());
+
+        float d = spiralTweenDuration;
+        if (_spiralTransform is not null)
+        {
+            Scene.Tweens.LocalRotate(_spiralTransform, new Vector3(0f, 0f, -360f), d, RotateMode.FastBeyond360)
+                .SetEase(Ease.InOutSine)
+                .OnComplete(_spiralTurned!);
+        }
+        else
+        {
+            _spiralTurned!();
+        }
+
+        if (products.Count == 0) return true;
+        ServedGood served = TakeServedGood();
+        served.Start(products[0]);
+
+        int n = SlotCount;
+        for (int k = 1; k < products.Count; k++)
+        {
+            Transform t = products[k].Transform;
+            t.SetParent(Slot(n - k));
+            Scene.Tweens.LocalMove(t, Vector3.Zero, d).SetEase(Ease.InOutSine);
+            Scene.Tweens.LocalRotate(t, Vector3.Zero, PlaceSeconds).SetEase(Ease.InOutSine);
+        }
+        return true;
+    }
+
+    // ---- stored state ----
+
+    /// <summary>Restores goods on display from the pool, never more than there are slots.</summary>
+    public void CreateProducts(int productionCount)
+    {
+        SceneObject template = Required(stackTemplate, nameof(stackTemplate));
+        ObjectsPool pool = _objectsPool ??= ObjectsPool.Instance ?? throw new InvalidOperationException("The scene has no ObjectsPool.");
+        int count = Math.Min(productionCount, SlotCount);
+        for (int i = 0; i < count && products.Count < SlotCount; i++)
+        {
+            SceneObject good = pool.GetFromPool(template);
+            Transform t = good.Transform;
+            t.SetParent(Slot(SlotCount - 1 - products.Count), keepWorldPlacement: false);
+            Scene.Tweens.Scale(t, Vector3.One, 1f).SetEase(Ease.OutSine);
+            t.LocalPosition = Vector3.Zero;
+            t.LocalRotation = Quaternion.Identity;
+            good.SetActive(true);
+            products.Add(good);
+        }
+    }
+
+    public void DemoProductCreator() => CreateProducts(6);
+
+    public void Save()
+    {
+        IPreferenceStore store = Scene.Preferences;
+        store.SetInt(OpenKey, isOpen ? 1 : 0);
+        store.SetInt(RemainingKey, remainingPrice);
+        store.SetInt(CountKey, products.Count);
+    }
+
+    public void Load()
+    {
+        IPreferenceStore store = Scene.Preferences;
+        BuyingZone sale = Required(buyingZone, nameof(buyingZone));
+        if (!store.HasKey(OpenKey))
+        {
+            // First run: only the water zone starts open.
+            if (stackType != StackType.Water)
+            {
+                sale.Inject(this, price, 0);
+                ProductionCondition(false, false);
+            }
+            else
+            {
+                ProductionCondition(true, false);
+            }
+            Save();
+            return;
+        }
+
+        isOpen = store.GetInt(OpenKey, 0) == 1;
+        int count = store.GetInt(CountKey, 0);
+        remainingPrice = store.GetInt(RemainingKey, remainingPrice);
+        ProductionCondition(isOpen, false);
+        if (isOpen) CreateProducts(count);
+        else sale.Inject(this, price, remainingPrice != 0 ? price - remainingPrice : 0);
+    }
+
+    // ---- steps ----
+
+    private void DelayProduction() => SetProduction();
+
+    private void SetProduction()
+    {
+        if (!isTutorialOpenning) Load();
+        RequiredButton().SetNaturalMaterial();
+    }
+
+    private void MarkJustSend()
+    {
+        _isJustSend = true;
+        Scene.Tweens.Delay(JustSendSeconds, _clearJustSend!);
+    }
+
+    /// <summary>A delivered good jumps into the next free slot behind those on display.</summary>
+    private void Place(SceneObject good, bool haptic)
+    {
+        Transform t = good.Transform;
+        t.SetParent(Slot(SlotCount - 1 - products.Count));
+        Scene.Tweens.LocalJump(t, Vector3.Zero, 5f, 1, PlaceSeconds).SetEase(Ease.OutSine);
+        Tween turn = Scene.Tweens.LocalRotate(t, Vector3.Zero, PlaceSeconds).SetEase(Ease.OutSine);
+        if (haptic) turn.OnComplete(_placedHaptic!);
+        products.Add(good);
+        Save();
+    }
+
+    private void OnSpiralTurned() =>
+        Scene.Tweens.Float(0f, 1f, SpiralRestSeconds, static _ => { }).OnComplete(_clearChecker!);
+
+    /// <summary>The served good reached the finish point: it leaves the display and the customer has it.</summary>
+    private void Arrived(SceneObject good)
+    {
+        products.Remove(good);
+        Save();
+        good.SetActive(false);
+        GameManager gameManager = _gameManager ??= GameManager.Instance ?? throw new InvalidOperationException("The scene has no GameManager.");
+        gameManager.OnAProductDrop(stackType, machineTypes);
+        if (stackType == StackType.Water && TutorialManager.Instance is { isTutorialActive: true, Index: 4 } tutorialManager)
+            tutorialManager.NextTutorial();
+    }
+
+    private void RevealBotPurchase()
+    {
+        // Opening a zone shows the bot's purchase station while the bot is not yet bought.
+        if (Registry().GetBot(machineTypes)?.Transform.Parent?.SceneObject is not { } station) return;
+        if (!station.ActiveInHierarchy && station.GetComponent<BotPurhcase>() is { isPurchase: false }) station.SetActive(true);
+    }
+
+    private ServedGood TakeServedGood()
+    {
+        foreach (ServedGood s in _served)
+        {
+            if (s.Good is null) return s;
+        }
+        var fresh = new ServedGood(this);
+        _served.Add(fresh);
+        return fresh;
+    }
+
+    private Transform Slot(int index) =>
+        (stackTarget[index] ?? throw new InvalidOperationException($"Zone '{Name}' has no slot {index}.")).Transform;
+
+    private SceneObject ButtonParent() =>
+        RequiredButton().Transform.Parent?.SceneObject ?? throw new InvalidOperationException($"Zone '{Name}': the button has no parent object.");
+
+    private ProductionButton RequiredButton() => Required(button, nameof(button));
+
+    private BotLogic BotOf()
+    {
+        SceneObject b = bot ?? throw new InvalidOperationException($"Zone '{Name}' has no bot for {machineTypes}.");
+        return b.GetComponent<BotLogic>() ?? throw new InvalidOperationException($"Bot '{b.Name}' has no BotLogic.");
+    }
+
+    private static MachineManager Registry() =>
+        MachineManager.Instance ?? throw new InvalidOperationException("The scene has no MachineManager.");
+
+    private T Required<T>(T? value, string what) where T : class =>
+        value ?? throw new InvalidOperationException($"Zone '{Name}' has no {what}.");
+
+    /// <summary>One served good on its way: to the line's end (turning to it), then to the finish point.</summary>
+    private sealed class ServedGood
+    {
+        private readonly ProductionZoneMechanic _zone;
+        private readonly Action _atLineEnd;
+        private readonly Action _atFinish;
+
+        public ServedGood(ProductionZoneMechanic zone)
+        {
+            _zone = zone;
+            _atLineEnd = AtLineEnd;
+            _atFinish = AtFinish;
+        }
+
+        public SceneObject? Good { get; private set; }
+
+        public void Start(SceneObject good)
+        {
+            Good = good;
+            Transform t = good.Transform;
+            Transform end = _zone.Required(_zone.lineEnd, nameof(lineEnd));
+            float d = _zone.spiralTweenDuration;
+            t.SetParent(null);
+            TweenEngine tweens = _zone.Scene.Tweens;
+            tweens.Move(t, end.Position, d).SetEase(Ease.InOutSine);
+            tweens.Rotate(t, end.EulerAngles, d).SetEase(Ease.InOutSine).OnComplete(_atLineEnd);
+        }
+
+        private void AtLineEnd()
+        {
+            if (Good is not { } good) return;
+            Transform finish = _zone.Required(_zone.finishTarget, nameof(finishTarget));
+            _zone.Scene.Tweens.Move(good.Transform, finish.Position, _zone.spiralTweenDuration)
+                .SetEase(Ease.InOutSine)
+                .OnComplete(_atFinish);
+        }
+
+        private void AtFinish()
+        {
+            if (Good is not { } good) return;
+            Good = null;
+            _zone.Arrived(good);
+        }
+    }
 }

@@ -1,0 +1,12 @@
+using Varnex.Platform;
+
+namespace Varnex.Game;
+
+/// <summary>
+/// The purchase station of a group's bot. So far only whether the bot is owned, which production zones read;
+/// the sale, its stored state and the bot's start come with the station.
+/// </summary>
+public class BotPurhcase : Component
+{
+    public bool isPurchase;
+}
