@@ -45,7 +45,7 @@ public static class ShopBalance
     // ---- production zones of the ground floor ----
 
     public const int WaterZonePrice = 0;
-    public const int CokeZonePrice = 200;
+    public const int CokeZonePrice = 160;
     public const int EnergyZonePrice = 600;
 
     // ---- loader line ----
@@ -73,9 +73,9 @@ public static class ShopBalance
     /// </summary>
     public static readonly GoodBalance[] Goods =
     [
-        new(StackType.Water, 3, 0, 1f),
-        new(StackType.Coke, 5, 0, 1f),
-        new(StackType.Energy, 8, 0, 1f),
+        new(StackType.Water, 4, 0, 1f),
+        new(StackType.Coke, 6, 0, 1f),
+        new(StackType.Energy, 9, 0, 1f),
         new(StackType.Beer, 10, 0, 1f),
         new(StackType.Waffle, 6, 1, 1f),
         new(StackType.Biscuit, 6, 1, 1f),

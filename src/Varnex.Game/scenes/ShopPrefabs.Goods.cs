@@ -79,9 +79,10 @@ public static partial class ShopPrefabs
         SceneObject coin = scene.CreateObject("Coin", templates);
         Renderer renderer = MaterialShape(coin, "Coin", Shape.Cylinder, new Vector3(0.32f, 0.07f, 0.32f), Hex("#FFD23F"));
         Rigidbody body = coin.AddComponent<Rigidbody>();
-        body.Mass = 0.2f;
-        body.Drag = 0.5f;
-        body.AngularDrag = 0.5f;
+        // Heavy enough that the machine's throw (an impulse of 3 to 9) lands them in its collecting area.
+        body.Mass = 2.5f;
+        body.Drag = 0.8f;
+        body.AngularDrag = 0.8f;
         BoxCollider box = coin.AddComponent<BoxCollider>();
         box.Size = new Vector3(0.32f, 0.07f, 0.32f);
         Coin component = coin.AddComponent<Coin>();
