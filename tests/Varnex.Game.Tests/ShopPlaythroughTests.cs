@@ -146,4 +146,27 @@ public class ShopPlaythroughTests(ITestOutputHelper output)
         // Until the tutorial is passed every launch starts from the start money.
         Assert.Equal(ScoreManager.StartMoney, second.Money);
     }
+
+    [Fact]
+    public void Every_good_has_a_stack_table_row_and_every_type_its_own_look()
+    {
+        var run = new Run();
+        StackStats table = run.Shop.Managers.StackStats;
+        var looks = new HashSet<GoodLook>();
+        foreach (StackType type in Enum.GetValues<StackType>())
+        {
+            if (type == StackType.None) continue;
+            Assert.True(looks.Add(ShopPrefabs.LookOf(type)), $"{type} looks like another type");
+            if (type.IsEmptyContainer())
+            {
+                // Empty containers are drawn see-through.
+                Assert.True(ShopPrefabs.LookOf(type).Color.A < 1f);
+                continue;
+            }
+            Assert.InRange(table.GetFloor(type), 0, 2);
+            Assert.True(table.GetPrice(type) > 0);
+        }
+        foreach (StackType sold in ShopScene.GroundFloorGoods)
+            Assert.Same(run.Shop.Zones[sold], table.GetProductionZoneMechanic(sold));
+    }
 }

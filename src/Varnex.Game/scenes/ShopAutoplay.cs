@@ -78,6 +78,8 @@ public static class ShopAutoplay
 /// <summary>When each milestone of the first loop first happened, in game seconds (NaN until it has).</summary>
 public sealed class ShopProgress
 {
+    private Shop? _shop;
+    private int _lastDisplayed;
 
     public float TookEmpties { get; private set; } = float.NaN;
 
@@ -99,9 +101,6 @@ public sealed class ShopProgress
     /// <summary>Coins that reached the player so far.</summary>
     public int CoinsCollected { get; private set; }
 
-    private Shop? _shop;
-    private int _lastDisplayed;
-
     internal void Watch(Shop shop)
     {
         _shop = shop;
@@ -110,15 +109,8 @@ public sealed class ShopProgress
         shop.CoinMachine!.onMoneySent!.AddListener(_ =>
         {
             CoinsCollected++;
-            Stamp(ref _coinStamp);
+            if (float.IsNaN(CoinCollected)) CoinCollected = shop.Scene.Time.Time;
         });
-    }
-
-    private float _coinStamp = float.NaN;
-
-    private void Stamp(ref float field)
-    {
-        if (float.IsNaN(field) && _shop is not null) field = _shop.Scene.Time.Time;
     }
 
     /// <summary>Looks at the shop once a frame and notes what changed.</summary>
@@ -149,7 +141,6 @@ public sealed class ShopProgress
         }
         _lastDisplayed = displayed;
 
-        if (!float.IsNaN(_coinStamp) && float.IsNaN(CoinCollected)) CoinCollected = _coinStamp;
         if (float.IsNaN(CokeBought) && shop.Zones[StackType.Coke].isOpen) CokeBought = now;
     }
 

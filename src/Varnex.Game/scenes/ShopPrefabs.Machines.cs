@@ -31,7 +31,7 @@ public static partial class ShopPrefabs
         Visual(scene, "Sign", body.Transform, new Vector3(0f, 1.45f, -0.56f), Shape.Box, new Vector3(1.6f, 0.5f, 0.04f), tint);
         Visual(scene, "Sign Good", body.Transform, new Vector3(0f, 1.45f, -0.6f), Shape.Cylinder, new Vector3(0.22f, 0.38f, 0.22f),
             Pale(tint, 0.9f), new Vector3(0f, 0f, 0f));
-        SceneObject shelf = SolidBox(scene, "Shelf", t, new Vector3(0f, 0f, -0.65f), new Vector3(2.4f, 0.5f, 0.9f), _steelDark);
+        SolidBox(scene, "Shelf", t, new Vector3(0f, 0f, -0.65f), new Vector3(2.4f, 0.5f, 0.9f), _steelDark);
 
         // The belt runs along the front at lift height; its stripes scroll through the material's texture offset.
         SceneObject beltObject = scene.CreateObject("Belt", new Vector3(0.15f, 1.05f, -0.45f), t);
@@ -87,7 +87,6 @@ public static partial class ShopPrefabs
         machine.productionLineTweenDuration = ShopBalance.BeltScrollDuration;
         machine.lineEndToTargetTweenDuration = ShopBalance.LineEndToTargetDuration;
         machine.machineTypes = group;
-        _ = shelf;
         // The body shows once the machine opens.
         body.SetActive(false);
         root.SetActive(true);
