@@ -84,6 +84,7 @@ internal sealed class DesktopApp
         using var renderer = new SceneRenderer();
         bool fixedStep = _options.Frames > 0;
         float[] frameMs = new float[fixedStep ? _options.Frames : 0];
+        float[] tickMs = new float[frameMs.Length];
         // Counting allocations from half-way leaves out start-up and the JIT's first, unoptimised code.
         int warmUpFrames = _options.Frames / 2;
         long allocatedAtWarm = 0, allocatedAtLast = 0;
@@ -102,7 +103,9 @@ internal sealed class DesktopApp
             if (director.Current is { } current) _input.Feed(current.Input, width, height, clicked);
             // A scripted run steps a fixed 1/60 s, so frame N shows the same moment on any machine.
             float dt = fixedStep ? FixedStep : Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
+            long tickStarted = Stopwatch.GetTimestamp();
             director.Tick(dt);
+            if (frames < tickMs.Length) tickMs[frames] = (float)Stopwatch.GetElapsedTime(tickStarted).TotalMilliseconds;
             if (!fixedStep) ApplyTargetFrameRate(director.Current);
 
             bool last = fixedStep && frames + 1 >= _options.Frames;
@@ -120,7 +123,7 @@ internal sealed class DesktopApp
 
         if (fixedStep)
         {
-            ReportFrameTimes(frameMs, frames);
+            ReportFrameTimes(frameMs, tickMs, frames);
             int counted = frames - 1 - warmUpFrames;
             if (warmUpFrames > 0 && counted > 0 && allocatedAtLast > 0)
             {
@@ -244,15 +247,21 @@ internal sealed class DesktopApp
         _quitRequested = true;
     }
 
-    private static void ReportFrameTimes(float[] frameMs, int frames)
+    /// <summary>Median and 95th percentile of whole frames, and the median of the tick and of the rest (input and drawing).</summary>
+    private static void ReportFrameTimes(float[] frameMs, float[] tickMs, int frames)
     {
         int n = Math.Min(frames, frameMs.Length);
         if (n == 0) return;
+        var drawMs = new float[n];
+        for (int i = 0; i < n; i++) drawMs[i] = frameMs[i] - tickMs[i];
         float[] sorted = frameMs[..n];
         Array.Sort(sorted);
         float median = sorted[n / 2];
         float p95 = sorted[Math.Min(n - 1, (int)(n * 0.95f))];
-        Console.WriteLine($"Varnex: {n} frames, median frame {median:F2} ms, 95th percentile {p95:F2} ms");
+        float[] ticks = tickMs[..n];
+        Array.Sort(ticks);
+        Array.Sort(drawMs);
+        Console.WriteLine($"Varnex: {n} frames, median frame {median:F2} ms (tick {ticks[n / 2]:F2} ms, input and drawing {drawMs[n / 2]:F2} ms), 95th percentile {p95:F2} ms");
     }
 
     private sealed class ErrorCounter : ILogSink
