@@ -6,7 +6,7 @@ namespace Varnex.Bench;
 
 /// <summary>
 /// A synthetic headless scene the size of a busy shop: 2,000 objects, 500 running tweens, 200 routines,
-/// 300 rigid bodies (half resting, half falling and dropped again), 60 trigger volumes with 10 movers
+/// 300 rigid coins (resting, with one dropped again every 0.1 s as a coin machine pays out), 60 trigger volumes with 10 movers
 /// crossing them. Reports the median tick, bytes allocated per tick in steady state, and how the trigger
 /// cost grows when the triggers and movers double.
 /// </summary>
@@ -19,21 +19,30 @@ internal static class SceneBench
     {
         int bodies = args.Length > 1 && int.TryParse(args[1], out int b) ? b : 300;
         Scene scene = Build(triggers: 60, movers: 10, bodies: bodies, withRest: true);
-        for (int i = 0; i < 600; i++) scene.Tick(Frame); // let JIT and pools settle, bodies come to rest
+        for (int i = 0; i < 6000; i++) scene.Tick(Frame); // let the JIT, the pools and the coins settle
 
+        List<Rigidbody> all = scene.FindComponents<Rigidbody>();
         var samples = new double[Ticks];
+        long awake = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < Ticks; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             scene.Tick(Frame);
             samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (i % 100 == 0)
+            {
+                foreach (Rigidbody body in all) awake += body.IsSleeping || body.IsKinematic ? 0 : 1;
+            }
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"rigid bodies awake on average: {awake / (Ticks / 100.0):F1} of {all.Count(b => !b.IsKinematic)}");
         Array.Sort(samples);
         Console.WriteLine($"objects {Count(scene)}, tweens {scene.Tweens.ActiveCount}, routines {scene.Routines.RunningCount}");
         Console.WriteLine($"tick: median {samples[Ticks / 2]:F3} ms, p90 {samples[Ticks * 9 / 10]:F3} ms, max {samples[^1]:F3} ms");
         Console.WriteLine($"allocated: {bytes} bytes over {Ticks} ticks ({(double)bytes / Ticks:F1} bytes/tick)");
+
+        Breakdown(scene);
 
         Console.WriteLine("trigger cost (triggers and movers only, per tick):");
         double baseline = 0;
@@ -46,10 +55,35 @@ internal static class SceneBench
         return 0;
     }
 
+    /// <summary>Median cost of the tick's big parts, each run on its own on the same scene.</summary>
+    private static void Breakdown(Scene scene)
+    {
+        double physics = Median(() => scene.Physics.Step(0.02f));
+        double tweens = Median(() => scene.Tweens.Update(TweenClock.Frame, Frame, Frame));
+        double routines = Median(() => scene.Routines.RunFrame());
+        var spinners = scene.FindComponents<Spinner>();
+        double spin = Median(() => { foreach (Spinner sp in spinners) sp.Spin(); });
+        double whole = Median(() => scene.Tick(Frame));
+        Console.WriteLine($"parts: one physics step {physics * 1000:F1} µs, frame tweens {tweens * 1000:F1} µs, routines {routines * 1000:F1} µs, {spinners.Count} frame callbacks {spin * 1000:F1} µs, whole tick {whole * 1000:F1} µs");
+    }
+
+    private static double Median(Action run)
+    {
+        var samples = new double[400];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            run();
+            samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        Array.Sort(samples);
+        return samples[samples.Length / 2];
+    }
+
     private static double TriggerOnly(int triggers, int movers)
     {
         Scene scene = Build(triggers, movers, bodies: 0, withRest: false);
-        for (int i = 0; i < 300; i++) scene.Tick(Frame);
+        for (int i = 0; i < 3000; i++) scene.Tick(Frame);
         var samples = new double[Ticks];
         for (int i = 0; i < Ticks; i++)
         {
@@ -93,18 +127,19 @@ internal static class SceneBench
         }
         if (!withRest) return scene;
 
-        // Rigid coins: half rest on the floor, half fall from a height and are dropped again when they settle.
+        // Rigid coins resting on the floor; a coin machine's worth of them is in the air at any time: one coin
+        // is dropped again every 0.1 s, as a machine pays out, and takes about 1.4 s to settle.
         SceneObject coins = scene.CreateObject("Coins");
+        var bodyList = new List<Rigidbody>(bodies);
         for (int i = 0; i < bodies; i++)
         {
-            bool falling = i % 2 == 1;
             float x = 60f + (i % 20) * 0.6f;
             float z = (i / 20) * 0.6f;
-            SceneObject c = scene.CreateObject($"Coin{i}", new Vector3(x, falling ? 3f + (i % 7) : 0.05f, z), coins.Transform);
+            SceneObject c = scene.CreateObject($"Coin{i}", new Vector3(x, 0.05f, z), coins.Transform);
             c.AddComponent(new BoxCollider { Size = new Vector3(0.3f, 0.1f, 0.3f) });
-            c.AddComponent(new Rigidbody { Mass = 0.1f });
-            if (falling) c.AddComponent<Redropper>();
+            bodyList.Add(c.AddComponent(new Rigidbody { Mass = 0.1f }));
         }
+        if (bodies > 0) coins.AddComponent(new CoinRain { Bodies = bodyList });
 
         // Objects with tweens: 500 looping moves and scales.
         SceneObject props = scene.CreateObject("Props");
@@ -164,23 +199,24 @@ internal static class SceneBench
         }
     }
 
-    private sealed class Redropper : Component
+    private sealed class CoinRain : Component
     {
-        private Rigidbody? _body;
-        private Vector3 _home;
+        public List<Rigidbody> Bodies = [];
+        private int _next;
 
-        protected internal override void OnStart()
-        {
-            _body = GetComponent<Rigidbody>();
-            _home = Transform.Position;
-        }
+        protected internal override void OnStart() => StartRoutine(Rain());
 
-        protected internal override void OnFrame()
+        private IEnumerator<Wait> Rain()
         {
-            if (_body is { IsSleeping: true } b && Scene.Random.Value < 0.02f)
+            while (true)
             {
-                Transform.Position = _home;
+                yield return Wait.Seconds(0.1f);
+                Rigidbody b = Bodies[_next];
+                _next = (_next + 1) % Bodies.Count;
+                Vector3 p = b.Transform.Position;
+                b.Transform.Position = new Vector3(p.X, 2.5f, p.Z);
                 b.WakeUp();
+                b.AddForce(new Vector3(Scene.Random.Range(-0.01f, 0.01f), 0, Scene.Random.Range(-0.01f, 0.01f)), ForceMode.Impulse);
             }
         }
     }
@@ -204,6 +240,8 @@ internal static class SceneBench
 
     private sealed class Spinner : Component
     {
-        protected internal override void OnFrame() => Transform.Rotate(new Vector3(0, 90f * Scene.Time.DeltaTime, 0));
+        protected internal override void OnFrame() => Spin();
+
+        public void Spin() => Transform.Rotate(new Vector3(0, 90f * Scene.Time.DeltaTime, 0));
     }
 }

@@ -12,8 +12,7 @@ internal static class Composition
     /// <summary>The game's scenes first (their build indices count from 0), then the engine demo.</summary>
     public static void RegisterScenes(SceneDirector director)
     {
-        // The shop's builder goes here once it exists; until then a marked placeholder stands in.
-        StartupScenes.Register(director);
+        StartupScenes.Register(director, ShopScene.Build);
         director.Register(EngineDemo.Name, EngineDemo.Build);
     }
 

@@ -59,6 +59,8 @@ public sealed partial class PhysicsWorld
             {
                 _jitter = new JWorld();
                 _jitter.Gravity = ToJ(Gravity);
+                // Coins and money pieces need no more accuracy than this; it takes about a third off each awake step.
+                _jitter.SolverIterations = (4, 2);
             }
             return _jitter;
         }

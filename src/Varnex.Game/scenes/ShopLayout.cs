@@ -1,0 +1,76 @@
+using System.Numerics;
+
+namespace Varnex.Game;
+
+/// <summary>
+/// Where things stand on the ground floor (world units, Y up, Z away from the camera, +X right). The camera
+/// looks from the front (−Z) over the player's shoulder: producing machines stand along the back-left wall,
+/// the loader line in the middle-left, the production zones in front of the counter at the back-right, where
+/// customers walk in from the left, stop at the counter facing the player and leave to the right.
+/// </summary>
+public static class ShopLayout
+{
+    // ---- the room ----
+    public const float MinX = -12f;
+    public const float MaxX = 12f;
+    public const float MinZ = -9f;
+    public const float MaxZ = 11f;
+    public const float WallHeight = 1.2f;
+    public const float WallThickness = 0.4f;
+
+    /// <summary>Height of the next floor above; the upper floors are kept places for now.</summary>
+    public const float FloorHeight = 6f;
+
+    public static readonly Vector3 PlayerStart = new(-1f, 0f, -3f);
+
+    /// <summary>Camera offset from the player and its fixed angles: above and behind, looking forward and down.</summary>
+    public static readonly Vector3 CameraOffset = new(0f, 12.5f, -10f);
+    public static readonly Vector3 CameraEuler = new(50f, 0f, 0f);
+    public const float CameraFieldOfView = 52f;
+
+    // ---- producing machines, along the back-left wall, facing the player (−Z) ----
+    public static readonly Vector3 WaterMachine = new(-9f, 0f, 8.6f);
+    public static readonly Vector3 CokeMachine = new(-5.6f, 0f, 8.6f);
+    public static readonly Vector3 EnergyMachine = new(-2.2f, 0f, 8.6f);
+
+    /// <summary>From a machine's pivot to the middle of its player gauge area.</summary>
+    public static readonly Vector3 MachineTriggerOffset = new(0f, 0f, -2.9f);
+
+    // ---- the loader line, middle-left: intake on the left side, output on the right ----
+    public static readonly Vector3 FirstLoader = new(-6f, 0f, 1.6f);
+    public static readonly Vector3 SecondLoader = new(-6f, 0f, -3.4f);
+    public static readonly Vector3 LoaderIntakeOffset = new(-2.6f, 0f, 0f);
+    public static readonly Vector3 LoaderOutputOffset = new(2.6f, 0f, 0f);
+
+    // ---- production zones, in front of the counter ----
+    public static readonly Vector3 WaterZone = new(2.5f, 0f, 4.6f);
+    public static readonly Vector3 CokeZone = new(5.5f, 0f, 4.6f);
+    public static readonly Vector3 EnergyZone = new(8.5f, 0f, 4.6f);
+
+    /// <summary>From a zone's pivot to the middle of its delivery area (and its buying zone while closed).</summary>
+    public static readonly Vector3 ZoneTriggerOffset = new(0f, 0f, -2.6f);
+
+    // ---- counter and customers ----
+    public static readonly Vector3 Counter = new(5.5f, 0f, 7.3f);
+    public static readonly Vector3 CounterSize = new(9f, 1.05f, 0.9f);
+    public static readonly Vector3 CustomerSpawn = new(-0.5f, 0f, 9.7f);
+    public static readonly Vector3 CustomerCounterPoint = new(5.5f, 0f, 8.4f);
+    public static readonly Vector3 CustomerEnd = new(13.5f, 0f, 9.7f);
+
+    /// <summary>Where a served good vanishes: on the counter in front of the customer.</summary>
+    public static readonly Vector3 ServeFinish = new(5.5f, 1.35f, 7.9f);
+
+    // ---- coins ----
+    public static readonly Vector3 CoinMachine = new(10.6f, 0f, -1.5f);
+    public static readonly Vector3 CoinTriggerOffset = new(-1.8f, 0f, 0f);
+
+    // ---- places kept for later issues ----
+    public static readonly Vector3 TrashCan = new(-10.6f, 0f, -6.5f);
+    public static readonly Vector3 Bot = new(-1f, 0f, -6.5f);
+    public static readonly Vector3 BotPurchase = new(1.5f, 0f, -6.5f);
+    public static readonly Vector3 UpgradeCartCapacity = new(4.5f, 0f, -6.5f);
+    public static readonly Vector3 UpgradeSpeed = new(6.5f, 0f, -6.5f);
+    public static readonly Vector3 UpgradeProduction = new(8.5f, 0f, -6.5f);
+    public static readonly Vector3 Elevator = new(10.6f, 0f, -6.8f);
+    public static readonly Vector3 SchoolWing = new(-24f, 0f, 1f);
+}

@@ -1,0 +1,161 @@
+using System.Numerics;
+using Varnex.Platform;
+using static Varnex.Game.LoaderMachine;
+
+namespace Varnex.Game;
+
+/// <summary>One recipe of a loader: the empty container it takes, the good it makes and that good's template.</summary>
+public readonly record struct LoaderRecipe(StackType Empty, StackType Filled, SceneObject FilledTemplate, FillType Fill);
+
+public static partial class ShopPrefabs
+{
+    private static readonly Color _loaderBody = Hex("#546E7A");
+    private static readonly Color _loaderFrame = Hex("#37474F");
+    private static readonly Color _pipe = Hex("#CFD8DC");
+    private static readonly Vector3 _pipeOffset = new(0.5f, 0f, 0f);
+
+    /// <summary>
+    /// A loader machine: a body with two pipes hanging from a frame above it, the intake shelf on its left (where
+    /// the player's intake gauge stands) and the output shelf on its right (the output gauge). Under each pipe, one
+    /// fill copy per recipe: the container drawn pale, the liquid inside it rising with its "Fill_", the liquid in
+    /// the pipe likewise, a falling stream and the lid. Its buying zone stands in front of it.
+    /// </summary>
+    public static LoaderMachine Loader(Scene scene, Transform parent, string name, Vector3 position, IReadOnlyList<LoaderRecipe> recipes,
+        CartStack playerCart, FillStats fillStats, int price, bool tutorialLoader)
+    {
+        SceneObject root = scene.CreateObject(name, position, parent, active: false);
+        Transform t = root.Transform;
+        SolidBox(scene, "Body", t, Vector3.Zero, new Vector3(2.2f, 1.1f, 1.4f), _loaderBody);
+        Visual(scene, "Frame Top", t, new Vector3(0f, 2.7f, 0f), Shape.Box, new Vector3(2.2f, 0.16f, 0.3f), _loaderFrame);
+        Visual(scene, "Frame Left", t, new Vector3(-1.02f, 1.1f, 0f), Shape.Box, new Vector3(0.14f, 1.6f, 0.3f), _loaderFrame,
+            new Vector3(0f, 0.8f, 0f));
+        Visual(scene, "Frame Right", t, new Vector3(1.02f, 1.1f, 0f), Shape.Box, new Vector3(0.14f, 1.6f, 0.3f), _loaderFrame,
+            new Vector3(0f, 0.8f, 0f));
+
+        SceneObject intakeShelf = SolidBox(scene, "Intake Shelf", t, new Vector3(-1.45f, 0f, 0f), new Vector3(0.7f, 0.55f, 1.4f), _loaderFrame);
+        SceneObject outputShelf = SolidBox(scene, "Output Shelf", t, new Vector3(1.45f, 0f, 0f), new Vector3(0.7f, 0.55f, 1.4f), _loaderFrame);
+
+        LoaderMachine loader = root.AddComponent<LoaderMachine>();
+        loader.isFirstToTutorial = tutorialLoader;
+        loader.fillStats = fillStats;
+        loader.playerCartStack = playerCart;
+        loader.price = price;
+        Array.Fill(loader.availableStacksToGet, StackType.None);
+        Array.Fill(loader.stacksToPut, StackType.None);
+        for (int i = 0; i < 4; i++)
+        {
+            // A good on a place is parented to the shelf, at the place's position.
+            float z = -0.5f + (i * 0.34f);
+            loader.stackTargetToGet[i].stackTarget = scene.CreateObject("In " + i, new Vector3(0f, 0.55f, z), intakeShelf.Transform).Transform;
+            loader.stackTargetToPut[i].stackTarget = scene.CreateObject("Out " + i, new Vector3(0f, 0.55f, z), outputShelf.Transform).Transform;
+        }
+        SceneObject pipeSeat = scene.CreateObject("Pipe Seats", new Vector3(0f, 1.1f, 0f), t);
+        loader.pipeTarget0.stackTarget = scene.CreateObject("Under Pipe 0", -_pipeOffset, pipeSeat.Transform).Transform;
+        loader.pipeTarget1.stackTarget = scene.CreateObject("Under Pipe 1", _pipeOffset, pipeSeat.Transform).Transform;
+
+        (SceneObject pipe0, Renderer pipe0Liquid) = Pipe(scene, t, "Pipe 0", -_pipeOffset);
+        (SceneObject pipe1, Renderer pipe1Liquid) = Pipe(scene, t, "Pipe 1", _pipeOffset);
+        loader.pipe0 = pipe0;
+        loader.pipe1 = pipe1;
+        loader.pipe1Anim = pipe0.AddComponent<Animator>();
+        loader.pipe2Anim = pipe1.AddComponent<Animator>();
+        for (int i = 0; i < recipes.Count && i < 4; i++)
+        {
+            LoaderRecipe recipe = recipes[i];
+            loader.availableStacksToGet[i] = recipe.Empty;
+            loader.stacksToPut[i] = recipe.Filled;
+            loader.filledTemplates[i] = recipe.FilledTemplate;
+            loader.stackToFillCopies[i] = FillCopy(scene, pipeSeat.Transform, -_pipeOffset, pipe0Liquid, recipe);
+            loader.stackToFillCopies2[i] = FillCopy(scene, pipeSeat.Transform, _pipeOffset, pipe1Liquid, recipe);
+        }
+
+        SceneObject intake = scene.CreateObject("Intake Gauge", ShopLayout.LoaderIntakeOffset, t);
+        TriggerBox(intake, new Vector3(1.8f, 2f, 2.2f));
+        FloorMark(scene, "Pad", intake.Transform, Vector3.Zero, new Vector2(1.6f, 2f), Pale(_loaderBody, 0.6f));
+        TimerTrigger putter = intake.AddComponent<TimerTrigger>();
+        putter.isRepeatable = true;
+        putter.isLoad = true;
+        putter.fillImage = Gauge(scene, "Gauge", WorldCanvas(scene, "Gauge Canvas", intake.Transform, new Vector3(0f, 0.1f, 0f)).Transform,
+            new Vector2(90f, 90f), _gaugeFill);
+        SceneObject botIntake = scene.CreateObject("Bot Intake", ShopLayout.LoaderIntakeOffset, t);
+        TriggerBox(botIntake, new Vector3(1.8f, 2f, 2.2f));
+        loader.putterBot = botIntake.AddComponent<TimerTrigger2>();
+        loader.putterTimerTrigger = putter;
+
+        SceneObject output = scene.CreateObject("Output Gauge", ShopLayout.LoaderOutputOffset, t);
+        TriggerBox(output, new Vector3(1.8f, 2f, 2.2f));
+        FloorMark(scene, "Pad", output.Transform, Vector3.Zero, new Vector2(1.6f, 2f), Pale(ContentColor(StackType.Water), 0.6f));
+        LoaderTrigger sender = output.AddComponent<LoaderTrigger>();
+        sender.isRepeatable = true;
+        sender.fillImage = Gauge(scene, "Gauge", WorldCanvas(scene, "Gauge Canvas", output.Transform, new Vector3(0f, 0.1f, 0f)).Transform,
+            new Vector2(90f, 90f), _gaugeFill);
+        loader.loaderTrigger = sender;
+
+        loader.buyingZone = SaleArea(scene, t, new Vector3(0f, 0f, -1.9f), _loaderBody, out _);
+        root.SetActive(true);
+        return loader;
+    }
+
+    /// <summary>A pipe: the tube, the liquid inside it (drawn with the pipe renderer's current material) and a nozzle.</summary>
+    private static (SceneObject Pipe, Renderer Liquid) Pipe(Scene scene, Transform loader, string name, Vector3 offset)
+    {
+        SceneObject pipe = scene.CreateObject(name, offset + new Vector3(0f, 2.62f, 0f), loader);
+        Visual(scene, "Tube", pipe.Transform, Vector3.Zero, Shape.Cylinder, new Vector3(0.26f, 1.0f, 0.26f), new Color(0.81f, 0.85f, 0.86f, 0.45f),
+            new Vector3(0f, -0.5f, 0f));
+        Visual(scene, "Nozzle", pipe.Transform, new Vector3(0f, -1.0f, 0f), Shape.Cone, new Vector3(0.3f, 0.18f, 0.3f), _pipe);
+        SceneObject liquid = scene.CreateObject("Pipe Liquid", pipe.Transform);
+        Renderer renderer = MaterialShape(liquid, "Pipe Liquid", Shape.Cylinder, new Vector3(0.18f, 0.96f, 0.18f), ContentColor(StackType.Water),
+            new Vector3(0f, -0.5f, 0f));
+        liquid.AddComponent<RendererLink>();
+        return (pipe, renderer);
+    }
+
+    /// <summary>
+    /// The display copy of one recipe's container under one pipe: the pale container, the liquid inside it in
+    /// the filled good's colour (its own material, "Fill_" from 0 to the fill table's height), its lid, and the
+    /// falling stream from the nozzle.
+    /// </summary>
+    private static StackToFillCopy FillCopy(Scene scene, Transform seats, Vector3 offset, Renderer pipeLiquid, LoaderRecipe recipe)
+    {
+        GoodLook look = LookOf(recipe.Empty);
+        SceneObject copy = scene.CreateObject("Fill " + recipe.Filled, offset, seats, active: false);
+        AddShape(copy, look.Shape, look.Size, look.Color, new Vector3(0f, look.Size.Y * 0.5f, 0f));
+        SceneObject liquid = scene.CreateObject("Liquid", copy.Transform);
+        var inner = new Vector3(look.Size.X * 0.8f, look.Size.Y * 0.92f, look.Size.Z * 0.8f);
+        Renderer liquidRenderer = MaterialShape(liquid, "Liquid " + recipe.Filled, look.Shape, inner, ContentColor(recipe.Filled),
+            new Vector3(0f, inner.Y * 0.5f, 0f));
+        liquidRenderer.Material.SetFloat(StackToFillCopy.FillParameter, 0f);
+        SceneObject lid = Visual(scene, "Lid", copy.Transform, new Vector3(0f, look.Size.Y, 0f), Shape.Cylinder,
+            new Vector3(look.Size.X * 0.55f, 0.08f, look.Size.X * 0.55f), Hex("#F4F4F4"), new Vector3(0f, 0.04f, 0f));
+        SceneObject stream = Visual(scene, "Stream", seats, offset + new Vector3(0f, 0.9f, 0f), Shape.Cylinder,
+            new Vector3(0.07f, 0.7f, 0.07f), ContentColor(recipe.Filled));
+        stream.SetActive(false);
+        return new StackToFillCopy
+        {
+            stack = copy,
+            lid = lid,
+            stackType = recipe.Filled,
+            liquidMeshRenderer = liquidRenderer,
+            pipeMeshRenderer = pipeLiquid,
+            fallParticle = stream,
+            fillType = recipe.Fill,
+            solidMeshRenderer = copy.AddComponent<BlendShapes>(),
+            spriral = copy.Transform,
+        };
+    }
+
+    /// <summary>The group's loader line: the first loader open, the second for sale; made after its loaders.</summary>
+    public static LoadersParent LoaderLine(Scene scene, Transform parent, int machineIndex, params LoaderMachine[] loaders)
+    {
+        SceneObject obj = scene.CreateObject("Loader Line " + machineIndex, parent, active: false);
+        LoadersParent line = obj.AddComponent<LoadersParent>();
+        line.machineIndex = machineIndex;
+        for (int i = 0; i < loaders.Length && i < line.loaders.Length; i++)
+        {
+            line.loaders[i] = loaders[i];
+            loaders[i]._loadersParent = line;
+        }
+        obj.SetActive(true);
+        return line;
+    }
+}

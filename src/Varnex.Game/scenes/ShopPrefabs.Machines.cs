@@ -1,0 +1,191 @@
+using System.Numerics;
+using Varnex.Platform;
+
+namespace Varnex.Game;
+
+public static partial class ShopPrefabs
+{
+    private static readonly Color _steel = Hex("#5F6B78");
+    private static readonly Color _steelDark = Hex("#3E4751");
+    private static readonly Color _belt = Hex("#2B2F36");
+    private static readonly Color _gaugeFill = Hex("#FFFFFF");
+    private static readonly Color _table = Hex("#B0A595");
+    private static readonly Color _wanted = Hex("#FF5722");
+    private static readonly Color _natural = Hex("#9AA3AD");
+    private static readonly Color _saleFill = Hex("#4CAF50");
+
+    /// <summary>
+    /// A producing machine of <paramref name="made"/> facing the player (−Z): a body tinted with the good's
+    /// colour, a lift on its left that raises each new good to a belt along its front, four display places on the
+    /// shelf below the belt (filled from the right), and the player's gauge area in front. Locked it shows only
+    /// a pale outline; the production zone that owns it opens it.
+    /// </summary>
+    public static MachineBase ProducingMachine(Scene scene, Transform parent, Vector3 position, StackType made,
+        SceneObject goodTemplate, CartStack playerCart, SharedFloat multiplier, MachineTypes group)
+    {
+        Color tint = LookOf(made.IsEmptyContainer() ? made.FilledType() : made).Color;
+        SceneObject root = scene.CreateObject("Machine " + made, position, parent, active: false);
+        Transform t = root.Transform;
+
+        SceneObject body = SolidBox(scene, "Body", t, new Vector3(0f, 0f, 0.35f), new Vector3(2.4f, 1.9f, 1.1f), _steel);
+        Visual(scene, "Sign", body.Transform, new Vector3(0f, 1.45f, -0.56f), Shape.Box, new Vector3(1.6f, 0.5f, 0.04f), tint);
+        Visual(scene, "Sign Good", body.Transform, new Vector3(0f, 1.45f, -0.6f), Shape.Cylinder, new Vector3(0.22f, 0.38f, 0.22f),
+            Pale(tint, 0.9f), new Vector3(0f, 0f, 0f));
+        SolidBox(scene, "Shelf", t, new Vector3(0f, 0f, -0.65f), new Vector3(2.4f, 0.5f, 0.9f), _steelDark);
+
+        // The belt runs along the front at lift height; its stripes scroll through the material's texture offset.
+        SceneObject beltObject = scene.CreateObject("Belt", new Vector3(0.15f, 1.05f, -0.45f), t);
+        Renderer belt = MaterialShape(beltObject, "Belt", Shape.Box, new Vector3(1.9f, 0.08f, 0.5f), _belt, new Vector3(0f, -0.04f, 0f));
+        beltObject.AddComponent<RendererLink>();
+        Transform lineEnd = scene.CreateObject("Belt End", new Vector3(0.95f, 1.05f, -0.45f), t).Transform;
+
+        SceneObject lift = Visual(scene, "Lift", t, new Vector3(-1.05f, 0.3f, -0.45f), Shape.Box, new Vector3(0.5f, 0.06f, 0.5f), tint);
+        Transform liftDown = scene.CreateObject("Lift Down", new Vector3(-1.05f, 0.3f, -0.45f), t).Transform;
+        Transform liftUp = scene.CreateObject("Lift Up", new Vector3(-1.05f, 1.05f, -0.45f), t).Transform;
+
+        var places = new SceneObject?[4];
+        for (int i = 0; i < places.Length; i++)
+        {
+            var at = new Vector3(-0.84f + (0.56f * i), 0.5f, -0.85f);
+            places[i] = scene.CreateObject("Place " + i, at, t);
+            SlotMark(scene, t, at, tint);
+        }
+
+        SceneObject locked = Visual(scene, "Locked", t, new Vector3(0f, 0f, 0.35f), Shape.Box, new Vector3(2.4f, 1.9f, 1.1f),
+            Pale(tint, 0.25f), new Vector3(0f, 0.95f, 0f));
+
+        SceneObject area = scene.CreateObject("Player Gauge", ShopLayout.MachineTriggerOffset, t);
+        TriggerBox(area, new Vector3(2.4f, 2f, 1.8f));
+        FloorMark(scene, "Pad", area.Transform, Vector3.Zero, new Vector2(2.2f, 1.6f), Pale(tint, 0.6f));
+        TimerTrigger gauge = area.AddComponent<TimerTrigger>();
+        gauge.isRepeatable = true;
+        gauge.fillImage = Gauge(scene, "Gauge", WorldCanvas(scene, "Gauge Canvas", area.Transform, new Vector3(0f, 0.1f, 0f)).Transform,
+            new Vector2(90f, 90f), _gaugeFill);
+        SceneObject botArea = scene.CreateObject("Bot Gauge", ShopLayout.MachineTriggerOffset, t);
+        TriggerBox(botArea, new Vector3(2.4f, 2f, 1.8f));
+        TimerTrigger2 botGauge = botArea.AddComponent<TimerTrigger2>();
+
+        MachineBase machine = root.AddComponent<MachineBase>();
+        machine.timerTrigger = gauge;
+        machine.timerTrigger2 = botGauge;
+        machine.unlockedImage = locked;
+        machine.cartStack = playerCart;
+        machine.stackType = made;
+        machine.goodTemplate = goodTemplate;
+        machine.stackTarget = places;
+        machine.machine = body;
+        machine.lift = lift.Transform;
+        machine.liftUpPosition = liftUp;
+        machine.liftDownPosition = liftDown;
+        machine.liftGap = new Vector3(0f, 0.03f, 0f);
+        machine.productionLineLastTarget = lineEnd;
+        machine.lineRenderer = belt;
+        machine.lineSpeed = ShopBalance.BeltScrollPerGood;
+        machine.productionDuration = ShopBalance.ProductionDuration;
+        machine.productionDurationMultiplier = multiplier;
+        machine.productionUpTweenDuration = ShopBalance.LiftDuration;
+        machine.productionLineTweenDuration = ShopBalance.BeltScrollDuration;
+        machine.lineEndToTargetTweenDuration = ShopBalance.LineEndToTargetDuration;
+        machine.machineTypes = group;
+        // The body shows once the machine opens.
+        body.SetActive(false);
+        root.SetActive(true);
+        return machine;
+    }
+
+    /// <summary>
+    /// A production zone of <paramref name="type"/> in front of the counter: a table with six display slots
+    /// (the front one nearest the counter), the spiral at the counter end, the serving line over the counter to
+    /// the customer, the delivery area in front (also where its buying zone stands while it is for sale), and the
+    /// wanted marker above it. Owns <paramref name="machine"/>.
+    /// </summary>
+    public static ProductionZoneMechanic ProductionZone(Scene scene, Transform parent, Vector3 position, StackType type, int price,
+        MachineBase machine, SceneObject displayTemplate, CartStack playerCart, MachineTypes group)
+    {
+        Color tint = LookOf(type).Color;
+        SceneObject root = scene.CreateObject("Zone " + type, position, parent, active: false);
+        Transform t = root.Transform;
+
+        SolidBox(scene, "Table", t, new Vector3(0f, 0f, 0.1f), new Vector3(1.6f, 0.7f, 3.2f), _table);
+        Visual(scene, "Table Stripe", t, new Vector3(0f, 0.7f, 0.1f), Shape.Box, new Vector3(1.62f, 0.03f, 3.22f), tint,
+            new Vector3(0f, 0.015f, 0f));
+        var slots = new SceneObject?[6];
+        for (int i = 0; i < slots.Length; i++)
+        {
+            var at = new Vector3(0f, 0.73f, -1.15f + (0.46f * i));
+            slots[i] = scene.CreateObject("Slot " + i, at, t);
+            SlotMark(scene, t, at, tint);
+        }
+
+        // The spiral turns about its own z (towards the counter); its disc and blade show the turn.
+        SceneObject spiral = scene.CreateObject("Spiral", new Vector3(0f, 1.0f, 1.85f), t);
+        SceneObject disc = Visual(scene, "Disc", spiral.Transform, Vector3.Zero, Shape.Cylinder, new Vector3(0.6f, 0.2f, 0.6f), Pale(tint, 1f));
+        disc.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
+        Visual(scene, "Blade", spiral.Transform, new Vector3(0f, 0f, -0.12f), Shape.Box, new Vector3(0.56f, 0.1f, 0.06f), tint);
+        Transform lineEnd = scene.CreateObject("Line End", new Vector3(0f, 1.13f, 2.7f), t).Transform;
+        Transform finish = scene.CreateObject("Finish", t).Transform;
+        finish.Position = ShopLayout.ServeFinish with { X = ShopLayout.ServeFinish.X + ((position.X - ShopLayout.CustomerCounterPoint.X) * 0.15f) };
+
+        SceneObject delivery = scene.CreateObject("Delivery", ShopLayout.ZoneTriggerOffset, t, active: false);
+        TriggerBox(delivery, new Vector3(2.2f, 2f, 1.8f));
+        FloorMark(scene, "Pad", delivery.Transform, Vector3.Zero, new Vector2(2f, 1.6f), Pale(tint, 0.7f));
+        InteractiveTrigger trigger = delivery.AddComponent<InteractiveTrigger>();
+        delivery.SetActive(true);
+        SceneObject botDelivery = scene.CreateObject("Bot Delivery", ShopLayout.ZoneTriggerOffset, t);
+        TriggerBox(botDelivery, new Vector3(2.2f, 2f, 1.8f));
+        InteractiveTriggerBot triggerBot = botDelivery.AddComponent<InteractiveTriggerBot>();
+
+        // The wanted marker floats over the table; the customer manager switches its material.
+        SceneObject markerParent = scene.CreateObject("Wanted Marker", new Vector3(0f, 2.3f, 0.6f), t);
+        SceneObject markerObject = scene.CreateObject("Button", markerParent.Transform, active: false);
+        Renderer markerRenderer = MaterialShape(markerObject, "Natural", Shape.Sphere, new Vector3(0.45f), _natural);
+        markerObject.AddComponent<BlendShapes>().SetNames("Press");
+        ProductionButton button = markerObject.AddComponent<ProductionButton>();
+        button.buttonRenderer = markerRenderer;
+        button.wantedMaterial = new Material("Wanted", _wanted);
+        button.naturalMaterial = new Material("Natural", _natural);
+        markerObject.SetActive(true);
+        Visual(scene, "Marker Good", markerParent.Transform, new Vector3(0f, 0.35f, 0f), Shape.Cylinder, new Vector3(0.16f, 0.26f, 0.16f), tint);
+
+        BuyingZone sale = SaleArea(scene, t, ShopLayout.ZoneTriggerOffset, tint, out _);
+
+        ProductionZoneMechanic zone = root.AddComponent<ProductionZoneMechanic>();
+        zone.trigger = trigger;
+        zone.triggerBot = triggerBot;
+        zone.cartStack = playerCart;
+        zone.button = button;
+        zone.machineObject = machine.SceneObject;
+        zone.buyingZone = sale;
+        zone.price = price;
+        zone.stackType = type;
+        zone.stackTemplate = displayTemplate;
+        zone.stackTarget = slots;
+        zone.lineEnd = lineEnd;
+        zone.finishTarget = finish;
+        zone.spiral = spiral;
+        zone.machineTypes = group;
+        root.SetActive(true);
+        return zone;
+    }
+
+    /// <summary>A round mark where a good stands on display.</summary>
+    private static void SlotMark(Scene scene, Transform parent, Vector3 at, Color tint) =>
+        Visual(scene, "Slot Mark", parent, at with { Y = at.Y - 0.01f }, Shape.Cylinder, new Vector3(0.4f, 0.02f, 0.4f), Pale(tint, 0.9f));
+
+    /// <summary>
+    /// A buying zone on the floor: a green-rimmed pad in the colour of what it sells, its fill ring and the price
+    /// still due floating above it. Hidden until its owner offers a sale.
+    /// </summary>
+    public static BuyingZone SaleArea(Scene scene, Transform parent, Vector3 localPosition, Color tint, out SceneObject area)
+    {
+        area = scene.CreateObject("Buying Zone", localPosition, parent, active: false);
+        TriggerBox(area, new Vector3(2f, 2f, 1.6f));
+        FloorMark(scene, "Rim", area.Transform, Vector3.Zero, new Vector2(2f, 1.6f), _saleFill);
+        FloorMark(scene, "Pad", area.Transform, new Vector3(0f, 0.005f, 0f), new Vector2(1.7f, 1.3f), Pale(tint, 0.9f));
+        Canvas canvas = WorldCanvas(scene, "Sale Canvas", area.Transform, new Vector3(0f, 1.2f, 0f));
+        BuyingZone sale = area.AddComponent<BuyingZone>();
+        sale.fillImage = Gauge(scene, "Fill", canvas.Transform, new Vector2(110f, 110f), _saleFill);
+        sale.remainingText = Label(scene, "Price", canvas.Transform, new Vector2(0f, -90f), "", 44f, Color.White);
+        return sale;
+    }
+}
