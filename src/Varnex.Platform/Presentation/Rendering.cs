@@ -171,7 +171,7 @@ public sealed class ShapeVisual : Component
     public float FillMax { get; set; } = 1f;
 
     /// <summary>Colour of the container around the fill; the fill itself has <see cref="DrawColor"/>.</summary>
-    public Color FillShellColor { get; set; } = new(1f, 1f, 1f, 0.28f);
+    public Color FillShellColor { get; set; } = new(0.86f, 0.93f, 1f, 0.35f);
 
     // ---- Belt stripes: bands across the top face that move with the material's texture offset. ----
 
