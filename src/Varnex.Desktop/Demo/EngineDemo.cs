@@ -12,10 +12,12 @@ public sealed class Spinner : Component
     protected override void OnFrame() => Transform.Rotate(DegreesPerSecond * Scene.Time.DeltaTime);
 }
 
-/// <summary>Walks its object over the floor with the joystick, facing where it goes.</summary>
+/// <summary>Walks its object over the floor with the joystick, facing where it goes; "Move" carries the stick's reach, as the player's does.</summary>
 public sealed class JoystickWalker : Component
 {
     public float Speed { get; set; } = 5f;
+
+    public Animator? Animator { get; set; }
 
     /// <summary>Half the side of the square it may walk in, around the origin.</summary>
     public float Bounds { get; set; } = 10f;
@@ -24,6 +26,7 @@ public sealed class JoystickWalker : Component
     {
         Vector2 stick = Scene.Input.Joystick.Direction;
         var move = new Vector3(stick.X, 0f, stick.Y);
+        Animator?.SetFloat("Move", MathF.Min(stick.Length(), 1f));
         if (move.LengthSquared() < 1e-4f) return;
         Vector3 p = Transform.Position + (move * Speed * Scene.Time.DeltaTime);
         p.X = Math.Clamp(p.X, -Bounds, Bounds);
@@ -74,11 +77,91 @@ public static class EngineDemo
 
         // The walker, with a nose that shows which way it faces.
         SceneObject walker = Visual(scene, "Walker", Shape.Capsule, new Vector3(0, 0.9f, 0), new Vector3(0.8f, 1.8f, 0.8f), "#3A7BD5");
-        walker.AddComponent<JoystickWalker>();
+        walker.AddComponent<JoystickWalker>().Animator = walker.AddComponent<Animator>();
+        walker.GetComponent<ShapeVisual>()!.BobParameter = "Move";
         Visual(scene, "Nose", Shape.Box, new Vector3(0, 0.45f, 0.4f), new Vector3(0.3f, 0.2f, 0.3f), "#FFFFFF", walker.Transform);
+        BuildAnimated(scene);
         BuildUi(scene, walker);
         // With --autoplay the walker does laps by itself.
         scene.CreateObject("Autoplay").AddComponent<AutoplayScript>().Create = _ => DemoAutoplay.Laps(walker.Transform, 20);
+    }
+
+    /// <summary>What the game animates through rendering data: a belt, liquid filling, a button press, a customer walking.</summary>
+    private static void BuildAnimated(Scene scene)
+    {
+        // A belt on legs whose stripes scroll with its material's texture offset, carrying a parcel at their pace.
+        SceneObject belt = scene.CreateObject("Belt", new Vector3(-6.5f, 0.55f, -1f));
+        Renderer beltRenderer = belt.AddComponent<Renderer>();
+        beltRenderer.Material = new Material("Belt", Color.FromHex("#5A6270"));
+        ShapeVisual beltVisual = belt.AddComponent<ShapeVisual>();
+        beltVisual.Size = new Vector3(1.4f, 0.2f, 6f);
+        beltVisual.Material = beltRenderer.Material;
+        beltVisual.Stripes = true;
+        beltVisual.StripeSpacing = 0.6f;
+        beltVisual.StripeColor = Color.FromHex("#20242C");
+        BeltScroller scroller = belt.AddComponent<BeltScroller>();
+        scroller.Belt = beltRenderer.Material;
+        scroller.OffsetPerSecond = 1.5f;
+        Visual(scene, "BeltLegs", Shape.Box, new Vector3(0, -0.3f, 0), new Vector3(1.2f, 0.5f, 5.6f), "#3B404A", belt.Transform);
+        SceneObject parcel = Visual(scene, "Parcel", Shape.Box, new Vector3(0, 0.35f, -2.5f), new Vector3(0.6f, 0.5f, 0.6f), "#C98A4B", belt.Transform);
+        parcel.AddComponent<BeltRider>().Speed = scroller.OffsetPerSecond * beltVisual.StripeSpacing;
+
+        // A see-through container and the pipe above it, filling from "Fill_" over the game's ranges (0..5 and 0..11).
+        SceneObject cup = scene.CreateObject("Container", new Vector3(-3f, 0.8f, -1.5f));
+        Renderer cupRenderer = cup.AddComponent<Renderer>();
+        cupRenderer.Material = new Material("Coke", Color.FromHex("#6B2E1A"));
+        ShapeVisual cupVisual = cup.AddComponent<ShapeVisual>();
+        cupVisual.Shape = Shape.Cylinder;
+        cupVisual.Size = new Vector3(1.1f, 1.6f, 1.1f);
+        cupVisual.Material = cupRenderer.Material;
+        cupVisual.FillParameter = "Fill_";
+        cupVisual.FillMax = 5f;
+        FillPulse cupPulse = cup.AddComponent<FillPulse>();
+        cupPulse.Target = cupRenderer.Material;
+        cupPulse.Max = 5f;
+        cupPulse.Phase = 0.3f;
+
+        SceneObject pipe = scene.CreateObject("Pipe", new Vector3(-3f, 2.6f, -1.5f));
+        Renderer pipeRenderer = pipe.AddComponent<Renderer>();
+        pipeRenderer.Material = new Material("Water", Color.FromHex("#3FA7E8"));
+        ShapeVisual pipeVisual = pipe.AddComponent<ShapeVisual>();
+        pipeVisual.Shape = Shape.Cylinder;
+        pipeVisual.Size = new Vector3(0.35f, 1.8f, 0.35f);
+        pipeVisual.Material = pipeRenderer.Material;
+        pipeVisual.FillParameter = "Fill_";
+        pipeVisual.FillMax = 11f;
+        FillPulse pipePulse = pipe.AddComponent<FillPulse>();
+        pipePulse.Target = pipeRenderer.Material;
+        pipePulse.Max = 11f;
+        pipePulse.Seconds = 2.5f;
+
+        // A floor button pressed through its blend shape.
+        SceneObject button = scene.CreateObject("Button", new Vector3(-1f, 0.12f, -3f));
+        ShapeVisual buttonVisual = button.AddComponent<ShapeVisual>();
+        buttonVisual.Size = new Vector3(1.2f, 0.24f, 1.2f);
+        buttonVisual.Color = Color.FromHex("#E0524D");
+        buttonVisual.BlendSquash = 0.6f;
+        button.AddComponent<ButtonPresser>().Shapes = button.AddComponent<BlendShapes>();
+
+        // A customer that walks to and fro through the "walk" and "idle" triggers, carrying a tray one way.
+        SceneObject customer = scene.CreateObject("Customer", new Vector3(3.5f, 0.8f, -3f));
+        Animator animator = customer.AddComponent<Animator>();
+        ShapeVisual body = customer.AddComponent<ShapeVisual>();
+        body.Shape = Shape.Capsule;
+        body.Size = new Vector3(0.7f, 1.6f, 0.7f);
+        body.Color = Color.FromHex("#D67A3A");
+        body.BobParameter = "walk";
+        body.BobHeight = 0.12f;
+        body.BobSwayDegrees = 6f;
+        Visual(scene, "Head", Shape.Sphere, new Vector3(0, 1.05f, 0), new Vector3(0.55f), "#F1C9A5", customer.Transform);
+        SceneObject tray = Visual(scene, "Tray", Shape.Box, new Vector3(0, 0.05f, 0.45f), new Vector3(0.6f, 0.08f, 0.4f), "#FFFFFF", customer.Transform);
+        ShapeVisual trayVisual = tray.GetComponent<ShapeVisual>()!;
+        trayVisual.PoseParameter = "Carry";
+        trayVisual.PoseOffset = new Vector3(0f, 0.3f, 0.1f);
+        Pacer pacer = customer.AddComponent<Pacer>();
+        pacer.Animator = animator;
+        pacer.PointA = new Vector3(3.5f, 0f, -3f);
+        pacer.PointB = new Vector3(3.5f, 0f, 2f);
     }
 
     /// <summary>One of each kind of UI the game uses, so the desktop's drawing of them can be seen.</summary>

@@ -27,8 +27,14 @@ internal sealed class SceneRenderer : IDisposable
     private const float SkyAmbient = 0.26f;
     private const float SunLight = 0.55f;
 
-    private readonly Stack<Transform> _walk = new(256);
-    private readonly List<ShapeVisual> _transparent = new(64);
+    // Lifts stripes off the belt's face so they never fight it for depth.
+    private const float StripeLift = 0.004f;
+    private const int MaxStripes = 512;
+    private const float FillInset = 0.9f;
+    private const float FillInsetTop = 0.97f;
+
+    private readonly Stack<Pending> _walk = new(256);
+    private readonly List<Deferred> _transparent = new(64);
     private readonly List<(Matrix4x4 Model, uint Colour)> _edges = new(256);
     private readonly VertexStream _stream = new();
     private Frustum _frustum;
@@ -44,53 +50,131 @@ internal sealed class SceneRenderer : IDisposable
         _transparent.Clear();
         _edges.Clear();
 
+        float dt = scene.Time.DeltaTime;
         IReadOnlyList<SceneObject> roots = scene.Roots;
-        for (int i = roots.Count - 1; i >= 0; i--) _walk.Push(roots[i].Transform);
+        for (int i = roots.Count - 1; i >= 0; i--) _walk.Push(new Pending(roots[i].Transform, Matrix4x4.Identity, false));
         while (_walk.Count > 0)
         {
-            Transform t = _walk.Pop();
+            Pending pending = _walk.Pop();
+            Transform t = pending.Transform;
             SceneObject obj = t.SceneObject;
             // An inactive object hides its whole subtree.
             if (!obj.ActiveSelf || obj.IsDestroyed) continue;
             IReadOnlyList<Component> components = obj.Components;
+            Matrix4x4 adjust = pending.Adjust;
+            bool adjusted = pending.Adjusted;
             // A switched-off renderer hides the object's shapes (coins of a hidden floor, for one).
-            bool hidden = false;
+            bool hidden = false, moved = false;
             for (int c = 0; c < components.Count; c++)
             {
-                if (components[c] is Renderer { Enabled: false }) hidden = true;
+                Component component = components[c];
+                if (component is Renderer { Enabled: false }) hidden = true;
+                else if (!moved && component is ShapeVisual { HasMotion: true, Enabled: true, IsDestroyed: false } walker)
+                {
+                    // The first walking visual moves its object and everything under it, so the parts stay together.
+                    moved = true;
+                    walker.AdvanceMotion(dt);
+                    if (MotionOf(walker, t, out Matrix4x4 motion))
+                    {
+                        adjust = motion * adjust;
+                        adjusted = true;
+                    }
+                }
             }
             for (int c = 0; c < components.Count && !hidden; c++)
             {
                 if (components[c] is not ShapeVisual visual || !visual.Enabled || visual.IsDestroyed) continue;
-                if (visual.DrawColor.A < 0.999f) _transparent.Add(visual);
-                else DrawVisual(visual);
+                if (visual.FillParameter is null)
+                {
+                    Queue(visual, in adjust, adjusted, Part.Whole, visual.DrawColor.A);
+                    continue;
+                }
+                // A container: the liquid in it first, then its walls over it.
+                Queue(visual, in adjust, adjusted, Part.Fill, visual.DrawColor.A);
+                Queue(visual, in adjust, adjusted, Part.Shell, visual.FillShellColor.A);
             }
-            for (int k = t.ChildCount - 1; k >= 0; k--) _walk.Push(t.GetChild(k));
+            for (int k = t.ChildCount - 1; k >= 0; k--) _walk.Push(new Pending(t.GetChild(k), adjust, adjusted));
         }
 
         // See-through shapes after the solid ones, so what is behind them is already there.
         _stream.Flush();
-        for (int i = 0; i < _transparent.Count; i++) DrawVisual(_transparent[i]);
+        for (int i = 0; i < _transparent.Count; i++)
+        {
+            Deferred d = _transparent[i];
+            DrawVisual(d.Visual, d.Adjust, d.Adjusted, d.Part);
+        }
         _stream.Flush();
         DrawEdges();
         _transparent.Clear();
     }
 
-    private void DrawVisual(ShapeVisual visual)
+    private void Queue(ShapeVisual visual, in Matrix4x4 adjust, bool adjusted, Part part, float alpha)
     {
+        if (alpha < 0.999f) _transparent.Add(new Deferred(visual, adjust, adjusted, part));
+        else DrawVisual(visual, in adjust, adjusted, part);
+    }
+
+    /// <summary>
+    /// The walk's bob and lean and the pose's offset as one rigid move in render space, about the object's
+    /// own position; false while the object stands at rest.
+    /// </summary>
+    private static bool MotionOf(ShapeVisual walker, Transform t, out Matrix4x4 motion)
+    {
+        float lift = walker.BobLift, sway = walker.BobSway, pose = walker.PoseWeight;
+        if (lift == 0f && sway == 0f && pose == 0f)
+        {
+            motion = Matrix4x4.Identity;
+            return false;
+        }
+        Vector3 pivot = World.Mirror(t.Position);
+        Vector3 shift = new(0f, lift, 0f);
+        if (pose != 0f) shift += World.Mirror(Vector3.Transform(walker.PoseOffset * pose, t.Rotation));
+        motion = Matrix4x4.CreateTranslation(-pivot)
+            * Matrix4x4.CreateFromAxisAngle(World.Mirror(t.Forward), sway * MathX.Deg2Rad)
+            * Matrix4x4.CreateTranslation(pivot + shift);
+        return true;
+    }
+
+    private void DrawVisual(ShapeVisual visual, in Matrix4x4 adjust, bool adjusted, Part part)
+    {
+        // Squash and fill keep the shape's bottom where it is and take height off the top.
+        float height = visual.BlendSquash == 0f ? 1f : visual.SquashFactor;
+        if (part == Part.Fill) height *= visual.FillFraction * FillInsetTop;
+        if (height <= 1e-4f) return;
+        Vector3 size = visual.Size, offset = visual.Offset;
+        if (part == Part.Fill)
+        {
+            // The liquid stands a little inside the walls, so the two never fight for the same pixels.
+            size.X *= FillInset;
+            size.Z *= FillInset;
+        }
+        if (height < 1f)
+        {
+            offset.Y -= 0.5f * size.Y * (1f - height);
+            size.Y *= height;
+        }
+
         Transform t = visual.Transform;
         Vector3 scale = t.LossyScale;
         Quaternion rotation = World.Mirror(t.Rotation);
-        Vector3 extents = scale * visual.Size;
-        Vector3 centre = World.Mirror(t.Position) + Vector3.Transform(scale * World.Mirror(visual.Offset), rotation);
+        Vector3 extents = scale * size;
+        Vector3 centre = World.Mirror(t.Position) + Vector3.Transform(scale * World.Mirror(offset), rotation);
+        Matrix4x4 rotate = Matrix4x4.CreateFromQuaternion(rotation);
+        if (adjusted)
+        {
+            // The adjustment is rigid: its turn joins the shape's, its move carries the centre.
+            centre = Vector3.Transform(centre, adjust);
+            Matrix4x4 turn = adjust;
+            turn.Translation = Vector3.Zero;
+            rotate *= turn;
+        }
 
         float radius = 0.5f * extents.Length();
         if (!_frustum.Sees(centre, radius, out float pixels)) return;
         DrawnCount++;
         int level = pixels < CoarsePixels ? 0 : pixels < FinePixels ? 1 : 2;
 
-        uint colour = Pack(visual.DrawColor);
-        Matrix4x4 rotate = Matrix4x4.CreateFromQuaternion(rotation);
+        uint colour = Pack(part == Part.Shell ? visual.FillShellColor : visual.DrawColor);
         if (visual.Shape == Shape.Capsule)
         {
             DrawCapsule(centre, rotate, extents, colour, level);
@@ -116,8 +200,62 @@ internal sealed class SceneRenderer : IDisposable
             Emit(positions[c], normals[c], in model, in rotate, normalScale, colour);
         }
 
-        if (visual.Shape == Shape.Box && pixels >= EdgePixels) _edges.Add((model, Darken(colour)));
+        if (part == Part.Whole && visual.Stripes && visual.Shape is Shape.Box or Shape.Plane)
+        {
+            DrawStripes(visual, in model, in rotate, normalScale);
+        }
+        if (visual.Shape == Shape.Box && part != Part.Fill && pixels >= EdgePixels) _edges.Add((model, Darken(colour)));
     }
+
+    /// <summary>Bands across the top face, clipped to it, placed by the material's texture offset.</summary>
+    private void DrawStripes(ShapeVisual visual, in Matrix4x4 model, in Matrix4x4 rotate, Vector3 normalScale)
+    {
+        bool alongX = visual.StripesAlongX;
+        float length = MathF.Abs(alongX ? visual.Size.X : visual.Size.Z);
+        float spacing = visual.StripeSpacing;
+        if (length < 1e-4f || MathF.Abs(spacing) < 1e-4f) return;
+        float step = MathF.Abs(spacing) / length;
+        if (1f / step > MaxStripes) return;
+        float phase = spacing > 0f ? visual.StripePhase : ShapeVisual.WrapPhase(-visual.StripePhase);
+        float width = Math.Clamp(visual.StripeWidth, 0f, 1f) * step;
+        float top = visual.Shape == Shape.Box ? 0.5f : 0f;
+        // Engine X is render X mirrored: a stripe travelling towards engine +X runs towards render -X.
+        float sign = alongX ? -1f : 1f;
+
+        Vector3 up = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY * normalScale, rotate));
+        Vector3 lift = up * StripeLift;
+        uint colour = Shade(up, Pack(visual.StripeColor));
+        int count = (int)MathF.Ceiling(1f / step) + 1;
+        _stream.Reserve(6 * (count + 1));
+        bool flip = false, checkedWinding = false;
+        for (int k = -1; k < count; k++)
+        {
+            float u0 = -0.5f + ((k + phase) * step);
+            float u1 = MathF.Min(u0 + width, 0.5f);
+            u0 = MathF.Max(u0, -0.5f);
+            if (u1 <= u0) continue;
+            Vector3 a = StripeCorner(alongX, sign * u0, -0.5f, top, in model) + lift;
+            Vector3 b = StripeCorner(alongX, sign * u0, 0.5f, top, in model) + lift;
+            Vector3 c = StripeCorner(alongX, sign * u1, 0.5f, top, in model) + lift;
+            Vector3 d = StripeCorner(alongX, sign * u1, -0.5f, top, in model) + lift;
+            if (!checkedWinding)
+            {
+                // Culling keeps counter-clockwise faces: turn the corners to face the way the top faces.
+                flip = Vector3.Dot(Vector3.Cross(b - a, c - a), up) < 0f;
+                checkedWinding = true;
+            }
+            if (flip) (b, d) = (d, b);
+            _stream.Add(a, colour);
+            _stream.Add(b, colour);
+            _stream.Add(c, colour);
+            _stream.Add(a, colour);
+            _stream.Add(c, colour);
+            _stream.Add(d, colour);
+        }
+    }
+
+    private static Vector3 StripeCorner(bool alongX, float along, float across, float top, in Matrix4x4 model) =>
+        Vector3.Transform(alongX ? new Vector3(along, top, across) : new Vector3(across, top, along), model);
 
     private void DrawCapsule(Vector3 centre, in Matrix4x4 rotate, Vector3 extents, uint colour, int level)
     {
@@ -198,6 +336,19 @@ internal sealed class SceneRenderer : IDisposable
     private static uint Byte(float v) => (uint)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 
     private static float InverseOrOne(float v) => MathF.Abs(v) < 1e-6f ? 1f : 1f / v;
+
+    private enum Part
+    {
+        Whole,
+        Fill,
+        Shell,
+    }
+
+    /// <summary>An object still to visit, with the motion its walking ancestors give it.</summary>
+    private readonly record struct Pending(Transform Transform, Matrix4x4 Adjust, bool Adjusted);
+
+    /// <summary>A see-through part kept for after the solid ones.</summary>
+    private readonly record struct Deferred(ShapeVisual Visual, Matrix4x4 Adjust, bool Adjusted, Part Part);
 
     /// <summary>The view volume's side planes, for throwing away shapes off screen before any vertex work.</summary>
     private readonly struct Frustum

@@ -32,7 +32,17 @@ public sealed class Animator : Component
 
     public int LayerCount => _layerWeights.Count;
 
-    public void SetTrigger(string name) => _triggers.Add(name);
+    /// <summary>
+    /// The trigger set most recently, whether or not a reader has consumed it: the state a trigger-driven
+    /// controller is in ("walk" until "idle", say), for readers that only look and never consume.
+    /// </summary>
+    public string LastTrigger { get; private set; } = string.Empty;
+
+    public void SetTrigger(string name)
+    {
+        _triggers.Add(name);
+        LastTrigger = name;
+    }
 
     public void ResetTrigger(string name) => _triggers.Remove(name);
 

@@ -134,6 +134,10 @@ public enum Shape
 public sealed class ShapeVisual : Component
 {
     private Material? _material;
+    // Walk and pose state, stepped by the reader once a frame; linear weights, eased on the way out.
+    private float _walkWeight;
+    private float _poseWeight;
+    private float _bobPhase;
 
     public Shape Shape { get; set; } = Shape.Box;
 
@@ -154,6 +158,177 @@ public sealed class ShapeVisual : Component
 
     /// <summary>The colour to draw: the material's when there is one.</summary>
     public Color DrawColor => _material?.Color ?? Color;
+
+    // ---- Liquid fill: the shape is drawn filled from its bottom, its full outline see-through. ----
+
+    /// <summary>Material float (such as "Fill_") that sets how full the shape is; null draws it whole.</summary>
+    public string? FillParameter { get; set; }
+
+    /// <summary>Parameter value at which the shape is empty.</summary>
+    public float FillMin { get; set; }
+
+    /// <summary>Parameter value at which the shape is full.</summary>
+    public float FillMax { get; set; } = 1f;
+
+    /// <summary>Colour of the container around the fill; the fill itself has <see cref="DrawColor"/>.</summary>
+    public Color FillShellColor { get; set; } = new(0.86f, 0.93f, 1f, 0.35f);
+
+    // ---- Belt stripes: bands across the top face that move with the material's texture offset. ----
+
+    public bool Stripes { get; set; }
+
+    public Color StripeColor { get; set; } = new(0f, 0f, 0f, 0.35f);
+
+    /// <summary>Distance between stripes in the units of <see cref="Size"/>; one unit of texture offset moves them by this much.</summary>
+    public float StripeSpacing { get; set; } = 0.5f;
+
+    /// <summary>Width of a stripe as a fraction of <see cref="StripeSpacing"/>.</summary>
+    public float StripeWidth { get; set; } = 0.35f;
+
+    /// <summary>Stripes travel along local X (offset X) instead of local Z (offset Y).</summary>
+    public bool StripesAlongX { get; set; }
+
+    // ---- Walk and pose: driven by an animator parameter, applied to this object and everything under it. ----
+
+    /// <summary>The animator read for <see cref="BobParameter"/> and <see cref="PoseParameter"/>; null looks on this object, then up the parents.</summary>
+    public Animator? BobAnimator { get; set; }
+
+    /// <summary>A bool, a float (0..1, such as "Move") or a trigger (walking while it is the last one set, such as "walk").</summary>
+    public string? BobParameter { get; set; }
+
+    public float BobHeight { get; set; } = 0.08f;
+
+    public float BobSwayDegrees { get; set; } = 4f;
+
+    public float BobStepsPerSecond { get; set; } = 3.2f;
+
+    /// <summary>Seconds a walk takes to start or settle.</summary>
+    public float BobEaseSeconds { get; set; } = 0.2f;
+
+    /// <summary>A parameter read like <see cref="BobParameter"/> that moves the object by <see cref="PoseOffset"/> (carry, sit).</summary>
+    public string? PoseParameter { get; set; }
+
+    /// <summary>Offset in the object's own axes at full pose.</summary>
+    public Vector3 PoseOffset { get; set; }
+
+    // ---- Blend-shape squash: weight 0..100 of shape 0 (a <see cref="BlendShapes"/> on this object) flattens the shape towards its bottom. ----
+
+    /// <summary>Share of the height lost at weight 100; 0 ignores the blend shapes.</summary>
+    public float BlendSquash { get; set; }
+
+    /// <summary>Where the game writes the parameters: the renderer on this object (its material may be swapped), else <see cref="Material"/>.</summary>
+    public Material? ParameterMaterial => GetComponent<Renderer>()?.Material ?? _material;
+
+    /// <summary>How full the shape is, 0..1; 1 without a <see cref="FillParameter"/>.</summary>
+    public float FillFraction
+    {
+        get
+        {
+            if (FillParameter is null) return 1f;
+            Material? m = ParameterMaterial;
+            return m is null ? 0f : FillFractionOf(m.GetFloat(FillParameter), FillMin, FillMax);
+        }
+    }
+
+    /// <summary>Where the stripe pattern stands, 0..1 of one spacing.</summary>
+    public float StripePhase
+    {
+        get
+        {
+            Vector2 offset = ParameterMaterial?.MainTextureOffset ?? Vector2.Zero;
+            return WrapPhase(StripesAlongX ? offset.X : offset.Y);
+        }
+    }
+
+    /// <summary>Height factor from the blend shapes, 1 (as built) down to 1 − <see cref="BlendSquash"/>.</summary>
+    public float SquashFactor
+    {
+        get
+        {
+            if (BlendSquash == 0f) return 1f;
+            BlendShapes? shapes = GetComponent<BlendShapes>();
+            return shapes is null ? 1f : SquashFactorOf(shapes.GetBlendShapeWeight(0), BlendSquash);
+        }
+    }
+
+    public bool HasMotion => BobParameter is not null || PoseParameter is not null;
+
+    /// <summary>Current lift of the walk, in world units.</summary>
+    public float BobLift { get; private set; }
+
+    /// <summary>Current side-to-side lean of the walk, in degrees about the object's forward axis.</summary>
+    public float BobSway { get; private set; }
+
+    /// <summary>How far into the pose, 0..1 (eased).</summary>
+    public float PoseWeight { get; private set; }
+
+    /// <summary>The animator this visual reads: <see cref="BobAnimator"/>, else the nearest on this object or a parent.</summary>
+    public Animator? FindAnimator()
+    {
+        if (BobAnimator is { IsDestroyed: false } a) return a;
+        for (Transform? t = Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<Animator>() is { } found) return found;
+        }
+        return null;
+    }
+
+    /// <summary>How much a parameter is on, 0..1: a bool, a float clamped, or a trigger while it is the last one set.</summary>
+    public static float ParameterAmount(Animator? animator, string? parameter)
+    {
+        if (animator is null || parameter is null) return 0f;
+        if (animator.Bools.TryGetValue(parameter, out bool b)) return b ? 1f : 0f;
+        if (animator.Floats.TryGetValue(parameter, out float f)) return MathX.Clamp01(f);
+        return animator.LastTrigger == parameter ? 1f : 0f;
+    }
+
+    /// <summary>Steps the walk and the pose by <paramref name="deltaSeconds"/>; the desktop calls it once a frame.</summary>
+    public void AdvanceMotion(float deltaSeconds)
+    {
+        if (!HasMotion) return;
+        Animator? animator = FindAnimator();
+        float walk = ParameterAmount(animator, BobParameter);
+        float pose = ParameterAmount(animator, PoseParameter);
+        float step = BobEaseSeconds > 0f ? deltaSeconds / BobEaseSeconds : 1f;
+        _walkWeight = MathX.MoveTowards(_walkWeight, walk, step);
+        _poseWeight = MathX.MoveTowards(_poseWeight, pose, step);
+
+        if (_walkWeight > 0f)
+        {
+            // One step is half a sine: the body lifts once per step and leans to alternate sides.
+            _bobPhase = (_bobPhase + (deltaSeconds * BobStepsPerSecond)) % 2f;
+        }
+        else
+        {
+            _bobPhase = 0f; // the next walk starts with both feet down
+        }
+        float w = SmoothStep(_walkWeight);
+        float s = MathF.Sin(_bobPhase * MathF.PI);
+        BobLift = BobHeight * w * MathF.Abs(s);
+        BobSway = BobSwayDegrees * w * s;
+        PoseWeight = SmoothStep(_poseWeight);
+    }
+
+    /// <summary>Fill share of a parameter value between the empty and full values, clamped to 0..1.</summary>
+    public static float FillFractionOf(float value, float min, float max)
+    {
+        float range = max - min;
+        if (MathF.Abs(range) < 1e-6f) return value >= max ? 1f : 0f;
+        return MathX.Clamp01((value - min) / range);
+    }
+
+    /// <summary>Height factor for a blend-shape weight (0..100) that loses <paramref name="squash"/> of the height at 100.</summary>
+    public static float SquashFactorOf(float weight, float squash) =>
+        MathX.Clamp01(1f - (MathX.Clamp01(weight / 100f) * squash));
+
+    /// <summary>A texture offset folded into 0..1, negative offsets included.</summary>
+    public static float WrapPhase(float offset)
+    {
+        float p = offset - MathF.Floor(offset);
+        return p >= 1f ? 0f : p;
+    }
+
+    private static float SmoothStep(float t) => t * t * (3f - (2f * t));
 
     protected internal override void OnCloned(Component original)
     {
