@@ -18,7 +18,7 @@ public sealed class DataFolder
         environment ??= Environment.GetEnvironmentVariable;
         if (!string.IsNullOrWhiteSpace(overridePath)) return new DataFolder(System.IO.Path.GetFullPath(overridePath));
 
-        // The base directory spec ignores relative values.
+        // The XDG base directory convention ignores relative values.
         string? xdg = environment("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)) return new DataFolder(System.IO.Path.Combine(xdg, AppFolderName));
 
