@@ -64,7 +64,7 @@ internal static class SceneBench
         var spinners = scene.FindComponents<Spinner>();
         double spin = Median(() => { foreach (Spinner sp in spinners) sp.Spin(); });
         double whole = Median(() => scene.Tick(Frame));
-        Console.WriteLine($"parts: one physics step {physics * 1000:F1} µs, frame tweens {tweens * 1000:F1} µs, routines {routines * 1000:F1} µs, {spinners.Count} frame callbacks {spin * 1000:F1} µs, whole tick {whole * 1000:F1} µs");
+        Console.WriteLine($"parts: one physics step (coins left to settle) {physics * 1000:F1} µs, frame tweens {tweens * 1000:F1} µs, routines {routines * 1000:F1} µs, {spinners.Count} frame callbacks {spin * 1000:F1} µs, whole tick {whole * 1000:F1} µs");
     }
 
     private static double Median(Action run)
