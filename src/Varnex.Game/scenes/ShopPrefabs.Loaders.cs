@@ -18,6 +18,8 @@ public static partial class ShopPrefabs
     /// <summary>The pipe's "Fill_" when its liquid reaches the top (the fill copies fill it to this and drain it).</summary>
     public const float PipeFillMax = 11f;
 
+    private const float PipeLength = 0.74f;
+
     /// <summary>
     /// A loader machine: a body with two pipes hanging from a frame above it, the intake shelf on its left (where
     /// the player's intake gauge stands) and the output shelf on its right (the output gauge). Under each pipe, one
@@ -30,11 +32,11 @@ public static partial class ShopPrefabs
         SceneObject root = scene.CreateObject(name, position, parent, active: false);
         Transform t = root.Transform;
         SolidBox(scene, "Body", t, Vector3.Zero, new Vector3(2.2f, 1.1f, 1.4f), _loaderBody);
-        Visual(scene, "Frame Top", t, new Vector3(0f, 2.7f, 0f), Shape.Box, new Vector3(2.2f, 0.16f, 0.3f), _loaderFrame);
-        Visual(scene, "Frame Left", t, new Vector3(-1.02f, 1.1f, 0f), Shape.Box, new Vector3(0.14f, 1.6f, 0.3f), _loaderFrame,
-            new Vector3(0f, 0.8f, 0f));
-        Visual(scene, "Frame Right", t, new Vector3(1.02f, 1.1f, 0f), Shape.Box, new Vector3(0.14f, 1.6f, 0.3f), _loaderFrame,
-            new Vector3(0f, 0.8f, 0f));
+        Visual(scene, "Frame Top", t, new Vector3(0f, 2.98f, 0f), Shape.Box, new Vector3(2.2f, 0.16f, 0.3f), _loaderFrame);
+        Visual(scene, "Frame Left", t, new Vector3(-1.02f, 1.1f, 0f), Shape.Box, new Vector3(0.14f, 1.88f, 0.3f), _loaderFrame,
+            new Vector3(0f, 0.94f, 0f));
+        Visual(scene, "Frame Right", t, new Vector3(1.02f, 1.1f, 0f), Shape.Box, new Vector3(0.14f, 1.88f, 0.3f), _loaderFrame,
+            new Vector3(0f, 0.94f, 0f));
 
         SceneObject intakeShelf = SolidBox(scene, "Intake Shelf", t, new Vector3(-1.45f, 0f, 0f), new Vector3(0.7f, 0.55f, 1.4f), _loaderFrame);
         SceneObject outputShelf = SolidBox(scene, "Output Shelf", t, new Vector3(1.45f, 0f, 0f), new Vector3(0.7f, 0.55f, 1.4f), _loaderFrame);
@@ -106,11 +108,13 @@ public static partial class ShopPrefabs
     /// </summary>
     private static (SceneObject Pipe, Renderer Liquid) Pipe(Scene scene, Transform loader, string name, Vector3 offset)
     {
-        SceneObject pipe = scene.CreateObject(name, offset + new Vector3(0f, 2.62f, 0f), loader);
-        Visual(scene, "Nozzle", pipe.Transform, new Vector3(0f, -1.0f, 0f), Shape.Cone, new Vector3(0.3f, 0.18f, 0.3f), _pipe);
+        // It hangs from the frame and ends above the tallest container, so the pour shows between them.
+        SceneObject pipe = scene.CreateObject(name, offset + new Vector3(0f, 2.9f, 0f), loader);
+        Visual(scene, "Nozzle", pipe.Transform, new Vector3(0f, -PipeLength, 0f), Shape.Cone, new Vector3(0.3f, 0.16f, 0.3f), _pipe,
+            new Vector3(0f, -0.04f, 0f));
         SceneObject liquid = scene.CreateObject("Pipe Liquid", pipe.Transform);
-        Renderer renderer = MaterialShape(liquid, "Pipe Liquid", Shape.Cylinder, new Vector3(0.26f, 1.0f, 0.26f), ContentColor(StackType.Water),
-            new Vector3(0f, -0.5f, 0f));
+        Renderer renderer = MaterialShape(liquid, "Pipe Liquid", Shape.Cylinder, new Vector3(0.28f, PipeLength, 0.28f), ContentColor(StackType.Water),
+            new Vector3(0f, -PipeLength * 0.5f, 0f));
         ShapeVisual visual = liquid.GetComponent<ShapeVisual>()!;
         visual.FillParameter = StackToFillCopy.FillParameter;
         visual.FillMin = 0f;
@@ -157,8 +161,9 @@ public static partial class ShopPrefabs
         }
         SceneObject lid = Visual(scene, "Lid", copy.Transform, new Vector3(0f, look.Size.Y, 0f), Shape.Cylinder,
             new Vector3(look.Size.X * 0.55f, 0.08f, look.Size.X * 0.55f), Hex("#F4F4F4"), new Vector3(0f, 0.04f, 0f));
-        SceneObject stream = Visual(scene, "Stream", seats, offset + new Vector3(0f, 0.9f, 0f), Shape.Cylinder,
-            new Vector3(0.07f, 0.7f, 0.07f), ContentColor(recipe.Filled));
+        // From the nozzle down into the container.
+        SceneObject stream = Visual(scene, "Stream", seats, offset + new Vector3(0f, 0.5f, 0f), Shape.Cylinder,
+            new Vector3(0.07f, 0.9f, 0.07f), ContentColor(recipe.Filled));
         stream.SetActive(false);
         return new StackToFillCopy
         {
