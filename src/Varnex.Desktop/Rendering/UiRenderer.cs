@@ -22,6 +22,8 @@ internal sealed unsafe class UiRenderer
     private const float BaseFontSize = 10f;
     private const float NearestDepth = 0.2f;
     private const int CircleSegments = 40;
+    // A "ring" sprite is a band this share of its radius wide.
+    private const float RingWidth = 0.28f;
 
     private static readonly Comparison<CanvasEntry> _drawOrder = CompareEntries;
 
@@ -186,8 +188,8 @@ internal sealed unsafe class UiRenderer
         if (colour.A == 0 || r.Width < 0.5f || r.Height < 0.5f) return;
         float fill = image.FillAmount;
         string? sprite = image.Sprite;
-        bool round = sprite is not null && (sprite.Contains("circle", StringComparison.OrdinalIgnoreCase) ||
-            sprite.Contains("ring", StringComparison.OrdinalIgnoreCase));
+        bool ring = sprite is not null && sprite.Contains("ring", StringComparison.OrdinalIgnoreCase);
+        bool round = ring || (sprite is not null && sprite.Contains("circle", StringComparison.OrdinalIgnoreCase));
         bool star = sprite is not null && sprite.Contains("star", StringComparison.OrdinalIgnoreCase);
         var centre = new Vector2(r.X + (r.Width * 0.5f), r.Y + (r.Height * 0.5f));
         float radius = 0.5f * MathF.Min(r.Width, r.Height);
@@ -202,11 +204,15 @@ internal sealed unsafe class UiRenderer
                 return;
             case FillMethod.Radial360:
                 // From twelve o'clock, clockwise; screen rows grow downwards, so larger angles turn clockwise.
-                if (fill >= 0.999f) Raylib.DrawCircleV(centre, radius, colour);
-                else if (fill > 0f) Raylib.DrawCircleSector(centre, radius, -90f, -90f + (360f * fill), CircleSegments, colour);
+                if (fill <= 0f) return;
+                float end = -90f + (360f * MathF.Min(fill, 1f));
+                if (ring) Raylib.DrawRing(centre, radius * (1f - RingWidth), radius, -90f, end, CircleSegments, colour);
+                else if (fill >= 0.999f) Raylib.DrawCircleV(centre, radius, colour);
+                else Raylib.DrawCircleSector(centre, radius, -90f, end, CircleSegments, colour);
                 return;
         }
         if (star) DrawStar(centre, radius, colour);
+        else if (ring) Raylib.DrawRing(centre, radius * (1f - RingWidth), radius, 0f, 360f, CircleSegments, colour);
         else if (round) Raylib.DrawCircleV(centre, radius, colour);
         else Raylib.DrawRectangleRec(r, colour);
     }

@@ -9,6 +9,9 @@ public static partial class ShopPrefabs
     private static readonly Color _coinMachineDark = Hex("#8C6414");
     private static readonly Color _skin = Hex("#F1C27D");
 
+    /// <summary>The customer animation's walking trigger, which the drawing's bob reads.</summary>
+    public const string CustomerWalkTrigger = "walk";
+
     /// <summary>Shirt colours of the customer templates: one template each, so the queue looks varied.</summary>
     private static readonly string[] _shirts = ["#E53935", "#8E24AA", "#43A047", "#FB8C00", "#00897B", "#6D4C41", "#D81B60"];
 
@@ -24,7 +27,9 @@ public static partial class ShopPrefabs
             SceneObject customer = scene.CreateObject("Customer " + i, templates);
             customer.AddComponent<Animator>();
             customer.AddComponent<CustomerAnimation>();
-            AddShape(customer, Shape.Capsule, new Vector3(0.75f, 1.6f, 0.75f), Hex(_shirts[i]), new Vector3(0f, 0.8f, 0f));
+            // It bobs while "walk" is the last trigger its animation set.
+            AddShape(customer, Shape.Capsule, new Vector3(0.75f, 1.6f, 0.75f), Hex(_shirts[i]), new Vector3(0f, 0.8f, 0f)).BobParameter =
+                CustomerWalkTrigger;
             Visual(scene, "Head", customer.Transform, new Vector3(0f, 1.75f, 0f), Shape.Sphere, new Vector3(0.5f), _skin);
             Visual(scene, "Nose", customer.Transform, new Vector3(0f, 1.75f, 0.26f), Shape.Sphere, new Vector3(0.12f), _skin);
             list.Add(customer);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnex.Platform;
+using static Varnex.Game.LoaderMachine;
 
 namespace Varnex.Game;
 
@@ -51,6 +52,10 @@ public static partial class ShopPrefabs
         return full with { Color = Pale(full.Color), Capped = false };
     }
 
+    /// <summary>Drinks: capped goods that come out of an empty container (a loader pours them).</summary>
+    public static bool HoldsLiquid(StackType good) =>
+        !good.IsEmptyContainer() && good != StackType.None && (good + 1).IsEmptyContainer() && LookOf(good).Capped;
+
     /// <summary>The colour of a good's contents (what rises in a pipe and a container while it fills).</summary>
     public static Color ContentColor(StackType good) => LookOf(good).Color;
 
@@ -63,7 +68,22 @@ public static partial class ShopPrefabs
         GoodLook look = LookOf(type);
         SceneObject good = scene.CreateObject(type.ToString(), templates);
         good.AddComponent<TypeofStack>().stack = type;
-        AddShape(good, look.Shape, look.Size, look.Color, new Vector3(0f, look.Size.Y * 0.5f, 0f));
+        ShapeVisual body = AddShape(good, look.Shape, look.Size, look.Color, new Vector3(0f, look.Size.Y * 0.5f, 0f));
+        if (type.IsEmptyContainer())
+        {
+            // Nothing writes its fill, so only the see-through wall is drawn.
+            body.FillParameter = StackToFillCopy.FillParameter;
+            body.FillShellColor = look.Color;
+        }
+        else if (HoldsLiquid(type))
+        {
+            // A full drink: its contents to the brim inside the same wall its empty container shows.
+            var contents = new Material("Contents " + type, look.Color);
+            contents.SetFloat(StackToFillCopy.FillParameter, 1f);
+            body.Material = contents;
+            body.FillParameter = StackToFillCopy.FillParameter;
+            body.FillShellColor = LookOf(type + 1).Color;
+        }
         if (look.Capped)
         {
             float capWidth = look.Size.X * 0.55f;

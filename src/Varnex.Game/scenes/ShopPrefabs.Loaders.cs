@@ -12,7 +12,13 @@ public static partial class ShopPrefabs
     private static readonly Color _loaderBody = Hex("#546E7A");
     private static readonly Color _loaderFrame = Hex("#37474F");
     private static readonly Color _pipe = Hex("#CFD8DC");
+    private static readonly Color _tube = new(0.81f, 0.85f, 0.86f, 0.45f);
     private static readonly Vector3 _pipeOffset = new(0.5f, 0f, 0f);
+
+    /// <summary>The pipe's "Fill_" when its liquid reaches the top (the fill copies fill it to this and drain it).</summary>
+    public const float PipeFillMax = 11f;
+
+    private const float PipeLength = 0.74f;
 
     /// <summary>
     /// A loader machine: a body with two pipes hanging from a frame above it, the intake shelf on its left (where
@@ -26,11 +32,11 @@ public static partial class ShopPrefabs
         SceneObject root = scene.CreateObject(name, position, parent, active: false);
         Transform t = root.Transform;
         SolidBox(scene, "Body", t, Vector3.Zero, new Vector3(2.2f, 1.1f, 1.4f), _loaderBody);
-        Visual(scene, "Frame Top", t, new Vector3(0f, 2.7f, 0f), Shape.Box, new Vector3(2.2f, 0.16f, 0.3f), _loaderFrame);
-        Visual(scene, "Frame Left", t, new Vector3(-1.02f, 1.1f, 0f), Shape.Box, new Vector3(0.14f, 1.6f, 0.3f), _loaderFrame,
-            new Vector3(0f, 0.8f, 0f));
-        Visual(scene, "Frame Right", t, new Vector3(1.02f, 1.1f, 0f), Shape.Box, new Vector3(0.14f, 1.6f, 0.3f), _loaderFrame,
-            new Vector3(0f, 0.8f, 0f));
+        Visual(scene, "Frame Top", t, new Vector3(0f, 2.98f, 0f), Shape.Box, new Vector3(2.2f, 0.16f, 0.3f), _loaderFrame);
+        Visual(scene, "Frame Left", t, new Vector3(-1.02f, 1.1f, 0f), Shape.Box, new Vector3(0.14f, 1.88f, 0.3f), _loaderFrame,
+            new Vector3(0f, 0.94f, 0f));
+        Visual(scene, "Frame Right", t, new Vector3(1.02f, 1.1f, 0f), Shape.Box, new Vector3(0.14f, 1.88f, 0.3f), _loaderFrame,
+            new Vector3(0f, 0.94f, 0f));
 
         SceneObject intakeShelf = SolidBox(scene, "Intake Shelf", t, new Vector3(-1.45f, 0f, 0f), new Vector3(0.7f, 0.55f, 1.4f), _loaderFrame);
         SceneObject outputShelf = SolidBox(scene, "Output Shelf", t, new Vector3(1.45f, 0f, 0f), new Vector3(0.7f, 0.55f, 1.4f), _loaderFrame);
@@ -65,8 +71,8 @@ public static partial class ShopPrefabs
             loader.availableStacksToGet[i] = recipe.Empty;
             loader.stacksToPut[i] = recipe.Filled;
             loader.filledTemplates[i] = recipe.FilledTemplate;
-            loader.stackToFillCopies[i] = FillCopy(scene, pipeSeat.Transform, -_pipeOffset, pipe0Liquid, recipe);
-            loader.stackToFillCopies2[i] = FillCopy(scene, pipeSeat.Transform, _pipeOffset, pipe1Liquid, recipe);
+            loader.stackToFillCopies[i] = FillCopy(scene, pipeSeat.Transform, -_pipeOffset, pipe0Liquid, recipe, fillStats);
+            loader.stackToFillCopies2[i] = FillCopy(scene, pipeSeat.Transform, _pipeOffset, pipe1Liquid, recipe, fillStats);
         }
 
         SceneObject intake = scene.CreateObject("Intake Gauge", ShopLayout.LoaderIntakeOffset, t);
@@ -96,39 +102,68 @@ public static partial class ShopPrefabs
         return loader;
     }
 
-    /// <summary>A pipe: the tube, the liquid inside it (drawn with the pipe renderer's current material) and a nozzle.</summary>
+    /// <summary>
+    /// A pipe: the see-through tube with the liquid rising in it from its "Fill_" (drawn with the pipe renderer's
+    /// current material, which the pouring fill copy swaps in) and a nozzle.
+    /// </summary>
     private static (SceneObject Pipe, Renderer Liquid) Pipe(Scene scene, Transform loader, string name, Vector3 offset)
     {
-        SceneObject pipe = scene.CreateObject(name, offset + new Vector3(0f, 2.62f, 0f), loader);
-        Visual(scene, "Tube", pipe.Transform, Vector3.Zero, Shape.Cylinder, new Vector3(0.26f, 1.0f, 0.26f), new Color(0.81f, 0.85f, 0.86f, 0.45f),
-            new Vector3(0f, -0.5f, 0f));
-        Visual(scene, "Nozzle", pipe.Transform, new Vector3(0f, -1.0f, 0f), Shape.Cone, new Vector3(0.3f, 0.18f, 0.3f), _pipe);
+        // It hangs from the frame and ends above the tallest container, so the pour shows between them.
+        SceneObject pipe = scene.CreateObject(name, offset + new Vector3(0f, 2.9f, 0f), loader);
+        Visual(scene, "Nozzle", pipe.Transform, new Vector3(0f, -PipeLength, 0f), Shape.Cone, new Vector3(0.3f, 0.16f, 0.3f), _pipe,
+            new Vector3(0f, -0.04f, 0f));
         SceneObject liquid = scene.CreateObject("Pipe Liquid", pipe.Transform);
-        Renderer renderer = MaterialShape(liquid, "Pipe Liquid", Shape.Cylinder, new Vector3(0.18f, 0.96f, 0.18f), ContentColor(StackType.Water),
-            new Vector3(0f, -0.5f, 0f));
+        Renderer renderer = MaterialShape(liquid, "Pipe Liquid", Shape.Cylinder, new Vector3(0.28f, PipeLength, 0.28f), ContentColor(StackType.Water),
+            new Vector3(0f, -PipeLength * 0.5f, 0f));
+        ShapeVisual visual = liquid.GetComponent<ShapeVisual>()!;
+        visual.FillParameter = StackToFillCopy.FillParameter;
+        visual.FillMin = 0f;
+        visual.FillMax = PipeFillMax;
+        visual.FillShellColor = _tube;
         liquid.AddComponent<RendererLink>();
         return (pipe, renderer);
     }
 
     /// <summary>
-    /// The display copy of one recipe's container under one pipe: the pale container, the liquid inside it in
-    /// the filled good's colour (its own material, "Fill_" from 0 to the fill table's height), its lid, and the
-    /// falling stream from the nozzle.
+    /// The display copy of one recipe's container under one pipe: the container's see-through wall with the
+    /// liquid rising inside it in the filled good's colour (its own material, "Fill_" from 0 to the fill table's
+    /// height), a heap that grows for solid and iced fills, its lid, and the falling stream from the nozzle.
     /// </summary>
-    private static StackToFillCopy FillCopy(Scene scene, Transform seats, Vector3 offset, Renderer pipeLiquid, LoaderRecipe recipe)
+    private static StackToFillCopy FillCopy(Scene scene, Transform seats, Vector3 offset, Renderer pipeLiquid, LoaderRecipe recipe,
+        FillStats fillStats)
     {
         GoodLook look = LookOf(recipe.Empty);
         SceneObject copy = scene.CreateObject("Fill " + recipe.Filled, offset, seats, active: false);
-        AddShape(copy, look.Shape, look.Size, look.Color, new Vector3(0f, look.Size.Y * 0.5f, 0f));
         SceneObject liquid = scene.CreateObject("Liquid", copy.Transform);
-        var inner = new Vector3(look.Size.X * 0.8f, look.Size.Y * 0.92f, look.Size.Z * 0.8f);
-        Renderer liquidRenderer = MaterialShape(liquid, "Liquid " + recipe.Filled, look.Shape, inner, ContentColor(recipe.Filled),
-            new Vector3(0f, inner.Y * 0.5f, 0f));
+        Renderer liquidRenderer = MaterialShape(liquid, "Liquid " + recipe.Filled, look.Shape, look.Size, ContentColor(recipe.Filled),
+            new Vector3(0f, look.Size.Y * 0.5f, 0f));
         liquidRenderer.Material.SetFloat(StackToFillCopy.FillParameter, 0f);
+        ShapeVisual liquidVisual = liquid.GetComponent<ShapeVisual>()!;
+        liquidVisual.FillParameter = StackToFillCopy.FillParameter;
+        liquidVisual.FillMin = 0f;
+        liquidVisual.FillMax = fillStats.GetMaxFillAmount(recipe.Filled);
+        liquidVisual.FillShellColor = look.Color;
+
+        // Solid and iced fills pile up a heap: weight 100 is none, 0 the full heap.
+        BlendShapes heap;
+        if (recipe.Fill is FillType.Solid or FillType.Iced)
+        {
+            var inner = new Vector3(look.Size.X * 0.85f, look.Size.Y * 0.9f, look.Size.Z * 0.85f);
+            SceneObject heapObject = Visual(scene, "Heap", copy.Transform, Vector3.Zero, look.Shape, inner, ContentColor(recipe.Filled),
+                new Vector3(0f, inner.Y * 0.5f, 0f));
+            heapObject.GetComponent<ShapeVisual>()!.BlendSquash = 1f;
+            heap = heapObject.AddComponent<BlendShapes>();
+            heap.SetBlendShapeWeight(0, 100f);
+        }
+        else
+        {
+            heap = copy.AddComponent<BlendShapes>();
+        }
         SceneObject lid = Visual(scene, "Lid", copy.Transform, new Vector3(0f, look.Size.Y, 0f), Shape.Cylinder,
             new Vector3(look.Size.X * 0.55f, 0.08f, look.Size.X * 0.55f), Hex("#F4F4F4"), new Vector3(0f, 0.04f, 0f));
-        SceneObject stream = Visual(scene, "Stream", seats, offset + new Vector3(0f, 0.9f, 0f), Shape.Cylinder,
-            new Vector3(0.07f, 0.7f, 0.07f), ContentColor(recipe.Filled));
+        // From the nozzle down into the container.
+        SceneObject stream = Visual(scene, "Stream", seats, offset + new Vector3(0f, 0.5f, 0f), Shape.Cylinder,
+            new Vector3(0.07f, 0.9f, 0.07f), ContentColor(recipe.Filled));
         stream.SetActive(false);
         return new StackToFillCopy
         {
@@ -139,7 +174,7 @@ public static partial class ShopPrefabs
             pipeMeshRenderer = pipeLiquid,
             fallParticle = stream,
             fillType = recipe.Fill,
-            solidMeshRenderer = copy.AddComponent<BlendShapes>(),
+            solidMeshRenderer = heap,
             spriral = copy.Transform,
         };
     }

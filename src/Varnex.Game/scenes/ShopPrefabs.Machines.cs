@@ -8,6 +8,7 @@ public static partial class ShopPrefabs
     private static readonly Color _steel = Hex("#5F6B78");
     private static readonly Color _steelDark = Hex("#3E4751");
     private static readonly Color _belt = Hex("#2B2F36");
+    private static readonly Color _beltStripe = new(0.75f, 0.8f, 0.85f, 0.55f);
     private static readonly Color _gaugeFill = Hex("#FFFFFF");
     private static readonly Color _table = Hex("#B0A595");
     private static readonly Color _wanted = Hex("#FF5722");
@@ -33,9 +34,16 @@ public static partial class ShopPrefabs
             Pale(tint, 0.9f), new Vector3(0f, 0f, 0f));
         SolidBox(scene, "Shelf", t, new Vector3(0f, 0f, -0.65f), new Vector3(2.4f, 0.5f, 0.9f), _steelDark);
 
-        // The belt runs along the front at lift height; its stripes scroll through the material's texture offset.
+        // The belt runs along the front at lift height, from the lift (−X) to its end (+X); its stripes scroll
+        // that way through the material's texture offset, which the machine moves as each good is made.
         SceneObject beltObject = scene.CreateObject("Belt", new Vector3(0.15f, 1.05f, -0.45f), t);
         Renderer belt = MaterialShape(beltObject, "Belt", Shape.Box, new Vector3(1.9f, 0.08f, 0.5f), _belt, new Vector3(0f, -0.04f, 0f));
+        ShapeVisual beltVisual = beltObject.GetComponent<ShapeVisual>()!;
+        beltVisual.Stripes = true;
+        beltVisual.StripesAlongX = true;
+        beltVisual.StripeColor = _beltStripe;
+        beltVisual.StripeSpacing = 0.38f;
+        beltVisual.StripeWidth = 0.4f;
         beltObject.AddComponent<RendererLink>();
         Transform lineEnd = scene.CreateObject("Belt End", new Vector3(0.95f, 1.05f, -0.45f), t).Transform;
 
@@ -137,8 +145,12 @@ public static partial class ShopPrefabs
 
         // The wanted marker floats over the table; the customer manager switches its material.
         SceneObject markerParent = scene.CreateObject("Wanted Marker", new Vector3(0f, 2.3f, 0.6f), t);
-        SceneObject markerObject = scene.CreateObject("Button", markerParent.Transform, active: false);
-        Renderer markerRenderer = MaterialShape(markerObject, "Natural", Shape.Sphere, new Vector3(0.45f), _natural);
+        // Its pivot at the sphere's bottom, so a squash keeps it sitting where it is.
+        SceneObject markerObject = scene.CreateObject("Button", new Vector3(0f, -0.225f, 0f), markerParent.Transform, active: false);
+        Renderer markerRenderer = MaterialShape(markerObject, "Natural", Shape.Sphere, new Vector3(0.45f), _natural,
+            new Vector3(0f, 0.225f, 0f));
+        // Pressing flattens it towards its bottom.
+        markerObject.GetComponent<ShapeVisual>()!.BlendSquash = 0.5f;
         markerObject.AddComponent<BlendShapes>().SetNames("Press");
         ProductionButton button = markerObject.AddComponent<ProductionButton>();
         button.buttonRenderer = markerRenderer;

@@ -18,6 +18,10 @@ public static partial class ShopPrefabs
 {
     public const string PlayerName = "Player";
 
+    /// <summary>The player's animator parameters the drawing reads: the walk's strength and the carry pose.</summary>
+    public const string PlayerMoveParameter = "Move";
+    public const string PlayerCarryParameter = "Carry";
+
     private static readonly Color _playerBody = Hex("#2D6CDF");
     private static readonly Color _playerVest = Hex("#FF8A1F");
     private static readonly Color _cartFirst = Hex("#59636E");
@@ -41,9 +45,17 @@ public static partial class ShopPrefabs
         // The drawn model is a child, so the walk bob can move it without moving the body.
         SceneObject model = scene.CreateObject("Model", root.Transform);
         model.AddComponent<Animator>();
-        AddShape(model, Shape.Capsule, new Vector3(0.8f, 1.8f, 0.8f), _playerBody, new Vector3(0f, 0.9f, 0f));
+        // It bobs while "Move" (how hard the stick is pushed) is up.
+        AddShape(model, Shape.Capsule, new Vector3(0.8f, 1.8f, 0.8f), _playerBody, new Vector3(0f, 0.9f, 0f)).BobParameter =
+            PlayerMoveParameter;
         Visual(scene, "Vest", model.Transform, new Vector3(0f, 1.05f, 0f), Shape.Cylinder, new Vector3(0.86f, 0.5f, 0.86f), _playerVest);
         Visual(scene, "Cap", model.Transform, new Vector3(0f, 1.78f, 0.1f), Shape.Box, new Vector3(0.5f, 0.1f, 0.7f), _playerVest);
+        // The arms hang at the sides and come up in front while "Carry" holds (the money pile is in the hands).
+        SceneObject arms = scene.CreateObject("Arms", new Vector3(0f, 0.8f, 0.05f), model.Transform);
+        ShapeVisual leftArm = AddShape(arms, Shape.Capsule, new Vector3(0.2f, 0.62f, 0.2f), _playerBody, new Vector3(-0.48f, 0.3f, 0f));
+        leftArm.PoseParameter = PlayerCarryParameter;
+        leftArm.PoseOffset = new Vector3(0f, 0.28f, 0.22f);
+        AddShape(arms, Shape.Capsule, new Vector3(0.2f, 0.62f, 0.2f), _playerBody, new Vector3(0.48f, 0.3f, 0f));
 
         PlayerMovement movement = root.AddComponent<PlayerMovement>();
         movement.movementSpeed = ShopBalance.PlayerSpeed;

@@ -65,12 +65,15 @@ public static partial class ShopPrefabs
         return canvas;
     }
 
-    /// <summary>A round gauge image that fills from 0 to 1 (timed triggers, buying zones).</summary>
+    /// <summary>
+    /// A thin round gauge that fills clockwise from 0 to 1 (timed triggers, buying zones): a faint ring with the
+    /// fill drawn over it, light enough that the floor and goods under it still show.
+    /// </summary>
     public static Image Gauge(Scene scene, string name, Transform canvas, Vector2 size, Color color)
     {
         Image back = scene.CreateObject(name + " Back", canvas).AddComponent<Image>();
         back.Size = size;
-        back.Color = new Color(0f, 0f, 0f, 0.35f);
+        back.Color = new Color(1f, 1f, 1f, 0.3f);
         back.Sprite = "ring";
         Image fill = scene.CreateObject(name, canvas).AddComponent<Image>();
         fill.Size = size;
