@@ -42,7 +42,7 @@ public sealed class EngineServices : IDisposable
         DataFolder folder = DataFolder.Resolve(dataDirOverride, environment);
         if (!folder.TryEnsureWritable(out string error))
         {
-            services.Log.Error($"Data folder {folder.Path} cannot be written: {error}; progress will not be kept this session.");
+            services.Log.Error($"Data folder {folder.Path} cannot be written: {error.TrimEnd('.')}; progress will not be kept this session.");
             return services;
         }
 
