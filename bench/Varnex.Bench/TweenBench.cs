@@ -37,7 +37,8 @@ internal static class TweenBench
         }
         (double warmMs, long warmBytes) = StartAll(scene, started);
 
-        for (int f = 0; f < 30; f++) scene.Tick(Frame);
+        // Long enough for the runtime to finish tiering up the update path.
+        for (int f = 0; f < 120; f++) scene.Tick(Frame);
         var samples = new double[Frames];
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int f = 0; f < Frames; f++)
@@ -83,7 +84,7 @@ internal static class TweenBench
         Action<float> cb = _sharedCallback;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
-        for (int i = 0; i < into.Length; i++) into[i] = tweens.Float(0f, 1f + (i & 7), 10f, cb);
+        for (int i = 0; i < into.Length; i++) into[i] = tweens.Float(0f, 1f + (i & 7), 30f, cb);
         double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         return (ms, bytes);

@@ -4,7 +4,7 @@ namespace Varnex.Platform;
 /// A timeline of tweens and callbacks played as one tween. Tweens put in a sequence belong to it: they no longer run
 /// by themselves, their own clock and pause are ignored, and they go away with the sequence. Children are applied in
 /// order of their start time, so where two write the same property the later one wins. Callbacks fire when the
-/// playhead passes them going forwards.
+/// playhead passes them going forwards. Set a tween up (delay, loops) before adding it: its span is taken when added.
 /// </summary>
 public sealed class Sequence : Tween
 {

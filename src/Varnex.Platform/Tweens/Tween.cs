@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Varnex.Platform;
 
@@ -331,7 +332,13 @@ public class Tween
             if (pos < 0) pos = 0;
         }
         Position = pos;
-        ApplyAt(LoopsDone, pos);
+        if (Kind == TweenKind.Float && _curve is null && LoopKind == LoopType.Restart)
+        {
+            // The common value tween, kept short: it is most of what a busy frame runs.
+            float e = Easing.Evaluate(EaseValue, (float)(pos * InverseDuration));
+            InvokeSafe(Unsafe.As<Action<float>>(Callback!), (FromValue * (1f - e)) + (ToValue * e));
+        }
+        else ApplyAt(LoopsDone, pos);
         if (Version != v) return;
         if (_onUpdate is not null) InvokeSafe(_onUpdate);
     }
