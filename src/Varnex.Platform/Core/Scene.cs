@@ -19,7 +19,8 @@ public sealed class Scene
     private readonly List<Component> _startScratch = [];
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly List<Component> _componentDestroyQueue = [];
-    private readonly List<SceneObject> _walkScratch = [];
+    private readonly Stack<List<SceneObject>> _objectLists = new();
+    private readonly Stack<List<Component>> _componentLists = new();
     private readonly List<Component> _quitScratch = [];
     private double _accumulator;
     private bool _unloaded;
@@ -315,30 +316,42 @@ public sealed class Scene
     {
         bool now = obj.ActiveInHierarchy;
         if (now == wasActive) return;
-        _walkScratch.Clear();
-        CollectActiveSubtree(obj, _walkScratch, skipRootCheck: true);
-        SceneObject[] objects = [.. _walkScratch];
-        _walkScratch.Clear();
-        if (now)
+        // Callbacks may switch other objects on or off from inside this walk, so each walk takes its own lists
+        // from a small pool: pooled copies come and go all the time and should not allocate.
+        List<SceneObject> objects = RentObjects();
+        List<Component> components = RentComponents();
+        try
         {
+            CollectActiveSubtree(obj, objects, skipRootCheck: true);
             foreach (SceneObject o in objects)
             {
                 // A callback above may have switched things off again.
-                if (!o.ActiveInHierarchy) continue;
-                foreach (Component c in o.ComponentList.ToArray()) ActivateComponent(c);
-            }
-        }
-        else
-        {
-            foreach (SceneObject o in objects)
-            {
-                foreach (Component c in o.ComponentList.ToArray()) DisableComponent(c);
+                if (now && !o.ActiveInHierarchy) continue;
+                components.Clear();
+                components.AddRange(o.ComponentList);
+                foreach (Component c in components)
+                {
+                    if (now) ActivateComponent(c);
+                    else DisableComponent(c);
+                }
+                if (now) continue;
                 Routines.StopAllOfObject(o);
                 Tweens.OnObjectDeactivated(o);
                 Physics.OnObjectDeactivated(o);
             }
         }
+        finally
+        {
+            objects.Clear();
+            components.Clear();
+            _objectLists.Push(objects);
+            _componentLists.Push(components);
+        }
     }
+
+    private List<SceneObject> RentObjects() => _objectLists.Count > 0 ? _objectLists.Pop() : new List<SceneObject>(16);
+
+    private List<Component> RentComponents() => _componentLists.Count > 0 ? _componentLists.Pop() : new List<Component>(8);
 
     private static void CollectActiveSubtree(SceneObject obj, List<SceneObject> into, bool skipRootCheck)
     {
