@@ -4,31 +4,14 @@ using Varnex.Platform;
 namespace Varnex.Game.Tests;
 
 /// <summary>A test scene for carriers: in-memory services, a captured log, 60 frames per second.</summary>
-internal sealed class CarrierKit
+internal sealed class CarrierKit : TestSceneBase
 {
-    public const float Frame = 1f / 60f;
-
     public CarrierKit(int seed = 1)
+        : base(seed)
     {
-        Services = EngineServices.ForTests(out LogCapture capture);
-        Log = capture;
-        Scene = new Scene("Test", Services, seed);
     }
-
-    public EngineServices Services { get; }
-
-    public LogCapture Log { get; }
-
-    public Scene Scene { get; }
 
     public RecordingHaptics Haptics => (RecordingHaptics)Services.Haptics;
-
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) Scene.Tick(Frame);
-    }
-
-    public void StepSeconds(float seconds) => Step((int)MathF.Round(seconds / Frame));
 
     /// <summary>An inactive segment template: a CarryChild and two hidden models, as a scene file would make it.</summary>
     public SceneObject SegmentTemplate()

@@ -4,29 +4,14 @@ using Varnex.Platform;
 namespace Varnex.Game.Tests;
 
 /// <summary>A fresh scene with in-memory stores, stepped by the test.</summary>
-internal sealed class EconomyScene
+internal sealed class EconomyScene : TestSceneBase
 {
-    public const float Frame = 1f / 60f;
-
     public EconomyScene(int seed = 1)
+        : base(seed)
     {
-        Services = EngineServices.ForTests(out LogCapture capture);
-        Log = capture;
-        Scene = new Scene("Test", Services, seed);
     }
-
-    public EngineServices Services { get; }
-
-    public LogCapture Log { get; }
-
-    public Scene Scene { get; }
 
     public IPreferenceStore Prefs => Services.Preferences;
-
-    public void Step(int frames = 1, float frame = Frame)
-    {
-        for (int i = 0; i < frames; i++) Scene.Tick(frame);
-    }
 
     public T Add<T>(string name, Action<T>? setup = null, Transform? parent = null) where T : Component, new()
     {
