@@ -26,37 +26,3 @@ public sealed class InteractiveTrigger : Component
     private ITriggerInteractable Owner() =>
         _triggerInteractable ?? throw new InvalidOperationException($"Trigger '{Name}' has no owner.");
 }
-
-/// <summary>The bots' area of an owner: entry and exit of a "Bot" become Interact and DisableInteraction.</summary>
-public sealed class InteractiveTriggerBot : Component
-{
-    public int playerLayer;
-    private ITriggerInteractable? _triggerInteractable;
-
-    public void Inject(ITriggerInteractable triggerInteractable) => _triggerInteractable = triggerInteractable;
-
-    protected override void OnTriggerEntered(Collider other)
-    {
-        if (other.SceneObject.Tag != "Bot") return;
-        Scene.Log.Info(other.Name);
-        IsPlayer marker = other.SceneObject.GetComponent<IsPlayer>()
-            ?? throw new InvalidOperationException($"Bot '{other.Name}' has no IsPlayer marker.");
-        Owner().Interact(marker.GetIsPlayer());
-    }
-
-    protected override void OnTriggerExited(Collider other)
-    {
-        if (other.SceneObject.Tag != "Bot") return;
-        Owner().DisableInteraction();
-    }
-
-    private ITriggerInteractable Owner() =>
-        _triggerInteractable ?? throw new InvalidOperationException($"Trigger '{Name}' has no owner.");
-}
-
-/// <summary>Tells an <see cref="ITrigger"/> on the touching object which object it touched.</summary>
-public sealed class TriggerImp : Component
-{
-    protected override void OnTriggerEntered(Collider other) =>
-        other.SceneObject.GetComponent<ITrigger>()?.TriggerCollision(SceneObject);
-}

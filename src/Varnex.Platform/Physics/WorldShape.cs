@@ -1,0 +1,57 @@
+using System.Numerics;
+
+namespace Varnex.Platform;
+
+internal enum ShapeKind : byte
+{
+    Box,
+    // A sphere is a capsule whose segment has no length.
+    Capsule,
+}
+
+/// <summary>A collider's shape placed in the world.</summary>
+internal struct WorldShape
+{
+    public ShapeKind Kind;
+    public Vector3 Center;
+    public Quaternion Rotation;
+    public Vector3 HalfExtents;
+    public Vector3 A;
+    public Vector3 B;
+    public float Radius;
+    public Bounds Bounds;
+
+    public static WorldShape Box(Vector3 center, Quaternion rotation, Vector3 half)
+    {
+        Matrix4x4 m = Matrix4x4.CreateFromQuaternion(rotation);
+        var ext = new Vector3(
+            (MathF.Abs(m.M11) * half.X) + (MathF.Abs(m.M21) * half.Y) + (MathF.Abs(m.M31) * half.Z),
+            (MathF.Abs(m.M12) * half.X) + (MathF.Abs(m.M22) * half.Y) + (MathF.Abs(m.M32) * half.Z),
+            (MathF.Abs(m.M13) * half.X) + (MathF.Abs(m.M23) * half.Y) + (MathF.Abs(m.M33) * half.Z));
+        return new WorldShape
+        {
+            Kind = ShapeKind.Box,
+            Center = center,
+            Rotation = rotation,
+            HalfExtents = half,
+            A = center,
+            B = center,
+            Bounds = new Bounds(center, ext * 2f),
+        };
+    }
+
+    public static WorldShape Capsule(Vector3 a, Vector3 b, float radius)
+    {
+        var r = new Vector3(radius);
+        return new WorldShape
+        {
+            Kind = ShapeKind.Capsule,
+            Center = (a + b) * 0.5f,
+            Rotation = Quaternion.Identity,
+            A = a,
+            B = b,
+            Radius = radius,
+            Bounds = Bounds.FromMinMax(Vector3.Min(a, b) - r, Vector3.Max(a, b) + r),
+        };
+    }
+}

@@ -1,0 +1,17 @@
+namespace Varnex.Platform;
+
+public sealed class TextLabel : UiElement
+{
+    public string Text { get; set; } = string.Empty;
+
+    public Color Color { get; set; } = Color.White;
+
+    public float FontSize { get; set; } = 24f;
+
+    /// <summary>The colour's alpha alone (fading a label).</summary>
+    public float Alpha
+    {
+        get => Color.A;
+        set => Color = Color.WithAlpha(value);
+    }
+}

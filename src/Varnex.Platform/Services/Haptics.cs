@@ -1,0 +1,13 @@
+namespace Varnex.Platform;
+
+public enum HapticKind
+{
+    Success,
+    LightImpact,
+    MediumImpact,
+}
+
+public interface IHaptics
+{
+    void Play(HapticKind kind);
+}
