@@ -24,7 +24,6 @@ public abstract class Component
     internal bool Started;
     internal bool EnabledCalled;
     internal bool StartQueued;
-    internal bool InUpdateLists;
 
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
 
@@ -66,7 +65,6 @@ public abstract class Component
         Started = false;
         EnabledCalled = false;
         StartQueued = false;
-        InUpdateLists = false;
         IsDestroyed = false;
     }
 
