@@ -1,10 +1,9 @@
 using System.Numerics;
 using Varnex.Platform;
-using static Varnex.Game.LoaderMachine;
 
 namespace Varnex.Game.Tests;
 
-using LoaderPlace = Varnex.Game.LoaderMachine.StackPlace;
+using LoaderPlace = Varnex.Game.StackPlace;
 
 /// <summary>
 /// One machine group of the ground floor laid out as the shop scene would: a player who walks (character body,

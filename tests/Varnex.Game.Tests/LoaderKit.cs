@@ -1,10 +1,8 @@
 using System.Numerics;
 using Varnex.Platform;
-using static Varnex.Game.LoaderMachine;
 
 namespace Varnex.Game.Tests;
 
-using StackPlace = Varnex.Game.LoaderMachine.StackPlace;
 
 /// <summary>A bot state that only counts how often the controller started it.</summary>
 internal sealed class CountingState : IBotState
