@@ -197,7 +197,7 @@ internal sealed class GoodsLoopKit
     private void BuildPlayer()
     {
         SceneObject player = Scene.CreateObject("Player", PlayerStart, active: false);
-        player.Tag = "Player";
+        player.Tag = Tags.Player;
         player.AddComponent<CharacterBody>();
         PlayerMovement movement = player.AddComponent(new PlayerMovement { movementSpeed = 4f, rotationSpeed = 3f });
         Collision = player.AddComponent<PlayerCollision>();
