@@ -35,13 +35,6 @@ public abstract class GaugeTrigger : Component
     /// <summary>The gauge is full: one step of the owner's work.</summary>
     private protected abstract void GaugeFilled();
 
-    protected override void OnCloned(Component original)
-    {
-        _onFill = null;
-        _onGaugeStart = null;
-        _onGaugeFull = null;
-    }
-
     protected override void OnStart() => SetFill(0f);
 
     private protected void StartGauge()

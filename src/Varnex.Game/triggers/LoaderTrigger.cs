@@ -28,12 +28,6 @@ public sealed class LoaderTrigger : GaugeTrigger
 
     public void KillBotTween() => _botTween.Kill();
 
-    protected override void OnCloned(Component original)
-    {
-        base.OnCloned(original);
-        _onBotDone = null;
-    }
-
     protected override void OnTriggerEntered(Collider other)
     {
         if (other.SceneObject.Tag != Tags.Player || isPlayerInCollider) return;
