@@ -162,7 +162,7 @@ internal static class SceneCloner
         if (map.TryGetValue(target, out object? mapped)) return mapped;
         if (!IsClosure(target.GetType())) return target;
 
-        // Recorded before its fields are visited, so closures that refer to each other (nested scopes) are copied once.
+        // Recorded first: lambdas of one scope, and inner scopes of one outer scope, share one copy as they shared the original.
         object copy = _memberwiseClone(target);
         map[target] = copy;
         bool changed = false;
