@@ -19,7 +19,7 @@ public class BotLogicTests
     {
         var k = new CarrierKit();
         SceneObject bot = k.Scene.CreateObject("Bot", active: false);
-        bot.Tag = "Bot";
+        bot.Tag = Tags.Bot;
         Animator hands = k.Scene.CreateObject("Model", bot.Transform).AddComponent<Animator>();
         hands.SetBool("Hand", true);
         var first = bot.AddComponent(new CountingState());

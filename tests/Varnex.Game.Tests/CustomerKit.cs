@@ -24,7 +24,7 @@ internal sealed class CustomerKit
         SceneObject ground = S.Scene.CreateObject("Ground", new Vector3(0f, -0.5f, 0f));
         ground.AddComponent(new BoxCollider { Size = new Vector3(40f, 1f, 40f) });
         Player = S.Scene.CreateObject("Player", Away);
-        Player.Tag = "Player";
+        Player.Tag = Tags.Player;
         Player.AddComponent(new SphereCollider { Radius = 0.3f });
         Player.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
         Collision = Player.AddComponent<PlayerCollision>();

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Varnex.Platform;
-using static Varnex.Game.LoaderMachine;
 
 namespace Varnex.Game.Tests;
 
-using LoaderPlace = Varnex.Game.LoaderMachine.StackPlace;
+using LoaderPlace = Varnex.Game.StackPlace;
 
 /// <summary>
 /// One machine group of the ground floor laid out as the shop scene would: a player who walks (character body,
@@ -198,7 +197,7 @@ internal sealed class GoodsLoopKit
     private void BuildPlayer()
     {
         SceneObject player = Scene.CreateObject("Player", PlayerStart, active: false);
-        player.Tag = "Player";
+        player.Tag = Tags.Player;
         player.AddComponent<CharacterBody>();
         PlayerMovement movement = player.AddComponent(new PlayerMovement { movementSpeed = 4f, rotationSpeed = 3f });
         Collision = player.AddComponent<PlayerCollision>();

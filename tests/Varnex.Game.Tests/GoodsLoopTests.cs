@@ -106,11 +106,11 @@ public class GoodsLoopTests
             Near(start + FilledLands, seen.Filled[i].T, $"filled good {i} landed");
         }
         Assert.True(seen.Reserved[1].T < seen.PipeFreed[0].T, "the two pipes fill at the same time");
-        foreach (LoaderMachine.StackToFillCopy copy in new[] { k.Loader.stackToFillCopies[0], k.Loader.stackToFillCopies2[0] })
+        foreach (StackToFillCopy copy in new[] { k.Loader.stackToFillCopies[0], k.Loader.stackToFillCopies2[0] })
         {
             // What the desktop draws: the copy filled to the table's height, the pipe drained.
-            Assert.Equal(4f, copy.stackMaterial!.GetFloat(LoaderMachine.StackToFillCopy.FillParameter));
-            Assert.Equal(0f, copy.pipeMaterial!.GetFloat(LoaderMachine.StackToFillCopy.FillParameter));
+            Assert.Equal(4f, copy.stackMaterial!.GetFloat(StackToFillCopy.FillParameter));
+            Assert.Equal(0f, copy.pipeMaterial!.GetFloat(StackToFillCopy.FillParameter));
         }
         Assert.Equal(4, seen.MostOutputsAndPipes);
 

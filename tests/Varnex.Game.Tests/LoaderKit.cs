@@ -1,10 +1,8 @@
 using System.Numerics;
 using Varnex.Platform;
-using static Varnex.Game.LoaderMachine;
 
 namespace Varnex.Game.Tests;
 
-using StackPlace = Varnex.Game.LoaderMachine.StackPlace;
 
 /// <summary>A bot state that only counts how often the controller started it.</summary>
 internal sealed class CountingState : IBotState
@@ -56,7 +54,7 @@ internal sealed class LoaderKit
         Machine.putterTimerTrigger = scene.CreateObject("Putter", root.Transform).AddComponent(new TimerTrigger { isRepeatable = true, isLoad = true });
         Machine.loaderTrigger = scene.CreateObject("Sender", root.Transform).AddComponent(new LoaderTrigger { isRepeatable = true });
         Machine.putterBot = scene.CreateObject("BotPutter", root.Transform).AddComponent<TimerTrigger2>();
-        PlayerCart.SceneObject.Tag = "Player";
+        PlayerCart.SceneObject.Tag = Tags.Player;
         PlayerBody = PlayerCart.SceneObject.AddComponent<BoxCollider>();
         for (int i = 0; i < 4; i++)
         {
@@ -153,7 +151,7 @@ internal sealed class LoaderKit
     {
         Scene scene = Kit.Scene;
         SceneObject bot = scene.CreateObject("Bot", active: false);
-        bot.Tag = "Bot";
+        bot.Tag = Tags.Bot;
         bot.AddComponent<ProductionZoneState>();
         bot.AddComponent<DropProductState>();
         TrashState trash = bot.AddComponent<TrashState>();

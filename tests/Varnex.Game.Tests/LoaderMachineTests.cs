@@ -1,5 +1,4 @@
 using Varnex.Platform;
-using static Varnex.Game.LoaderMachine;
 
 namespace Varnex.Game.Tests;
 

@@ -11,7 +11,7 @@ public class PlayerTests
         public Player(float movementSpeed = 3f, float rotationSpeed = 2f)
         {
             Root = Kit.Scene.CreateObject("Player");
-            Root.Tag = "Player";
+            Root.Tag = Tags.Player;
             Root.AddComponent<CharacterBody>();
             Animator = Kit.Scene.CreateObject("Model", Root.Transform).AddComponent<Animator>();
             Movement = Root.AddComponent(new PlayerMovement { movementSpeed = movementSpeed, rotationSpeed = rotationSpeed });

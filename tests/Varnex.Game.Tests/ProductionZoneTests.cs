@@ -345,7 +345,7 @@ public class ProductionZoneTests
         shapes.SetBlendShapeWeight(0, 100f);
         button.isPressed = true;
         SceneObject player = k.Scene.CreateObject("Player");
-        player.Tag = "Player";
+        player.Tag = Tags.Player;
         CarrierKit.Touch(button.SceneObject, player.AddComponent<BoxCollider>(), entered: false);
         k.StepSeconds(0.25f);
         Assert.InRange(shapes.GetBlendShapeWeight(0), 1f, 99f);

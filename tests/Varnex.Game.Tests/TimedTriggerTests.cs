@@ -14,7 +14,7 @@ public class TimedTriggerTests
 
     private sealed class Fixture
     {
-        public Fixture(string tag = "Player")
+        public Fixture(string tag = Tags.Player)
         {
             SceneObject carrier = Kit.Scene.CreateObject(tag);
             carrier.Tag = tag;
@@ -145,7 +145,7 @@ public class TimedTriggerTests
     [Fact]
     public void A_second_entry_while_inside_starts_nothing_and_other_tags_are_ignored()
     {
-        var bot = new Fixture("Bot");
+        var bot = new Fixture(Tags.Bot);
         TimerTrigger trigger = bot.Timer(bot.Producer(waiting: 1));
         bot.Enter();
         Assert.False(trigger.isInCollider);
@@ -161,7 +161,7 @@ public class TimedTriggerTests
     [Fact]
     public void A_bot_staying_six_seconds_is_served_at_one_and_three_quarter_seconds_and_every_two_and_a_half_after()
     {
-        var f = new Fixture("Bot");
+        var f = new Fixture(Tags.Bot);
         TimerTrigger2 trigger = f.Trigger.AddComponent<TimerTrigger2>();
         trigger.Inject(f.Log);
         f.Kit.Step();
@@ -186,7 +186,7 @@ public class TimedTriggerTests
     [Fact]
     public void A_bot_leaving_before_its_first_beat_is_not_served()
     {
-        var f = new Fixture("Bot");
+        var f = new Fixture(Tags.Bot);
         TimerTrigger2 trigger = f.Trigger.AddComponent<TimerTrigger2>();
         trigger.Inject(f.Log);
         f.Enter();

@@ -61,12 +61,12 @@ public class TriggerContactTests
     }
 
     [Theory]
-    [InlineData(false, "Player", true, "Interact(True),Disable")]
-    [InlineData(false, "Bot", false, "")]
+    [InlineData(false, Tags.Player, true, "Interact(True),Disable")]
+    [InlineData(false, Tags.Bot, false, "")]
     [InlineData(false, "Untagged", true, "")]
-    [InlineData(true, "Bot", false, "Interact(False),Disable")]
-    [InlineData(true, "Player", true, "")]
-    [InlineData(true, "Money", false, "")]
+    [InlineData(true, Tags.Bot, false, "Interact(False),Disable")]
+    [InlineData(true, Tags.Player, true, "")]
+    [InlineData(true, Tags.Money, false, "")]
     public void Each_area_answers_only_its_own_carriers(bool botArea, string tag, bool isPlayer, string expected)
     {
         var s = new EconomyScene();
@@ -86,7 +86,7 @@ public class TriggerContactTests
     {
         var s = new EconomyScene();
         Owner owner = PlayerArea(s);
-        SceneObject player = Carrier(s, "Player", "Player", true);
+        SceneObject player = Carrier(s, "Player", Tags.Player, true);
         s.Step();
 
         MoveTo(s, player, Vector3.Zero);
@@ -101,8 +101,8 @@ public class TriggerContactTests
     {
         var s = new EconomyScene();
         Owner owner = BotArea(s);
-        SceneObject a = Carrier(s, "BotA", "Bot", false);
-        SceneObject b = Carrier(s, "BotB", "Bot", false);
+        SceneObject a = Carrier(s, "BotA", Tags.Bot, false);
+        SceneObject b = Carrier(s, "BotB", Tags.Bot, false);
         s.Step();
 
         MoveTo(s, a, Vector3.Zero);
@@ -117,7 +117,7 @@ public class TriggerContactTests
     {
         var s = new EconomyScene();
         Owner owner = BotArea(s);
-        SceneObject bot = Carrier(s, "Bot", "Bot", null);
+        SceneObject bot = Carrier(s, "Bot", Tags.Bot, null);
         s.Step();
 
         MoveTo(s, bot, Vector3.Zero);
@@ -131,7 +131,7 @@ public class TriggerContactTests
     {
         var s = new EconomyScene();
         Area(s, "Zone").AddComponent<InteractiveTrigger>();
-        SceneObject player = Carrier(s, "Player", "Player", true);
+        SceneObject player = Carrier(s, "Player", Tags.Player, true);
         s.Step();
 
         MoveTo(s, player, Vector3.Zero);
@@ -185,8 +185,8 @@ public class TriggerContactTests
             zone.Inject(buyer, 100, 0);
         }
         else area.AddComponent<BuyingZone>().Inject(buyer, 100, 0);
-        SceneObject bot = Carrier(s, "Bot", "Bot", false);
-        SceneObject player = Carrier(s, "Player", "Player", true);
+        SceneObject bot = Carrier(s, "Bot", Tags.Bot, false);
+        SceneObject player = Carrier(s, "Player", Tags.Player, true);
         s.Step();
 
         MoveTo(s, bot, Vector3.Zero);

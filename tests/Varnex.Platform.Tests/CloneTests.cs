@@ -56,6 +56,103 @@ public class CloneTests
         Assert.True(MathX.Approximately(copy.Transform.GetChild(0).Position, new Vector3(10, 1, 0)));
     }
 
+    private sealed class Caller : Component
+    {
+        public int count;
+        public int weight = 10;
+        public Action? ownMethod;
+        public Action? childMethod;
+        public Action? thisLambda;
+        public Action? closure;
+        public Func<int>? readClosure;
+        public Action? childClosure;
+        public Action? outsideMethod;
+        public Action? outsideAndOwn;
+        public Func<int>? staticLambda;
+        public List<Action> listed = [];
+
+        public void Bump() => count++;
+
+        public void Arm(Caller child, Caller outside, SceneObject childObject)
+        {
+            ownMethod = Bump;
+            childMethod = child.Bump;
+            thisLambda = () => count += weight;
+            int calls = 0;
+            closure = () => calls++;
+            readClosure = () => calls * weight;
+            childClosure = () => childObject.SetActive(false);
+            outsideMethod = outside.Bump;
+            outsideAndOwn = outside.Bump;
+            outsideAndOwn += Bump;
+            staticLambda = static () => 7;
+            listed.Add(Bump);
+        }
+    }
+
+    private static (Caller Template, Caller Copy, Caller Outside) ArmedCopy()
+    {
+        var t = new TestScene();
+        Caller outside = t.Scene.CreateObject("Outside").AddComponent<Caller>();
+        SceneObject template = t.Scene.CreateObject("Template", active: false);
+        Caller h = template.AddComponent<Caller>();
+        SceneObject child = t.Scene.CreateObject("Child", template.Transform);
+        h.Arm(child.AddComponent<Caller>(), outside, child);
+        SceneObject copy = t.Scene.Instantiate(template);
+        copy.SetActive(true);
+        return (h, copy.GetComponent<Caller>()!, outside);
+    }
+
+    [Fact]
+    public void A_copys_delegates_bound_to_the_template_call_the_copy()
+    {
+        (Caller h, Caller c, Caller outside) = ArmedCopy();
+        Caller copyChild = c.Transform.GetChild(0).SceneObject.GetComponent<Caller>()!;
+        Caller templateChild = h.Transform.GetChild(0).SceneObject.GetComponent<Caller>()!;
+
+        c.ownMethod!();
+        c.listed[0]();
+        c.childMethod!();
+        c.thisLambda!();
+        c.outsideAndOwn!();
+
+        Assert.Equal(2 + 10 + 1, c.count);
+        Assert.Equal(1, copyChild.count);
+        Assert.Equal(1, outside.count); // the part of the chain bound outside stays bound outside
+        Assert.Equal(0, h.count);
+        Assert.Equal(0, templateChild.count);
+        Assert.Same(c, c.ownMethod.Target);
+        Assert.Equal(h.ownMethod!.Method, c.ownMethod.Method);
+    }
+
+    [Fact]
+    public void A_copys_closures_over_template_objects_get_their_own_captures()
+    {
+        (Caller h, Caller c, _) = ArmedCopy();
+
+        c.closure!();
+        c.closure();
+        c.childClosure!();
+
+        // Both lambdas of one scope still share their captured variable, in the copy's own closure.
+        Assert.Equal(20, c.readClosure!());
+        Assert.Equal(0, h.readClosure!());
+        Assert.False(c.Transform.GetChild(0).SceneObject.ActiveSelf);
+        Assert.True(h.Transform.GetChild(0).SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Delegates_bound_outside_the_template_or_to_nothing_are_kept()
+    {
+        (Caller h, Caller c, Caller outside) = ArmedCopy();
+
+        Assert.Same(h.outsideMethod, c.outsideMethod);
+        Assert.Same(h.staticLambda, c.staticLambda);
+        c.outsideMethod!();
+        Assert.Equal(1, outside.count);
+        Assert.Equal(7, c.staticLambda!());
+    }
+
     [Fact]
     public void An_active_template_copy_is_created_at_once_and_placed_in_world_space()
     {

@@ -219,4 +219,77 @@ public class PresentationVisualTests
         Assert.Equal(0f, vb.BobSway);
         Assert.Equal(0f, visual.BobLift);
     }
+
+    [Fact]
+    public void The_tick_steps_walks_and_poses_of_active_visuals_only()
+    {
+        Scene scene = NewScene();
+        SceneObject customer = scene.CreateObject("Customer");
+        var animator = customer.AddComponent<Animator>();
+        var walker = customer.AddComponent<ShapeVisual>();
+        walker.BobParameter = "walk";
+        // A pose given after the visual has started still joins the step.
+        var carrier = scene.CreateObject("Carrier", customer.Transform).AddComponent<ShapeVisual>();
+        scene.Tick(Frame);
+        carrier.PoseParameter = "Carry";
+        var idle = scene.CreateObject("Hidden").AddComponent<ShapeVisual>();
+        idle.BobParameter = "walk";
+        idle.BobAnimator = animator;
+        idle.SceneObject.SetActive(false);
+
+        animator.SetTrigger("walk");
+        animator.SetBool("Carry", true);
+        float maxLift = 0f;
+        for (int i = 0; i < 30; i++)
+        {
+            scene.Tick(Frame);
+            maxLift = MathF.Max(maxLift, walker.BobLift);
+        }
+        Assert.True(maxLift > 0.5f * walker.BobHeight, $"max lift {maxLift}");
+        Assert.Equal(1f, carrier.PoseWeight);
+        Assert.Equal(0f, idle.BobLift);
+        Assert.Equal(0f, idle.BobSway);
+
+        // Without a walk parameter the visual leaves the step and keeps what it last showed.
+        float lift = walker.BobLift;
+        walker.BobParameter = null;
+        for (int i = 0; i < 5; i++) scene.Tick(Frame);
+        Assert.Equal(lift, walker.BobLift);
+    }
+
+    [Fact]
+    public void Reading_what_the_desktop_draws_changes_nothing()
+    {
+        Scene scene = NewScene();
+        SceneObject belt = scene.CreateObject("Belt");
+        var animator = belt.AddComponent<Animator>();
+        var renderer = belt.AddComponent<Renderer>();
+        renderer.Materials = [];
+        var shapes = belt.AddComponent<BlendShapes>();
+        shapes.SetBlendShapeWeight(0, 40f);
+        var visual = belt.AddComponent(new ShapeVisual
+        {
+            Material = new Material(),
+            FillParameter = "Fill_",
+            Stripes = true,
+            BlendSquash = 0.5f,
+            BobParameter = "walk",
+            PoseParameter = "Carry",
+            PoseOffset = new Vector3(0, 0, 0.2f),
+        });
+        visual.Material!.SetFloat("Fill_", 0.3f);
+        visual.Material.MainTextureOffset = new Vector2(0f, 1.25f);
+        animator.SetTrigger("walk");
+        animator.SetBool("Carry", true);
+        for (int i = 0; i < 7; i++) scene.Tick(Frame);
+
+        object Snapshot() => (visual.BobLift, visual.BobSway, visual.PoseWeight, visual.FillFraction, visual.StripePhase,
+            visual.SquashFactor, visual.DrawColor, visual.HasMotion, visual.FindAnimator(), visual.ParameterMaterial,
+            renderer.Materials.Length, visual.Material.GetFloat("Fill_"), shapes.GetBlendShapeWeight(0));
+        object before = Snapshot();
+        for (int i = 0; i < 3; i++) Assert.Equal(before, Snapshot());
+        // An empty renderer is read through, not given a material.
+        Assert.Empty(renderer.Materials);
+        Assert.Same(visual.Material, visual.ParameterMaterial);
+    }
 }

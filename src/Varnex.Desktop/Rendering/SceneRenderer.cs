@@ -50,7 +50,6 @@ internal sealed class SceneRenderer : IDisposable
         _transparent.Clear();
         _edges.Clear();
 
-        float dt = scene.Time.DeltaTime;
         IReadOnlyList<SceneObject> roots = scene.Roots;
         for (int i = roots.Count - 1; i >= 0; i--) _walk.Push(new Pending(roots[i].Transform, Matrix4x4.Identity, false));
         while (_walk.Count > 0)
@@ -71,9 +70,9 @@ internal sealed class SceneRenderer : IDisposable
                 if (component is Renderer { Enabled: false }) hidden = true;
                 else if (!moved && component is ShapeVisual { HasMotion: true, Enabled: true, IsDestroyed: false } walker)
                 {
-                    // The first walking visual moves its object and everything under it, so the parts stay together.
+                    // The first walking visual moves its object and everything under it, so the parts stay together;
+                    // the tick stepped its walk, drawing only reads it.
                     moved = true;
-                    walker.AdvanceMotion(dt);
                     if (MotionOf(walker, t, out Matrix4x4 motion))
                     {
                         adjust = motion * adjust;

@@ -33,11 +33,8 @@ public sealed class CartStack : Component
     public bool IsPlayer => isPlayer;
 
     // A copy starts with its own empty map and its own landing callback.
-    protected override void OnCloned(Component original)
-    {
-        values = new SlotMap();
-        _landed = null;
-    }
+    // The slot map is a plain object the cloner would share with the template.
+    protected override void OnCloned(Component original) => values = new SlotMap();
 
     /// <summary>True when the good in the highest occupied place is an empty container.</summary>
     public bool HasEmptyStack()

@@ -31,14 +31,6 @@ public sealed class Coin : Component
         collider = GetComponent<Collider>();
     }
 
-    protected override void OnCloned(Component original)
-    {
-        // Delegates copied from the template would call back into the template.
-        _arrived = null;
-        _landed = null;
-        _onLanded = null;
-    }
-
     protected override void OnEnabled()
     {
         if (rb is not null) rb.IsKinematic = false;

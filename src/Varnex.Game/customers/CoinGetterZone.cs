@@ -34,8 +34,6 @@ public sealed class CoinGetterZone : Component, ITriggerInteractable
         _tutorialManager = TutorialManager.Instance;
     }
 
-    protected override void OnCloned(Component original) => _itemLanded = null;
-
     /// <summary>Starts taking items. An older getting routine is left running.</summary>
     public void Interact(bool isPlayer)
     {

@@ -49,12 +49,6 @@ public partial class CoinMachine : Component, ITriggerInteractable
 
     protected override void OnStart() => _objectPool = ObjectsPool.Instance;
 
-    protected override void OnCloned(Component original)
-    {
-        _coinReceived = null;
-        _startProduction = null;
-    }
-
     /// <summary>Drops <paramref name="amount"/> coins, one every 0.1 s; a trash machine starts 2 s later.</summary>
     public void MakeCoin(int amount) => StartRun(amount, isTrash);
 

@@ -28,8 +28,6 @@ public partial class CustomerIndexManager : Component
 
     private Action? _bringNext;
 
-    protected override void OnCloned(Component original) => _bringNext = null;
-
     /// <summary>Brings the group's first customer: created at once at the spawn point, walking in 2 s later.</summary>
     public void NextCustomer()
     {

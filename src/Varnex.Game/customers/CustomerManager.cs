@@ -21,12 +21,6 @@ public partial class CustomerManager : Component
     private Action? _coin;
     private Action? _newCustomer;
 
-    protected override void OnCloned(Component original)
-    {
-        _coin = null;
-        _newCustomer = null;
-    }
-
     /// <summary>A zone opened: its type joins the goods on offer (once), with the button that shows it is wanted.</summary>
     public void AddStack(StackType stackType, ProductionButton? button)
     {

@@ -17,8 +17,6 @@ public sealed class MaxCanvas : Component
 
     protected override void OnCreate() => textMax = GetComponentInChildren<TextLabel>(includeInactive: true);
 
-    protected override void OnCloned(Component original) => _hide = null;
-
     /// <summary>Shows the sign at a local position for two seconds (a new show restarts them), or switches the label off.</summary>
     public void OnActive(bool active, Vector3 position)
     {

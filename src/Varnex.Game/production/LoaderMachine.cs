@@ -7,7 +7,7 @@ namespace Varnex.Game;
 /// under one of its two pipes, where a fill copy fills them and hands a filled good onto one of four output places,
 /// from which carriers take them. Its line (<see cref="LoadersParent"/>) opens and sells it.
 /// </summary>
-public partial class LoaderMachine : Component, ITimerTrigger, IBuyable
+public class LoaderMachine : Component, ITimerTrigger, IBuyable
 {
     private const float FirstStepWait = 0.2f;
     private const float CarrierStepWait = 0.25f;
@@ -519,45 +519,5 @@ public partial class LoaderMachine : Component, ITimerTrigger, IBuyable
             if (place.IsFull()) return place;
         }
         return null;
-    }
-
-    /// <summary>An intake, pipe or output place of the machine, set up in the scene.</summary>
-    public sealed class StackPlace
-    {
-        public Transform? stackTarget;
-        public bool isFull;
-        public SceneObject? stack;
-        public StackType stackType = StackType.None;
-
-        public void PlaceStack(SceneObject? newStack, StackType type)
-        {
-            if (isFull) return;
-            stack = newStack;
-            stackType = type;
-            isFull = true;
-        }
-
-        public void PlaceStack(StackPlace other)
-        {
-            if (isFull) return;
-            stack = other.stack;
-            stackType = other.stackType;
-            isFull = true;
-        }
-
-        public void RemoveStack()
-        {
-            isFull = false;
-            stack = null;
-            stackType = StackType.None;
-        }
-
-        public SceneObject? GetStack() => stack;
-
-        public bool IsEmpty() => !isFull;
-
-        public bool IsFull() => isFull;
-
-        public Transform? GetTarget() => stackTarget;
     }
 }

@@ -31,7 +31,7 @@ public sealed class ProductionButton : Component
 
     protected override void OnTriggerExited(Collider other)
     {
-        if (other.SceneObject.Tag != "Player") return;
+        if (other.SceneObject.Tag != Tags.Player) return;
         float from = Shapes()?.GetBlendShapeWeight(0) ?? 0f;
         Scene.Tweens.Float(from, 0f, ReleaseSeconds, _setPress!).OnComplete(_released!);
     }

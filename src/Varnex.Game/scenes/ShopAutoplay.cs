@@ -124,7 +124,7 @@ public sealed class ShopProgress
 
         if (float.IsNaN(FedLoader))
         {
-            foreach (LoaderMachine.StackPlace place in shop.FirstLoader!.stackTargetToGet)
+            foreach (StackPlace place in shop.FirstLoader!.stackTargetToGet)
             {
                 if (place.IsFull()) FedLoader = now;
             }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Varnex.Platform;
-using static Varnex.Game.LoaderMachine;
 
 namespace Varnex.Game;
 

@@ -35,7 +35,7 @@ public static partial class ShopPrefabs
     public static ShopPlayer Player(Scene scene, Transform templates, Vector3 position, GameManager gameManager, int cartSize)
     {
         SceneObject root = scene.CreateObject(PlayerName, position, active: false);
-        root.Tag = "Player";
+        root.Tag = Tags.Player;
         CharacterBody body = root.AddComponent<CharacterBody>();
         body.Radius = 0.4f;
         body.Height = 1.8f;

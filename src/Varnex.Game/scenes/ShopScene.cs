@@ -62,7 +62,7 @@ public static class ShopScene
 
         var recipes = new List<LoaderRecipe>();
         foreach (StackType type in GroundFloorGoods)
-            recipes.Add(new LoaderRecipe(EmptyOf(type), type, goodTemplates[type], LoaderMachine.FillType.Liquid));
+            recipes.Add(new LoaderRecipe(EmptyOf(type), type, goodTemplates[type], FillType.Liquid));
         LoaderMachine firstLoader = ShopPrefabs.Loader(scene, production.Transform, "Loader 1", ShopLayout.FirstLoader, recipes,
             player.Cart, managers.FillStats, 0, tutorialLoader: true);
         LoaderMachine secondLoader = ShopPrefabs.Loader(scene, production.Transform, "Loader 2", ShopLayout.SecondLoader, recipes,

@@ -7,34 +7,17 @@ namespace Varnex.Game;
 /// A buying zone whose price and paid amount live in shared variables, so several zones show and pay into one
 /// purchase. Each step waits first and pays after; the zone being paid at ignores its owner's UI refreshes.
 /// </summary>
-public sealed class PartyBuyZone : Component
+public sealed class PartyBuyZone : BuyZoneBase
 {
     public SharedInt? price;
     public SharedInt? paid;
-    public float fillAmount;
-    public float paidDuration = 2f;
-    public TextLabel? remainingText;
-    public Image? fillImage;
     private ScoreManager? _scoreManager;
     private IBuyable? _ibuyable;
     private Routine? _buyingRoutine;
     private bool _canInteract = true;
     private bool _onRoutine;
-    internal float _iterationDuration = 0.05f;
-    private TweenHandle _uiTweener;
-    private float _startTime;
-    private float _endTime;
-
-    private Action<float>? _setFillAmount;
-    private Action? _clearUiTweener;
 
     public int RemainingPrice => Price.Value - Paid.Value;
-
-    public float Iteration => paidDuration / _iterationDuration;
-
-    public float PaidPerIteration => Price.Value / Iteration;
-
-    public float Multiplier => 1f / PaidPerIteration;
 
     internal bool CanInteract => _canInteract;
 
@@ -44,32 +27,21 @@ public sealed class PartyBuyZone : Component
 
     private SharedInt Paid => paid ?? throw new InvalidOperationException($"Zone '{Name}' has no paid variable.");
 
-    protected override void OnCreate()
+    private protected override int PriceAmount => Price.Value;
+
+    private protected override int PaidAmount => Paid.Value;
+
+    private protected override bool Interactable => _canInteract;
+
+    private protected override Routine? BuyingHandle
     {
-        _setFillAmount = SetFillAmount;
-        _clearUiTweener = () => _uiTweener = default;
+        get => _buyingRoutine;
+        set => _buyingRoutine = value;
     }
 
     protected override void OnStart() => _scoreManager = ScoreManager.Instance;
 
-    protected override void OnTriggerEntered(Collider other)
-    {
-        if (other.SceneObject.Tag == "Player") PlayerEntered();
-    }
-
-    protected override void OnTriggerExited(Collider other)
-    {
-        if (other.SceneObject.Tag == "Player") PlayerLeft();
-    }
-
-    internal void PlayerEntered()
-    {
-        if (!_canInteract) return;
-        StopBuying();
-        _buyingRoutine = StartRoutine(Buying());
-    }
-
-    internal void PlayerLeft()
+    internal override void PlayerLeft()
     {
         StopBuying();
         _onRoutine = false;
@@ -94,20 +66,6 @@ public sealed class PartyBuyZone : Component
         fillImage?.FillAmount = fillAmount;
     }
 
-    public void SeUITween()
-    {
-        float c = StepFactor();
-        float from = fillAmount;
-        fillAmount = Fraction();
-        if (remainingText is not null) remainingText.Text = RemainingPrice.ToString(CultureInfo.InvariantCulture);
-        _uiTweener.Kill(false);
-        _uiTweener = Scene.Tweens.Float(from, fillAmount, _iterationDuration * c * 0.95f, _setFillAmount!)
-            .SetEase(Ease.Linear)
-            .OnComplete(_clearUiTweener!);
-    }
-
-    public void SetFillAmount(float value) => fillImage?.FillAmount = value;
-
     public void MaxLevel()
     {
         if (remainingText is not null) remainingText.Text = BuyingZone.MaxLevelText;
@@ -116,7 +74,7 @@ public sealed class PartyBuyZone : Component
         SceneObject.SetActive(true);
     }
 
-    public void Pay(int amount)
+    public override void Pay(int amount)
     {
         // A zone started before the money owner was created finds it at its first step.
         ScoreManager money = _scoreManager ??= ScoreManager.Instance ?? throw new InvalidOperationException($"Zone '{Name}' has no money owner.");
@@ -141,43 +99,13 @@ public sealed class PartyBuyZone : Component
         Owner().Buy();
     }
 
-    private IEnumerator<Wait> Buying()
+    // Each step waits, then pays.
+    private protected override IEnumerator<Wait> Buying()
     {
         _onRoutine = true;
-        yield return Wait.Seconds(BuyingZone.EntryDelay);
-        _startTime = Scene.Time.Time;
-        while (true)
-        {
-            float perIteration = PaidPerIteration;
-            if (perIteration >= 1f)
-            {
-                int n = (int)MathF.Round(perIteration, MidpointRounding.ToEven);
-                yield return Wait.Seconds(n / perIteration * _iterationDuration);
-                Pay(n <= RemainingPrice ? n : RemainingPrice);
-            }
-            else
-            {
-                yield return Wait.Seconds(_iterationDuration * Multiplier);
-                Pay(Math.Min(1, RemainingPrice));
-            }
-        }
+        IEnumerator<Wait> steps = PaySteps(payBeforeWait: false);
+        while (steps.MoveNext()) yield return steps.Current;
     }
-
-    private void StopBuying()
-    {
-        if (_buyingRoutine is null) return;
-        StopRoutine(_buyingRoutine);
-        _buyingRoutine = null;
-    }
-
-    private float StepFactor()
-    {
-        float perIteration = PaidPerIteration;
-        if (perIteration >= 1f) return MathF.Round(perIteration, MidpointRounding.ToEven) / perIteration;
-        return 1f / perIteration;
-    }
-
-    private float Fraction() => Price.Value > 0 ? (float)Paid.Value / Price.Value : 1f;
 
     private IBuyable Owner() => _ibuyable ?? throw new InvalidOperationException($"Zone '{Name}' has no owner.");
 }

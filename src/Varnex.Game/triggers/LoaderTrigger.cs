@@ -6,51 +6,39 @@ namespace Varnex.Game;
 /// The player's gauge at the sending side of a loader machine: each time it is full the machine sends filled goods
 /// into the player's cart. A repeatable trigger waits with an empty gauge while nothing is filled.
 /// </summary>
-public sealed class LoaderTrigger : Component
+public sealed class LoaderTrigger : GaugeTrigger
 {
     private const float BotStaySeconds = 5f;
 
-    public bool isAvailable;
-    public float tweenDuration = 0.5f;
-    public float delay = 0.25f;
     public bool isPlayerInCollider;
     public bool isBotInCollider;
-    public Image? fillImage;
-    public bool isRepeatable;
-    private TweenHandle _playerTween;
     private TweenHandle _botTween;
     private LoaderMachine? _loaderMachine;
 
-    private Action<float>? _onFill;
-    private Action? _onPlayerStart;
-    private Action? _onPlayerDone;
     private Action? _onBotDone;
+
+    public LoaderTrigger()
+        : base(0.5f)
+    {
+    }
+
+    private protected override bool PlayerInside => isPlayerInCollider;
 
     public void Inject(LoaderMachine loaderMachine) => _loaderMachine = loaderMachine;
 
     public void KillBotTween() => _botTween.Kill();
 
-    protected override void OnCloned(Component original)
-    {
-        _onFill = null;
-        _onPlayerStart = null;
-        _onPlayerDone = null;
-        _onBotDone = null;
-    }
-
-    protected override void OnStart() => SetFill(0f);
-
     protected override void OnTriggerEntered(Collider other)
     {
-        if (other.SceneObject.Tag != "Player" || isPlayerInCollider) return;
+        if (other.SceneObject.Tag != Tags.Player || isPlayerInCollider) return;
         isPlayerInCollider = true;
-        PlayerCycle();
+        StartGauge();
     }
 
     protected override void OnTriggerExited(Collider other)
     {
-        if (other.SceneObject.Tag != "Player" || !isPlayerInCollider) return;
-        _playerTween.Kill();
+        if (other.SceneObject.Tag != Tags.Player || !isPlayerInCollider) return;
+        KillGauge();
         isPlayerInCollider = false;
         Machine().PlayerOut();
         Scene.Log.Info("Player out");
@@ -71,43 +59,14 @@ public sealed class LoaderTrigger : Component
         isBotInCollider = false;
     }
 
-    private void PlayerCycle()
-    {
-        _onFill ??= SetFill;
-        _onPlayerStart ??= OnPlayerStart;
-        _onPlayerDone ??= OnPlayerDone;
-        _playerTween = Scene.Tweens.Float(0f, 1f, tweenDuration, _onFill)
-            .SetDelay(delay)
-            .OnStart(_onPlayerStart)
-            .OnComplete(_onPlayerDone);
-    }
+    private protected override bool OwnerHasWork() => Machine().IsAnyFill;
 
-    private void OnPlayerStart()
-    {
-        isAvailable = Machine().IsAnyFill;
-        if (!isAvailable && isRepeatable)
-        {
-            _playerTween.Kill();
-            SetFill(0f);
-            PlayerCycle();
-        }
-    }
-
-    private void OnPlayerDone()
-    {
-        Machine().Send(true);
-        if (isRepeatable && isPlayerInCollider) PlayerCycle();
-    }
+    private protected override void GaugeFilled() => Machine().Send(true);
 
     private void OnBotDone()
     {
         Machine().Send(false);
         if (isBotInCollider) BotInStayTween();
-    }
-
-    private void SetFill(float amount)
-    {
-        if (fillImage is not null) fillImage.FillAmount = amount;
     }
 
     private LoaderMachine Machine() =>

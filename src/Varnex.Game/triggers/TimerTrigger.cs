@@ -7,25 +7,21 @@ namespace Varnex.Game;
 /// machine hands over or takes one good. A repeatable trigger keeps cycling, and waits with an empty gauge while
 /// its machine has nothing to offer.
 /// </summary>
-public sealed class TimerTrigger : Component
+public sealed class TimerTrigger : GaugeTrigger
 {
     public bool forEmptyMachine;
-    public bool isAvailable;
-    public float tweenDuration = 0.75f;
-    public float delay = 0.25f;
     public bool isInCollider;
-    public Image? fillImage;
-    public bool isRepeatable;
-    private TweenHandle _trashTween;
     private ITimerTrigger? _timerTrigger;
     private LoaderMachine? _loaderMachine;
     private MachineBase? _machineBase;
     public bool isLoad;
 
-    private bool _tweenStarted;
-    private Action<float>? _onFill;
-    private Action? _onCycleStart;
-    private Action? _onCycleDone;
+    public TimerTrigger()
+        : base(0.75f)
+    {
+    }
+
+    private protected override bool PlayerInside => isInCollider;
 
     public void Inject(ITimerTrigger timerTrigger) => _timerTrigger = timerTrigger;
 
@@ -41,29 +37,20 @@ public sealed class TimerTrigger : Component
         _machineBase = machineBase;
     }
 
-    protected override void OnCloned(Component original)
-    {
-        _onFill = null;
-        _onCycleStart = null;
-        _onCycleDone = null;
-    }
-
-    protected override void OnStart() => SetFill(0f);
-
     protected override void OnTriggerEntered(Collider other)
     {
-        if (other.SceneObject.Tag != "Player" || isInCollider) return;
+        if (other.SceneObject.Tag != Tags.Player || isInCollider) return;
         isInCollider = true;
-        StartCycle();
+        StartGauge();
         if (forEmptyMachine) Machine().FireTimerInteract(true);
     }
 
     protected override void OnTriggerExited(Collider other)
     {
-        if (other.SceneObject.Tag != "Player") return;
+        if (other.SceneObject.Tag != Tags.Player) return;
         isInCollider = false;
-        if (!_tweenStarted) return;
-        _trashTween.Kill();
+        if (!GaugeStarted) return;
+        KillGauge();
         SetFill(0f);
         if (isLoad)
         {
@@ -73,42 +60,12 @@ public sealed class TimerTrigger : Component
         }
     }
 
-    private void StartCycle()
-    {
-        _onFill ??= SetFill;
-        _onCycleStart ??= OnCycleStart;
-        _onCycleDone ??= OnCycleDone;
-        _tweenStarted = true;
-        _trashTween = Scene.Tweens.Float(0f, 1f, tweenDuration, _onFill)
-            .SetDelay(delay)
-            .OnStart(_onCycleStart)
-            .OnComplete(_onCycleDone);
-    }
-
-    // Runs when the delay has passed: an empty machine keeps the gauge at 0 and asks again after the next delay.
-    private void OnCycleStart()
-    {
-        isAvailable = _loaderMachine is not null
+    private protected override bool OwnerHasWork() =>
+        _loaderMachine is not null
             ? _loaderMachine.IsAnySuitableStack()
             : (_machineBase ?? throw new InvalidOperationException($"Trigger '{Name}' has no machine to ask.")).HasStackAndCartStackNotFull;
-        if (isRepeatable && isInCollider && !isAvailable)
-        {
-            _trashTween.Kill();
-            SetFill(0f);
-            StartCycle();
-        }
-    }
 
-    private void OnCycleDone()
-    {
-        Machine().FireTimerInteract(true);
-        if (isRepeatable && isInCollider) StartCycle();
-    }
-
-    private void SetFill(float amount)
-    {
-        if (fillImage is not null) fillImage.FillAmount = amount;
-    }
+    private protected override void GaugeFilled() => Machine().FireTimerInteract(true);
 
     private ITimerTrigger Machine() =>
         _timerTrigger ?? throw new InvalidOperationException($"Trigger '{Name}' has no machine.");

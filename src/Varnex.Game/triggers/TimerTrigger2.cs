@@ -15,14 +15,14 @@ public sealed class TimerTrigger2 : Component
 
     protected override void OnTriggerEntered(Collider other)
     {
-        if (other.SceneObject.Tag != "Bot" || isInCollider) return;
+        if (other.SceneObject.Tag != Tags.Bot || isInCollider) return;
         isInCollider = true;
         waiter = StartRoutine(BotRoutine());
     }
 
     protected override void OnTriggerExited(Collider other)
     {
-        if (other.SceneObject.Tag != "Bot") return;
+        if (other.SceneObject.Tag != Tags.Bot) return;
         StopRoutine(waiter);
         waiter = null;
         isInCollider = false;

@@ -6,8 +6,9 @@ namespace Varnex.Platform;
 /// Owns everything that lives in it: objects, clock, routines, tweens, physics and services.
 /// One <see cref="Tick"/>: fixed physics steps by accumulator (physics-step callbacks, rigid bodies and
 /// trigger contacts, routines waiting for the step, physics-clock tweens), then frame callbacks, routines
-/// waiting on time, frame-clock tweens, after-frame callbacks, end-of-frame routines, and last the
-/// destruction of whatever was destroyed during the frame.
+/// waiting on time, frame-clock tweens, after-frame callbacks, the presentation step (walks and poses of
+/// <see cref="ShapeVisual"/>s), cameras, end-of-frame routines, and last the destruction of whatever was
+/// destroyed during the frame. Drawing only reads what the tick left.
 /// </summary>
 public sealed class Scene
 {
@@ -15,6 +16,7 @@ public sealed class Scene
     private readonly ComponentSet _frame = new();
     private readonly ComponentSet _physicsStep = new();
     private readonly ComponentSet _afterFrame = new();
+    private readonly ComponentSet _motion = new();
     private readonly List<Component> _pendingStart = [];
     private readonly List<Component> _startScratch = [];
     private readonly List<SceneObject> _destroyQueue = [];
@@ -198,6 +200,7 @@ public sealed class Scene
         Routines.RunFrame();
         Tweens.Update(TweenClock.Frame, scaled, frameSeconds);
         Visit(_afterFrame, CallbackMask.AfterFrame);
+        AdvanceMotion(scaled);
         Cameras.Update(frameSeconds);
         Routines.RunEndOfFrame();
         Input.EndFrame();
@@ -242,6 +245,32 @@ public sealed class Scene
             }
         }
         set.Compact();
+    }
+
+    // The presentation step: the visuals that walk or pose move once a tick, after everything that sets their parameters.
+    private void AdvanceMotion(float deltaSeconds)
+    {
+        int n = _motion.PassLength;
+        for (int i = 0; i < n; i++)
+        {
+            if (_motion[i] is not ShapeVisual visual) continue;
+            try
+            {
+                visual.AdvanceMotion(deltaSeconds);
+            }
+            catch (Exception ex)
+            {
+                ReportException(visual, "Motion", ex);
+            }
+        }
+        _motion.Compact();
+    }
+
+    /// <summary>A visual gained or lost its walk or pose: it joins or leaves the presentation step.</summary>
+    internal void MotionChanged(ShapeVisual visual)
+    {
+        if (visual.HasMotion && visual.Started && visual.EnabledCalled) _motion.Add(visual);
+        else _motion.Remove(visual);
     }
 
     private void RunPendingStarts()
@@ -403,6 +432,7 @@ public sealed class Scene
         if ((c.Mask & CallbackMask.Frame) != 0) _frame.Add(c);
         if ((c.Mask & CallbackMask.PhysicsStep) != 0) _physicsStep.Add(c);
         if ((c.Mask & CallbackMask.AfterFrame) != 0) _afterFrame.Add(c);
+        if (c is ShapeVisual { HasMotion: true }) _motion.Add(c);
     }
 
     private void LeaveUpdateLists(Component c)
@@ -410,6 +440,7 @@ public sealed class Scene
         _frame.Remove(c);
         _physicsStep.Remove(c);
         _afterFrame.Remove(c);
+        _motion.Remove(c);
     }
 
     private void ProcessDestroys()

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Varnex.Platform;
 
@@ -15,6 +16,9 @@ public interface IDeepCloneable
 /// template (objects, transforms, components, also inside arrays and lists) are remapped to the copy; arrays and
 /// lists are copied, other collections start fresh and empty, <see cref="IDeepCloneable"/> data is cloned, and
 /// everything else (shared variables, assets) is shared.
+/// A copy never calls back into its template: a delegate bound to an object of the template is rebound to the
+/// same method on that object's copy, and a lambda's closure that captured objects of the template is copied
+/// with them remapped. Delegates bound to anything outside the template (or to nothing) are kept as they are.
 /// </summary>
 internal static class SceneCloner
 {
@@ -93,8 +97,10 @@ internal static class SceneCloner
         {
             case SceneObject or Transform or Component:
                 return map.TryGetValue(v, out object? m) ? m : v;
-            case string or Delegate:
+            case string:
                 return v;
+            case Delegate d:
+                return RemapDelegate(d, map);
             case IDeepCloneable dc:
                 return dc.CloneDeep();
             case Array arr:
@@ -128,6 +134,66 @@ internal static class SceneCloner
         _ = declared;
         return v;
     }
+
+    private static Delegate RemapDelegate(Delegate d, Dictionary<object, object> map)
+    {
+        Delegate[] calls = d.GetInvocationList();
+        if (calls.Length == 1) return RemapSingle(d, map);
+        var remapped = new Delegate[calls.Length];
+        bool changed = false;
+        for (int i = 0; i < calls.Length; i++)
+        {
+            remapped[i] = RemapSingle(calls[i], map);
+            changed |= !ReferenceEquals(remapped[i], calls[i]);
+        }
+        return changed ? Delegate.Combine(remapped)! : d;
+    }
+
+    private static Delegate RemapSingle(Delegate d, Dictionary<object, object> map)
+    {
+        object? target = d.Target;
+        if (target is null) return d;
+        object newTarget = RemapTarget(target, map);
+        return ReferenceEquals(newTarget, target) ? d : Delegate.CreateDelegate(d.GetType(), newTarget, d.Method);
+    }
+
+    private static object RemapTarget(object target, Dictionary<object, object> map)
+    {
+        if (map.TryGetValue(target, out object? mapped)) return mapped;
+        if (!IsClosure(target.GetType())) return target;
+
+        // Recorded first: lambdas of one scope, and inner scopes of one outer scope, share one copy as they shared the original.
+        object copy = _memberwiseClone(target);
+        map[target] = copy;
+        bool changed = false;
+        foreach (FieldInfo f in target.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            object? v = f.GetValue(target);
+            object? nv = v switch
+            {
+                null => null,
+                SceneObject or Transform or Component => map.TryGetValue(v, out object? m) ? m : v,
+                Delegate inner => RemapDelegate(inner, map),
+                _ when IsClosure(v.GetType()) => RemapTarget(v, map),
+                _ => v,
+            };
+            if (ReferenceEquals(nv, v)) continue;
+            f.SetValue(copy, nv);
+            changed = true;
+        }
+        if (changed) return copy;
+        // Nothing of the template was captured: the original serves the copy as well.
+        map[target] = target;
+        return target;
+    }
+
+    // The classes the compiler makes for lambdas' captured variables.
+    private static bool IsClosure(Type t) =>
+        t.IsClass && t.Name.StartsWith("<>c", StringComparison.Ordinal) && t.IsDefined(typeof(CompilerGeneratedAttribute), inherit: false);
+
+    private static readonly Func<object, object> _memberwiseClone =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!
+            .CreateDelegate<Func<object, object>>();
 
     private static bool IsCollection(Type t) =>
         typeof(ICollection).IsAssignableFrom(t) ||

@@ -16,7 +16,7 @@ public enum Shape
 public sealed class ShapeVisual : Component
 {
     private Material? _material;
-    // Walk and pose state, stepped by the reader once a frame; linear weights, eased on the way out.
+    // Walk and pose state, stepped by the scene's presentation step once a tick; linear weights, eased on the way out.
     private float _walkWeight;
     private float _poseWeight;
     private float _bobPhase;
@@ -76,7 +76,15 @@ public sealed class ShapeVisual : Component
     public Animator? BobAnimator { get; set; }
 
     /// <summary>A bool, a float (0..1, such as "Move") or a trigger (walking while it is the last one set, such as "walk").</summary>
-    public string? BobParameter { get; set; }
+    public string? BobParameter
+    {
+        get;
+        set
+        {
+            field = value;
+            MotionChanged();
+        }
+    }
 
     public float BobHeight { get; set; } = 0.08f;
 
@@ -88,7 +96,15 @@ public sealed class ShapeVisual : Component
     public float BobEaseSeconds { get; set; } = 0.2f;
 
     /// <summary>A parameter read like <see cref="BobParameter"/> that moves the object by <see cref="PoseOffset"/> (carry, sit).</summary>
-    public string? PoseParameter { get; set; }
+    public string? PoseParameter
+    {
+        get;
+        set
+        {
+            field = value;
+            MotionChanged();
+        }
+    }
 
     /// <summary>Offset in the object's own axes at full pose.</summary>
     public Vector3 PoseOffset { get; set; }
@@ -99,7 +115,8 @@ public sealed class ShapeVisual : Component
     public float BlendSquash { get; set; }
 
     /// <summary>Where the game writes the parameters: the renderer on this object (its material may be swapped), else <see cref="Material"/>.</summary>
-    public Material? ParameterMaterial => GetComponent<Renderer>()?.Material ?? _material;
+    // Read through the slots: the renderer's Material getter would make a material for an empty renderer.
+    public Material? ParameterMaterial => GetComponent<Renderer>() is { Materials: [Material first, ..] } ? first : _material;
 
     /// <summary>How full the shape is, 0..1; 1 without a <see cref="FillParameter"/>.</summary>
     public float FillFraction
@@ -164,7 +181,7 @@ public sealed class ShapeVisual : Component
         return animator.LastTrigger == parameter ? 1f : 0f;
     }
 
-    /// <summary>Steps the walk and the pose by <paramref name="deltaSeconds"/>; the desktop calls it once a frame.</summary>
+    /// <summary>Steps the walk and the pose by <paramref name="deltaSeconds"/>; the scene's tick calls it for every active visual with a walk or pose.</summary>
     public void AdvanceMotion(float deltaSeconds)
     {
         if (!HasMotion) return;
@@ -211,6 +228,11 @@ public sealed class ShapeVisual : Component
     }
 
     private static float SmoothStep(float t) => t * t * (3f - (2f * t));
+
+    private void MotionChanged()
+    {
+        if (SceneObjectOrNull is { } owner && !IsDestroyed) owner.Scene.MotionChanged(this);
+    }
 
     protected internal override void OnCloned(Component original)
     {

@@ -1,0 +1,134 @@
+using System.Globalization;
+using Varnex.Platform;
+
+namespace Varnex.Game;
+
+/// <summary>
+/// What both buying zones share: the player's entry starts the buying routine (after <see cref="EntryDelay"/>,
+/// one payment step of about 1/<see cref="Iteration"/> of the price after another), leaving stops it, and every
+/// step animates the fill image towards the paid fraction.
+/// </summary>
+public abstract class BuyZoneBase : Component
+{
+    internal const float EntryDelay = 0.75f;
+
+    public float fillAmount;
+    public float paidDuration = 2f;
+    public TextLabel? remainingText;
+    public Image? fillImage;
+    internal float _iterationDuration = 0.05f;
+    private protected TweenHandle _uiTweener;
+    private protected float _startTime;
+    private protected float _endTime;
+
+    private Action<float>? _setFillAmount;
+    private Action? _clearUiTweener;
+
+    public float Iteration => paidDuration / _iterationDuration;
+
+    public float PaidPerIteration => PriceAmount / Iteration;
+
+    public float Multiplier => 1f / PaidPerIteration;
+
+    private protected abstract int PriceAmount { get; }
+
+    private protected abstract int PaidAmount { get; }
+
+    /// <summary>Entries start paying; false after <c>MaxLevel</c>.</summary>
+    private protected abstract bool Interactable { get; }
+
+    /// <summary>The running buying routine, if any.</summary>
+    private protected abstract Routine? BuyingHandle { get; set; }
+
+    /// <summary>One payment step: takes at most what the balance holds (possibly nothing) and reports it.</summary>
+    public abstract void Pay(int amount);
+
+    private protected abstract IEnumerator<Wait> Buying();
+
+    protected override void OnCreate()
+    {
+        _setFillAmount = SetFillAmount;
+        _clearUiTweener = () => _uiTweener = default;
+    }
+
+    protected override void OnTriggerEntered(Collider other)
+    {
+        if (other.SceneObject.Tag == Tags.Player) PlayerEntered();
+    }
+
+    protected override void OnTriggerExited(Collider other)
+    {
+        if (other.SceneObject.Tag == Tags.Player) PlayerLeft();
+    }
+
+    /// <summary>The player stepped in: (re)start paying, delay included.</summary>
+    internal void PlayerEntered()
+    {
+        if (!Interactable) return;
+        StopBuying();
+        BuyingHandle = StartRoutine(Buying());
+    }
+
+    /// <summary>The player left: stop paying; the fill tween is left to finish.</summary>
+    internal virtual void PlayerLeft() => StopBuying();
+
+    public void SeUITween()
+    {
+        float c = StepFactor();
+        float from = fillAmount;
+        fillAmount = Fraction();
+        if (remainingText is not null) remainingText.Text = (PriceAmount - PaidAmount).ToString(CultureInfo.InvariantCulture);
+        _uiTweener.Kill(false);
+        _uiTweener = Scene.Tweens.Float(from, fillAmount, _iterationDuration * c * 0.95f, _setFillAmount!)
+            .SetEase(Ease.Linear)
+            .OnComplete(_clearUiTweener!);
+    }
+
+    public void SetFillAmount(float value) => fillImage?.FillAmount = value;
+
+    /// <summary>
+    /// The delay, then payment steps without end (only stopping the routine ends it). A step pays the whole number
+    /// nearest <see cref="PaidPerIteration"/> (at most what is left), or 1 for a price below <see cref="Iteration"/>;
+    /// <paramref name="payBeforeWait"/> picks whether a step pays before or after its wait.
+    /// </summary>
+    private protected IEnumerator<Wait> PaySteps(bool payBeforeWait)
+    {
+        yield return Wait.Seconds(EntryDelay);
+        _startTime = Scene.Time.Time;
+        while (true)
+        {
+            float perIteration = PaidPerIteration;
+            if (perIteration >= 1f)
+            {
+                int n = (int)MathF.Round(perIteration, MidpointRounding.ToEven);
+                if (payBeforeWait) Pay(Math.Min(n, PriceAmount - PaidAmount));
+                yield return Wait.Seconds(n / perIteration * _iterationDuration);
+                if (!payBeforeWait) Pay(Math.Min(n, PriceAmount - PaidAmount));
+            }
+            else
+            {
+                // A price already paid (a free one) completes without taking the one.
+                if (payBeforeWait) Pay(Math.Min(1, PriceAmount - PaidAmount));
+                yield return Wait.Seconds(_iterationDuration * Multiplier);
+                if (!payBeforeWait) Pay(Math.Min(1, PriceAmount - PaidAmount));
+            }
+        }
+    }
+
+    private protected void StopBuying()
+    {
+        if (BuyingHandle is null) return;
+        StopRoutine(BuyingHandle);
+        BuyingHandle = null;
+    }
+
+    private float StepFactor()
+    {
+        float perIteration = PaidPerIteration;
+        if (perIteration >= 1f) return MathF.Round(perIteration, MidpointRounding.ToEven) / perIteration;
+        return 1f / perIteration;
+    }
+
+    // A price of zero counts as fully paid rather than dividing by zero.
+    private protected float Fraction() => PriceAmount > 0 ? (float)PaidAmount / PriceAmount : 1f;
+}
