@@ -120,7 +120,7 @@ public static class ShopBalance
             new(StackType.Coke, CokeZonePrice, LoaderMachine.FillType.Liquid),
             new(StackType.Energy, EnergyZonePrice, LoaderMachine.FillType.Liquid),
         ],
-        [0, SecondLoaderPrice], ShopLayout.Drinks),
+        [0, SecondLoaderPrice], Machine, CustomerMoveTime, ShopLayout.Drinks),
     ];
 
     /// <summary>The balance row of a good; every sold type has one.</summary>

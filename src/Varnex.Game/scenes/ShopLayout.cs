@@ -82,14 +82,6 @@ public static class ShopLayout
         new(0, Vector3.Zero, CoinMachine, UpgradeCartCapacity, UpgradeSpeed, UpgradeProduction, Elevator),
     ];
 
-    /// <summary>The drinks group of the ground floor.</summary>
-    public static readonly GroupLayout Drinks = new(
-        Machines: [WaterMachine, CokeMachine, EnergyMachine],
-        Zones: [WaterZone, CokeZone, EnergyZone],
-        Loaders: [FirstLoader, SecondLoader],
-        Counter, CounterSize, CustomerSpawn, CustomerCounterPoint, CustomerEnd, ServeFinish,
-        TrashCan, Bot, BotPurchase);
-
     /// <summary>Every producing machine's working points: lift on the left, belt along the front, four places on the shelf below.</summary>
     public static readonly MachineLayout Machine = new(
         LiftDown: new(-1.05f, 0.3f, -0.45f),
@@ -108,4 +100,12 @@ public static class ShopLayout
         Sale: ZoneTriggerOffset);
 
     public static readonly LoaderLayout Loader = new(LoaderIntakeOffset, LoaderOutputOffset);
+
+    /// <summary>The drinks group of the ground floor.</summary>
+    public static readonly GroupLayout Drinks = new(
+        Machines: [WaterMachine, CokeMachine, EnergyMachine],
+        Zones: [WaterZone, CokeZone, EnergyZone],
+        Loaders: [FirstLoader, SecondLoader],
+        Counter, CounterSize, CustomerSpawn, CustomerCounterPoint, CustomerEnd, ServeFinish,
+        TrashCan, Bot, BotPurchase, Machine, Zone, Loader);
 }

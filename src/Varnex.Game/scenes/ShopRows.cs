@@ -12,9 +12,11 @@ public sealed record FloorLayout(int Index, Vector3 Origin, Vector3 CoinMachine,
 
 /// <summary>
 /// One machine group: its type, the floor it stands on, its zones in order (good, price, fill kind), the price of
-/// each loader of its line (the first is the free one) and where its things stand.
+/// each loader of its line (the first is the free one), its machines' timing, the seconds a customer walks to its
+/// counter, and where its things stand.
 /// </summary>
-public sealed record GroupRow(MachineTypes Type, int Floor, ZoneRow[] Zones, int[] LoaderPrices, GroupLayout Layout)
+public sealed record GroupRow(MachineTypes Type, int Floor, ZoneRow[] Zones, int[] LoaderPrices, MachineTiming Timing,
+    float CustomerMoveTime, GroupLayout Layout)
 {
     public IEnumerable<StackType> Goods => Zones.Select(z => z.Good);
 }
@@ -25,7 +27,7 @@ public readonly record struct ZoneRow(StackType Good, int Price, FillType Fill);
 /// <summary>
 /// Where a group's things stand, relative to its floor's origin: a producing machine and a zone per zone row (same
 /// order), a loader per loader price, the counter, the customers' queue, where served goods vanish, and the places
-/// kept for its trash can, bot and bot station.
+/// kept for its trash can, bot and bot station; and the working points of its machines, zones and loaders.
 /// </summary>
 public sealed record GroupLayout(
     Vector3[] Machines,
@@ -39,7 +41,10 @@ public sealed record GroupLayout(
     Vector3 ServeFinish,
     Vector3 TrashCan,
     Vector3 Bot,
-    Vector3 BotPurchase);
+    Vector3 BotPurchase,
+    MachineLayout Machine,
+    ZoneLayout Zone,
+    LoaderLayout Loader);
 
 /// <summary>A producing machine's working points, from its pivot: the lift's two stops, the belt's end, the display places and the player's gauge.</summary>
 public sealed record MachineLayout(Vector3 LiftDown, Vector3 LiftUp, Vector3 LiftGap, Vector3 BeltEnd, Vector3[] Places, Vector3 PlaceEuler,

@@ -102,7 +102,7 @@ public static class ShopScene
         var groups = new List<ShopGroup>();
         foreach (GroupRow row in ShopBalance.Groups)
         {
-            if (row.Floor == layout.Index) groups.Add(BuildGroup(parts, floor, layout, row, multiplier));
+            if (row.Floor == layout.Index) groups.Add(BuildGroup(parts.ForGroups, floor.Transform, row, multiplier));
         }
 
         string index = layout.Index.ToString(CultureInfo.InvariantCulture);
@@ -122,15 +122,15 @@ public static class ShopScene
     /// <summary>
     /// One machine group from its row: the counter, the good templates, a producing machine of empty containers for
     /// each zone (the zone owns it), the loader line, the customer queue and the group's record for the registry.
-    /// Positions come from the row's layout, relative to the floor's origin.
+    /// Positions come from the row's layout, relative to <paramref name="floor"/>.
     /// </summary>
-    public static ShopGroup BuildGroup(ShopParts parts, SceneObject floor, FloorLayout floorLayout, GroupRow row, SharedFloat multiplier)
+    public static ShopGroup BuildGroup(GroupParts parts, Transform floor, GroupRow row, SharedFloat multiplier)
     {
         Scene scene = parts.Scene;
         GroupLayout layout = row.Layout;
-        Vector3 origin = floorLayout.Origin;
-        CartStack cart = parts.Player.Cart;
-        ShopPrefabs.CustomerCounter(scene, floor.Transform, layout.Counter, layout.CounterSize);
+        Vector3 origin = floor.Position;
+        CartStack cart = parts.PlayerCart;
+        ShopPrefabs.CustomerCounter(scene, floor, layout.Counter, layout.CounterSize);
         SceneObject trash = ShopPrefabs.Slot(scene, parts.KeptPlaces, "TrashCan", origin + layout.TrashCan);
         ShopPrefabs.Slot(scene, parts.KeptPlaces, "Bot", origin + layout.Bot);
         SceneObject botStation = ShopPrefabs.Slot(scene, parts.KeptPlaces, "BotPurchase", origin + layout.BotPurchase);
@@ -153,10 +153,10 @@ public static class ShopScene
             StackType empty = EmptyOf(type);
             Vector3 zoneAt = layout.Zones[i];
             MachineBase machine = ShopPrefabs.ProducingMachine(scene, production.Transform, layout.Machines[i], empty, goodTemplates[empty],
-                cart, multiplier, row.Type, ShopLayout.Machine, ShopBalance.Machine);
+                cart, multiplier, row.Type, layout.Machine, row.Timing);
             Vector3 finish = layout.ServeFinish with { X = layout.ServeFinish.X + ((zoneAt.X - layout.CustomerCounterPoint.X) * 0.15f) };
             ProductionZoneMechanic zone = ShopPrefabs.ProductionZone(scene, production.Transform, zoneAt, type, price, machine,
-                goodTemplates[type], cart, row.Type, ShopLayout.Zone, finish);
+                goodTemplates[type], cart, row.Type, layout.Zone, finish);
             machines[type] = machine;
             zones.Add(zone);
             zoneByType[type] = zone;
@@ -169,12 +169,12 @@ public static class ShopScene
         for (int i = 0; i < row.LoaderPrices.Length; i++)
         {
             string name = "Loader " + (i + 1).ToString(CultureInfo.InvariantCulture);
-            loaders.Add(ShopPrefabs.Loader(scene, production.Transform, name, layout.Loaders[i], recipes, cart, parts.Managers.FillStats,
-                row.LoaderPrices[i], tutorialLoader: row.Type == Group && i == 0, ShopLayout.Loader));
+            loaders.Add(ShopPrefabs.Loader(scene, production.Transform, name, layout.Loaders[i], recipes, cart, parts.FillStats,
+                row.LoaderPrices[i], tutorialLoader: row.Type == Group && i == 0, layout.Loader));
         }
 
         (CustomerManager customers, CustomerIndexManager queue) = ShopPrefabs.CustomerSide(scene, production.Transform,
-            row.Type.ToString(), parts.CustomerTemplates, zones, layout, ShopBalance.CustomerMoveTime);
+            row.Type.ToString(), parts.CustomerTemplates, zones, layout, row.CustomerMoveTime);
 
         // The group's record: its bot and trash are kept places until they are built.
         botStation.SetActive(false);
@@ -203,7 +203,7 @@ public static class ShopScene
     public static StackType EmptyOf(StackType good) => good + 1;
 }
 
-/// <summary>What every floor and group of the shop is built with: the shop-wide templates, managers, player and roots.</summary>
+/// <summary>What every floor of the shop is built with: the shop-wide templates, managers, player and roots.</summary>
 public sealed record ShopParts(
     Scene Scene,
     Transform Templates,
@@ -211,6 +211,22 @@ public sealed record ShopParts(
     ShopPlayer Player,
     SceneObject KeptPlaces,
     SceneObject CoinTemplate,
+    List<SceneObject> CustomerTemplates,
+    SceneObject Registry)
+{
+    public GroupParts ForGroups => new(Scene, Templates, Player.Cart, Managers.FillStats, KeptPlaces, CustomerTemplates, Registry);
+}
+
+/// <summary>
+/// What a machine group is built with: the templates root its good templates go under, the player's cart, the fill
+/// table, the kept places root, the customer templates, and the registry object its record goes under.
+/// </summary>
+public sealed record GroupParts(
+    Scene Scene,
+    Transform Templates,
+    CartStack PlayerCart,
+    FillStats FillStats,
+    SceneObject KeptPlaces,
     List<SceneObject> CustomerTemplates,
     SceneObject Registry);
 
