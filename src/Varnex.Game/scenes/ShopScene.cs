@@ -21,7 +21,10 @@ public static class ShopScene
     /// <summary>The shop of a scene built by <see cref="Build"/>, or null.</summary>
     public static Shop? Of(Scene scene) => scene.FindComponent<ShopHandles>(includeInactive: true)?.Shop;
 
-    public static Shop BuildShop(Scene scene)
+    public static Shop BuildShop(Scene scene) => BuildShop(scene, ShopLayout.Floors, ShopBalance.Groups);
+
+    /// <summary>The shop built from the given floor and group rows.</summary>
+    public static Shop BuildShop(Scene scene, IReadOnlyList<FloorLayout> floorRows, IReadOnlyList<GroupRow> groupRows)
     {
         // Templates live under an inactive root: they are copied, never run.
         Transform templates = scene.CreateObject(TemplatesName, active: false).Transform;
@@ -37,7 +40,7 @@ public static class ShopScene
             ShopPrefabs.CoinTemplate(scene, templates), ShopPrefabs.CustomerTemplates(scene, templates),
             scene.CreateObject("MachineManager", active: false));
         var floors = new List<ShopFloor>();
-        foreach (FloorLayout floor in ShopLayout.Floors) floors.Add(BuildFloor(parts, floor));
+        foreach (FloorLayout floor in floorRows) floors.Add(BuildFloor(parts, floor, groupRows));
         for (int i = 0; i < ShopBalance.CartSizeByFloor.Length; i++)
         {
             if (!floors.Exists(f => f.Layout.Index == i))
@@ -93,14 +96,14 @@ public static class ShopScene
     /// One floor: its room, the groups whose rows stand on it, its coin machine paying into the money owner, and its
     /// kept places. Every position is relative to the floor's origin.
     /// </summary>
-    public static ShopFloor BuildFloor(ShopParts parts, FloorLayout layout)
+    public static ShopFloor BuildFloor(ShopParts parts, FloorLayout layout, IReadOnlyList<GroupRow> groupRows)
     {
         Scene scene = parts.Scene;
         SceneObject floor = ShopPrefabs.Floor(scene, layout);
         // One multiplier a floor: the floor's production upgrade lowers it for all its machines.
         var multiplier = new SharedFloat { Name = "ProductionDurationMultiplier", Value = ShopBalance.ProductionMultiplier };
         var groups = new List<ShopGroup>();
-        foreach (GroupRow row in ShopBalance.Groups)
+        foreach (GroupRow row in groupRows)
         {
             if (row.Floor == layout.Index) groups.Add(BuildGroup(parts.ForGroups, floor.Transform, row, multiplier));
         }
