@@ -73,4 +73,39 @@ public static class ShopLayout
     public static readonly Vector3 UpgradeProduction = new(8.5f, 0f, -6.5f);
     public static readonly Vector3 Elevator = new(10.6f, 0f, -6.8f);
     public static readonly Vector3 SchoolWing = new(-24f, 0f, 1f);
+
+    // ---- the rows the shop is built from ----
+
+    /// <summary>The built floors; the floors above are kept places until they get a row.</summary>
+    public static readonly FloorLayout[] Floors =
+    [
+        new(0, Vector3.Zero, CoinMachine, UpgradeCartCapacity, UpgradeSpeed, UpgradeProduction, Elevator),
+    ];
+
+    /// <summary>Every producing machine's working points: lift on the left, belt along the front, four places on the shelf below.</summary>
+    public static readonly MachineLayout Machine = new(
+        LiftDown: new(-1.05f, 0.3f, -0.45f),
+        LiftUp: new(-1.05f, 1.05f, -0.45f),
+        LiftGap: new(0f, 0.03f, 0f),
+        BeltEnd: new(0.95f, 1.05f, -0.45f),
+        Places: [.. Enumerable.Range(0, 4).Select(i => new Vector3(-0.84f + (0.56f * i), 0.5f, -0.85f))],
+        PlaceEuler: Vector3.Zero,
+        Gauge: MachineTriggerOffset);
+
+    /// <summary>Every production zone's working points: six slots along the table, the front one nearest the counter.</summary>
+    public static readonly ZoneLayout Zone = new(
+        Slots: [.. Enumerable.Range(0, 6).Select(i => new Vector3(0f, 0.73f, -1.15f + (0.46f * i)))],
+        LineEnd: new(0f, 1.13f, 2.7f),
+        Delivery: ZoneTriggerOffset,
+        Sale: ZoneTriggerOffset);
+
+    public static readonly LoaderLayout Loader = new(LoaderIntakeOffset, LoaderOutputOffset);
+
+    /// <summary>The drinks group of the ground floor.</summary>
+    public static readonly GroupLayout Drinks = new(
+        Machines: [WaterMachine, CokeMachine, EnergyMachine],
+        Zones: [WaterZone, CokeZone, EnergyZone],
+        Loaders: [FirstLoader, SecondLoader],
+        Counter, CounterSize, CustomerSpawn, CustomerCounterPoint, CustomerEnd, ServeFinish,
+        TrashCan, Bot, BotPurchase, Machine, Zone, Loader);
 }
