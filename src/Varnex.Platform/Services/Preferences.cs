@@ -130,3 +130,27 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
         OnCommitted?.Invoke(durable);
     }
 }
+
+/// <summary>Reading stored values that must lie in a range.</summary>
+public static class PreferenceRanges
+{
+    /// <summary>
+    /// The stored value of <paramref name="key"/> (or <paramref name="defaultValue"/>), brought into
+    /// [<paramref name="min"/>, <paramref name="max"/>]: a value outside is logged, replaced by the nearest valid
+    /// one and stored so, so the warning comes once and not at every launch.
+    /// </summary>
+    public static int GetIntInRange(this IPreferenceStore store, string key, int defaultValue, int min, int max, Log log)
+    {
+        if (max < min) max = min;
+        int v = store.GetInt(key, defaultValue);
+        if (v >= min && v <= max) return v;
+        int nearest = v < min ? min : max;
+        log.Warning($"Stored '{key}' is {v}, outside {min}..{max}; {nearest} is used.");
+        if (store.HasKey(key)) store.SetInt(key, nearest);
+        return nearest;
+    }
+
+    /// <summary>A stored flag: 0 or 1, anything else brought to the nearer of the two.</summary>
+    public static bool GetFlag(this IPreferenceStore store, string key, Log log) =>
+        store.GetIntInRange(key, 0, 0, 1, log) == 1;
+}
