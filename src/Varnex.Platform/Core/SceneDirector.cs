@@ -95,6 +95,7 @@ public sealed class SceneDirector
         }
         Current?.Tick(frameSeconds);
         AdvanceBackground();
+        _services.Upkeep(frameSeconds);
     }
 
     /// <summary>The application quits: quit callbacks of the current scene run.</summary>
