@@ -16,7 +16,10 @@ internal static class Composition
         director.Register(EngineDemo.Name, EngineDemo.Build);
     }
 
-    /// <summary>Services with the data folder resolved (the override, else the XDG location); an unwritable folder falls back to memory.</summary>
+    /// <summary>
+    /// Services with the data folder resolved (the override, else the XDG location); an unwritable folder falls back to
+    /// memory. Analytics lines carry the local time.
+    /// </summary>
     public static EngineServices CreateServices(string? dataDirOverride) =>
-        EngineServices.CreateForDesktop(dataDirOverride, new ConsoleLogSink());
+        EngineServices.CreateForDesktop(dataDirOverride, new ConsoleLogSink(), wallClock: () => DateTimeOffset.Now);
 }
