@@ -174,7 +174,7 @@ public class UpgradeStationTests
             }
             else
             {
-                station.levelText = root.AddComponent<TextLabel>();
+                station.levelTexts.Add(root.AddComponent<TextLabel>());
             }
             root.SetActive(true);
             Built.Add((station, kind, zones));
@@ -195,7 +195,7 @@ public class UpgradeStationTests
         public void Pay(int amount, int zone = 0) => Zones[zone].Zone.Pay(amount);
 
         public string LevelLabel(UpgradeStation station) =>
-            (station.levelText ?? station.SceneObject.Transform.Find("Level")!.GetComponent<TextLabel>())!.Text;
+            (station.levelTexts.Count > 0 ? station.levelTexts[0] : station.SceneObject.Transform.Find("Level")!.GetComponent<TextLabel>())!.Text;
 
         public double Target(Kind kind) => kind switch
         {

@@ -23,8 +23,8 @@ public abstract class UpgradeStation : Component, IBuyable
     public int maxLevelUp;
     public bool initialFloor;
 
-    /// <summary>Shows the level as "Lv " and the level's number counted from 1.</summary>
-    public TextLabel? levelText;
+    /// <summary>Labels that show the level as "Lv " and the level's number counted from 1 (one a place the station is offered).</summary>
+    public List<TextLabel> levelTexts = [];
 
     private protected int _remainingPrice;
 
@@ -137,7 +137,11 @@ public abstract class UpgradeStation : Component, IBuyable
     }
 
     /// <summary>Shows the station's own level on its label.</summary>
-    private protected virtual void ShowLevel() => levelText?.Text = LevelText(level);
+    private protected virtual void ShowLevel()
+    {
+        string text = LevelText(level);
+        foreach (TextLabel label in levelTexts) label.Text = text;
+    }
 
     public static string LevelText(int levelParam) => LevelPrefix + (levelParam + 1).ToString(CultureInfo.InvariantCulture);
 }
