@@ -17,6 +17,7 @@ internal sealed class DesktopApp
     private const int DefaultHeight = 720;
     private const float MaxFrameSeconds = 0.1f;
     private const float FixedStep = 1f / 60f;
+    private const int IncompleteSceneExit = 4;
 
     private static readonly Raylib_cs.Color _skyTop = new(118, 167, 224, 255);
     private static readonly Raylib_cs.Color _skyHorizon = new(206, 226, 244, 255);
@@ -25,6 +26,7 @@ internal sealed class DesktopApp
     private readonly DesktopOptions _options;
     private readonly InputFeeder _input = new();
     private volatile bool _quitRequested;
+    private string? _incompleteScene;
     private int _windowedWidth = DefaultWidth;
     private int _windowedHeight = DefaultHeight;
 
@@ -45,6 +47,7 @@ internal sealed class DesktopApp
         }
         // Each scene whose builder brings an autoplay script is played by it; the others keep the devices.
         if (_options.Autoplay) director.SceneLoaded += InstallAutoplay;
+        director.SceneLoaded += CheckReferences;
 
         if (!OpenWindow()) return 1;
         int exitCode;
@@ -69,6 +72,18 @@ internal sealed class DesktopApp
             if (exitCode == 0) exitCode = 3;
         }
         return exitCode;
+    }
+
+    /// <summary>
+    /// A scene that leaves a required reference unset is named with each object and field at load. A scripted run
+    /// stops there (its picture would show a broken scene); a played one goes on with the parts that work.
+    /// </summary>
+    private void CheckReferences(Scene scene)
+    {
+        int missing = SceneReferenceCheck.LogMissing(scene);
+        if (missing == 0 || _options.Frames == 0) return;
+        _incompleteScene ??= scene.Name;
+        Console.Error.WriteLine($"Varnex: scene '{scene.Name}' leaves {missing} required reference(s) unset (listed above); the run stops.");
     }
 
     private static void InstallAutoplay(Scene scene)
@@ -119,6 +134,11 @@ internal sealed class DesktopApp
             frames++;
             if (frames == warmUpFrames) allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
             if (last) break;
+            if (_incompleteScene is not null)
+            {
+                exitCode = IncompleteSceneExit;
+                break;
+            }
         }
 
         if (fixedStep)
