@@ -25,6 +25,7 @@ public abstract class Component
     internal bool EnabledCalled;
     internal bool StartQueued;
     internal bool InUpdateLists;
+    internal bool HoldsInstanceSlot;
 
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
 
@@ -67,6 +68,7 @@ public abstract class Component
         EnabledCalled = false;
         StartQueued = false;
         InUpdateLists = false;
+        HoldsInstanceSlot = false;
         IsDestroyed = false;
     }
 
