@@ -148,39 +148,6 @@ public class ShopPlaythroughTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Two_shops_played_in_turn_on_one_thread_keep_apart_and_play_the_same_loop()
-    {
-        Run[] runs = [new Run(), new Run()];
-        var progress = new ShopProgress[2];
-        var scripts = new ScriptedPlayer[2];
-        for (int i = 0; i < 2; i++)
-        {
-            progress[i] = new ShopProgress();
-            scripts[i] = ShopAutoplay.Create(runs[i].Shop, progress[i]);
-            runs[i].Scene.Input.Source = scripts[i];
-        }
-
-        // Frame by frame in turn, so each shop's frame runs while the other shop was the last to run.
-        for (int frame = 0; frame < (int)((CokeWithinSeconds + 60f) / Frame) && !scripts.All(s => s.IsFinished); frame++)
-        {
-            foreach (Run run in runs) run.Scene.Tick(Frame);
-        }
-
-        for (int i = 0; i < 2; i++)
-        {
-            Assert.True(scripts[i].IsFinished, $"shop {i} did not finish: {scripts[i].CurrentGoal}");
-            Assert.Empty(scripts[i].Failed);
-            Assert.DoesNotContain(runs[i].Log!.Entries, e => e.Level == LogLevel.Error);
-            Assert.Equal(ScoreManager.StartMoney + (ShopBalance.CoinValue * progress[i].CoinsCollected) - ShopBalance.CokeZonePrice, runs[i].Money);
-            Assert.Equal(runs[i].Money, runs[i].Prefs.GetInt(ScoreManager.MoneyKey, -1));
-            Assert.True(runs[i].Shop.Zones[StackType.Coke].isOpen);
-        }
-        Assert.Equal(progress[0].CokeBought, progress[1].CokeBought);
-        Assert.Equal(progress[0].CoinsCollected, progress[1].CoinsCollected);
-        Assert.Equal(progress[0].Served, progress[1].Served);
-    }
-
-    [Fact]
     public void Every_good_has_a_stack_table_row_and_every_type_its_own_look()
     {
         var run = new Run();

@@ -86,4 +86,44 @@ public class SingleInstanceTests
         a.Step();
         Assert.Same(inA, kind.Instance());
     }
+
+    [Fact]
+    public void Two_shops_played_in_turn_on_one_thread_keep_apart_and_play_the_same_loop()
+    {
+        var logs = new LogCapture[2];
+        var services = new EngineServices[2];
+        var shops = new Shop[2];
+        var progress = new ShopProgress[2];
+        var scripts = new ScriptedPlayer[2];
+        for (int i = 0; i < 2; i++)
+        {
+            services[i] = EngineServices.ForTests(out logs[i]);
+            var scene = new Scene(ShopScene.Name, services[i], 7);
+            ShopScene.Build(scene);
+            shops[i] = ShopScene.Of(scene)!;
+            progress[i] = new ShopProgress();
+            scripts[i] = ShopAutoplay.Create(shops[i], progress[i]);
+            scene.Input.Source = scripts[i];
+        }
+
+        // Frame by frame in turn, so each shop's frame runs right after the other shop's.
+        for (int f = 0; f < (int)(260f / TestSceneBase.Frame) && !scripts.All(s => s.IsFinished); f++)
+        {
+            foreach (Shop shop in shops) shop.Scene.Tick(TestSceneBase.Frame);
+        }
+
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.True(scripts[i].IsFinished, $"shop {i} did not finish: {scripts[i].CurrentGoal}");
+            Assert.Empty(scripts[i].Failed);
+            Assert.DoesNotContain(logs[i].Entries, e => e.Level == LogLevel.Error);
+            int money = shops[i].Managers.ScoreManager.Money;
+            Assert.Equal(ScoreManager.StartMoney + (ShopBalance.CoinValue * progress[i].CoinsCollected) - ShopBalance.CokeZonePrice, money);
+            Assert.Equal(money, services[i].Preferences.GetInt(ScoreManager.MoneyKey, -1));
+            Assert.True(shops[i].Zones[StackType.Coke].isOpen);
+        }
+        Assert.Equal(progress[0].CokeBought, progress[1].CokeBought);
+        Assert.Equal(progress[0].CoinsCollected, progress[1].CoinsCollected);
+        Assert.Equal(progress[0].Served, progress[1].Served);
+    }
 }
