@@ -21,6 +21,7 @@ public static class ShopScene
 
     public static Shop BuildShop(Scene scene)
     {
+        scene.Tweens.JumpHeightScale = ShopLayout.JumpHeightScale;
         // Templates live under an inactive root: they are copied, never run.
         Transform templates = scene.CreateObject(TemplatesName, active: false).Transform;
 
