@@ -185,7 +185,7 @@ internal sealed class DesktopApp
         int shapes = 0;
         if (scene is not null)
         {
-            CameraRig.Pose(scene, out Vector3 position, out Quaternion rotation, out float fov);
+            CameraRig.Pose(scene, width, height, out Vector3 position, out Quaternion rotation, out float fov);
             Camera3D camera = CameraRig.ToRaylib(position, rotation, fov);
             DrawBackdrop(camera, width, height);
             Raylib.BeginMode3D(camera);

@@ -34,6 +34,12 @@ public static class ShopLayout
     public static readonly Vector3 CameraEuler = new(50f, 0f, 0f);
     public const float CameraFieldOfView = 52f;
 
+    /// <summary>
+    /// The floor the view keeps to: the room, with the view's centre kept this far in front of the back wall so
+    /// the counter and its customers stay clear of the money counter at the top of the screen.
+    /// </summary>
+    public static readonly (Vector3 Min, Vector3 Max) CameraBounds = (new(MinX, 0f, MinZ), new(MaxX, 0f, MaxZ - 4f));
+
     // ---- producing machines, along the back-left wall, facing the player (−Z) ----
     public static readonly Vector3 WaterMachine = new(-9f, 0f, 8.6f);
     public static readonly Vector3 CokeMachine = new(-5.6f, 0f, 8.6f);

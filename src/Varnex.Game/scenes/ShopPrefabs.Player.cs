@@ -135,6 +135,7 @@ public static partial class ShopPrefabs
         camera.FollowOffset = ShopLayout.CameraOffset;
         camera.Euler = ShopLayout.CameraEuler;
         camera.FieldOfView = ShopLayout.CameraFieldOfView;
+        camera.Bounds = ShopLayout.CameraBounds;
         obj.SetActive(true);
         return camera;
     }
