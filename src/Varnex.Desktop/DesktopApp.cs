@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -32,10 +33,15 @@ internal sealed class DesktopApp
 
     public int Run()
     {
-        EngineServices services = Composition.CreateServices(_options.DataDir is { } dir ? Path.GetFullPath(dir) : null);
+        SceneDirector? director = null;
+        // Each line of the log file: the wall-clock time, then the game time of the scene on screen.
+        string Stamp() => string.Create(CultureInfo.InvariantCulture,
+            $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} game {director?.Current?.Time.Time ?? 0f:F2}s");
+        EngineServices services = Composition.CreateServices(_options.DataDir is { } dir ? Path.GetFullPath(dir) : null,
+            _options.Verbose, Stamp);
         var errors = new ErrorCounter();
         services.Log.AddSink(errors);
-        var director = new SceneDirector(services, _options.Seed);
+        director = new SceneDirector(services, _options.Seed);
         Composition.RegisterScenes(director);
         string first = _options.Scene ?? Composition.FirstScene;
         if (director.IndexOf(first) < 0)
@@ -79,6 +85,7 @@ internal sealed class DesktopApp
     private int Loop(SceneDirector director, string first)
     {
         using var hud = new Hud();
+        using var cues = new PlayCues();
         var ui = new UiRenderer();
         // GPU buffers: made once the window has its GL context, released before it closes.
         using var renderer = new SceneRenderer();
@@ -111,7 +118,8 @@ internal sealed class DesktopApp
             bool last = fixedStep && frames + 1 >= _options.Frames;
             // The last frame may save a picture, which allocates; the count stops before it.
             if (last) allocatedAtLast = GC.GetAllocatedBytesForCurrentThread();
-            DrawFrame(director.Current, renderer, ui, hud, width, height);
+            if (Raylib.IsKeyPressed(KeyboardKey.F3)) hud.ShowDebug = !hud.ShowDebug;
+            DrawFrame(director.Current, renderer, ui, cues, hud, width, height);
             if (last && _options.Screenshot is { } shot && !SaveScreenshot(shot)) exitCode = 1;
             Raylib.EndDrawing();
 
@@ -178,7 +186,7 @@ internal sealed class DesktopApp
         return true;
     }
 
-    private static void DrawFrame(Scene? scene, SceneRenderer renderer, UiRenderer ui, Hud hud, int width, int height)
+    private static void DrawFrame(Scene? scene, SceneRenderer renderer, UiRenderer ui, PlayCues cues, Hud hud, int width, int height)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(_skyHorizon);
@@ -190,9 +198,11 @@ internal sealed class DesktopApp
             DrawBackdrop(camera, width, height);
             Raylib.BeginMode3D(camera);
             renderer.Draw(scene, camera, width, height);
+            cues.Draw3D(scene);
             Raylib.EndMode3D();
             shapes = renderer.DrawnCount;
             ui.Draw(scene, camera, width, height);
+            cues.Draw2D(scene, camera, width, height);
         }
         hud.Draw(scene, shapes, width, height);
     }
