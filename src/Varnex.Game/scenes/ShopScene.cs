@@ -26,6 +26,7 @@ public static class ShopScene
     /// <summary>The shop built from the given floor and group rows.</summary>
     public static Shop BuildShop(Scene scene, IReadOnlyList<FloorLayout> floorRows, IReadOnlyList<GroupRow> groupRows)
     {
+        scene.Tweens.JumpHeightScale = ShopLayout.JumpHeightScale;
         // Templates live under an inactive root: they are copied, never run.
         Transform templates = scene.CreateObject(TemplatesName, active: false).Transform;
 
