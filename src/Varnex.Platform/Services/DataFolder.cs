@@ -40,8 +40,28 @@ public sealed class DataFolder
         Directory.CreateDirectory(Path);
         string target = PathOf(fileName);
         string temp = target + ".tmp";
-        File.WriteAllText(temp, text);
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            byte[] bytes = System.Text.Encoding.UTF8.GetBytes(text);
+            stream.Write(bytes, 0, bytes.Length);
+            // On disk before the rename, or a power cut could leave the new name on an empty file.
+            stream.Flush(flushToDisk: true);
+        }
         File.Move(temp, target, overwrite: true);
+    }
+
+    public void Delete(string fileName) => File.Delete(PathOf(fileName));
+
+    /// <summary>Moves a file out of the way under the first free name "name.suffix-1", "-2", ...; returns that name.</summary>
+    public string MoveAside(string fileName, string suffix)
+    {
+        for (int i = 1; ; i++)
+        {
+            string aside = fileName + "." + suffix + "-" + i;
+            if (File.Exists(PathOf(aside)) || Directory.Exists(PathOf(aside))) continue;
+            File.Move(PathOf(fileName), PathOf(aside));
+            return aside;
+        }
     }
 
     /// <summary>Creates the folder if needed and proves a file can be written and removed in it.</summary>
