@@ -70,7 +70,7 @@ public static partial class ShopPrefabs
         Slot(scene, root, "Elevator", Elevator);
         Slot(scene, root, "Floor 1", new Vector3(0f, FloorHeight, 0f));
         Slot(scene, root, "Floor 2", new Vector3(0f, FloorHeight * 2f, 0f));
-        Slot(scene, root, "SchoolWing", SchoolWing);
+        Slot(scene, root, "SchoolWing", ShopLayout.SchoolWing);
         return root;
     }
 

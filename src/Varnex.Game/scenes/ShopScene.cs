@@ -101,7 +101,10 @@ public static class ShopScene
         // The line opens and sells its loaders as it is created, so it comes after them.
         LoadersParent line = ShopPrefabs.LoaderLine(scene, production.Transform, 0, firstLoader, secondLoader);
 
+        SchoolWingParts school = SchoolWing.Build(scene, kept.Transform.Find("Slot: SchoolWing")!, templates, floor, player, managers);
+
         var poolItems = new List<PoolItem> { new(coinTemplate, ShopBalance.CoinPoolCount) };
+        poolItems.AddRange(school.PoolItems);
         foreach (SceneObject template in goodTemplates.Values) poolItems.Add(new PoolItem(template, ShopBalance.GoodPoolCount));
         ObjectsPool pool = ShopPrefabs.Pool(scene, poolItems);
 
