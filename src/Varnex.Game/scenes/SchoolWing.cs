@@ -229,7 +229,7 @@ public static class SchoolWing
         var multiplier = new SharedFloat(1f) { Name = "Teacher Multiplier " + i };
         var animation = new SharedFloat(1f) { Name = "Animation Multiplier " + i };
 
-        FloorMark(scene, "Room Floor", t, new Vector3(0f, 0.005f, RoomDepth * 0.5f), new Vector2(RoomHalfWidth * 2f, RoomDepth), _roomFloor);
+        FloorMark(scene, "Room Floor", t, new Vector3(0f, -0.012f, RoomDepth * 0.5f), new Vector2(RoomHalfWidth * 2f, RoomDepth), _roomFloor);
         float wt = 0.3f, wh = ShopLayout.WallHeight, seg = RoomHalfWidth - 1.2f;
         SolidBox(scene, "Front Wall Left", t, new Vector3(-1.2f - (seg * 0.5f), 0f, 0f), new Vector3(seg, wh, wt), _wall);
         SolidBox(scene, "Front Wall Right", t, new Vector3(1.2f + (seg * 0.5f), 0f, 0f), new Vector3(seg, wh, wt), _wall);
@@ -243,7 +243,7 @@ public static class SchoolWing
             new Vector3(0f, 1.1f, RoomDepth * 0.5f));
         Canvas closedCanvas = WorldCanvas(scene, "Closed Canvas", closed.Transform, new Vector3(0f, 3f, 2f));
         Label(scene, "Closed Text", closedCanvas.Transform, Vector2.Zero, "Classroom " + (i + 1) + " (for sale)", 34f, Color.White);
-        Canvas nameCanvas = WorldCanvas(scene, "Name Canvas", t, new Vector3(0f, 2.8f, 0f));
+        Canvas nameCanvas = WorldCanvas(scene, "Name Canvas", t, new Vector3(BoardAt.X, 3.4f, BoardAt.Z));
         Label(scene, "Name", nameCanvas.Transform, Vector2.Zero, "Classroom " + (i + 1), 40f, Hex("#1E3A5F"));
 
         BuyingZone roomSale = SaleArea(scene, t, ClassroomSaleAt, _roomFloor, out SceneObject roomSaleArea);
