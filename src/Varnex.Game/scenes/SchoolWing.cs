@@ -330,6 +330,8 @@ public static class SchoolWing
         SceneObject area = scene.CreateObject("Money Zone", MoneyZoneAt, room, active: false);
         TriggerBox(area, new Vector3(2.4f, 2f, 2.8f));
         FloorMark(scene, "Money Zone Mark", area.Transform, Vector3.Zero, new Vector2(2.4f, 2.8f), _moneyZone);
+        Canvas canvas = WorldCanvas(scene, "Money Zone Canvas", area.Transform, new Vector3(0f, 1.6f, 0f));
+        Label(scene, "Money Zone Text", canvas.Transform, Vector2.Zero, "Collect money", 28f, Hex("#1B5E20"));
         SceneObject spawn = scene.CreateObject("Money Spawn", new Vector3(-0.75f, 0.01f, 1f), area.Transform);
         MoneyZone zone = area.AddComponent<MoneyZone>();
         zone.moneyTemplate = moneyTemplate;
