@@ -125,7 +125,8 @@ internal sealed class HeadlessRunner(DesktopOptions options, EngineServices serv
                 Add("timeouts", player.TimeoutCount);
             }
         }
-        Add("heap_mb", Math.Round(GC.GetTotalMemory(false) / 1048576.0, 1));
+        // Live objects only: what a soak must see stay flat, not garbage waiting for the next collection.
+        Add("heap_mb", Math.Round(GC.GetTotalMemory(forceFullCollection: true) / 1048576.0, 1));
         Add("rss_mb", Math.Round(Environment.WorkingSet / 1048576.0, 1));
         Add("errors", errors.Count);
         Console.WriteLine("Varnex: headless " + string.Join(' ', line));
