@@ -46,6 +46,9 @@ public static partial class ShopPrefabs
             new Vector3(t, h, MaxZ - gapHigh), _wall);
         Visual(scene, "Customer Door", floor.Transform, new Vector3(CustomerSpawn.X, 0f, MaxZ + 0.05f), Shape.Box,
             new Vector3(1.4f, 2.2f, 0.2f), _door, new Vector3(0f, 1.1f, 0f));
+        // The gap in the right wall is a door: what lies beyond it is not walked on.
+        Visual(scene, "Exit Door", floor.Transform, new Vector3(MaxX + (t * 0.5f), 0f, CustomerEnd.Z), Shape.Box,
+            new Vector3(t * 0.5f, 2.2f, 1.6f), _door, new Vector3(0f, 1.1f, 0f));
         return floor;
     }
 

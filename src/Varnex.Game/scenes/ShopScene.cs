@@ -26,6 +26,7 @@ public static class ShopScene
     /// <summary>The shop built from the given floor and group rows.</summary>
     public static Shop BuildShop(Scene scene, IReadOnlyList<FloorLayout> floorRows, IReadOnlyList<GroupRow> groupRows)
     {
+        scene.Tweens.JumpHeightScale = ShopLayout.JumpHeightScale;
         // Templates live under an inactive root: they are copied, never run.
         Transform templates = scene.CreateObject(TemplatesName, active: false).Transform;
 
@@ -46,7 +47,7 @@ public static class ShopScene
             if (!floors.Exists(f => f.Layout.Index == i))
                 ShopPrefabs.Slot(scene, kept, "Floor " + i.ToString(CultureInfo.InvariantCulture), new Vector3(0f, ShopLayout.FloorHeight * i, 0f));
         }
-        ShopPrefabs.Slot(scene, kept, "SchoolWing", ShopLayout.SchoolWing);
+        SceneObject schoolSlot = ShopPrefabs.Slot(scene, kept, "SchoolWing", ShopLayout.SchoolWing);
 
         List<ShopGroup> groups = [.. floors.SelectMany(f => f.Groups)];
         var zoneByType = new Dictionary<StackType, ProductionZoneMechanic>();
@@ -60,7 +61,10 @@ public static class ShopScene
         foreach (ShopGroup group in groups) registry.machineInfos.Add(group.Info);
         parts.Registry.SetActive(true);
 
+        SchoolWingParts school = SchoolWing.Build(scene, schoolSlot.Transform, templates, floors[0].Root, player, managers);
+
         var poolItems = new List<PoolItem> { new(parts.CoinTemplate, ShopBalance.CoinPoolCount) };
+        poolItems.AddRange(school.PoolItems);
         foreach (ShopGroup group in groups)
         {
             foreach (SceneObject template in group.GoodTemplates.Values) poolItems.Add(new PoolItem(template, ShopBalance.GoodPoolCount));
