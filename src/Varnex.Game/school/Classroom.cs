@@ -17,10 +17,12 @@ public sealed class Classroom : Component, IBuyable
     public const string RemainingPriceKeyPrefix = "Classroom remainingPrice";
 
     public DoorController? doorController;
+    [Required]
     public BuyingZone? buyingZone;
     public List<StudentDesk> desks = [];
     public TeacherDeskController? teacherDesk;
     public int openDeskIndex;
+    [Required]
     public ClassroomPrices? classroomPrices;
     public SharedSignal? saveEvent;
     public int teacherLevel;
@@ -130,7 +132,7 @@ public sealed class Classroom : Component, IBuyable
     public void InjectBuyZone(int index, int price)
     {
         _ = index;
-        BuyingZone zone = buyingZone ?? throw new InvalidOperationException($"Classroom {id} has no buying zone.");
+        BuyingZone zone = buyingZone!;
         SchoolOffers.Offer(zone, this, Scene.Preferences, RemainingKey, price);
     }
 
@@ -138,7 +140,7 @@ public sealed class Classroom : Component, IBuyable
     {
         int next = openDeskIndex + 1;
         if (next < 0 || next >= desks.Count) return;
-        ClassroomPrices prices = classroomPrices ?? throw new InvalidOperationException($"Classroom {id} has no prices.");
+        ClassroomPrices prices = classroomPrices!;
         desks[next].InjectBuyZone(next, prices.GetPrice(next));
     }
 }

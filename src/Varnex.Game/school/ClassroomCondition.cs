@@ -26,8 +26,7 @@ public sealed class ClassroomCondition
 
     public void InjectBuyZone()
     {
-        ClassroomPrices table = prices ?? Room().ClassroomPrices
-            ?? throw new InvalidOperationException($"Classroom record {index} has no prices.");
+        ClassroomPrices table = prices ?? Room().ClassroomPrices!;
         Room().InjectBuyZone(0, table.price);
     }
 

@@ -5,6 +5,7 @@ namespace Varnex.Game;
 /// <summary>The teacher desk's paper zone: the player standing in it hands papers to the desk.</summary>
 public sealed class DeskPaperZoneCollision : Component
 {
+    [Required]
     public TeacherDeskController? deskController;
 
     protected override void OnTriggerEntered(Collider other)
@@ -21,5 +22,5 @@ public sealed class DeskPaperZoneCollision : Component
     }
 
     private TeacherDeskController Desk() =>
-        deskController ?? throw new InvalidOperationException($"Paper zone '{Name}' has no teacher desk.");
+        deskController!;
 }

@@ -14,6 +14,7 @@ public sealed class MoneyZone : Component
     public float toPlayerTime = 0.5f;
     public bool randomPosition;
     public float randomPositionRange = 0.1f;
+    [Required]
     public SceneObject? moneyTemplate;
     public Transform? moneySpawnPoint;
     public List<SceneObject> moneys = [];
@@ -97,7 +98,7 @@ public sealed class MoneyZone : Component
 
     public void ProductMoney()
     {
-        SceneObject template = moneyTemplate ?? throw new InvalidOperationException($"Money zone '{Name}' has no money template.");
+        SceneObject template = moneyTemplate!;
         ObjectsPool pool = _pool ??= ObjectsPool.Instance ?? throw new InvalidOperationException("The scene has no ObjectsPool.");
         SceneObject piece = pool.GetFromPool(template);
         piece.Transform.SetParent(insideTransform ?? Transform);

@@ -14,8 +14,10 @@ public sealed class PaperMachine : Component, IBuyable
     /// <summary>Prefix of the key that keeps the amount still due on a half-paid machine, followed by its index.</summary>
     public const string RemainingPriceKeyPrefix = "PaperMachine remainingPrice";
 
+    [Required]
     public BuyingZone? buyingZone;
     public Jiggle? jigle;
+    [Required]
     public SceneObject? paperTemplate;
     public SceneObject? machineParent;
     public Transform? instantiateTransform;
@@ -35,6 +37,7 @@ public sealed class PaperMachine : Component, IBuyable
     public List<Coin> paperList = [];
     public Transform? playerTransform;
     public Vector3 onBuyPlayerPosition;
+    [Required]
     public PhotocopierController? photocopierController;
     private ObjectsPool? _objectsPool;
     private Routine? _productionRoutine;
@@ -132,7 +135,7 @@ public sealed class PaperMachine : Component, IBuyable
     public void Buy()
     {
         string key = RemainingKey;
-        (photocopierController ?? throw new InvalidOperationException($"Paper machine '{Name}' has no controller.")).OpenNextMachine();
+        photocopierController!.OpenNextMachine();
         SchoolOffers.Forget(Scene.Preferences, key);
         // The machine's own transform is no place for the player: without a set target the player stays put.
         if (onBuyPlayerPositionTransform is null) return;
@@ -147,7 +150,7 @@ public sealed class PaperMachine : Component, IBuyable
     public void InjectBuyZone(int id, int price)
     {
         _ = id;
-        BuyingZone zone = buyingZone ?? throw new InvalidOperationException($"Paper machine '{Name}' has no buying zone.");
+        BuyingZone zone = buyingZone!;
         SchoolOffers.Offer(zone, this, Scene.Preferences, RemainingKey, price);
     }
 
@@ -158,7 +161,7 @@ public sealed class PaperMachine : Component, IBuyable
             yield return Wait.Seconds(productionTimeGap);
             if (paperList.Count >= Capacity) continue;
             jigle?.Play();
-            SceneObject template = paperTemplate ?? throw new InvalidOperationException($"Paper machine '{Name}' has no paper template.");
+            SceneObject template = paperTemplate!;
             ObjectsPool pool = _objectsPool ??= ObjectsPool.Instance ?? throw new InvalidOperationException("The scene has no ObjectsPool.");
             SceneObject paper = pool.GetFromPool(template);
             paper.SetActive(false);

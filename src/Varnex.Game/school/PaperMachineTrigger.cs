@@ -6,6 +6,7 @@ namespace Varnex.Game;
 public sealed class PaperMachineTrigger : Component
 {
     public PlayerCollision? playerCollision;
+    [Required]
     public PaperMachine? paperMachine;
 
     protected override void OnTriggerEntered(Collider other)
@@ -25,5 +26,5 @@ public sealed class PaperMachineTrigger : Component
     }
 
     private PaperMachine Machine() =>
-        paperMachine ?? throw new InvalidOperationException($"Paper machine trigger '{Name}' has no machine.");
+        paperMachine!;
 }

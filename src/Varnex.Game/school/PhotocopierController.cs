@@ -8,6 +8,7 @@ public sealed class PhotocopierController : Component
     public List<PaperMachine> paperMachines = [];
     public int openMachineIndex;
     public int demoIndex;
+    [Required]
     public PaperMachinePrices? machinePrices;
 
     /// <summary>Raised after each machine bought, so the purchase is saved at once.</summary>
@@ -55,7 +56,7 @@ public sealed class PhotocopierController : Component
     {
         int next = openMachineIndex + 1;
         if (next < 0 || next >= paperMachines.Count) return;
-        PaperMachinePrices prices = machinePrices ?? throw new InvalidOperationException($"'{Name}' has no machine prices.");
+        PaperMachinePrices prices = machinePrices!;
         paperMachines[next].InjectBuyZone(0, prices.GetPrice(next));
     }
 }

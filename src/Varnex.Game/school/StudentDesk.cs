@@ -14,6 +14,7 @@ public sealed class StudentDesk : Component, IBuyable
     /// <summary>Prefix of the key that keeps the amount still due on a half-paid desk, followed by classroom id and desk index.</summary>
     public const string RemainingPriceKeyPrefix = "StudentDesk remainingPrice";
 
+    [Required]
     public BuyingZone? buyingZone;
     public SceneObject? desk;
     public SceneObject? student;
@@ -27,6 +28,7 @@ public sealed class StudentDesk : Component, IBuyable
     /// <summary>How far in front of the desk the player is put after buying it.</summary>
     public float onBuyDistance = 5f;
 
+    [Required]
     public Classroom? classroom;
 
     public BuyingZone? BuyingZone => buyingZone;
@@ -64,7 +66,7 @@ public sealed class StudentDesk : Component, IBuyable
     public void InjectBuyZone(int id, int price)
     {
         _ = id;
-        BuyingZone zone = buyingZone ?? throw new InvalidOperationException($"Desk '{Name}' has no buying zone.");
+        BuyingZone zone = buyingZone!;
         SchoolOffers.Offer(zone, this, Scene.Preferences, RemainingKey, price);
     }
 
@@ -72,7 +74,7 @@ public sealed class StudentDesk : Component, IBuyable
     {
         buyingZone?.SceneObject.SetActive(false);
         string key = RemainingKey;
-        (classroom ?? throw new InvalidOperationException($"Desk '{Name}' has no classroom.")).OpenNextDesk();
+        classroom!.OpenNextDesk();
         SchoolOffers.Forget(Scene.Preferences, key);
         // Taken now, not at start: the player may have moved up or down since.
         TransferPositionCalculator();

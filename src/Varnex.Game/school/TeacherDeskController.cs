@@ -61,7 +61,7 @@ public sealed class TeacherDeskController : Component
         if (produceTimer < produceTime * SchoolOffers.Positive(multiplier?.Value ?? 1f)) return;
         produceTimer = 0f;
         Classroom room = _classroom ?? throw new InvalidOperationException($"Teacher desk '{Name}' has no classroom.");
-        ClassroomPrices prices = room.classroomPrices ?? throw new InvalidOperationException($"Classroom {room.id} has no prices.");
+        ClassroomPrices prices = room.classroomPrices!;
         DemandMoney(prices.GetMoneyCount(room.openDeskIndex));
     }
 
