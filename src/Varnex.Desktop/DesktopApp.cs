@@ -18,7 +18,7 @@ internal sealed class DesktopApp
     private const int DefaultHeight = 720;
     private const float MaxFrameSeconds = 0.1f;
     private const float FixedStep = 1f / 60f;
-    private const int IncompleteSceneExit = 4;
+    private const int IncompleteSceneExit = 5;
 
     private static readonly Raylib_cs.Color _skyTop = new(118, 167, 224, 255);
     private static readonly Raylib_cs.Color _skyHorizon = new(206, 226, 244, 255);
@@ -59,10 +59,10 @@ internal sealed class DesktopApp
         EngineServices services = Composition.CreateServices(_options.DataDir is { } dir ? Path.GetFullPath(dir) : null, errors, Stamp);
         director = new SceneDirector(services, _options.Seed);
         Composition.RegisterScenes(director);
+        director.SceneLoaded += CheckReferences;
         if (_options.Headless) return new HeadlessRunner(_options, services, director, errors).Run(first);
         // Each scene whose builder brings an autoplay script is played by it; the others keep the devices.
         if (_options.Autoplay) director.SceneLoaded += InstallAutoplay;
-        director.SceneLoaded += CheckReferences;
 
         if (!OpenWindow(out DisplayProbe? display))
         {
@@ -101,13 +101,14 @@ internal sealed class DesktopApp
     }
 
     /// <summary>
-    /// A scene that leaves a required reference unset is named with each object and field at load. A scripted run
-    /// stops there (its picture would show a broken scene); a played one goes on with the parts that work.
+    /// A scene that leaves a required reference unset is named with each object and field at load. A --frames run
+    /// stops there (its picture would show a broken scene); a played or headless one goes on with the parts that
+    /// work, and a headless one ends with the status of a run that logged errors.
     /// </summary>
     private void CheckReferences(Scene scene)
     {
         int missing = SceneReferenceCheck.LogMissing(scene);
-        if (missing == 0 || _options.Frames == 0) return;
+        if (missing == 0 || _options.Frames == 0 || _options.Headless) return;
         _incompleteScene ??= scene.Name;
         Console.Error.WriteLine($"Varnex: scene '{scene.Name}' leaves {missing} required reference(s) unset (listed above); the run stops.");
     }
