@@ -18,7 +18,7 @@ public static class ShopLayout
     public const float WallHeight = 1.2f;
     public const float WallThickness = 0.4f;
 
-    /// <summary>Height of the next floor above; the upper floors are kept places for now.</summary>
+    /// <summary>Height of the next floor above.</summary>
     public const float FloorHeight = 6f;
 
     public static readonly Vector3 PlayerStart = new(-1f, 0f, -3f);
@@ -77,7 +77,7 @@ public static class ShopLayout
     public static readonly Vector3 CoinMachine = new(10.6f, 0f, -1.5f);
     public static readonly Vector3 CoinTriggerOffset = new(-1.8f, 0f, 0f);
 
-    // ---- places kept for later issues ----
+    // ---- empty places ----
     public static readonly Vector3 TrashCan = new(-10.6f, 0f, -6.5f);
     public static readonly Vector3 Bot = new(-1f, 0f, -6.5f);
     public static readonly Vector3 BotPurchase = new(1.5f, 0f, -6.5f);
@@ -89,7 +89,7 @@ public static class ShopLayout
 
     // ---- the rows the shop is built from ----
 
-    /// <summary>The built floors; the floors above are kept places until they get a row.</summary>
+    /// <summary>The built floors; a floor without a row is an empty place.</summary>
     public static readonly FloorLayout[] Floors =
     [
         new(0, Vector3.Zero, CoinMachine, UpgradeCartCapacity, UpgradeSpeed, UpgradeProduction, Elevator),

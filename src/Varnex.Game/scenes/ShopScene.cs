@@ -8,7 +8,7 @@ namespace Varnex.Game;
 /// Builds "VarnexReloaded", the shop, from its rows: every floor of <see cref="ShopLayout.Floors"/> with its room,
 /// coin machine and kept places, and on it every group of <see cref="ShopBalance.Groups"/> with its zones and
 /// producing machines, loader line, counter and customer queue; then the player with cart and train, the money
-/// counter and the camera. Places are kept for what is not built yet. Numbers come from <see cref="ShopBalance"/>,
+/// counter and the camera. Spots with nothing on them are empty named places. Numbers come from <see cref="ShopBalance"/>,
 /// positions from <see cref="ShopLayout"/>.
 /// </summary>
 public static class ShopScene
@@ -183,7 +183,7 @@ public static class ShopScene
         (CustomerManager customers, CustomerIndexManager queue) = ShopPrefabs.CustomerSide(scene, production.Transform,
             row.Type.ToString(), parts.CustomerTemplates, zones, layout, row.CustomerMoveTime);
 
-        // The group's record: its bot and trash are kept places until they are built.
+        // The group's record: its bot and trash are empty places.
         botStation.SetActive(false);
         botStation.AddComponent<BotPurhcase>();
         SceneObject bot = scene.CreateObject("Bot " + row.Type, botStation.Transform);
