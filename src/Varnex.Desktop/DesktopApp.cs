@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -17,6 +18,7 @@ internal sealed class DesktopApp
     private const int DefaultHeight = 720;
     private const float MaxFrameSeconds = 0.1f;
     private const float FixedStep = 1f / 60f;
+    private const int IncompleteSceneExit = 5;
 
     private static readonly Raylib_cs.Color _skyTop = new(118, 167, 224, 255);
     private static readonly Raylib_cs.Color _skyHorizon = new(206, 226, 244, 255);
@@ -25,34 +27,59 @@ internal sealed class DesktopApp
     private readonly DesktopOptions _options;
     private readonly InputFeeder _input = new();
     private volatile bool _quitRequested;
+    private string? _incompleteScene;
     private int _windowedWidth = DefaultWidth;
     private int _windowedHeight = DefaultHeight;
+    private Vector2 _windowedAt;
 
     public DesktopApp(DesktopOptions options) => _options = options;
 
     public int Run()
     {
-        EngineServices services = Composition.CreateServices(_options.DataDir is { } dir ? Path.GetFullPath(dir) : null);
-        var errors = new ErrorCounter();
-        services.Log.AddSink(errors);
-        var director = new SceneDirector(services, _options.Seed);
-        Composition.RegisterScenes(director);
-        string first = _options.Scene ?? Composition.FirstScene;
-        if (director.IndexOf(first) < 0)
+        // What can be refused is refused before anything is written: no data folder for a scene that does not exist.
+        string first = _options.Scene ?? (_options.Headless ? Composition.HeadlessScene : Composition.FirstScene);
+        if (!Composition.HasScene(first))
         {
             Console.Error.WriteLine($"Varnex: there is no scene '{first}'.");
             return 2;
         }
+        if (_options.Screenshot is { } shot && ScreenshotTarget.Problem(shot) is { } shotProblem)
+        {
+            Console.Error.WriteLine($"Varnex: cannot save the screenshot to {shot}: {shotProblem}.");
+            return 2;
+        }
+
+        // Errors logged while the services start (a damaged store, an unwritable folder) count as much as later ones.
+        // The terminal shows warnings and errors (everything with --verbose); the log file keeps every line.
+        var errors = new ErrorCounter(new ConsoleLogSink(), _options.Verbose ? LogLevel.Info : LogLevel.Warning);
+        SceneDirector? director = null;
+        // Each line of the log file: the wall-clock time, then the game time of the scene on screen.
+        string Stamp() => string.Create(CultureInfo.InvariantCulture,
+            $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} game {director?.Current?.Time.Time ?? 0f:F2}s");
+        EngineServices services = Composition.CreateServices(_options.DataDir is { } dir ? Path.GetFullPath(dir) : null, errors, Stamp);
+        director = new SceneDirector(services, _options.Seed);
+        Composition.RegisterScenes(director);
+        director.SceneLoaded += CheckReferences;
+        if (_options.Headless) return new HeadlessRunner(_options, services, director, errors).Run(first);
         // Each scene whose builder brings an autoplay script is played by it; the others keep the devices.
         if (_options.Autoplay) director.SceneLoaded += InstallAutoplay;
 
-        if (!OpenWindow()) return 1;
+        if (!OpenWindow(out DisplayProbe? display))
+        {
+            display?.Dispose();
+            services.Dispose();
+            return 1;
+        }
+        var settings = new DesktopSettings(services.Preferences);
+        _input.Settings = settings;
+        using var sound = new SoundBoard(services.Log);
+        if (sound.Open(settings.VolumeFraction)) services.Haptics = sound;
         int exitCode;
         try
         {
             using PosixSignalRegistration sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
             using PosixSignalRegistration sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-            exitCode = Loop(director, first);
+            exitCode = Loop(director, first, settings, sound);
             // Closing the window is the application's quit: quit callbacks run (the save is written there).
             director.Quit();
             director.Current?.Unload();
@@ -61,6 +88,8 @@ internal sealed class DesktopApp
         {
             services.Dispose();
             Raylib.CloseWindow();
+            // Only now: while the window lived, this connection kept the X server from resetting under it.
+            display?.Dispose();
         }
 
         if (_options.Frames > 0 && errors.Count > 0)
@@ -71,14 +100,29 @@ internal sealed class DesktopApp
         return exitCode;
     }
 
+    /// <summary>
+    /// A scene that leaves a required reference unset is named with each object and field at load. A --frames run
+    /// stops there (its picture would show a broken scene); a played or headless one goes on with the parts that
+    /// work, and a headless one ends with the status of a run that logged errors.
+    /// </summary>
+    private void CheckReferences(Scene scene)
+    {
+        int missing = SceneReferenceCheck.LogMissing(scene);
+        if (missing == 0 || _options.Frames == 0 || _options.Headless) return;
+        _incompleteScene ??= scene.Name;
+        Console.Error.WriteLine($"Varnex: scene '{scene.Name}' leaves {missing} required reference(s) unset (listed above); the run stops.");
+    }
+
     private static void InstallAutoplay(Scene scene)
     {
         if (AutoplayScript.TryInstall(scene)) scene.Log.Info($"Autoplay: a scripted player drives '{scene.Name}'.");
     }
 
-    private int Loop(SceneDirector director, string first)
+    private int Loop(SceneDirector director, string first, DesktopSettings settings, SoundBoard sound)
     {
         using var hud = new Hud();
+        using var cues = new PlayCues();
+        using var menu = new PauseMenu(settings);
         var ui = new UiRenderer();
         // GPU buffers: made once the window has its GL context, released before it closes.
         using var renderer = new SceneRenderer();
@@ -98,20 +142,34 @@ internal sealed class DesktopApp
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
 
-            // A press on a button is a click, not the start of a joystick drag.
-            bool clicked = Raylib.IsMouseButtonPressed(MouseButton.Left) && ui.TryClick(Raylib.GetMousePosition());
-            if (director.Current is { } current) _input.Feed(current.Input, width, height, clicked);
+            bool wasOpen = menu.IsOpen;
+            if (!wasOpen && PauseMenu.OpenPressed())
+            {
+                menu.Open();
+                if (director.Current is { } paused) _input.Release(paused.Input);
+            }
+            else if (wasOpen) HandleMenu(menu.Update(), director, settings, sound);
+
             // A scripted run steps a fixed 1/60 s, so frame N shows the same moment on any machine.
             float dt = fixedStep ? FixedStep : Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
             long tickStarted = Stopwatch.GetTimestamp();
-            director.Tick(dt);
+            if (!menu.IsOpen && !wasOpen)
+            {
+                // A press on a button is a click, not the start of a joystick drag.
+                bool clicked = Raylib.IsMouseButtonPressed(MouseButton.Left) && ui.TryClick(Raylib.GetMousePosition());
+                if (director.Current is { } current) _input.Feed(current.Input, width, height, clicked);
+                // The game's time stands still while the menu is open: the scene is simply not ticked.
+                director.Tick(dt);
+            }
             if (frames < tickMs.Length) tickMs[frames] = (float)Stopwatch.GetElapsedTime(tickStarted).TotalMilliseconds;
             if (!fixedStep) ApplyTargetFrameRate(director.Current);
 
             bool last = fixedStep && frames + 1 >= _options.Frames;
             // The last frame may save a picture, which allocates; the count stops before it.
             if (last) allocatedAtLast = GC.GetAllocatedBytesForCurrentThread();
-            DrawFrame(director.Current, renderer, ui, hud, width, height);
+            if (Raylib.IsKeyPressed(KeyboardKey.F3)) hud.ShowDebug = !hud.ShowDebug;
+            DrawFrame(director.Current, renderer, ui, cues, hud, width, height);
+            menu.Draw(width, height);
             if (last && _options.Screenshot is { } shot && !SaveScreenshot(shot)) exitCode = 1;
             Raylib.EndDrawing();
 
@@ -119,6 +177,11 @@ internal sealed class DesktopApp
             frames++;
             if (frames == warmUpFrames) allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
             if (last) break;
+            if (_incompleteScene is not null)
+            {
+                exitCode = IncompleteSceneExit;
+                break;
+            }
         }
 
         if (fixedStep)
@@ -134,6 +197,23 @@ internal sealed class DesktopApp
         return exitCode;
     }
 
+    private void HandleMenu(MenuRequest request, SceneDirector director, DesktopSettings settings, SoundBoard sound)
+    {
+        switch (request)
+        {
+            case MenuRequest.VolumeChanged:
+                sound.SetVolume(settings.VolumeFraction);
+                sound.Play(HapticKind.LightImpact);
+                break;
+            case MenuRequest.ResetProgress:
+                ProgressReset.DeleteProgressAndReload(director, DesktopSettings.KeptKeys);
+                break;
+            case MenuRequest.Quit:
+                _quitRequested = true;
+                break;
+        }
+    }
+
     private int _appliedFrameRate = -1;
 
     /// <summary>A scene may ask for a frame rate; -1 leaves it to the display's refresh rate.</summary>
@@ -146,9 +226,10 @@ internal sealed class DesktopApp
         Raylib.SetTargetFPS(wanted > 0 ? wanted : refresh > 0 ? refresh : 60);
     }
 
-    private bool OpenWindow()
+    private bool OpenWindow(out DisplayProbe? display)
     {
-        if (DisplayProbe.Problem() is { } problem)
+        display = DisplayProbe.Open(out string? problem);
+        if (problem is not null)
         {
             Console.Error.WriteLine($"Varnex: {problem}.");
             Console.Error.WriteLine("        Run it from a desktop session, or under a virtual screen: xvfb-run -a dotnet run --project src/Varnex.Desktop");
@@ -160,7 +241,15 @@ internal sealed class DesktopApp
         // Scripted runs skip vsync and multisampling: under a software renderer 4x MSAA more than doubles the frame.
         if (_options.Frames == 0) flags |= ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Varnex");
+        try
+        {
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, "Varnex");
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            Console.Error.WriteLine($"Varnex: could not open a window: the window library failed to load ({ex.Message}).");
+            return false;
+        }
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Varnex: could not open a window. An OpenGL 3.3 desktop is needed (see the messages above).");
@@ -178,21 +267,23 @@ internal sealed class DesktopApp
         return true;
     }
 
-    private static void DrawFrame(Scene? scene, SceneRenderer renderer, UiRenderer ui, Hud hud, int width, int height)
+    private static void DrawFrame(Scene? scene, SceneRenderer renderer, UiRenderer ui, PlayCues cues, Hud hud, int width, int height)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(_skyHorizon);
         int shapes = 0;
         if (scene is not null)
         {
-            CameraRig.Pose(scene, out Vector3 position, out Quaternion rotation, out float fov);
+            CameraRig.Pose(scene, width, height, out Vector3 position, out Quaternion rotation, out float fov);
             Camera3D camera = CameraRig.ToRaylib(position, rotation, fov);
             DrawBackdrop(camera, width, height);
             Raylib.BeginMode3D(camera);
             renderer.Draw(scene, camera, width, height);
+            cues.Draw3D(scene);
             Raylib.EndMode3D();
             shapes = renderer.DrawnCount;
             ui.Draw(scene, camera, width, height);
+            cues.Draw2D(scene, camera, width, height);
         }
         hud.Draw(scene, shapes, width, height);
     }
@@ -208,7 +299,12 @@ internal sealed class DesktopApp
     private static bool SaveScreenshot(string path)
     {
         string full = Path.GetFullPath(path);
-        if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+        // Checked before the run; a folder removed since then is a message, not a stack trace.
+        if (ScreenshotTarget.Problem(full) is { } problem)
+        {
+            Console.Error.WriteLine($"Varnex: could not save the screenshot to {full}: {problem}.");
+            return false;
+        }
         // Read the back buffer before the swap: after it, its contents are undefined.
         Rlgl.DrawRenderBatchActive();
         Raylib_cs.Image image = Raylib.LoadImageFromScreen();
@@ -229,6 +325,7 @@ internal sealed class DesktopApp
         {
             _windowedWidth = Raylib.GetScreenWidth();
             _windowedHeight = Raylib.GetScreenHeight();
+            _windowedAt = Raylib.GetWindowPosition();
             int monitor = Raylib.GetCurrentMonitor();
             Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
             Raylib.ToggleFullscreen();
@@ -236,7 +333,9 @@ internal sealed class DesktopApp
         else
         {
             Raylib.ToggleFullscreen();
+            // Back to the size and place it came from, not the monitor's size in a window.
             Raylib.SetWindowSize(_windowedWidth, _windowedHeight);
+            Raylib.SetWindowPosition((int)_windowedAt.X, (int)_windowedAt.Y);
         }
     }
 
@@ -262,15 +361,5 @@ internal sealed class DesktopApp
         Array.Sort(ticks);
         Array.Sort(drawMs);
         Console.WriteLine($"Varnex: {n} frames, median frame {median:F2} ms (tick {ticks[n / 2]:F2} ms, input and drawing {drawMs[n / 2]:F2} ms), 95th percentile {p95:F2} ms");
-    }
-
-    private sealed class ErrorCounter : ILogSink
-    {
-        public int Count { get; private set; }
-
-        public void Write(LogLevel level, string message)
-        {
-            if (level == LogLevel.Error) Count++;
-        }
     }
 }

@@ -22,22 +22,31 @@ internal sealed unsafe class Hud : IDisposable
 
     private readonly byte* _buffer = (byte*)NativeMemory.Alloc(BufferSize);
 
+    /// <summary>The frame rate and shape count panel; off until F3 turns it on.</summary>
+    public bool ShowDebug { get; set; }
+
     public void Draw(Scene? scene, int shapesDrawn, int width, int height)
     {
         // Bottom left, out of the way of the game's own HUD at the top.
         int top = height - 86;
-        Raylib.DrawRectangle(6, top, 250, 50, _panel);
-        Raylib.DrawFPS(12, top + 4);
+        if (ShowDebug)
+        {
+            Raylib.DrawRectangle(6, top, 250, 50, _panel);
+            Raylib.DrawFPS(12, top + 4);
+        }
         if (scene is not null)
         {
-            if (!Utf8.TryWrite(Line, $"{scene.Name}  {shapesDrawn} shapes", out int written)) written = 0;
-            DrawLine(written, 12, top + 28, 16, _text);
+            if (ShowDebug)
+            {
+                if (!Utf8.TryWrite(Line, $"{scene.Name}  {shapesDrawn} shapes", out int written)) written = 0;
+                DrawLine(written, 12, top + 28, 16, _text);
+            }
             DrawJoystick(scene, width, height);
         }
         if (scene?.Preferences.NotSavingReason is { } reason) DrawNotSaving(reason, width);
-        if (!Utf8.TryWrite(Line, $"drag or WASD / arrows to move   F11 fullscreen", out int hint)) hint = 0;
+        if (!Utf8.TryWrite(Line, $"drag or WASD / arrows to move   Esc menu   F11 fullscreen", out int hint)) hint = 0;
         // On a panel of its own: a dark scene (the loading screen) would swallow the dark text.
-        Raylib.DrawRectangle(6, height - 30, 386, 24, _panel);
+        Raylib.DrawRectangle(6, height - 30, 486, 24, _panel);
         DrawLine(hint, 12, height - 26, 16, _text);
     }
 

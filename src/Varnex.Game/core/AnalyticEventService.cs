@@ -9,26 +9,15 @@ namespace Varnex.Game;
 /// </summary>
 public sealed class AnalyticEventService : Component
 {
-    private static AnalyticEventService? _instance;
-
     private bool _failed;
 
-    public static AnalyticEventService? Instance => _instance is { IsDestroyed: false } i ? i : null;
+    public static AnalyticEventService? Instance => Scene.CurrentInstance<AnalyticEventService>();
 
     public static string OpenedName(string machineName) => "Machine " + machineName + "Opened";
 
     public static string ClosedName(string machineName) => "Machine " + machineName + "Closed";
 
-    protected override void OnCreate()
-    {
-        if (Instance is { } other && other != this && other.Scene == Scene) return;
-        _instance = this;
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (_instance == this) _instance = null;
-    }
+    protected override void OnCreate() => Scene.RegisterInstance(this, DuplicateRule.KeepFirst);
 
     public void MachineOpened(string machineName) => Send(ProgressionStatus.Start, OpenedName(machineName));
 

@@ -9,19 +9,16 @@ public sealed class GameManager : Component
     public const float NoMoneyDistance = 999999f;
 
     public SharedEvent? onCartSizeChanged;
+    [Required]
     public StackStats? stackStats;
     public List<Transform> Money = [];
     public CoinMachine?[] coinMachines = new CoinMachine?[3];
+    [Required]
     public SharedInt?[] cartCount = new SharedInt?[3];
 
-    public static GameManager? Instance { get; private set; }
+    public static GameManager? Instance => Scene.CurrentInstance<GameManager>();
 
-    protected override void OnCreate() => Instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnCreate() => Scene.RegisterInstance(this, DuplicateRule.TakeOver);
 
     /// <summary>Pays an order: the summed prices become coins at the machine of the first good's floor.</summary>
     public void Coin(List<StackType> stackTypes)
@@ -47,8 +44,7 @@ public sealed class GameManager : Component
         _ = table.GetFloor(stackType);
         MachineManager registry = MachineManager.Instance
             ?? throw new InvalidOperationException("The scene has no MachineManager.");
-        CustomerManager customers = registry.GetCustomerMachiner(machineTypes)
-            ?? throw new InvalidOperationException($"Group {machineTypes} has no customer manager.");
+        CustomerManager customers = registry.GetCustomerMachiner(machineTypes)!;
         customers.GivenStack(stackType);
     }
 
@@ -63,7 +59,7 @@ public sealed class GameManager : Component
             _ => -1,
         };
         if (index < 0) return;
-        SharedInt size = cartCount[index] ?? throw new InvalidOperationException($"Cart size {index} is not set.");
+        SharedInt size = cartCount[index]!;
         onCartSizeChanged?.Raise(size.Value);
     }
 
@@ -90,5 +86,5 @@ public sealed class GameManager : Component
     }
 
     private StackStats Table() =>
-        stackStats ?? throw new InvalidOperationException($"GameManager '{Name}' has no stack table.");
+        stackStats!;
 }

@@ -9,41 +9,28 @@ public sealed class ScoreManager : Component
     public const string TutorialKey = "Tutorial";
     public const int StartMoney = 20;
 
+    [Required]
     public SharedInt? money;
     public MoneyText? moneyText;
 
-    public static ScoreManager? Instance { get; private set; }
+    public static ScoreManager? Instance => Scene.CurrentInstance<ScoreManager>();
 
     public int Money => Balance().Value;
 
-    protected override void OnCreate()
-    {
-        // An instance left by another scene does not count: instances belong to their scene.
-        if (Instance is { IsDestroyed: false } other && other != this && other.Scene == Scene && !Scene.IsUnloaded)
-        {
-            Scene.Destroy(SceneObject);
-            return;
-        }
-        Instance = this;
-    }
+    protected override void OnCreate() => Scene.RegisterInstance(this, DuplicateRule.DestroySecond);
 
     protected override void OnStart()
     {
         // A duplicate is only destroyed at the end of the frame; it must not touch the balance meanwhile.
-        if (Instance != this) return;
+        if (Scene.Instance<ScoreManager>() != this) return;
         Balance().Value = 0;
         Load();
     }
 
     protected override void OnFrame()
     {
-        if (Instance != this) return;
+        if (Scene.Instance<ScoreManager>() != this) return;
         if (Scene.Input.GetKeyDown(Key.Space)) AddMoney(500);
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (Instance == this) Instance = null;
     }
 
     /// <summary>True when the store held no balance at start: the first launch (or one after a reset).</summary>
@@ -85,5 +72,5 @@ public sealed class ScoreManager : Component
     public void Demo() => AddMoney(500);
 
     private SharedInt Balance() =>
-        money ?? throw new InvalidOperationException($"ScoreManager '{Name}' has no money variable.");
+        money!;
 }

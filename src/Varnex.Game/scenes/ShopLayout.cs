@@ -18,15 +18,27 @@ public static class ShopLayout
     public const float WallHeight = 1.2f;
     public const float WallThickness = 0.4f;
 
-    /// <summary>Height of the next floor above; the upper floors are kept places for now.</summary>
+    /// <summary>Height of the next floor above.</summary>
     public const float FloorHeight = 6f;
 
     public static readonly Vector3 PlayerStart = new(-1f, 0f, -3f);
+
+    /// <summary>
+    /// Jump arcs of hand-overs in this room: the components' powers are a throw over a tall machine; at metre
+    /// scale a hop just over the player's head reads as passing a good along.
+    /// </summary>
+    public const float JumpHeightScale = 0.3f;
 
     /// <summary>Camera offset from the player and its fixed angles: above and behind, looking forward and down.</summary>
     public static readonly Vector3 CameraOffset = new(0f, 12.5f, -10f);
     public static readonly Vector3 CameraEuler = new(50f, 0f, 0f);
     public const float CameraFieldOfView = 52f;
+
+    /// <summary>
+    /// The floor the view keeps to: the room, with the view's centre kept this far in front of the back wall so
+    /// the counter and its customers stay clear of the money counter at the top of the screen.
+    /// </summary>
+    public static readonly (Vector3 Min, Vector3 Max) CameraBounds = (new(MinX, 0f, MinZ), new(MaxX, 0f, MaxZ - 4f));
 
     // ---- producing machines, along the back-left wall, facing the player (−Z) ----
     public static readonly Vector3 WaterMachine = new(-9f, 0f, 8.6f);
@@ -55,7 +67,8 @@ public static class ShopLayout
     public static readonly Vector3 CounterSize = new(9f, 1.05f, 0.9f);
     public static readonly Vector3 CustomerSpawn = new(-0.5f, 0f, 9.7f);
     public static readonly Vector3 CustomerCounterPoint = new(5.5f, 0f, 8.4f);
-    public static readonly Vector3 CustomerEnd = new(13.5f, 0f, 9.7f);
+    /// <summary>Just inside the exit door in the right wall: a customer vanishes there, never on the void outside.</summary>
+    public static readonly Vector3 CustomerEnd = new(11.3f, 0f, 9.7f);
 
     /// <summary>Where a served good vanishes: on the counter in front of the customer.</summary>
     public static readonly Vector3 ServeFinish = new(5.5f, 1.35f, 7.9f);
@@ -64,7 +77,7 @@ public static class ShopLayout
     public static readonly Vector3 CoinMachine = new(10.6f, 0f, -1.5f);
     public static readonly Vector3 CoinTriggerOffset = new(-1.8f, 0f, 0f);
 
-    // ---- places kept for later issues ----
+    // ---- empty places ----
     public static readonly Vector3 TrashCan = new(-10.6f, 0f, -6.5f);
     public static readonly Vector3 Bot = new(-1f, 0f, -6.5f);
     public static readonly Vector3 BotPurchase = new(1.5f, 0f, -6.5f);
@@ -83,7 +96,7 @@ public static class ShopLayout
 
     // ---- the rows the shop is built from ----
 
-    /// <summary>The built floors; the floors above are kept places until they get a row.</summary>
+    /// <summary>The built floors; a floor without a row is an empty place.</summary>
     public static readonly FloorLayout[] Floors =
     [
         new(0, Vector3.Zero, CoinMachine, UpgradeCartCapacity, UpgradeSpeed, UpgradeProduction, Elevator),

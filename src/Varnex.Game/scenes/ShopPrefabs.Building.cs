@@ -46,6 +46,9 @@ public static partial class ShopPrefabs
             new Vector3(t, h, MaxZ - gapHigh), _wall);
         Visual(scene, "Customer Door", floor.Transform, new Vector3(CustomerSpawn.X, 0f, MaxZ + 0.05f), Shape.Box,
             new Vector3(1.4f, 2.2f, 0.2f), _door, new Vector3(0f, 1.1f, 0f));
+        // The gap in the right wall is a door: what lies beyond it is not walked on.
+        Visual(scene, "Exit Door", floor.Transform, new Vector3(MaxX + (t * 0.5f), 0f, CustomerEnd.Z), Shape.Box,
+            new Vector3(t * 0.5f, 2.2f, 1.6f), _door, new Vector3(0f, 1.1f, 0f));
         return floor;
     }
 
@@ -58,7 +61,7 @@ public static partial class ShopPrefabs
         return counter;
     }
 
-    /// <summary>The root of the places kept for what is not built yet: named empty objects where each will stand.</summary>
+    /// <summary>The root of the empty places: named objects ("Slot: ...") that mark a spot and hold no component.</summary>
     public static SceneObject KeptPlaces(Scene scene) => scene.CreateObject("Kept Places");
 
     /// <summary>One kept place, at a world position.</summary>

@@ -205,6 +205,7 @@ public static partial class ShopPrefabs
         BuyingZone sale = area.AddComponent<BuyingZone>();
         sale.fillImage = Gauge(scene, "Fill", canvas.Transform, new Vector2(110f, 110f), _saleFill);
         sale.remainingText = Label(scene, "Price", canvas.Transform, new Vector2(0f, -90f), "", 44f, Color.White);
+        sale.remainingText.AmountPrefix = "$";
         return sale;
     }
 }

@@ -8,7 +8,7 @@ namespace Varnex.Game;
 /// Builds "VarnexReloaded", the shop, from its rows: every floor of <see cref="ShopLayout.Floors"/> with its room,
 /// coin machine and kept places, and on it every group of <see cref="ShopBalance.Groups"/> with its zones and
 /// producing machines, loader line, counter and customer queue; then the player with cart and train, the money
-/// counter and the camera. Places are kept for what is not built yet. Numbers come from <see cref="ShopBalance"/>,
+/// counter and the camera. Spots with nothing on them are empty named places. Numbers come from <see cref="ShopBalance"/>,
 /// positions from <see cref="ShopLayout"/>.
 /// </summary>
 public static class ShopScene
@@ -26,10 +26,14 @@ public static class ShopScene
     /// <summary>The shop built from the given floor and group rows.</summary>
     public static Shop BuildShop(Scene scene, IReadOnlyList<FloorLayout> floorRows, IReadOnlyList<GroupRow> groupRows)
     {
+        scene.Tweens.JumpHeightScale = ShopLayout.JumpHeightScale;
         // Templates live under an inactive root: they are copied, never run.
         Transform templates = scene.CreateObject(TemplatesName, active: false).Transform;
 
         ShopManagers managers = ShopPrefabs.Managers(scene);
+        SceneObject analytics = scene.CreateObject("Analytics");
+        analytics.AddComponent<AnalyticAuthorization>();
+        analytics.AddComponent<AnalyticEventService>();
         SceneObject kept = ShopPrefabs.KeptPlaces(scene);
         ShopPlayer player = ShopPrefabs.Player(scene, templates, ShopLayout.PlayerStart, managers.GameManager,
             ShopBalance.CartSizeByFloor[0]);
@@ -48,7 +52,7 @@ public static class ShopScene
             if (!floors.Exists(f => f.Layout.Index == i))
                 ShopPrefabs.Slot(scene, kept, "Floor " + i.ToString(CultureInfo.InvariantCulture), new Vector3(0f, ShopLayout.FloorHeight * i, 0f));
         }
-        ShopPrefabs.Slot(scene, kept, "SchoolWing", ShopLayout.SchoolWing);
+        SceneObject schoolSlot = ShopPrefabs.Slot(scene, kept, "SchoolWing", ShopLayout.SchoolWing);
         ShopPrefabs.Slot(scene, kept, "MachineOpener 1", new Vector3(0f, ShopLayout.FloorHeight, 0f) + ShopLayout.FirstMachineOpener);
         PlayerSpeedIncreaseZoneController walkingSpeed = ShopPrefabs.WalkingSpeedStation(scene,
             [.. floors.Select(f => f.Stations!.WalkingSpeedZone)], playerSpeed);
@@ -65,7 +69,10 @@ public static class ShopScene
         foreach (ShopGroup group in groups) registry.machineInfos.Add(group.Info);
         parts.Registry.SetActive(true);
 
+        SchoolWingParts school = SchoolWing.Build(scene, schoolSlot.Transform, templates, floors[0].Root, player, managers);
+
         var poolItems = new List<PoolItem> { new(parts.CoinTemplate, ShopBalance.CoinPoolCount) };
+        poolItems.AddRange(school.PoolItems);
         foreach (ShopGroup group in groups)
         {
             foreach (SceneObject template in group.GoodTemplates.Values) poolItems.Add(new PoolItem(template, ShopBalance.GoodPoolCount));
@@ -184,7 +191,7 @@ public static class ShopScene
         (CustomerManager customers, CustomerIndexManager queue) = ShopPrefabs.CustomerSide(scene, production.Transform,
             row.Type.ToString(), parts.CustomerTemplates, zones, layout, row.CustomerMoveTime);
 
-        // The group's record: its bot and trash are kept places until they are built.
+        // The group's record: its bot and trash are empty places.
         botStation.SetActive(false);
         BotPurhcase botPurchase = botStation.AddComponent<BotPurhcase>();
         SceneObject bot = scene.CreateObject("Bot " + row.Type, botStation.Transform);

@@ -22,6 +22,7 @@ public sealed class MachineOpener : Component, IBuyable
     public Material? newMachineFillMaterial;
     public SceneObject? textObjects;
     public SceneObject? particle;
+    [Required]
     public BuyingZone? buyingZone;
     public int machineIndex;
     public int price;
@@ -53,7 +54,7 @@ public sealed class MachineOpener : Component, IBuyable
     public void Load()
     {
         IPreferenceStore store = Scene.Preferences;
-        BuyingZone zone = Zone();
+        BuyingZone zone = buyingZone!;
         if (store.HasKey(_saveKey))
         {
             _isOpened = store.GetFlag(_saveKey, Scene.Log);
@@ -114,7 +115,7 @@ public sealed class MachineOpener : Component, IBuyable
             Scene.Tweens.LocalMove(t, t.LocalPosition - new Vector3(0f, DoorDrop, 0f), DoorSeconds)
                 .OnComplete(() => door.SetActive(false));
         }
-        Zone().SceneObject.SetActive(false);
+        buyingZone!.SceneObject.SetActive(false);
         newMachineFillMaterial?.SetFloat(FillProperty, ClosedFill);
     }
 
@@ -141,6 +142,4 @@ public sealed class MachineOpener : Component, IBuyable
     }
 
     private static string Decimal(int n) => n.ToString(CultureInfo.InvariantCulture);
-
-    private BuyingZone Zone() => buyingZone ?? throw new InvalidOperationException($"Machine opener '{Name}' has no buying zone.");
 }

@@ -1,3 +1,5 @@
+using Varnex.Platform;
+
 namespace Varnex.Game;
 
 /// <summary>
@@ -6,6 +8,7 @@ namespace Varnex.Game;
 /// </summary>
 public abstract class PartyZoneStation : UpgradeStation
 {
+    [Required]
     public List<PartyBuyZone> buyingZones = [];
 
     /// <summary>Every zone shows the shared progress (the one being paid at keeps its own tween).</summary>

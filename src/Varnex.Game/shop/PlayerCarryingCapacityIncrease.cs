@@ -10,6 +10,7 @@ public sealed class PlayerCarryingCapacityIncrease : PartyZoneStation
     public List<CarrySettings> speedSettings = [];
 
     /// <summary>The floor's cart capacity.</summary>
+    [Required]
     public SharedInt? cartValue;
 
     public SharedEvent? onCartValueChanged;
@@ -23,7 +24,7 @@ public sealed class PlayerCarryingCapacityIncrease : PartyZoneStation
     protected override void OnCreate()
     {
         Load();
-        CartCapacity.SetSilently(cartValue, speedSettings, level);
+        CartCapacity.SetSilently(cartValue!, speedSettings, level);
         if (initialFloor) RaiseCartValue(level);
     }
 
@@ -32,7 +33,7 @@ public sealed class PlayerCarryingCapacityIncrease : PartyZoneStation
         if (initialFloor) RaiseCartValue(level);
     }
 
-    public void RaiseCartValue(int levelParam) => CartCapacity.Raise(cartValue, onCartValueChanged, speedSettings, levelParam, Name);
+    public void RaiseCartValue(int levelParam) => CartCapacity.Raise(cartValue!, onCartValueChanged, speedSettings, levelParam);
 
     private protected override int PriceOf(int levelParam) => speedSettings[levelParam].nextLevelBuyingPrice;
 

@@ -16,6 +16,7 @@ public sealed class PlayerSpeedIncreaseZoneController : PartyZoneStation
 
     public List<SpeedSettings> speedSettings = [];
 
+    [Required]
     public SharedFloat? playerSpeed;
 
     private Action? _resetThenApply;
@@ -30,7 +31,7 @@ public sealed class PlayerSpeedIncreaseZoneController : PartyZoneStation
     {
         Load();
         float speed = speedSettings[level].speed;
-        PlayerSpeed().Value = speed;
+        playerSpeed!.Value = speed;
         if (initialFloor)
         {
             Scene.Log.Info("Player speed level: : " + level.ToString(CultureInfo.InvariantCulture) + " speed: "
@@ -38,20 +39,18 @@ public sealed class PlayerSpeedIncreaseZoneController : PartyZoneStation
         }
         _resetThenApply ??= () =>
         {
-            PlayerSpeed().Value = ResetSpeed;
+            playerSpeed!.Value = ResetSpeed;
             RaiseCartValue(level);
         };
         Scene.Tweens.Delay(2f * Scene.Time.UnscaledDeltaTime, _resetThenApply, ignoreTimeScale: true);
     }
 
     /// <summary>Applies the walking speed of <paramref name="levelParam"/>.</summary>
-    public void RaiseCartValue(int levelParam) => PlayerSpeed().Value = speedSettings[levelParam].speed;
+    public void RaiseCartValue(int levelParam) => playerSpeed!.Value = speedSettings[levelParam].speed;
 
     private protected override int PriceOf(int levelParam) => speedSettings[levelParam].nextLevelBuyingPrice;
 
     private protected override void Apply(int levelParam) => RaiseCartValue(levelParam);
-
-    private SharedFloat PlayerSpeed() => playerSpeed ?? throw new InvalidOperationException($"Station '{Name}' has no player speed variable.");
 
     /// <summary>One level: the walking speed at this level and the price of the step to the next.</summary>
     public sealed class SpeedSettings(int nextLevelBuyingPrice, float speed)

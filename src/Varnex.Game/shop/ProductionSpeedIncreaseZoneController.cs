@@ -10,6 +10,7 @@ public sealed class ProductionSpeedIncreaseZoneController : SingleZoneStation
     public List<SpeedSettings> speedSettings = [];
 
     /// <summary>The floor's production duration multiplier (below 1 is faster).</summary>
+    [Required]
     public SharedFloat? productionSpeedMultiplier;
 
     private protected override string KeyPrefix => Key;
@@ -24,9 +25,7 @@ public sealed class ProductionSpeedIncreaseZoneController : SingleZoneStation
         RaiseSpeedValue(level);
     }
 
-    public void RaiseSpeedValue(int levelParam) =>
-        (productionSpeedMultiplier ?? throw new InvalidOperationException($"Station '{Name}' has no production multiplier."))
-            .Value = speedSettings[levelParam].speedMultiplier;
+    public void RaiseSpeedValue(int levelParam) => productionSpeedMultiplier!.Value = speedSettings[levelParam].speedMultiplier;
 
     private protected override int PriceOf(int levelParam) => speedSettings[levelParam].nextLevelBuyingPrice;
 
