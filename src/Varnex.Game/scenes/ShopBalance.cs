@@ -70,27 +70,27 @@ public static class ShopBalance
     public const int MaxCartCapacity = 6;
 
     /// <summary>The steps of a floor's cart capacity, from its starting size (<see cref="CartSizeByFloor"/>) up to <see cref="MaxCartCapacity"/>.</summary>
-    public static readonly int[] CartCapacityPrices = [120, 450, 900];
+    public static readonly int[] CartCapacityPrices = [120, 400, 700];
 
     /// <summary>The player's walking speed, one station for the whole shop; level 0 is <see cref="PlayerSpeed"/>.</summary>
     public static readonly UpgradeLevel[] WalkingSpeedLevels =
     [
-        new(100, PlayerSpeed),
-        new(220, 6.6f),
-        new(400, 7.2f),
-        new(650, 7.8f),
-        new(1000, 8.4f),
+        new(80, PlayerSpeed),
+        new(160, 6.6f),
+        new(260, 7.2f),
+        new(400, 7.8f),
+        new(600, 8.4f),
         new(0, 9f),
     ];
 
     /// <summary>A floor's production duration multiplier (below 1 is faster); level 0 is <see cref="ProductionMultiplier"/>.</summary>
     public static readonly UpgradeLevel[] ProductionSpeedLevels =
     [
-        new(150, ProductionMultiplier),
-        new(320, 0.9f),
-        new(550, 0.8f),
-        new(850, 0.7f),
-        new(1300, 0.6f),
+        new(120, ProductionMultiplier),
+        new(220, 0.9f),
+        new(360, 0.8f),
+        new(540, 0.7f),
+        new(800, 0.6f),
         new(0, 0.5f),
     ];
 
@@ -100,21 +100,21 @@ public static class ShopBalance
     /// <summary>The bot's absolute walking speed at each level, never below <see cref="BotSpeed"/>.</summary>
     public static readonly UpgradeLevel[] BotSpeedLevels =
     [
-        new(150, BotSpeed),
-        new(300, 4f),
-        new(500, 4.5f),
-        new(800, 5f),
-        new(1200, 5.5f),
+        new(120, BotSpeed),
+        new(220, 4f),
+        new(360, 4.5f),
+        new(540, 5f),
+        new(800, 5.5f),
         new(0, 6f),
     ];
 
     /// <summary>The capacity of a bot's cart at each level.</summary>
     public static readonly UpgradeLevel[] BotCartLevels =
     [
-        new(180, 2),
-        new(380, 3),
-        new(650, 4),
-        new(1000, 5),
+        new(150, 2),
+        new(300, 3),
+        new(500, 4),
+        new(750, 5),
         new(0, MaxCartCapacity),
     ];
 

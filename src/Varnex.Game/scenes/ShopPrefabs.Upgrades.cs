@@ -128,6 +128,7 @@ public static partial class ShopPrefabs
         BuyingZone zone = area.AddComponent<BuyingZone>();
         zone.fillImage = Gauge(scene, "Fill", canvas.Transform, new Vector2(100f, 100f), _saleFill);
         zone.remainingText = Label(scene, "Price", canvas.Transform, new Vector2(0f, -80f), "", 40f, Color.White);
+        zone.remainingText.AmountPrefix = "$";
         return zone;
     }
 
@@ -138,6 +139,7 @@ public static partial class ShopPrefabs
         PartyBuyZone zone = area.AddComponent<PartyBuyZone>();
         zone.fillImage = Gauge(scene, "Fill", canvas.Transform, new Vector2(100f, 100f), _saleFill);
         zone.remainingText = Label(scene, "Price", canvas.Transform, new Vector2(0f, -80f), "", 40f, Color.White);
+        zone.remainingText.AmountPrefix = "$";
         return zone;
     }
 
