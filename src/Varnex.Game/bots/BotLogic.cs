@@ -5,7 +5,8 @@ namespace Varnex.Game;
 /// <summary>
 /// A helper bot's controller: holds the current state and performs every switch. Machines, loaders, zones and
 /// the trash call back into it when they finish trading with the bot; a 70 s watchdog restarts a bot that
-/// receives no switch.
+/// receives no switch. Every switch stops the outgoing state's walk. The states sit on the bot's own object;
+/// <see cref="speed"/> and the cart's capacity are what the bot upgrades raise.
 /// </summary>
 public sealed class BotLogic : Component
 {
@@ -93,6 +94,8 @@ public sealed class BotLogic : Component
     private void SwitchTo(IBotState state)
     {
         StartCheck();
+        // A walk of the state left behind would go on setting the destination and later trade in its name.
+        if (botState is BotStateBase outgoing) outgoing.StopApproach();
         botState = state;
         state.SetBotLogic(this);
         state.Action();

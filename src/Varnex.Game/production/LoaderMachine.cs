@@ -97,6 +97,17 @@ public class LoaderMachine : Component, ITimerTrigger, IBuyable
         return false;
     }
 
+    /// <summary>The cart holds a good of one of the accepted empty types.</summary>
+    public bool AcceptsAnyOf(CartStack cart)
+    {
+        if (cart.IsEmpty) return false;
+        foreach (StackType type in availableStacksToGet)
+        {
+            if (type != StackType.None && cart.Contains(type)) return true;
+        }
+        return false;
+    }
+
     /// <summary>Where a bot brings its empty containers.</summary>
     public Transform PutTransform() =>
         (putterTimerTrigger ?? throw new InvalidOperationException($"Loader '{Name}' has no intake trigger.")).Transform;
@@ -280,6 +291,16 @@ public class LoaderMachine : Component, ITimerTrigger, IBuyable
                 _isBotGetting = false;
                 // What the machine cannot take goes to the trash.
                 if (!cart.IsEmpty) BotOf(cart).TrashState();
+                yield break;
+            }
+
+            // A bot left holding only goods this machine does not take would wait here for good: it collects instead.
+            if (!isPlayer && !botSentOn && !AcceptsAnyOf(cart))
+            {
+                StopRoutine(_botGettingRoutine);
+                _botGettingRoutine = null;
+                _isBotGetting = false;
+                BotOf(cart).Action();
                 yield break;
             }
 
