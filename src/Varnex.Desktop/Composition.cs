@@ -16,7 +16,12 @@ internal static class Composition
         director.Register(EngineDemo.Name, EngineDemo.Build);
     }
 
-    /// <summary>Services with the data folder resolved (the override, else the XDG location); an unwritable folder falls back to memory.</summary>
-    public static EngineServices CreateServices(string? dataDirOverride) =>
-        EngineServices.CreateForDesktop(dataDirOverride, new ConsoleLogSink());
+    /// <summary>
+    /// Services with the data folder resolved (the override, else the XDG location); an unwritable folder falls back
+    /// to memory. The terminal shows warnings and errors (everything when verbose); the log file keeps every line,
+    /// each stamped by <paramref name="stamp"/>.
+    /// </summary>
+    public static EngineServices CreateServices(string? dataDirOverride, bool verbose, Func<string>? stamp) =>
+        EngineServices.CreateForDesktop(dataDirOverride,
+            new ConsoleLogSink { MinimumLevel = verbose ? LogLevel.Info : LogLevel.Warning }, stamp);
 }

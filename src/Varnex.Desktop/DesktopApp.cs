@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -27,15 +28,21 @@ internal sealed class DesktopApp
     private volatile bool _quitRequested;
     private int _windowedWidth = DefaultWidth;
     private int _windowedHeight = DefaultHeight;
+    private Vector2 _windowedAt;
 
     public DesktopApp(DesktopOptions options) => _options = options;
 
     public int Run()
     {
-        EngineServices services = Composition.CreateServices(_options.DataDir is { } dir ? Path.GetFullPath(dir) : null);
+        SceneDirector? director = null;
+        // Each line of the log file: the wall-clock time, then the game time of the scene on screen.
+        string Stamp() => string.Create(CultureInfo.InvariantCulture,
+            $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} game {director?.Current?.Time.Time ?? 0f:F2}s");
+        EngineServices services = Composition.CreateServices(_options.DataDir is { } dir ? Path.GetFullPath(dir) : null,
+            _options.Verbose, Stamp);
         var errors = new ErrorCounter();
         services.Log.AddSink(errors);
-        var director = new SceneDirector(services, _options.Seed);
+        director = new SceneDirector(services, _options.Seed);
         Composition.RegisterScenes(director);
         string first = _options.Scene ?? Composition.FirstScene;
         if (director.IndexOf(first) < 0)
@@ -47,12 +54,16 @@ internal sealed class DesktopApp
         if (_options.Autoplay) director.SceneLoaded += InstallAutoplay;
 
         if (!OpenWindow()) return 1;
+        var settings = new DesktopSettings(services.Preferences);
+        _input.Settings = settings;
+        using var sound = new SoundBoard(services.Log);
+        if (sound.Open(settings.VolumeFraction)) services.Haptics = sound;
         int exitCode;
         try
         {
             using PosixSignalRegistration sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
             using PosixSignalRegistration sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-            exitCode = Loop(director, first);
+            exitCode = Loop(director, first, settings, sound);
             // Closing the window is the application's quit: quit callbacks run (the save is written there).
             director.Quit();
             director.Current?.Unload();
@@ -76,9 +87,11 @@ internal sealed class DesktopApp
         if (AutoplayScript.TryInstall(scene)) scene.Log.Info($"Autoplay: a scripted player drives '{scene.Name}'.");
     }
 
-    private int Loop(SceneDirector director, string first)
+    private int Loop(SceneDirector director, string first, DesktopSettings settings, SoundBoard sound)
     {
         using var hud = new Hud();
+        using var cues = new PlayCues();
+        using var menu = new PauseMenu(settings);
         var ui = new UiRenderer();
         // GPU buffers: made once the window has its GL context, released before it closes.
         using var renderer = new SceneRenderer();
@@ -98,20 +111,34 @@ internal sealed class DesktopApp
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
 
-            // A press on a button is a click, not the start of a joystick drag.
-            bool clicked = Raylib.IsMouseButtonPressed(MouseButton.Left) && ui.TryClick(Raylib.GetMousePosition());
-            if (director.Current is { } current) _input.Feed(current.Input, width, height, clicked);
+            bool wasOpen = menu.IsOpen;
+            if (!wasOpen && PauseMenu.OpenPressed())
+            {
+                menu.Open();
+                if (director.Current is { } paused) _input.Release(paused.Input);
+            }
+            else if (wasOpen) HandleMenu(menu.Update(), director, settings, sound);
+
             // A scripted run steps a fixed 1/60 s, so frame N shows the same moment on any machine.
             float dt = fixedStep ? FixedStep : Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
             long tickStarted = Stopwatch.GetTimestamp();
-            director.Tick(dt);
+            if (!menu.IsOpen && !wasOpen)
+            {
+                // A press on a button is a click, not the start of a joystick drag.
+                bool clicked = Raylib.IsMouseButtonPressed(MouseButton.Left) && ui.TryClick(Raylib.GetMousePosition());
+                if (director.Current is { } current) _input.Feed(current.Input, width, height, clicked);
+                // The game's time stands still while the menu is open: the scene is simply not ticked.
+                director.Tick(dt);
+            }
             if (frames < tickMs.Length) tickMs[frames] = (float)Stopwatch.GetElapsedTime(tickStarted).TotalMilliseconds;
             if (!fixedStep) ApplyTargetFrameRate(director.Current);
 
             bool last = fixedStep && frames + 1 >= _options.Frames;
             // The last frame may save a picture, which allocates; the count stops before it.
             if (last) allocatedAtLast = GC.GetAllocatedBytesForCurrentThread();
-            DrawFrame(director.Current, renderer, ui, hud, width, height);
+            if (Raylib.IsKeyPressed(KeyboardKey.F3)) hud.ShowDebug = !hud.ShowDebug;
+            DrawFrame(director.Current, renderer, ui, cues, hud, width, height);
+            menu.Draw(width, height);
             if (last && _options.Screenshot is { } shot && !SaveScreenshot(shot)) exitCode = 1;
             Raylib.EndDrawing();
 
@@ -132,6 +159,23 @@ internal sealed class DesktopApp
             }
         }
         return exitCode;
+    }
+
+    private void HandleMenu(MenuRequest request, SceneDirector director, DesktopSettings settings, SoundBoard sound)
+    {
+        switch (request)
+        {
+            case MenuRequest.VolumeChanged:
+                sound.SetVolume(settings.VolumeFraction);
+                sound.Play(HapticKind.LightImpact);
+                break;
+            case MenuRequest.ResetProgress:
+                ProgressReset.DeleteProgressAndReload(director, DesktopSettings.KeptKeys);
+                break;
+            case MenuRequest.Quit:
+                _quitRequested = true;
+                break;
+        }
     }
 
     private int _appliedFrameRate = -1;
@@ -178,21 +222,23 @@ internal sealed class DesktopApp
         return true;
     }
 
-    private static void DrawFrame(Scene? scene, SceneRenderer renderer, UiRenderer ui, Hud hud, int width, int height)
+    private static void DrawFrame(Scene? scene, SceneRenderer renderer, UiRenderer ui, PlayCues cues, Hud hud, int width, int height)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(_skyHorizon);
         int shapes = 0;
         if (scene is not null)
         {
-            CameraRig.Pose(scene, out Vector3 position, out Quaternion rotation, out float fov);
+            CameraRig.Pose(scene, width, height, out Vector3 position, out Quaternion rotation, out float fov);
             Camera3D camera = CameraRig.ToRaylib(position, rotation, fov);
             DrawBackdrop(camera, width, height);
             Raylib.BeginMode3D(camera);
             renderer.Draw(scene, camera, width, height);
+            cues.Draw3D(scene);
             Raylib.EndMode3D();
             shapes = renderer.DrawnCount;
             ui.Draw(scene, camera, width, height);
+            cues.Draw2D(scene, camera, width, height);
         }
         hud.Draw(scene, shapes, width, height);
     }
@@ -229,6 +275,7 @@ internal sealed class DesktopApp
         {
             _windowedWidth = Raylib.GetScreenWidth();
             _windowedHeight = Raylib.GetScreenHeight();
+            _windowedAt = Raylib.GetWindowPosition();
             int monitor = Raylib.GetCurrentMonitor();
             Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
             Raylib.ToggleFullscreen();
@@ -236,7 +283,9 @@ internal sealed class DesktopApp
         else
         {
             Raylib.ToggleFullscreen();
+            // Back to the size and place it came from, not the monitor's size in a window.
             Raylib.SetWindowSize(_windowedWidth, _windowedHeight);
+            Raylib.SetWindowPosition((int)_windowedAt.X, (int)_windowedAt.Y);
         }
     }
 

@@ -123,10 +123,11 @@ public class FillAnimationTests
     [Fact]
     public void Fill_heights_come_from_the_table_with_five_by_default_and_iced_copies_keep_their_own()
     {
+        // The shop's fill copies look their height up by the good they make.
         var table = new FillStats();
-        table._fillStats.Add(new FillStat(StackType.EmptyWater, 3.5f));
-        table._fillStats.Add(new FillStat(StackType.EmptyIceCream, 2.5f));
-        table._fillStats.Add(new FillStat(StackType.EmptyPopcorn, 4f));
+        table._fillStats.Add(new FillStat(StackType.Water, 3.5f));
+        table._fillStats.Add(new FillStat(StackType.IceCream, 2.5f));
+        table._fillStats.Add(new FillStat(StackType.Popcorn, 4f));
         var k = new LoaderKit(
             table,
             (StackType.EmptyWater, StackType.Water, FillType.Liquid),

@@ -6,11 +6,11 @@ namespace Varnex.Game.Tests;
 using LoaderPlace = Varnex.Game.StackPlace;
 
 /// <summary>
-/// One machine group of the ground floor laid out as the shop scene would: a player who walks (character body,
-/// walk, cart and train), the water zone for sale with its producing machine of empty bottles, a loader line with one
-/// free loader that fills them, the group's customer queue and counter, and the coin machines of two floors paying
-/// into the balance. Every hand-over runs through real trigger volumes. Each frame is watched and what happened is
-/// noted with the scene time, so a test can check order and timing afterwards.
+/// One machine group of the ground floor built by the shop's own group builder from a small test row: a player who
+/// walks (character body, walk, cart and train), the water zone for sale with its producing machine of empty
+/// bottles, a loader line with one free loader that fills them, the group's customer queue and counter, and the
+/// coin machines of two floors paying into the balance. Every hand-over runs through real trigger volumes. Each
+/// frame is watched and what happened is noted with the scene time, so a test can check order and timing afterwards.
 /// </summary>
 internal sealed class GoodsLoopKit
 {
@@ -18,7 +18,7 @@ internal sealed class GoodsLoopKit
     public const int WaterPrice = 3;
     public const float MoveTime = 3f;
 
-    // Where things stand (x, z); trigger volumes are 2 x 2 x 2 boxes standing on the floor.
+    // Where things stand (x, z): the spots the player walks to, in the middle of their trigger volumes.
     public static readonly Vector3 PlayerStart = new(0f, 1.05f, 0f);
     public static readonly Vector3 SaleAt = new(-6f, 1f, 2f);
     public static readonly Vector3 MachineWait = new(0f, 0f, 1.5f);
@@ -29,6 +29,47 @@ internal sealed class GoodsLoopKit
     public static readonly Vector3 CoinWait = new(-5f, 0f, 0f);
     public static readonly Vector3 CoinAreaAt = new(-5f, 1f, -4f);
 
+    private static readonly Vector3 _machineAt = new(0f, 0f, 8f);
+    private static readonly Vector3 _zoneAt = new(13f, 0f, -6f);
+    private static readonly Vector3 _loaderAt = new(8f, 0f, 8f);
+    private static readonly Vector3 _onFloor = new(1f, 0f, 1f);
+
+    /// <summary>
+    /// The group's layout. The machine's lift runs between y 0 and 1, its belt ends 2 to the side, four display places
+    /// stand in a row; durations keep one good in flight (2 s a good, lift 0.3 s, belt and jump 0.4 s).
+    /// </summary>
+    public static readonly GroupLayout Layout = new(
+        Machines: [_machineAt],
+        Zones: [_zoneAt],
+        Loaders: [_loaderAt],
+        Counter: new Vector3(15f, 0f, -13.5f),
+        CounterSize: new Vector3(3f, 1f, 0.9f),
+        CustomerSpawn: new Vector3(20f, 0f, -12f),
+        CustomerCounterPoint: new Vector3(15f, 0f, -12f),
+        CustomerEnd: new Vector3(20f, 0f, -2f),
+        // The zone stands 2 left of the counter point, so its served goods vanish at x 15.
+        ServeFinish: new Vector3(15.3f, 0.5f, -12f),
+        TrashCan: new Vector3(-20f, 0f, -20f),
+        Bot: new Vector3(-18f, 0f, -20f),
+        BotPurchase: new Vector3(-16f, 0f, -20f),
+        Machine: new MachineLayout(
+            LiftDown: Vector3.Zero,
+            LiftUp: new Vector3(0f, 1f, 0f),
+            LiftGap: new Vector3(0f, 0.1f, 0f),
+            BeltEnd: new Vector3(2f, 1f, 0f),
+            Places: [.. Enumerable.Range(0, 4).Select(i => new Vector3(3f, 0f, i - 1.5f))],
+            PlaceEuler: new Vector3(0f, 90f, 0f),
+            Gauge: (MachineTimerAt - _machineAt) * _onFloor),
+        Zone: new ZoneLayout(
+            Slots: [.. Enumerable.Range(0, 6).Select(i => new Vector3(0f, 0.5f, i * 0.6f))],
+            LineEnd: new Vector3(2f, 0.5f, 5f),
+            Delivery: (ZoneTriggerAt - _zoneAt) * _onFloor,
+            Sale: (SaleAt - _zoneAt) * _onFloor),
+        Loader: new LoaderLayout((IntakeAt - _loaderAt) * _onFloor, (OutputAt - _loaderAt) * _onFloor));
+
+    public static readonly GroupRow Row = new(MachineTypes.Machine1, 0, [new ZoneRow(StackType.Water, ZonePrice, FillType.Liquid)], [0],
+        new MachineTiming(Duration: 2f, Lift: 0.3f, BeltScroll: 1f, LineEndToTarget: 0.4f, ScrollPerGood: 1f), MoveTime, Layout);
+
     public GoodsLoopKit()
     {
         Scene scene = Scene;
@@ -36,12 +77,11 @@ internal sealed class GoodsLoopKit
         Prefs.SetInt(ProductionZoneMechanic.KeyPrefix + nameof(StackType.Water), 0);
 
         scene.CreateObject("Ground", new Vector3(0f, -0.5f, 0f)).AddComponent(new BoxCollider { Size = new Vector3(80f, 1f, 80f) });
+        Transform templates = scene.CreateObject(ShopScene.TemplatesName, active: false).Transform;
         Pool = Add<ObjectsPool>("Pool");
         (Score, Money) = AddMoney();
         BuildPlayer();
-        BuildCoinMachines();
-        EmptyTemplate = Template(StackType.EmptyWater);
-        WaterTemplate = Template(StackType.Water);
+        BuildCoinMachines(ShopPrefabs.CoinTemplate(scene, templates));
         Game = Add<GameManager>("GameManager", g =>
         {
             g.stackStats = new StackStats
@@ -50,27 +90,23 @@ internal sealed class GoodsLoopKit
             };
             g.coinMachines = [Coins[0], Coins[1], null];
         });
-        BuildCustomerSide();
-        Machine = BuildMachine();
-        Zone = BuildZone();
-        Loader = BuildLoader();
-        Line = Add<LoadersParent>("Loaders", l => l.loaders = [Loader, null, null]);
-        Loader._loadersParent = Line;
-        Customers.stackProbabilities.Add(new StackProbability(StackType.Water, 1f));
-        Customers.stackAndProductions.Add(new StackAndProduction(StackType.Water, Zone));
-        Info = Add<MachineInfo>("Machine1", m =>
-        {
-            m.machineType = MachineTypes.Machine1;
-            m.productionZones = [Zone];
-            m.loaderMachines = [Loader];
-            m.customerManager = Customers;
-            m.customerIndexManager = Queue;
-        });
-        Add<MachineManager>("MachineManager", m => m.machineInfos = [Info]);
+
+        SceneObject customer = scene.CreateObject("Customer", templates);
+        customer.AddComponent<Animator>();
+        customer.AddComponent<CustomerAnimation>();
+        SceneObject registry = scene.CreateObject("MachineManager", active: false);
+        var fillStats = new FillStats { _fillStats = [new FillStat(StackType.Water, 4f)] };
+        var parts = new GroupParts(scene, templates, Cart, fillStats, scene.CreateObject("Kept Places"), [customer], registry);
+        Group = ShopScene.BuildGroup(parts, scene.CreateObject("Floor 0").Transform, Row, new SharedFloat(1f) { Name = "ProductionSpeed" });
+        registry.AddComponent<MachineManager>().machineInfos = [Group.Info];
+        registry.SetActive(true);
 
         Script = new ScriptedPlayer(Player.Transform);
         scene.Input.Source = Script;
     }
+
+    /// <summary>The group as its builder made it.</summary>
+    public ShopGroup Group { get; }
 
     public CarrierKit Kit { get; } = new();
 
@@ -94,27 +130,27 @@ internal sealed class GoodsLoopKit
 
     public CoinMachine[] Coins { get; } = new CoinMachine[2];
 
-    public SceneObject EmptyTemplate { get; }
+    public SceneObject EmptyTemplate => Group.GoodTemplates[StackType.EmptyWater];
 
-    public SceneObject WaterTemplate { get; }
+    public SceneObject WaterTemplate => Group.GoodTemplates[StackType.Water];
 
     public GameManager Game { get; }
 
-    public CustomerManager Customers { get; private set; } = null!;
+    public CustomerManager Customers => Group.Customers;
 
-    public CustomerIndexManager Queue { get; private set; } = null!;
+    public CustomerIndexManager Queue => Group.Queue;
 
-    public MachineBase Machine { get; }
+    public MachineBase Machine => Group.Machines[StackType.Water];
 
-    public ProductionZoneMechanic Zone { get; }
+    public ProductionZoneMechanic Zone => Group.Zones[StackType.Water];
 
-    public BuyingZone Sale { get; private set; } = null!;
+    public BuyingZone Sale => Zone.buyingZone!;
 
-    public LoaderMachine Loader { get; }
+    public LoaderMachine Loader => Group.Loaders[0];
 
-    public LoadersParent Line { get; }
+    public LoadersParent Line => Group.Line;
 
-    public MachineInfo Info { get; }
+    public MachineInfo Info => Group.Info;
 
     public ScriptedPlayer Script { get; }
 
@@ -162,22 +198,6 @@ internal sealed class GoodsLoopKit
         return c;
     }
 
-    private SceneObject At(string name, Vector3 world, Transform? parent = null, bool active = true)
-    {
-        SceneObject obj = Scene.CreateObject(name, parent, active);
-        obj.Transform.Position = world;
-        return obj;
-    }
-
-    private static void Volume(SceneObject obj) => obj.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2f, 2f, 2f) });
-
-    private SceneObject Template(StackType type)
-    {
-        SceneObject template = Scene.CreateObject(type + "Template", active: false);
-        template.AddComponent(new TypeofStack { stack = type });
-        return template;
-    }
-
     private (ScoreManager, SharedInt) AddMoney()
     {
         var money = new SharedInt();
@@ -210,206 +230,19 @@ internal sealed class GoodsLoopKit
         Player = player;
     }
 
-    private void BuildCoinMachines()
+    /// <summary>The coin machines of floors 0 and 1, far apart, each paying into the balance.</summary>
+    private void BuildCoinMachines(SceneObject coin)
     {
-        SceneObject coin = Scene.CreateObject("CoinTemplate", active: false);
-        coin.AddComponent(new SphereCollider { Radius = 0.1f });
-        coin.AddComponent<Rigidbody>();
-        coin.AddComponent(new Coin { renderer = coin.AddComponent<Renderer>() });
-
-        Vector3[] spawns = [new(-5f, 1.5f, -7f), new(-30f, 1.5f, 30f)];
+        Vector3[] machines = [CoinAreaAt * _onFloor - ShopLayout.CoinTriggerOffset, new(-30f, 0f, 30f)];
         for (int floor = 0; floor < 2; floor++)
         {
             var sent = new SharedEvent { Name = "MoneySent" + floor };
             SceneWiring.ConnectMoney(sent, Score);
             int f = floor;
             sent.AddListener(value => Seen.MoneyIn.Add((Time, f, value, Money.Value)));
-            SceneObject spawn = At("CoinSpawn" + floor, spawns[floor]);
-            spawn.Transform.Rotation = MathX.Euler(0f, 180f, 0f); // coins are thrown away from the player's path
-            InteractiveTrigger? area = null;
-            if (floor == 0)
-            {
-                SceneObject areaObject = At("CoinArea", CoinAreaAt);
-                Volume(areaObject);
-                area = areaObject.AddComponent<InteractiveTrigger>();
-            }
-            Coins[floor] = Add<CoinMachine>("CoinMachine" + floor, m =>
-            {
-                m.trigger = area;
-                m.playerCollision = Collision;
-                m.floor = Scene.CreateObject("Floor" + f).Transform;
-                m.coinTemplate = coin;
-                m.coinSpawnPointTransform = spawn.Transform;
-                m.coinSpawnScale = new Vector3(0.5f);
-                m.onMoneySent = sent;
-            });
+            Transform floorObject = Scene.CreateObject("Floor" + f).Transform;
+            Coins[floor] = ShopPrefabs.CoinMachine(Scene, floorObject, machines[floor], coin, Collision, sent, firstMachine: floor == 0);
         }
-    }
-
-    private void BuildCustomerSide()
-    {
-        SceneObject template = Scene.CreateObject("Customer", active: false);
-        template.AddComponent<Animator>();
-        template.AddComponent<CustomerAnimation>();
-        Customers = Add<CustomerManager>("Customers");
-        Queue = Add<CustomerIndexManager>("Queue", q =>
-        {
-            q.customerSpawnPoint = At("CustomerSpawn", new Vector3(20f, 0f, -12f)).Transform;
-            q.movePoint = At("Counter", new Vector3(15f, 0f, -12f)).Transform;
-            q.endPoint = At("CustomerExit", new Vector3(20f, 0f, -2f)).Transform;
-            q.moveTime = MoveTime;
-            q.customers = [template];
-            q.customerManager = Customers;
-        });
-        Customers.customerIndexManager = Queue;
-    }
-
-    /// <summary>
-    /// The producing machine of empty bottles behind its timed trigger: lift between y 0 and 1, belt end 2 to the
-    /// side, four display places in a row. Durations keep one good in flight (2 s a good, lift 0.3 s, belt and jump 0.4 s).
-    /// </summary>
-    private MachineBase BuildMachine()
-    {
-        SceneObject root = At("MachineEmptyWater", new Vector3(0f, 0f, 8f), active: false);
-        Vector3 o = root.Transform.Position;
-        Transform Point(string name, Vector3 offset) => At(name, o + offset, root.Transform).Transform;
-        SceneObject[] places = new SceneObject[4];
-        for (int i = 0; i < 4; i++)
-        {
-            places[i] = At("Place" + i, o + new Vector3(3f, 0f, i - 1.5f), root.Transform);
-            places[i].Transform.LocalEulerAngles = new Vector3(0f, 90f, 0f);
-        }
-        SceneObject timer = At("MachineTimer", MachineTimerAt, root.Transform);
-        Volume(timer);
-        MachineBase machine = root.AddComponent(new MachineBase
-        {
-            timerTrigger = timer.AddComponent(new TimerTrigger { isRepeatable = true }),
-            stackType = StackType.EmptyWater,
-            goodTemplate = EmptyTemplate,
-            cartStack = Cart,
-            machineTypes = MachineTypes.Machine1,
-            machine = Scene.CreateObject("Body", root.Transform, active: false),
-            unlockedImage = Scene.CreateObject("Locked", root.Transform),
-            lift = Point("Lift", Vector3.Zero),
-            liftUpPosition = Point("LiftUp", new Vector3(0f, 1f, 0f)),
-            liftDownPosition = Point("LiftDown", Vector3.Zero),
-            liftGap = new Vector3(0f, 0.1f, 0f),
-            productionLineLastTarget = Point("BeltEnd", new Vector3(2f, 1f, 0f)),
-            lineRenderer = Scene.CreateObject("Belt", root.Transform).AddComponent<Renderer>(),
-            lineSpeed = 1f,
-            productionDuration = 2f,
-            productionDurationMultiplier = new SharedFloat(1f) { Name = "ProductionSpeed" },
-            productionUpTweenDuration = 0.3f,
-            productionLineTweenDuration = 1f,
-            lineEndToTargetTweenDuration = 0.4f,
-            stackTarget = places,
-        });
-        root.SetActive(true);
-        return machine;
-    }
-
-    /// <summary>The water zone: six display slots, the delivery trigger, its sale, the button and the serving line.</summary>
-    private ProductionZoneMechanic BuildZone()
-    {
-        SceneObject root = At("ZoneWater", new Vector3(13f, 0f, -6f), active: false);
-        Vector3 o = root.Transform.Position;
-        SceneObject[] slots = new SceneObject[6];
-        for (int i = 0; i < 6; i++) slots[i] = At("Slot" + i, o + new Vector3(0f, 0.5f, i * 0.6f), root.Transform);
-        SceneObject buttonParent = Scene.CreateObject("ButtonParent", root.Transform);
-        SceneObject buttonObject = Scene.CreateObject("Button", buttonParent.Transform, active: false);
-        Renderer look = buttonObject.AddComponent<Renderer>();
-        buttonObject.AddComponent<BlendShapes>().SetNames("Press");
-        ProductionButton button = buttonObject.AddComponent(new ProductionButton
-        {
-            buttonRenderer = look,
-            wantedMaterial = new Material("Wanted", Color.White),
-            naturalMaterial = new Material("Natural", Color.White),
-        });
-        buttonObject.SetActive(true);
-
-        SceneObject saleObject = At("Sale", SaleAt, root.Transform, active: false);
-        Volume(saleObject);
-        Sale = saleObject.AddComponent<BuyingZone>();
-        saleObject.SetActive(true);
-        SceneObject trigger = At("Delivery", ZoneTriggerAt, root.Transform);
-        Volume(trigger);
-
-        ProductionZoneMechanic zone = root.AddComponent(new ProductionZoneMechanic
-        {
-            trigger = trigger.AddComponent<InteractiveTrigger>(),
-            cartStack = Cart,
-            button = button,
-            machineObject = Machine.SceneObject,
-            buyingZone = Sale,
-            price = ZonePrice,
-            stackType = StackType.Water,
-            stackTemplate = WaterTemplate,
-            stackTarget = slots,
-            lineEnd = At("LineEnd", o + new Vector3(2f, 0.5f, 5f), root.Transform).Transform,
-            finishTarget = At("Finish", o + new Vector3(2f, 0.5f, -6f), root.Transform).Transform,
-            spiral = Scene.CreateObject("Spiral", root.Transform),
-            machineTypes = MachineTypes.Machine1,
-        });
-        root.SetActive(true);
-        return zone;
-    }
-
-    /// <summary>A loader with one recipe, empty water to water by a liquid fill, under two pipes.</summary>
-    private LoaderMachine BuildLoader()
-    {
-        SceneObject root = At("Loader", new Vector3(8f, 0f, 8f), active: false);
-        Vector3 o = root.Transform.Position;
-        LoaderMachine loader = root.AddComponent<LoaderMachine>();
-        loader.fillStats = new FillStats { _fillStats = [new FillStat(StackType.EmptyWater, 4f)] };
-        loader.playerCartStack = Cart;
-        Array.Fill(loader.availableStacksToGet, StackType.None);
-        Array.Fill(loader.stacksToPut, StackType.None);
-        SceneObject putter = At("Putter", IntakeAt, root.Transform);
-        Volume(putter);
-        loader.putterTimerTrigger = putter.AddComponent(new TimerTrigger { isRepeatable = true, isLoad = true });
-        SceneObject sender = At("Sender", OutputAt, root.Transform);
-        Volume(sender);
-        loader.loaderTrigger = sender.AddComponent(new LoaderTrigger { isRepeatable = true });
-        for (int i = 0; i < 4; i++)
-        {
-            loader.stackTargetToGet[i].stackTarget = At("In" + i, o + new Vector3(i - 3.5f, 0.5f, -1f), root.Transform).Transform;
-            loader.stackTargetToPut[i].stackTarget = At("Out" + i, o + new Vector3(i + 0.5f, 0.5f, -1f), root.Transform).Transform;
-        }
-        loader.pipeTarget0.stackTarget = At("PipePlace0", o + new Vector3(-1f, 1f, 0f), root.Transform).Transform;
-        loader.pipeTarget1.stackTarget = At("PipePlace1", o + new Vector3(1f, 1f, 0f), root.Transform).Transform;
-        loader.pipeTarget1.stackTarget.Rotation = MathX.Euler(0f, 90f, 0f);
-
-        SceneObject pipe0 = At("Pipe0", o + new Vector3(-1f, 2f, 0f), root.Transform);
-        SceneObject pipe1 = At("Pipe1", o + new Vector3(1f, 2f, 0f), root.Transform);
-        loader.pipe0 = pipe0;
-        loader.pipe1 = pipe1;
-        loader.pipe1Anim = pipe0.AddComponent<Animator>();
-        loader.pipe2Anim = pipe1.AddComponent<Animator>();
-        loader.availableStacksToGet[0] = StackType.EmptyWater;
-        loader.stacksToPut[0] = StackType.Water;
-        loader.filledTemplates[0] = WaterTemplate;
-        loader.stackToFillCopies[0] = Copy(pipe0, pipe0.AddComponent<Renderer>());
-        loader.stackToFillCopies2[0] = Copy(pipe1, pipe1.AddComponent<Renderer>());
-        root.SetActive(true);
-        return loader;
-    }
-
-    private StackToFillCopy Copy(SceneObject pipe, Renderer pipeLiquid)
-    {
-        SceneObject display = Scene.CreateObject("FillCopy", new Vector3(0f, -1f, 0f), pipe.Transform, active: false);
-        SceneObject lid = Scene.CreateObject("Lid", new Vector3(0f, 0.4f, 0f), display.Transform);
-        SceneObject liquid = Scene.CreateObject("Liquid", display.Transform);
-        return new StackToFillCopy
-        {
-            stack = display,
-            lid = lid,
-            stackType = StackType.EmptyWater,
-            liquidMeshRenderer = liquid.AddComponent<Renderer>(),
-            pipeMeshRenderer = pipeLiquid,
-            fallParticle = Scene.CreateObject("Stream", pipe.Transform, active: false),
-            fillType = FillType.Liquid,
-            solidMeshRenderer = display.AddComponent<BlendShapes>(),
-        };
     }
 
     /// <summary>What each frame showed changing, with the scene time it was first seen.</summary>

@@ -3,6 +3,7 @@ using Varnex.Platform;
 
 namespace Varnex.Game.Tests;
 
+using StackPlace = Varnex.Game.StackPlace;
 
 /// <summary>A bot state that only counts how often the controller started it.</summary>
 internal sealed class CountingState : IBotState
@@ -23,8 +24,8 @@ internal sealed class CountingState : IBotState
 }
 
 /// <summary>
-/// A loader machine as a scene would set it up: four intake places, two pipes, four output places, a pool, the
-/// player's cart and a bot whose cart hangs below it, and one fill copy per recipe and pipe.
+/// A loader machine from the shop's builder: four intake places, two pipes, four output places and one fill copy
+/// per recipe and pipe; with a pool, the player's cart and a bot whose cart hangs below it.
 /// </summary>
 internal sealed class LoaderKit
 {
@@ -44,48 +45,17 @@ internal sealed class LoaderKit
         Bot = BotWithCart(out CartStack botCart);
         BotCart = botCart;
 
-        SceneObject root = scene.CreateObject("Loader", active: false);
-        Machine = root.AddComponent<LoaderMachine>();
-        Machine.fillStats = fillStats;
-        Machine.playerCartStack = PlayerCart;
-        Machine.botCartStack = BotCart;
-        Array.Fill(Machine.availableStacksToGet, StackType.None);
-        Array.Fill(Machine.stacksToPut, StackType.None);
-        Machine.putterTimerTrigger = scene.CreateObject("Putter", root.Transform).AddComponent(new TimerTrigger { isRepeatable = true, isLoad = true });
-        Machine.loaderTrigger = scene.CreateObject("Sender", root.Transform).AddComponent(new LoaderTrigger { isRepeatable = true });
-        Machine.putterBot = scene.CreateObject("BotPutter", root.Transform).AddComponent<TimerTrigger2>();
+        Transform templates = scene.CreateObject("Good Templates", active: false).Transform;
+        var rows = new List<LoaderRecipe>();
+        foreach ((StackType empty, StackType filled, FillType fill) in recipes)
+            rows.Add(new LoaderRecipe(empty, filled, ShopPrefabs.GoodTemplate(scene, filled, templates), fill));
         PlayerCart.SceneObject.Tag = Tags.Player;
         PlayerBody = PlayerCart.SceneObject.AddComponent<BoxCollider>();
-        for (int i = 0; i < 4; i++)
-        {
-            Machine.stackTargetToGet[i].stackTarget = Place(root, "In" + i, new Vector3(i - 2, 0, 2));
-            Machine.stackTargetToPut[i].stackTarget = Place(root, "Out" + i, new Vector3(i - 2, 0, -2));
-        }
-        Machine.pipeTarget0.stackTarget = Place(root, "PipePlace0", new Vector3(-1, 1, 0));
-        Machine.pipeTarget1.stackTarget = Place(root, "PipePlace1", new Vector3(1, 1, 0));
-        Machine.pipeTarget1.stackTarget.Rotation = MathX.Euler(0, 90, 0);
-
-        SceneObject pipe0 = scene.CreateObject("Pipe0", root.Transform);
-        SceneObject pipe1 = scene.CreateObject("Pipe1", root.Transform);
-        Machine.pipe0 = pipe0;
-        Machine.pipe1 = pipe1;
-        Machine.pipe1Anim = pipe0.AddComponent<Animator>();
-        Machine.pipe2Anim = pipe1.AddComponent<Animator>();
-        Renderer pipe0Liquid = pipe0.AddComponent<Renderer>();
-        Renderer pipe1Liquid = pipe1.AddComponent<Renderer>();
-
-        for (int i = 0; i < recipes.Length; i++)
-        {
-            (StackType empty, StackType filled, FillType fill) = recipes[i];
-            Machine.availableStacksToGet[i] = empty;
-            Machine.stacksToPut[i] = filled;
-            SceneObject template = scene.CreateObject("Filled" + filled, active: false);
-            template.AddComponent(new TypeofStack { stack = filled });
-            Machine.filledTemplates[i] = template;
-            Machine.stackToFillCopies[i] = Copy(pipe0, pipe0Liquid, empty, fill);
-            Machine.stackToFillCopies2[i] = Copy(pipe1, pipe1Liquid, empty, fill);
-        }
-        root.SetActive(true);
+        // The player stands between the gauges, touching none: the tests touch them.
+        Machine = ShopPrefabs.Loader(scene, null, "Loader", Vector3.Zero, rows, PlayerCart, fillStats, price: 0, tutorialLoader: false,
+            ShopLayout.Loader, BotCart);
+        // Turned, so a container is seen to take the place's orientation on its way.
+        Machine.pipeTarget1.stackTarget!.Rotation = MathX.Euler(0, 90, 0);
         Kit.Step();
     }
 
@@ -163,31 +133,5 @@ internal sealed class LoaderKit
         bot.SetActive(true);
         Kit.Step();
         return logic;
-    }
-
-    private Transform Place(SceneObject root, string name, Vector3 position) =>
-        Kit.Scene.CreateObject(name, position, root.Transform).Transform;
-
-    private StackToFillCopy Copy(SceneObject pipe, Renderer pipeLiquid, StackType type, FillType fill)
-    {
-        Scene scene = Kit.Scene;
-        SceneObject display = scene.CreateObject("Copy" + type, pipe.Transform, active: false);
-        SceneObject lid = scene.CreateObject("Lid", display.Transform);
-        lid.Transform.LocalPosition = new Vector3(0, 0.4f, 0);
-        SceneObject liquid = scene.CreateObject("Liquid", display.Transform);
-        SceneObject stream = scene.CreateObject("Stream", pipe.Transform, active: false);
-        SceneObject spiral = scene.CreateObject("Spiral", pipe.Transform);
-        return new StackToFillCopy
-        {
-            stack = display,
-            lid = lid,
-            stackType = type,
-            liquidMeshRenderer = liquid.AddComponent<Renderer>(),
-            pipeMeshRenderer = pipeLiquid,
-            fallParticle = stream,
-            fillType = fill,
-            solidMeshRenderer = display.AddComponent<BlendShapes>(),
-            spriral = spiral.Transform,
-        };
     }
 }

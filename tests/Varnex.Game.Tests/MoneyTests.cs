@@ -6,11 +6,15 @@ public class MoneyTests
 {
     [Theory]
     [InlineData(null, null, 20)]
-    [InlineData(750, null, 20)]
-    [InlineData(750, 0, 20)]
+    [InlineData(750, null, 750)]
+    [InlineData(750, 0, 750)]
     [InlineData(null, 1, 20)]
     [InlineData(750, 1, 750)]
-    public void Start_balance_is_the_stored_amount_only_after_the_tutorial(int? storedMoney, int? tutorial, int expected)
+    [InlineData(0, null, 0)]
+    [InlineData(-40, null, 0)]
+    [InlineData(int.MinValue, 1, 0)]
+    [InlineData(int.MaxValue, null, int.MaxValue)]
+    public void Start_balance_is_the_stored_amount_whenever_one_is_stored(int? storedMoney, int? tutorial, int expected)
     {
         var s = new EconomyScene();
         if (storedMoney is int m) s.Prefs.SetInt("Money", m);
@@ -22,6 +26,49 @@ public class MoneyTests
         Assert.Equal(expected, score.Money);
         Assert.Equal(expected, money.Value);
         Assert.Equal(expected, s.Prefs.GetInt("Money", -1));
+        Assert.Equal(storedMoney is null, score.FirstLaunch);
+        // Only a balance out of range is reported, once.
+        int warnings = s.Log.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains("'Money'"));
+        Assert.Equal(storedMoney < 0 ? 1 : 0, warnings);
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue - 1, 5, int.MaxValue)]
+    [InlineData(int.MaxValue, 1, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    [InlineData(100, -30, 70)]
+    [InlineData(-10, int.MinValue, int.MinValue)]
+    public void Adding_money_stops_at_the_limit_instead_of_wrapping(int start, int amount, int expected)
+    {
+        var s = new EconomyScene();
+        s.Prefs.SetInt("Money", start);
+        var (score, _, money) = s.AddMoney();
+        s.Step();
+        score.RemoveMoney(score.Money - start);
+
+        score.AddMoney(amount);
+
+        Assert.Equal(expected, score.Money);
+        Assert.Equal(expected, money.Value);
+        Assert.Equal(expected, s.Prefs.GetInt("Money"));
+    }
+
+    [Theory]
+    [InlineData(int.MinValue + 1, 5, int.MinValue)]
+    [InlineData(0, int.MinValue, int.MaxValue)]
+    [InlineData(50, 20, 30)]
+    public void Removing_money_stops_at_the_limit_instead_of_wrapping(int start, int amount, int expected)
+    {
+        var s = new EconomyScene();
+        var (score, _, _) = s.AddMoney();
+        s.Step();
+        score.RemoveMoney(score.Money);
+        score.AddMoney(start);
+
+        score.RemoveMoney(amount);
+
+        Assert.Equal(expected, score.Money);
+        Assert.Equal(expected, s.Prefs.GetInt("Money"));
     }
 
     [Fact]

@@ -4,12 +4,29 @@ using Varnex.Platform;
 namespace Varnex.Game.Tests;
 
 /// <summary>
-/// A production scene: pool, registry with one group record, game manager and customer side, and builders for
-/// producing machines and production zones laid out like a scene file would.
+/// A production scene: pool, registry with one group record, game manager and customer side, and the shop's own
+/// builders of producing machines and production zones on a small test layout.
 /// </summary>
 internal sealed class ProductionKit
 {
     public const float Frame = CarrierKit.Frame;
+
+    /// <summary>Lift between y 0 and 1, belt end at x 2, places at x 4 in a row along z, each turned by 90 degrees about y.</summary>
+    public static readonly MachineLayout MachineLayout = new(
+        LiftDown: Vector3.Zero,
+        LiftUp: new Vector3(0, 1, 0),
+        LiftGap: new Vector3(0, 0.1f, 0),
+        BeltEnd: new Vector3(2, 5, 0),
+        Places: [.. Enumerable.Range(0, 4).Select(i => new Vector3(4, 0, i))],
+        PlaceEuler: new Vector3(0, 90, 0),
+        Gauge: Vector3.Zero);
+
+    /// <summary>Six slots in a row along z, the serving line's end ahead; delivery area and sale at the zone's pivot.</summary>
+    public static readonly ZoneLayout ZoneLayout = new(
+        Slots: [.. Enumerable.Range(0, 6).Select(i => new Vector3(0, 0, i))],
+        LineEnd: new Vector3(3, 0, 5),
+        Delivery: Vector3.Zero,
+        Sale: Vector3.Zero);
 
     public ProductionKit(MachineTypes group = MachineTypes.Machine1, bool withTutorial = false)
     {
@@ -130,20 +147,15 @@ internal sealed class ProductionKit
         return c;
     }
 
-    public SceneObject Template(StackType type)
-    {
-        SceneObject template = Scene.CreateObject(type + "Template", active: false);
-        template.AddComponent(new TypeofStack { stack = type });
-        return template;
-    }
+    /// <summary>The shop's template of a good, under an inactive templates root.</summary>
+    public SceneObject Template(StackType type) => ShopPrefabs.GoodTemplate(Scene, type, _templates ??= Scene.CreateObject("Good Templates", active: false).Transform);
+
+    private Transform? _templates;
 
     /// <summary>A good of the type, pooled from its template and active, for carts and displays.</summary>
     public SceneObject Good(StackType type) => Kit.Good(type);
 
-    /// <summary>
-    /// A producing machine, closed: lift between y 0 and 1, belt end at x 2, places at x 4 in a row along z, each
-    /// turned by 90 degrees about y. Default durations keep one good in flight.
-    /// </summary>
+    /// <summary>A producing machine on <see cref="MachineLayout"/>, closed. Default durations keep one good in flight.</summary>
     public MachineBase Machine(
         StackType type = StackType.EmptyWater,
         float duration = 2f,
@@ -154,40 +166,8 @@ internal sealed class ProductionKit
         CartStack? botCart = null,
         bool open = false)
     {
-        SceneObject root = Scene.CreateObject("Machine" + type, active: false);
-        Transform Point(string name, Vector3 at) => Scene.CreateObject(name, at, root.Transform).Transform;
-        Transform lift = Point("Lift", Vector3.Zero);
-        SceneObject[] places = new SceneObject[4];
-        for (int i = 0; i < 4; i++)
-        {
-            places[i] = Scene.CreateObject("Place" + i, new Vector3(4, 0, i), root.Transform);
-            places[i].Transform.LocalEulerAngles = new Vector3(0, 90, 0);
-        }
-        Renderer belt = Scene.CreateObject("Belt", root.Transform).AddComponent<Renderer>();
-        MachineBase machine = root.AddComponent(new MachineBase
-        {
-            stackType = type,
-            goodTemplate = Template(type),
-            cartStack = PlayerCart,
-            cartStackBot = botCart,
-            machineTypes = Group,
-            machine = Scene.CreateObject("Body", root.Transform, active: false),
-            unlockedImage = Scene.CreateObject("Locked", root.Transform),
-            lift = lift,
-            liftUpPosition = Point("LiftUp", new Vector3(0, 1, 0)),
-            liftDownPosition = Point("LiftDown", Vector3.Zero),
-            liftGap = new Vector3(0, 0.1f, 0),
-            productionLineLastTarget = Point("LineEnd", new Vector3(2, 5, 0)),
-            lineRenderer = belt,
-            lineSpeed = 1f,
-            productionDuration = duration,
-            productionDurationMultiplier = multiplier,
-            productionUpTweenDuration = up,
-            productionLineTweenDuration = lineTween,
-            lineEndToTargetTweenDuration = toTarget,
-            stackTarget = places,
-        });
-        root.SetActive(true);
+        MachineBase machine = ShopPrefabs.ProducingMachine(Scene, null, Vector3.Zero, type, Template(type), PlayerCart, multiplier, Group,
+            MachineLayout, new MachineTiming(duration, up, lineTween, toTarget, ScrollPerGood: 1f), botCart);
         if (open) machine.OpenMachine();
         return machine;
     }
@@ -196,47 +176,15 @@ internal sealed class ProductionKit
     public static int PlaceOf(MachineBase machine, SceneObject good) =>
         Array.FindIndex(machine.stackPlaces, p => p is not null && p.stack == good);
 
-    /// <summary>A production zone with six slots, its machine, sale, button and serving line. Its load runs a frame after start.</summary>
-    public ProductionZoneMechanic Zone(StackType type, int price = 1000, CartStack? botCart = null, Action<ProductionZoneMechanic>? setup = null)
+    /// <summary>A production zone on <see cref="ZoneLayout"/> with its machine, sale, button and serving line. Its load runs a frame after start.</summary>
+    public ProductionZoneMechanic Zone(StackType type, int price = 1000, CartStack? botCart = null)
     {
-        SceneObject root = Scene.CreateObject("Zone" + type, new Vector3(10 + Info.productionZones.Count * 10, 0, 0), active: false);
+        var at = new Vector3(10 + (Info.productionZones.Count * 10), 0, 0);
         MachineBase machine = Machine(TypeOfEmpty(type));
         machine.SceneObject.SetActive(false);
-        SceneObject[] slots = new SceneObject[6];
-        for (int i = 0; i < 6; i++) slots[i] = Scene.CreateObject("Slot" + i, root.Transform.Position + new Vector3(0, 0, i), root.Transform);
-        SceneObject buttonParent = Scene.CreateObject("ButtonParent", root.Transform);
-        SceneObject buttonObject = Scene.CreateObject("Button", buttonParent.Transform, active: false);
-        Renderer buttonRenderer = buttonObject.AddComponent<Renderer>();
-        buttonObject.AddComponent<BlendShapes>().SetNames("Press");
-        ProductionButton button = buttonObject.AddComponent(new ProductionButton
-        {
-            buttonRenderer = buttonRenderer,
-            wantedMaterial = new Material("Wanted", Color.White),
-            naturalMaterial = new Material("Natural", Color.White),
-        });
-        buttonObject.SetActive(true);
-        BuyingZone sale = Scene.CreateObject("Sale", root.Transform).AddComponent<BuyingZone>();
-        ProductionZoneMechanic zone = root.AddComponent(new ProductionZoneMechanic
-        {
-            trigger = Scene.CreateObject("Trigger", root.Transform).AddComponent<InteractiveTrigger>(),
-            triggerBot = Scene.CreateObject("TriggerBot", root.Transform).AddComponent<InteractiveTriggerBot>(),
-            cartStack = PlayerCart,
-            cartStackBot = botCart,
-            button = button,
-            machineObject = machine.SceneObject,
-            buyingZone = sale,
-            price = price,
-            stackType = type,
-            stackTemplate = Template(type),
-            stackTarget = slots,
-            lineEnd = Scene.CreateObject("LineEnd", root.Transform.Position + new Vector3(3, 0, 5), root.Transform).Transform,
-            finishTarget = Scene.CreateObject("Finish", root.Transform.Position + new Vector3(6, 0, 5), root.Transform).Transform,
-            spiral = Scene.CreateObject("Spiral", root.Transform),
-            machineTypes = Group,
-        });
-        setup?.Invoke(zone);
+        ProductionZoneMechanic zone = ShopPrefabs.ProductionZone(Scene, null, at, type, price, machine, Template(type), PlayerCart, Group,
+            ZoneLayout, at + new Vector3(6, 0, 5), botCart);
         Info.productionZones.Add(zone);
-        root.SetActive(true);
         return zone;
     }
 

@@ -134,6 +134,7 @@ public class ShopPlaythroughTests(ITestOutputHelper output)
         first.Scene.Input.Source = ShopAutoplay.Create(first.Shop, new ShopProgress());
         Assert.True(first.StepUntil(() => first.Shop.Zones[StackType.Coke].isOpen, CokeWithinSeconds + 60f));
         int displayed = first.Shop.Zones[StackType.Water].products.Count;
+        int earned = first.Money;
         first.Scene.Unload();
 
         var second = new Run(first.Services);
@@ -143,8 +144,8 @@ public class ShopPlaythroughTests(ITestOutputHelper output)
         Assert.True(second.Shop.Zones[StackType.Coke].isOpen);
         Assert.False(second.Shop.Zones[StackType.Energy].isOpen);
         Assert.Equal(Math.Min(displayed, 6), second.Shop.Zones[StackType.Water].products.Count);
-        // Until the tutorial is passed every launch starts from the start money.
-        Assert.Equal(ScoreManager.StartMoney, second.Money);
+        // The balance is restored as it was, tutorial passed or not.
+        Assert.Equal(earned, second.Money);
     }
 
     [Fact]

@@ -1,29 +1,6 @@
-using Varnex.Platform;
+using Varnex.Tests;
 
 namespace Varnex.Game.Tests;
 
-/// <summary>A fresh scene with in-memory services and a captured log, stepped by the test at 60 frames per second.</summary>
-internal abstract class TestSceneBase
-{
-    public const float Frame = 1f / 60f;
-
-    protected TestSceneBase(int seed)
-    {
-        Services = EngineServices.ForTests(out LogCapture capture);
-        Log = capture;
-        Scene = new Scene("Test", Services, seed);
-    }
-
-    public EngineServices Services { get; }
-
-    public LogCapture Log { get; }
-
-    public Scene Scene { get; }
-
-    public void Step(int frames = 1, float frame = Frame)
-    {
-        for (int i = 0; i < frames; i++) Scene.Tick(frame);
-    }
-
-    public void StepSeconds(float seconds) => Step((int)MathF.Round(seconds / Frame));
-}
+/// <summary>The game tests' scene scaffold; each kit adds what its tests build on it.</summary>
+internal abstract class TestSceneBase(int seed) : SceneScaffold(seed);

@@ -1,32 +1,10 @@
 using Varnex.Platform;
+using Varnex.Tests;
 
 namespace Varnex.Platform.Tests;
 
-/// <summary>A scene with in-memory services and a captured log, stepped at 60 frames per second.</summary>
-internal sealed class TestScene
-{
-    public const float Frame = 1f / 60f;
-
-    public TestScene(int seed = 1)
-    {
-        Services = EngineServices.ForTests(out LogCapture capture);
-        Log = capture;
-        Scene = new Scene("Test", Services, seed);
-    }
-
-    public EngineServices Services { get; }
-
-    public LogCapture Log { get; }
-
-    public Scene Scene { get; }
-
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) Scene.Tick(Frame);
-    }
-
-    public void StepSeconds(float seconds) => Step((int)MathF.Round(seconds / Frame));
-}
+/// <summary>The engine tests' scene: the shared scaffold as it is.</summary>
+internal sealed class TestScene(int seed = 1) : SceneScaffold(seed);
 
 /// <summary>Writes every callback it receives to a shared journal.</summary>
 internal class Recorder : Component

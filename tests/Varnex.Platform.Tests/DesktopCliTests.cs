@@ -18,12 +18,13 @@ public class DesktopOptionsTests
         Assert.Null(o.DataDir);
         Assert.Null(o.Screenshot);
         Assert.False(o.Autoplay);
+        Assert.False(o.Verbose);
         Assert.Null(o.Scene);
     }
 
     [Theory]
-    [InlineData("--frames|600|--screenshot|/tmp/a b/shot.png|--data-dir|/tmp/d|--seed|-7|--autoplay|--scene|EngineDemo")]
-    [InlineData("--frames=600|--screenshot=/tmp/a b/shot.png|--data-dir=/tmp/d|--seed=-7|--autoplay|--scene=EngineDemo")]
+    [InlineData("--frames|600|--screenshot|/tmp/a b/shot.png|--data-dir|/tmp/d|--seed|-7|--autoplay|--verbose|--scene|EngineDemo")]
+    [InlineData("--frames=600|--screenshot=/tmp/a b/shot.png|--data-dir=/tmp/d|--seed=-7|--autoplay|--verbose|--scene=EngineDemo")]
     public void Every_option_is_read_in_either_form(string commandLine)
     {
         string[] args = commandLine.Split('|');
@@ -34,6 +35,7 @@ public class DesktopOptionsTests
         Assert.Equal("/tmp/d", o.DataDir);
         Assert.Equal(-7, o.Seed);
         Assert.True(o.Autoplay);
+        Assert.True(o.Verbose);
         Assert.Equal("EngineDemo", o.Scene);
     }
 

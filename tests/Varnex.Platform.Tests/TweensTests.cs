@@ -462,6 +462,21 @@ public class TweenValueTests
         Assert.Equal(new Vector3(0, 6, 0), local.Transform.Position);
     }
 
+    [Theory]
+    [InlineData(1f, 4f)]
+    [InlineData(0.3f, 1.2f)]
+    public void the_scene_jump_height_scale_lowers_the_apex_and_keeps_the_landing(float scale, float apex)
+    {
+        Scene scene = TweenTestKit.NewScene(out _);
+        scene.Tweens.JumpHeightScale = scale;
+        SceneObject obj = scene.CreateObject("good");
+        scene.Tweens.Jump(obj.Transform, new Vector3(2, 0, 0), 4f, 1, 1f).SetEase(Ease.Linear);
+        TweenTestKit.Run(scene, 0.5f);
+        TweenTestKit.Near(new Vector3(1, apex, 0), obj.Transform.Position);
+        TweenTestKit.Run(scene, 0.5f);
+        Assert.Equal(new Vector3(2, 0, 0), obj.Transform.Position);
+    }
+
     [Fact]
     public void rotate_modes_take_their_own_way()
     {

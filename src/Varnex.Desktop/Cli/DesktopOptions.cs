@@ -15,6 +15,7 @@ public sealed class DesktopOptions
           --seed N             seed of the first scene's random numbers (default 1)
           --autoplay           let a scripted player drive the input, on scenes that bring one
           --scene NAME         open NAME instead of FirstScene (e.g. EngineDemo, Game)
+          --verbose            show every log line in the terminal, not only warnings and errors
           --check-png FILE     exit 0 if FILE is a PNG with more than one colour, 1 if blank
           -h, --help           show this text
         """;
@@ -37,6 +38,9 @@ public sealed class DesktopOptions
 
     public bool Help { get; private init; }
 
+    /// <summary>Information lines go to the terminal too; without it they go to the log file only.</summary>
+    public bool Verbose { get; private init; }
+
     /// <summary>Parses the arguments; on failure returns null and says why in <paramref name="error"/>.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -58,7 +62,7 @@ public sealed class DesktopOptions
         {
             string? dataDir = null, screenshot = null, checkPng = null, scene = null;
             int frames = 0, seed = 1;
-            bool autoplay = false, help = false;
+            bool autoplay = false, help = false, verbose = false;
 
             for (_index = 0; _index < args.Count; _index++)
             {
@@ -76,6 +80,7 @@ public sealed class DesktopOptions
                 {
                     "-h" or "--help" => Flag(ref help),
                     "--autoplay" => Flag(ref autoplay),
+                    "--verbose" => Flag(ref verbose),
                     "--data-dir" => TakeValue(out dataDir),
                     "--scene" => TakeValue(out scene),
                     "--screenshot" => TakeValue(out screenshot),
@@ -109,6 +114,7 @@ public sealed class DesktopOptions
                 Scene = scene,
                 CheckPng = checkPng,
                 Help = help,
+                Verbose = verbose,
             };
         }
 

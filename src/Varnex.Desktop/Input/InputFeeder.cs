@@ -6,7 +6,8 @@ namespace Varnex.Desktop;
 
 /// <summary>
 /// Turns the mouse and keyboard into the scene's input: a drag anywhere is the floating joystick
-/// (where it began is the ring's centre), and WASD or the arrows push the joystick when no drag is on.
+/// (where it began is the ring's centre); else a gamepad's left stick; else the bound keys (WASD unless the
+/// player rebound them) or the arrows push the joystick.
 /// </summary>
 internal sealed class InputFeeder
 {
@@ -19,8 +20,22 @@ internal sealed class InputFeeder
         (KeyboardKey.One, Key.Alpha1), (KeyboardKey.Two, Key.Alpha2), (KeyboardKey.Three, Key.Alpha3),
     ];
 
+    private const int Pad = 0;
+    private const float PadDeadZone = 0.2f;
+
     private Vector2? _dragOrigin;
     private bool _keysMoved;
+
+    /// <summary>The player's move keys; null keeps WASD.</summary>
+    public DesktopSettings? Settings { get; set; }
+
+    /// <summary>Lets go of the joystick (the pause menu opened): nothing steers until the next feed.</summary>
+    public void Release(InputState input)
+    {
+        _dragOrigin = null;
+        _keysMoved = false;
+        input.Joystick.Release();
+    }
 
     /// <summary>Ring radius in pixels: a fixed share of the shorter side, so it feels the same on any window.</summary>
     public static float RingRadius(int width, int height) => MathF.Max(40f, 0.11f * Math.Min(width, height));
@@ -50,8 +65,21 @@ internal sealed class InputFeeder
             stick.Release();
         }
 
-        float h = Axis(input, Key.D, Key.Right) - Axis(input, Key.A, Key.Left);
-        float v = Axis(input, Key.W, Key.Up) - Axis(input, Key.S, Key.Down);
+        if (Raylib.IsGamepadAvailable(Pad))
+        {
+            var pad = new Vector2(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY));
+            if (pad.LengthSquared() > PadDeadZone * PadDeadZone)
+            {
+                if (pad.LengthSquared() > 1f) pad = Vector2.Normalize(pad);
+                // The stick's rows grow downwards too.
+                stick.Set(pad.X, -pad.Y);
+                _keysMoved = true;
+                return;
+            }
+        }
+
+        float h = Held(MoveAction.Right, KeyboardKey.Right) - Held(MoveAction.Left, KeyboardKey.Left);
+        float v = Held(MoveAction.Up, KeyboardKey.Up) - Held(MoveAction.Down, KeyboardKey.Down);
         if (h != 0f || v != 0f)
         {
             var dir = new Vector2(h, v);
@@ -66,5 +94,15 @@ internal sealed class InputFeeder
         }
     }
 
-    private static float Axis(InputState input, Key a, Key b) => input.GetKey(a) || input.GetKey(b) ? 1f : 0f;
+    private float Held(MoveAction action, KeyboardKey arrow)
+    {
+        KeyboardKey bound = Settings?.KeyFor(action) ?? action switch
+        {
+            MoveAction.Up => KeyboardKey.W,
+            MoveAction.Down => KeyboardKey.S,
+            MoveAction.Left => KeyboardKey.A,
+            _ => KeyboardKey.D,
+        };
+        return Raylib.IsKeyDown(bound) || Raylib.IsKeyDown(arrow) ? 1f : 0f;
+    }
 }

@@ -12,20 +12,62 @@ internal static class CameraRig
     private static readonly Vector3 _defaultTarget = new(0f, 0f, 1.5f);
     private const float DefaultFieldOfView = 50f;
 
+    // The shape the views are made for; a narrower window widens the view so the same part of the world fits.
+    private const float ReferenceAspect = 16f / 9f;
+    private const float WidestFieldOfView = 100f;
+
     /// <summary>The scene's camera pose in engine space. The one place that asks the scene for its camera.</summary>
-    public static void Pose(Scene scene, out Vector3 position, out Quaternion rotation, out float fieldOfView)
+    public static void Pose(Scene scene, int width, int height, out Vector3 position, out Quaternion rotation, out float fieldOfView)
     {
-        if (scene.Cameras.Live is not null)
+        if (scene.Cameras.Live is { } live)
         {
             CameraPose pose = scene.Cameras.Current;
             position = pose.Position;
             rotation = pose.Rotation;
-            fieldOfView = pose.FieldOfView;
+            float aspect = height > 0 ? (float)width / height : ReferenceAspect;
+            fieldOfView = Widened(pose.FieldOfView, aspect);
+            if (live.Bounds is { } bounds) position = KeptToBounds(position, rotation, fieldOfView, aspect, bounds.Min, bounds.Max);
             return;
         }
         position = _defaultPosition;
         rotation = MathX.LookRotation(_defaultTarget - _defaultPosition);
         fieldOfView = DefaultFieldOfView;
+    }
+
+    /// <summary>The vertical field of view that shows a narrow window as much width as the reference shape does.</summary>
+    public static float Widened(float fieldOfView, float aspect)
+    {
+        if (aspect >= ReferenceAspect || aspect <= 0f) return fieldOfView;
+        float half = MathF.Tan(fieldOfView * 0.5f * MathX.Deg2Rad) * ReferenceAspect / aspect;
+        return MathF.Min(WidestFieldOfView, 2f * MathF.Atan(half) * MathX.Rad2Deg);
+    }
+
+    /// <summary>
+    /// Slides a downward-looking view sideways and along the floor: the floor's sides stay at the screen's edges
+    /// (centred when the floor is narrower than the view), the near edge of the screen does not pass the floor's
+    /// near edge, and the centre of the view stays inside the bounds.
+    /// </summary>
+    public static Vector3 KeptToBounds(Vector3 position, Quaternion rotation, float fieldOfView, float aspect, Vector3 min, Vector3 max)
+    {
+        Vector3 forward = Vector3.Transform(MathX.Forward, rotation);
+        if (forward.Y > -0.05f) return position;
+        float height = position.Y - min.Y;
+        if (height <= 0f) return position;
+        float along = height / -forward.Y;
+        Vector3 centre = position + (forward * along);
+        float tanHalf = MathF.Tan(fieldOfView * 0.5f * MathX.Deg2Rad);
+        float halfWidth = along * tanHalf * aspect;
+
+        float x = (min.X + halfWidth) > (max.X - halfWidth) ? 0.5f * (min.X + max.X) : Math.Clamp(centre.X, min.X + halfWidth, max.X - halfWidth);
+
+        // The screen's lower edge: the view's pitch plus half the field of view, down to the floor.
+        float pitch = MathF.Asin(Math.Clamp(-forward.Y, -1f, 1f)) + (fieldOfView * 0.5f * MathX.Deg2Rad);
+        float nearAhead = pitch >= MathF.PI * 0.5f ? 0f : height / MathF.Tan(pitch);
+        var flat = Vector2.Normalize(new Vector2(forward.X, forward.Z));
+        float centreAhead = along * MathF.Sqrt(MathF.Max(0f, 1f - (forward.Y * forward.Y)));
+        float lowest = min.Z + (flat.Y * (centreAhead - nearAhead));
+        float z = Math.Clamp(centre.Z, MathF.Min(lowest, max.Z), max.Z);
+        return position + new Vector3(x - centre.X, 0f, z - centre.Z);
     }
 
     public static Camera3D ToRaylib(Vector3 position, Quaternion rotation, float fieldOfView)

@@ -17,25 +17,48 @@ internal sealed unsafe class Hud : IDisposable
     private static readonly Raylib_cs.Color _knob = new(255, 255, 255, 200);
     private static readonly Raylib_cs.Color _text = new(30, 36, 48, 255);
     private static readonly Raylib_cs.Color _panel = new(255, 255, 255, 150);
+    private static readonly Raylib_cs.Color _warningPanel = new(150, 30, 30, 220);
+    private static readonly Raylib_cs.Color _warningText = new(255, 255, 255, 255);
 
     private readonly byte* _buffer = (byte*)NativeMemory.Alloc(BufferSize);
+
+    /// <summary>The frame rate and shape count panel; off until F3 turns it on.</summary>
+    public bool ShowDebug { get; set; }
 
     public void Draw(Scene? scene, int shapesDrawn, int width, int height)
     {
         // Bottom left, out of the way of the game's own HUD at the top.
         int top = height - 86;
-        Raylib.DrawRectangle(6, top, 250, 50, _panel);
-        Raylib.DrawFPS(12, top + 4);
+        if (ShowDebug)
+        {
+            Raylib.DrawRectangle(6, top, 250, 50, _panel);
+            Raylib.DrawFPS(12, top + 4);
+        }
         if (scene is not null)
         {
-            if (!Utf8.TryWrite(Line, $"{scene.Name}  {shapesDrawn} shapes", out int written)) written = 0;
-            DrawLine(written, 12, top + 28, 16, _text);
+            if (ShowDebug)
+            {
+                if (!Utf8.TryWrite(Line, $"{scene.Name}  {shapesDrawn} shapes", out int written)) written = 0;
+                DrawLine(written, 12, top + 28, 16, _text);
+            }
             DrawJoystick(scene, width, height);
         }
-        if (!Utf8.TryWrite(Line, $"drag or WASD / arrows to move   F11 fullscreen", out int hint)) hint = 0;
+        if (scene?.Preferences.NotSavingReason is { } reason) DrawNotSaving(reason, width);
+        if (!Utf8.TryWrite(Line, $"drag or WASD / arrows to move   Esc menu   F11 fullscreen", out int hint)) hint = 0;
         // On a panel of its own: a dark scene (the loading screen) would swallow the dark text.
-        Raylib.DrawRectangle(6, height - 30, 386, 24, _panel);
+        Raylib.DrawRectangle(6, height - 30, 486, 24, _panel);
         DrawLine(hint, 12, height - 26, 16, _text);
+    }
+
+    /// <summary>Top centre, over the game: the player must know that progress is not being kept, and why.</summary>
+    private void DrawNotSaving(string reason, int width)
+    {
+        if (!Utf8.TryWrite(Line, $"Progress is not being saved: {reason}.", out int written)) written = 0;
+        _buffer[written] = 0;
+        int textWidth = Raylib.MeasureText((sbyte*)_buffer, 18);
+        int x = Math.Max(6, (width - textWidth) / 2);
+        Raylib.DrawRectangle(x - 8, 94, textWidth + 16, 28, _warningPanel);
+        DrawLine(written, x, 99, 18, _warningText);
     }
 
     /// <summary>The ring and knob while dragging; a scripted player's stick shows at the bottom centre.</summary>

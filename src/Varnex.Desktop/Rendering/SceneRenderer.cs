@@ -23,6 +23,10 @@ internal sealed class SceneRenderer : IDisposable
     private static readonly Vector3 _sunEngine = Vector3.Normalize(new Vector3(0.5f, 0.8f, -0.3f));
     private static readonly Vector3 _sun = World.Mirror(_sunEngine);
 
+    private const string PlayerTag = "Player";
+    // Dark blue, see-through: reads as "the player is behind this" on any colour of machine.
+    private const uint SilhouetteColour = 0x1E3C8C8Cu;
+
     private const float Ambient = 0.34f;
     private const float SkyAmbient = 0.26f;
     private const float SunLight = 0.55f;
@@ -36,6 +40,9 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Stack<Pending> _walk = new(256);
     private readonly List<Deferred> _transparent = new(64);
     private readonly List<(Matrix4x4 Model, uint Colour)> _edges = new(256);
+    private readonly List<Deferred> _player = new(32);
+    // When set, shapes are drawn in this one flat colour (the player's silhouette).
+    private uint _flat;
     private readonly VertexStream _stream = new();
     private Frustum _frustum;
 
@@ -49,9 +56,10 @@ internal sealed class SceneRenderer : IDisposable
         DrawnCount = 0;
         _transparent.Clear();
         _edges.Clear();
+        _player.Clear();
 
         IReadOnlyList<SceneObject> roots = scene.Roots;
-        for (int i = roots.Count - 1; i >= 0; i--) _walk.Push(new Pending(roots[i].Transform, Matrix4x4.Identity, false));
+        for (int i = roots.Count - 1; i >= 0; i--) _walk.Push(new Pending(roots[i].Transform, Matrix4x4.Identity, false, roots[i].Tag == PlayerTag));
         while (_walk.Count > 0)
         {
             Pending pending = _walk.Pop();
@@ -83,6 +91,7 @@ internal sealed class SceneRenderer : IDisposable
             for (int c = 0; c < components.Count && !hidden; c++)
             {
                 if (components[c] is not ShapeVisual visual || !visual.Enabled || visual.IsDestroyed) continue;
+                if (pending.Player) _player.Add(new Deferred(visual, adjust, adjusted, visual.FillParameter is null ? Part.Whole : Part.Fill));
                 if (visual.FillParameter is null)
                 {
                     Queue(visual, in adjust, adjusted, Part.Whole, visual.DrawColor.A);
@@ -92,7 +101,7 @@ internal sealed class SceneRenderer : IDisposable
                 Queue(visual, in adjust, adjusted, Part.Fill, visual.DrawColor.A);
                 Queue(visual, in adjust, adjusted, Part.Shell, visual.FillShellColor.A);
             }
-            for (int k = t.ChildCount - 1; k >= 0; k--) _walk.Push(new Pending(t.GetChild(k), adjust, adjusted));
+            for (int k = t.ChildCount - 1; k >= 0; k--) _walk.Push(new Pending(t.GetChild(k), adjust, adjusted, pending.Player));
         }
 
         // See-through shapes after the solid ones, so what is behind them is already there.
@@ -105,6 +114,35 @@ internal sealed class SceneRenderer : IDisposable
         _stream.Flush();
         DrawEdges();
         _transparent.Clear();
+        DrawPlayerThrough();
+    }
+
+    /// <summary>
+    /// The player and what it carries show through whatever stands in front (a loader's frame, a machine): a flat
+    /// see-through silhouette over everything, then the player drawn again as usual, which covers the silhouette
+    /// wherever the player was in view anyway (same corners, same depth).
+    /// </summary>
+    private void DrawPlayerThrough()
+    {
+        if (_player.Count == 0) return;
+        int drawn = DrawnCount;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        _flat = SilhouetteColour;
+        for (int i = 0; i < _player.Count; i++) DrawVisual(_player[i].Visual, _player[i].Adjust, _player[i].Adjusted, _player[i].Part);
+        _stream.Flush();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        _flat = 0;
+        for (int i = 0; i < _player.Count; i++)
+        {
+            Deferred d = _player[i];
+            if (d.Visual.DrawColor.A >= 0.999f) DrawVisual(d.Visual, d.Adjust, d.Adjusted, d.Part);
+        }
+        _stream.Flush();
+        _edges.Clear();
+        _player.Clear();
+        DrawnCount = drawn;
     }
 
     private void Queue(ShapeVisual visual, in Matrix4x4 adjust, bool adjusted, Part part, float alpha)
@@ -173,7 +211,7 @@ internal sealed class SceneRenderer : IDisposable
         DrawnCount++;
         int level = pixels < CoarsePixels ? 0 : pixels < FinePixels ? 1 : 2;
 
-        uint colour = Pack(part == Part.Shell ? visual.FillShellColor : visual.DrawColor);
+        uint colour = _flat != 0 ? _flat : Pack(part == Part.Shell ? visual.FillShellColor : visual.DrawColor);
         if (visual.Shape == Shape.Capsule)
         {
             DrawCapsule(centre, rotate, extents, colour, level);
@@ -199,6 +237,7 @@ internal sealed class SceneRenderer : IDisposable
             Emit(positions[c], normals[c], in model, in rotate, normalScale, colour);
         }
 
+        if (_flat != 0) return;
         if (part == Part.Whole && visual.Stripes && visual.Shape is Shape.Box or Shape.Plane)
         {
             DrawStripes(visual, in model, in rotate, normalScale);
@@ -274,7 +313,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             Vector3 local = (positions[i] * (2f * r)) + new Vector3(0, cap[i] * halfWall, 0);
             Vector3 n = Vector3.TransformNormal(normals[i], rotate);
-            _stream.Add(Vector3.Transform(local, model), Shade(n, colour));
+            _stream.Add(Vector3.Transform(local, model), _flat != 0 ? colour : Shade(n, colour));
         }
     }
 
@@ -300,6 +339,11 @@ internal sealed class SceneRenderer : IDisposable
 
     private void Emit(Vector3 position, Vector3 normal, in Matrix4x4 model, in Matrix4x4 rotate, Vector3 normalScale, uint colour)
     {
+        if (_flat != 0)
+        {
+            _stream.Add(Vector3.Transform(position, model), colour);
+            return;
+        }
         Vector3 n = Vector3.TransformNormal(normal * normalScale, rotate);
         _stream.Add(Vector3.Transform(position, model), Shade(n, colour));
     }
@@ -344,7 +388,7 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>An object still to visit, with the motion its walking ancestors give it.</summary>
-    private readonly record struct Pending(Transform Transform, Matrix4x4 Adjust, bool Adjusted);
+    private readonly record struct Pending(Transform Transform, Matrix4x4 Adjust, bool Adjusted, bool Player);
 
     /// <summary>A see-through part kept for after the solid ones.</summary>
     private readonly record struct Deferred(ShapeVisual Visual, Matrix4x4 Adjust, bool Adjusted, Part Part);

@@ -280,9 +280,12 @@ internal sealed unsafe class UiRenderer
         }
 
         cache.Source = text;
-        int length = Encoding.UTF8.GetByteCount(text);
+        string prefix = text.Length > 0 && char.IsAsciiDigit(text[0]) ? label.AmountPrefix : string.Empty;
+        int head = Encoding.UTF8.GetByteCount(prefix);
+        int length = head + Encoding.UTF8.GetByteCount(text);
         if (cache.Bytes.Length < length + 1) cache.Bytes = new byte[Math.Max(length + 1, cache.Bytes.Length * 2)];
-        Encoding.UTF8.GetBytes(text, cache.Bytes);
+        Encoding.UTF8.GetBytes(prefix, cache.Bytes);
+        Encoding.UTF8.GetBytes(text, cache.Bytes.AsSpan(head));
         cache.Bytes[length] = 0;
         int lines = 1;
         foreach (char ch in text)

@@ -14,14 +14,9 @@ public sealed class GameManager : Component
     public CoinMachine?[] coinMachines = new CoinMachine?[3];
     public SharedInt?[] cartCount = new SharedInt?[3];
 
-    public static GameManager? Instance { get; private set; }
+    public static GameManager? Instance => Scene.CurrentInstance<GameManager>();
 
-    protected override void OnCreate() => Instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnCreate() => Scene.RegisterInstance(this, DuplicateRule.TakeOver);
 
     /// <summary>Pays an order: the summed prices become coins at the machine of the first good's floor.</summary>
     public void Coin(List<StackType> stackTypes)

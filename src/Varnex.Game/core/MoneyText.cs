@@ -29,12 +29,12 @@ public sealed class MoneyText : Component
     private Action<int>? _showValue;
     private Action? _punchDone;
 
-    public static MoneyText? Instance { get; private set; }
+    public static MoneyText? Instance => Scene.CurrentInstance<MoneyText>();
 
     protected override void OnCreate()
     {
         transformScale = TextTransform.LocalScale;
-        Instance = this;
+        Scene.RegisterInstance(this, DuplicateRule.TakeOver);
         _neutralTimer = 0f;
         _neutralDuration = neutralDuration;
         _previousMoney = money?.Value ?? 0;
@@ -50,11 +50,6 @@ public sealed class MoneyText : Component
         _neutralTimer = 0f;
         if (text is not null) text.Color = neutralColor;
         _isNeutral = true;
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (Instance == this) Instance = null;
     }
 
     public void SetValueWithTween(int currentScore, int changeScore)

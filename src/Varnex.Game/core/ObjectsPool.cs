@@ -8,21 +8,14 @@ namespace Varnex.Game;
 /// </summary>
 public sealed class ObjectsPool : Component
 {
-    internal static ObjectsPool? instance;
-
     public List<PoolItem> poolItems = [];
     public Dictionary<SceneObject, List<SceneObject>> poolDictionary = new(ReferenceEqualityComparer.Instance);
 
-    public static ObjectsPool? Instance => instance;
+    public static ObjectsPool? Instance => Scene.CurrentInstance<ObjectsPool>();
 
     protected override void OnCreate()
     {
-        if (instance is { IsDestroyed: false } other && other != this && other.Scene == Scene)
-        {
-            Scene.Destroy(SceneObject);
-            return;
-        }
-        instance = this;
+        if (!Scene.RegisterInstance(this, DuplicateRule.DestroySecond)) return;
         foreach (PoolItem item in poolItems)
         {
             SceneObject template = item.sceneObject ?? throw new InvalidOperationException($"Pool '{Name}' has an item without a template.");
@@ -33,11 +26,6 @@ public sealed class ObjectsPool : Component
                 AddToPool(template, copy, item.count);
             }
         }
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this) instance = null;
     }
 
     /// <summary>A free copy, or a new one. A recycled copy comes back inactive; the caller activates it.</summary>

@@ -12,45 +12,36 @@ public sealed class ScoreManager : Component
     public SharedInt? money;
     public MoneyText? moneyText;
 
-    public static ScoreManager? Instance { get; private set; }
+    public static ScoreManager? Instance => Scene.CurrentInstance<ScoreManager>();
 
     public int Money => Balance().Value;
 
-    protected override void OnCreate()
-    {
-        // An instance left by another scene does not count: instances belong to their scene.
-        if (Instance is { IsDestroyed: false } other && other != this && other.Scene == Scene && !Scene.IsUnloaded)
-        {
-            Scene.Destroy(SceneObject);
-            return;
-        }
-        Instance = this;
-    }
+    protected override void OnCreate() => Scene.RegisterInstance(this, DuplicateRule.DestroySecond);
 
     protected override void OnStart()
     {
         // A duplicate is only destroyed at the end of the frame; it must not touch the balance meanwhile.
-        if (Instance != this) return;
+        if (Scene.Instance<ScoreManager>() != this) return;
         Balance().Value = 0;
         Load();
     }
 
     protected override void OnFrame()
     {
-        if (Instance != this) return;
+        if (Scene.Instance<ScoreManager>() != this) return;
         if (Scene.Input.GetKeyDown(Key.Space)) AddMoney(500);
     }
 
-    protected override void OnDestroyed()
-    {
-        if (Instance == this) Instance = null;
-    }
+    /// <summary>True when the store held no balance at start: the first launch (or one after a reset).</summary>
+    public bool FirstLaunch { get; private set; }
 
+    /// <summary>The balance stops at the 32-bit limit rather than wrapping to a negative amount.</summary>
     public void AddMoney(int amount)
     {
         SharedInt balance = Balance();
-        moneyText?.SetValueWithTween(balance.Value, amount);
-        balance.Value += amount;
+        int to = MathX.SaturatingAdd(balance.Value, amount);
+        moneyText?.SetValueWithTween(balance.Value, to - balance.Value);
+        balance.Value = to;
         Save();
     }
 
@@ -58,21 +49,23 @@ public sealed class ScoreManager : Component
     public void RemoveMoney(int amount)
     {
         SharedInt balance = Balance();
-        moneyText?.SetValueWithTween(balance.Value, -amount);
-        balance.Value -= amount;
+        int to = MathX.SaturatingAdd(balance.Value, amount == int.MinValue ? int.MaxValue : -amount);
+        moneyText?.SetValueWithTween(balance.Value, to - balance.Value);
+        balance.Value = to;
         Save();
     }
 
     public void Save() => Scene.Preferences.SetInt(MoneyKey, Balance().Value);
 
-    /// <summary>Until the tutorial is finished every launch starts from the start amount, whatever was stored.</summary>
+    /// <summary>
+    /// A stored balance is restored whatever the tutorial's state, so a restart never takes money away; a store
+    /// without one (first launch) starts from <see cref="StartMoney"/>. A negative stored balance counts as 0.
+    /// </summary>
     public void Load()
     {
         IPreferenceStore store = Scene.Preferences;
-        if (store.HasKey(MoneyKey) && store.HasKey(TutorialKey) && store.GetInt(TutorialKey) == 1)
-            AddMoney(store.GetInt(MoneyKey));
-        else
-            AddMoney(StartMoney);
+        FirstLaunch = !store.HasKey(MoneyKey);
+        AddMoney(FirstLaunch ? StartMoney : store.GetIntInRange(MoneyKey, 0, 0, int.MaxValue, Scene.Log));
     }
 
     public void Demo() => AddMoney(500);

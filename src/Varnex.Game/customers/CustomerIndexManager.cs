@@ -40,6 +40,9 @@ public partial class CustomerIndexManager : Component
             activeCustomer = null;
         }
         SceneObject customer = CreateCustomer();
+        // The templates are active under an inactive root, so the copy comes out active: it would stand at the
+        // spawn point for the whole wait.
+        customer.SetActive(false);
         CustomerAnimation animation = AnimationOf(customer);
         animation.isWwanted = true;
         Scene.Tweens.Delay(FirstCustomerDelay, () =>

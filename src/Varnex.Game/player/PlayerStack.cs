@@ -12,8 +12,6 @@ public sealed class PlayerStack : Component
     private const float ItemHeight = 0.6f;
     private const float SignAbovePile = 0.9f;
 
-    private static PlayerStack? _instance;
-
     public PlayerController? playerController;
     public GameManager? gameManager;
     public MaxCanvas? maxCanvas;
@@ -22,7 +20,7 @@ public sealed class PlayerStack : Component
     public float yPosition;
     public int maxMoneyCount = 10;
 
-    public static PlayerStack? Instance => _instance;
+    public static PlayerStack? Instance => Scene.CurrentInstance<PlayerStack>();
 
     public bool IsInMaxCount => moneyCount >= maxMoneyCount;
 
@@ -30,12 +28,7 @@ public sealed class PlayerStack : Component
     {
         playerController = player;
         maxCanvas?.OnActive(false, Vector3.Zero);
-        _instance = this;
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        Scene.RegisterInstance(this, DuplicateRule.TakeOver);
     }
 
     /// <summary>Takes one item onto the pile; a full pile shows the max sign and leaves the item alone.</summary>

@@ -37,8 +37,10 @@ public sealed class LoadersParent : Component
         IPreferenceStore store = Scene.Preferences;
         if (store.HasKey(_saveKey))
         {
-            loaderIndex = store.GetInt(_saveKey, 0);
-            for (int i = 0; i < remainingPrices.Length; i++) remainingPrices[i] = store.GetInt(PriceKey(i), 0);
+            // Progress beyond the last machine set up would open none of them.
+            loaderIndex = store.GetIntInRange(_saveKey, 0, 0, Math.Max(0, Array.FindLastIndex(loaders, l => l is not null)), Scene.Log);
+            for (int i = 0; i < remainingPrices.Length; i++)
+                remainingPrices[i] = store.GetIntInRange(PriceKey(i), 0, 0, Math.Max(0, Loader(i)?.price ?? int.MaxValue), Scene.Log);
         }
         else
         {
@@ -50,6 +52,7 @@ public sealed class LoadersParent : Component
     public void Save()
     {
         IPreferenceStore store = Scene.Preferences;
+        using PreferenceEvent save = store.BeginEvent();
         store.SetInt(_saveKey, loaderIndex);
         for (int i = 0; i < remainingPrices.Length; i++) store.SetInt(PriceKey(i), remainingPrices[i]);
     }

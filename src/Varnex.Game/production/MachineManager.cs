@@ -5,18 +5,13 @@ namespace Varnex.Game;
 /// <summary>The machine registry: one record per machine group, keyed by its type. Asking about a group without a record is an error.</summary>
 public partial class MachineManager : Component
 {
-    internal static MachineManager? instance;
-
     public List<MachineInfo> machineInfos = [];
     public Dictionary<MachineTypes, MachineInfo> realMachine = [];
 
-    public static MachineManager? Instance => instance;
+    public static MachineManager? Instance => Scene.CurrentInstance<MachineManager>();
 
-    protected override void OnCreate()
-    {
-        // The first registry wins; later ones stay unregistered.
-        if (instance is null || instance.IsDestroyed || instance.Scene != Scene) instance = this;
-    }
+    // The first registry wins; later ones stay in the scene unregistered.
+    protected override void OnCreate() => Scene.RegisterInstance(this, DuplicateRule.KeepFirst);
 
     protected override void OnStart()
     {
@@ -25,11 +20,6 @@ public partial class MachineManager : Component
             if (!realMachine.TryAdd(info.machineType, info))
                 throw new InvalidOperationException($"Machine group {info.machineType} has two records.");
         }
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this) instance = null;
     }
 
     public LoaderMachine? GetLoaderMachine(MachineTypes machineTypes) => Record(machineTypes).GetLoaderMachine();

@@ -401,6 +401,7 @@ public partial class ProductionZoneMechanic : Component, ITriggerInteractable, I
     public void Save()
     {
         IPreferenceStore store = Scene.Preferences;
+        using PreferenceEvent save = store.BeginEvent();
         store.SetInt(OpenKey, isOpen ? 1 : 0);
         store.SetInt(RemainingKey, remainingPrice);
         store.SetInt(CountKey, products.Count);
@@ -426,9 +427,11 @@ public partial class ProductionZoneMechanic : Component, ITriggerInteractable, I
             return;
         }
 
-        isOpen = store.GetInt(OpenKey, 0) == 1;
-        int count = store.GetInt(CountKey, 0);
-        remainingPrice = store.GetInt(RemainingKey, remainingPrice);
+        // Values out of range (edited or damaged) are brought to the nearest valid one: a negative price due
+        // would open the zone for free, one above the price would make it unbuyable.
+        isOpen = store.GetFlag(OpenKey, Scene.Log);
+        int count = store.GetIntInRange(CountKey, 0, 0, SlotCount, Scene.Log);
+        remainingPrice = store.GetIntInRange(RemainingKey, remainingPrice, 0, Math.Max(0, price), Scene.Log);
         ProductionCondition(isOpen, false);
         if (isOpen) CreateProducts(count);
         else sale.Inject(this, price, remainingPrice != 0 ? price - remainingPrice : 0);

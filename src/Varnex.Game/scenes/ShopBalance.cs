@@ -104,6 +104,25 @@ public static class ShopBalance
         (StackType.Energy, 4f),
     ];
 
+    /// <summary>Every producing machine's timing.</summary>
+    public static readonly MachineTiming Machine =
+        new(ProductionDuration, LiftDuration, BeltScrollDuration, LineEndToTargetDuration, BeltScrollPerGood);
+
+    /// <summary>
+    /// The shop's machine groups, each on its floor: its zones with their goods, prices and fill kinds, and its loader
+    /// line's prices. A group with a row is built; its layout says where its things stand.
+    /// </summary>
+    public static readonly GroupRow[] Groups =
+    [
+        new(MachineTypes.Machine1, 0,
+        [
+            new(StackType.Water, WaterZonePrice, FillType.Liquid),
+            new(StackType.Coke, CokeZonePrice, FillType.Liquid),
+            new(StackType.Energy, EnergyZonePrice, FillType.Liquid),
+        ],
+        [0, SecondLoaderPrice], Machine, CustomerMoveTime, ShopLayout.Drinks),
+    ];
+
     /// <summary>The balance row of a good; every sold type has one.</summary>
     public static GoodBalance Of(StackType type)
     {

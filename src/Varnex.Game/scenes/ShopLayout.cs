@@ -23,10 +23,22 @@ public static class ShopLayout
 
     public static readonly Vector3 PlayerStart = new(-1f, 0f, -3f);
 
+    /// <summary>
+    /// Jump arcs of hand-overs in this room: the components' powers are a throw over a tall machine; at metre
+    /// scale a hop just over the player's head reads as passing a good along.
+    /// </summary>
+    public const float JumpHeightScale = 0.3f;
+
     /// <summary>Camera offset from the player and its fixed angles: above and behind, looking forward and down.</summary>
     public static readonly Vector3 CameraOffset = new(0f, 12.5f, -10f);
     public static readonly Vector3 CameraEuler = new(50f, 0f, 0f);
     public const float CameraFieldOfView = 52f;
+
+    /// <summary>
+    /// The floor the view keeps to: the room, with the view's centre kept this far in front of the back wall so
+    /// the counter and its customers stay clear of the money counter at the top of the screen.
+    /// </summary>
+    public static readonly (Vector3 Min, Vector3 Max) CameraBounds = (new(MinX, 0f, MinZ), new(MaxX, 0f, MaxZ - 4f));
 
     // ---- producing machines, along the back-left wall, facing the player (−Z) ----
     public static readonly Vector3 WaterMachine = new(-9f, 0f, 8.6f);
@@ -55,7 +67,8 @@ public static class ShopLayout
     public static readonly Vector3 CounterSize = new(9f, 1.05f, 0.9f);
     public static readonly Vector3 CustomerSpawn = new(-0.5f, 0f, 9.7f);
     public static readonly Vector3 CustomerCounterPoint = new(5.5f, 0f, 8.4f);
-    public static readonly Vector3 CustomerEnd = new(13.5f, 0f, 9.7f);
+    /// <summary>Just inside the exit door in the right wall: a customer vanishes there, never on the void outside.</summary>
+    public static readonly Vector3 CustomerEnd = new(11.3f, 0f, 9.7f);
 
     /// <summary>Where a served good vanishes: on the counter in front of the customer.</summary>
     public static readonly Vector3 ServeFinish = new(5.5f, 1.35f, 7.9f);
@@ -73,4 +86,39 @@ public static class ShopLayout
     public static readonly Vector3 UpgradeProduction = new(8.5f, 0f, -6.5f);
     public static readonly Vector3 Elevator = new(10.6f, 0f, -6.8f);
     public static readonly Vector3 SchoolWing = new(-24f, 0f, 1f);
+
+    // ---- the rows the shop is built from ----
+
+    /// <summary>The built floors; the floors above are kept places until they get a row.</summary>
+    public static readonly FloorLayout[] Floors =
+    [
+        new(0, Vector3.Zero, CoinMachine, UpgradeCartCapacity, UpgradeSpeed, UpgradeProduction, Elevator),
+    ];
+
+    /// <summary>Every producing machine's working points: lift on the left, belt along the front, four places on the shelf below.</summary>
+    public static readonly MachineLayout Machine = new(
+        LiftDown: new(-1.05f, 0.3f, -0.45f),
+        LiftUp: new(-1.05f, 1.05f, -0.45f),
+        LiftGap: new(0f, 0.03f, 0f),
+        BeltEnd: new(0.95f, 1.05f, -0.45f),
+        Places: [.. Enumerable.Range(0, 4).Select(i => new Vector3(-0.84f + (0.56f * i), 0.5f, -0.85f))],
+        PlaceEuler: Vector3.Zero,
+        Gauge: MachineTriggerOffset);
+
+    /// <summary>Every production zone's working points: six slots along the table, the front one nearest the counter.</summary>
+    public static readonly ZoneLayout Zone = new(
+        Slots: [.. Enumerable.Range(0, 6).Select(i => new Vector3(0f, 0.73f, -1.15f + (0.46f * i)))],
+        LineEnd: new(0f, 1.13f, 2.7f),
+        Delivery: ZoneTriggerOffset,
+        Sale: ZoneTriggerOffset);
+
+    public static readonly LoaderLayout Loader = new(LoaderIntakeOffset, LoaderOutputOffset);
+
+    /// <summary>The drinks group of the ground floor.</summary>
+    public static readonly GroupLayout Drinks = new(
+        Machines: [WaterMachine, CokeMachine, EnergyMachine],
+        Zones: [WaterZone, CokeZone, EnergyZone],
+        Loaders: [FirstLoader, SecondLoader],
+        Counter, CounterSize, CustomerSpawn, CustomerCounterPoint, CustomerEnd, ServeFinish,
+        TrashCan, Bot, BotPurchase, Machine, Zone, Loader);
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Varnex.Platform;
 using static Varnex.Game.ShopLayout;
@@ -14,10 +15,10 @@ public static partial class ShopPrefabs
     private static readonly Color _lane = Hex("#BFB5A3");
     private static readonly Color _door = Hex("#6D4C41");
 
-    /// <summary>The ground floor: a solid floor, walls round it with the customers' way out, tiles, the customer lane.</summary>
-    public static SceneObject GroundFloor(Scene scene)
+    /// <summary>A floor's room at its origin: a solid floor, walls round it with the customers' way out, tiles, the customer lane.</summary>
+    public static SceneObject Floor(Scene scene, FloorLayout layout)
     {
-        SceneObject floor = scene.CreateObject("Floor 0");
+        SceneObject floor = scene.CreateObject("Floor " + layout.Index.ToString(CultureInfo.InvariantCulture), layout.Origin);
         float width = MaxX - MinX, depth = MaxZ - MinZ;
         var centre = new Vector3((MinX + MaxX) * 0.5f, 0f, (MinZ + MaxZ) * 0.5f);
 
@@ -45,35 +46,25 @@ public static partial class ShopPrefabs
             new Vector3(t, h, MaxZ - gapHigh), _wall);
         Visual(scene, "Customer Door", floor.Transform, new Vector3(CustomerSpawn.X, 0f, MaxZ + 0.05f), Shape.Box,
             new Vector3(1.4f, 2.2f, 0.2f), _door, new Vector3(0f, 1.1f, 0f));
+        // The gap in the right wall is a door: what lies beyond it is not walked on.
+        Visual(scene, "Exit Door", floor.Transform, new Vector3(MaxX + (t * 0.5f), 0f, CustomerEnd.Z), Shape.Box,
+            new Vector3(t * 0.5f, 2.2f, 1.6f), _door, new Vector3(0f, 1.1f, 0f));
         return floor;
     }
 
-    /// <summary>The counter the customers are served at: solid, a darker top over a lighter front.</summary>
-    public static SceneObject CustomerCounter(Scene scene, Transform parent)
+    /// <summary>The counter a group's customers are served at: solid, a darker top over a lighter front.</summary>
+    public static SceneObject CustomerCounter(Scene scene, Transform parent, Vector3 position, Vector3 size)
     {
-        SceneObject counter = SolidBox(scene, "Counter", parent, Counter, CounterSize, _counterFront);
-        Visual(scene, "Counter Top", counter.Transform, new Vector3(0f, CounterSize.Y, 0f), Shape.Box,
-            new Vector3(CounterSize.X + 0.1f, 0.08f, CounterSize.Z + 0.1f), _counterTop, new Vector3(0f, 0.04f, 0f));
+        SceneObject counter = SolidBox(scene, "Counter", parent, position, size, _counterFront);
+        Visual(scene, "Counter Top", counter.Transform, new Vector3(0f, size.Y, 0f), Shape.Box,
+            new Vector3(size.X + 0.1f, 0.08f, size.Z + 0.1f), _counterTop, new Vector3(0f, 0.04f, 0f));
         return counter;
     }
 
-    /// <summary>Places kept for what later issues add: named empty objects where each will stand.</summary>
-    public static SceneObject KeptPlaces(Scene scene)
-    {
-        SceneObject root = scene.CreateObject("Kept Places");
-        Slot(scene, root, "TrashCan", TrashCan);
-        Slot(scene, root, "Bot", Bot);
-        Slot(scene, root, "BotPurchase", BotPurchase);
-        Slot(scene, root, "UpgradeCartCapacity", UpgradeCartCapacity);
-        Slot(scene, root, "UpgradeSpeed", UpgradeSpeed);
-        Slot(scene, root, "UpgradeProduction", UpgradeProduction);
-        Slot(scene, root, "Elevator", Elevator);
-        Slot(scene, root, "Floor 1", new Vector3(0f, FloorHeight, 0f));
-        Slot(scene, root, "Floor 2", new Vector3(0f, FloorHeight * 2f, 0f));
-        Slot(scene, root, "SchoolWing", SchoolWing);
-        return root;
-    }
+    /// <summary>The root of the places kept for what is not built yet: named empty objects where each will stand.</summary>
+    public static SceneObject KeptPlaces(Scene scene) => scene.CreateObject("Kept Places");
 
-    private static void Slot(Scene scene, SceneObject root, string what, Vector3 position) =>
-        scene.CreateObject("Slot: " + what, position, root.Transform);
+    /// <summary>One kept place, at a world position.</summary>
+    public static SceneObject Slot(Scene scene, SceneObject keptPlaces, string what, Vector3 position) =>
+        scene.CreateObject("Slot: " + what, position, keptPlaces.Transform);
 }

@@ -38,23 +38,24 @@ public static partial class ShopPrefabs
     }
 
     /// <summary>
-    /// The group's customer side: the queue (spawn, counter and end points) and the counter's order tables, the
-    /// weights from the balance table and a zone for every good the group sells.
+    /// The group's customer side: the queue (spawn, counter and end points of <paramref name="layout"/>, in the
+    /// parent's space) and the counter's order tables, the weights from the balance table and a zone for every good
+    /// the group sells.
     /// </summary>
-    public static (CustomerManager Manager, CustomerIndexManager Queue) CustomerSide(Scene scene, Transform parent, string group,
-        List<SceneObject> templates, IReadOnlyList<ProductionZoneMechanic> zones)
+    public static (CustomerManager Manager, CustomerIndexManager Queue) CustomerSide(Scene scene, Transform? parent, string group,
+        List<SceneObject> templates, IReadOnlyList<ProductionZoneMechanic> zones, GroupLayout layout, float moveTime)
     {
         SceneObject root = scene.CreateObject("Customers " + group, parent, active: false);
-        Transform spawn = scene.CreateObject("Customer Spawn", ShopLayout.CustomerSpawn, root.Transform).Transform;
-        Transform counter = scene.CreateObject("Customer Counter Point", ShopLayout.CustomerCounterPoint, root.Transform).Transform;
-        Transform end = scene.CreateObject("Customer End", ShopLayout.CustomerEnd, root.Transform).Transform;
+        Transform spawn = scene.CreateObject("Customer Spawn", layout.CustomerSpawn, root.Transform).Transform;
+        Transform counter = scene.CreateObject("Customer Counter Point", layout.CustomerCounterPoint, root.Transform).Transform;
+        Transform end = scene.CreateObject("Customer End", layout.CustomerEnd, root.Transform).Transform;
 
         CustomerManager manager = root.AddComponent<CustomerManager>();
         CustomerIndexManager queue = root.AddComponent<CustomerIndexManager>();
         queue.customerSpawnPoint = spawn;
         queue.movePoint = counter;
         queue.endPoint = end;
-        queue.moveTime = ShopBalance.CustomerMoveTime;
+        queue.moveTime = moveTime;
         queue.customers = templates;
         queue.customerManager = manager;
         manager.customerIndexManager = queue;

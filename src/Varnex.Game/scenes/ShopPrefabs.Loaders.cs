@@ -23,10 +23,11 @@ public static partial class ShopPrefabs
     /// A loader machine: a body with two pipes hanging from a frame above it, the intake shelf on its left (where
     /// the player's intake gauge stands) and the output shelf on its right (the output gauge). Under each pipe, one
     /// fill copy per recipe: the container drawn pale, the liquid inside it rising with its "Fill_", the liquid in
-    /// the pipe likewise, a falling stream and the lid. Its buying zone stands in front of it.
+    /// the pipe likewise, a falling stream and the lid. Its buying zone stands in front of it, its gauges where
+    /// <paramref name="layout"/> puts them.
     /// </summary>
-    public static LoaderMachine Loader(Scene scene, Transform parent, string name, Vector3 position, IReadOnlyList<LoaderRecipe> recipes,
-        CartStack playerCart, FillStats fillStats, int price, bool tutorialLoader)
+    public static LoaderMachine Loader(Scene scene, Transform? parent, string name, Vector3 position, IReadOnlyList<LoaderRecipe> recipes,
+        CartStack playerCart, FillStats fillStats, int price, bool tutorialLoader, LoaderLayout layout, CartStack? botCart = null)
     {
         SceneObject root = scene.CreateObject(name, position, parent, active: false);
         Transform t = root.Transform;
@@ -44,6 +45,7 @@ public static partial class ShopPrefabs
         loader.isFirstToTutorial = tutorialLoader;
         loader.fillStats = fillStats;
         loader.playerCartStack = playerCart;
+        loader.botCartStack = botCart;
         loader.price = price;
         Array.Fill(loader.availableStacksToGet, StackType.None);
         Array.Fill(loader.stacksToPut, StackType.None);
@@ -74,7 +76,7 @@ public static partial class ShopPrefabs
             loader.stackToFillCopies2[i] = FillCopy(scene, pipeSeat.Transform, _pipeOffset, pipe1Liquid, recipe, fillStats);
         }
 
-        SceneObject intake = scene.CreateObject("Intake Gauge", ShopLayout.LoaderIntakeOffset, t);
+        SceneObject intake = scene.CreateObject("Intake Gauge", layout.Intake, t);
         TriggerBox(intake, new Vector3(1.8f, 2f, 2.2f));
         FloorMark(scene, "Pad", intake.Transform, Vector3.Zero, new Vector2(1.6f, 2f), Pale(_loaderBody, 0.6f));
         TimerTrigger putter = intake.AddComponent<TimerTrigger>();
@@ -82,12 +84,12 @@ public static partial class ShopPrefabs
         putter.isLoad = true;
         putter.fillImage = Gauge(scene, "Gauge", WorldCanvas(scene, "Gauge Canvas", intake.Transform, new Vector3(0f, 0.1f, 0f)).Transform,
             new Vector2(90f, 90f), _gaugeFill);
-        SceneObject botIntake = scene.CreateObject("Bot Intake", ShopLayout.LoaderIntakeOffset, t);
+        SceneObject botIntake = scene.CreateObject("Bot Intake", layout.Intake, t);
         TriggerBox(botIntake, new Vector3(1.8f, 2f, 2.2f));
         loader.putterBot = botIntake.AddComponent<TimerTrigger2>();
         loader.putterTimerTrigger = putter;
 
-        SceneObject output = scene.CreateObject("Output Gauge", ShopLayout.LoaderOutputOffset, t);
+        SceneObject output = scene.CreateObject("Output Gauge", layout.Output, t);
         TriggerBox(output, new Vector3(1.8f, 2f, 2.2f));
         FloorMark(scene, "Pad", output.Transform, Vector3.Zero, new Vector2(1.6f, 2f), Pale(ContentColor(StackType.Water), 0.6f));
         LoaderTrigger sender = output.AddComponent<LoaderTrigger>();

@@ -19,10 +19,12 @@ public static partial class ShopPrefabs
     /// A producing machine of <paramref name="made"/> facing the player (−Z): a body tinted with the good's
     /// colour, a lift on its left that raises each new good to a belt along its front, four display places on the
     /// shelf below the belt (filled from the right), and the player's gauge area in front. Locked it shows only
-    /// a pale outline; the production zone that owns it opens it.
+    /// a pale outline; the production zone that owns it opens it. Its working points come from
+    /// <paramref name="layout"/>, its durations from <paramref name="timing"/>.
     /// </summary>
-    public static MachineBase ProducingMachine(Scene scene, Transform parent, Vector3 position, StackType made,
-        SceneObject goodTemplate, CartStack playerCart, SharedFloat multiplier, MachineTypes group)
+    public static MachineBase ProducingMachine(Scene scene, Transform? parent, Vector3 position, StackType made,
+        SceneObject goodTemplate, CartStack playerCart, SharedFloat? multiplier, MachineTypes group, MachineLayout layout,
+        MachineTiming timing, CartStack? botCart = null)
     {
         Color tint = LookOf(made.IsEmptyContainer() ? made.FilledType() : made).Color;
         SceneObject root = scene.CreateObject("Machine " + made, position, parent, active: false);
@@ -45,31 +47,32 @@ public static partial class ShopPrefabs
         beltVisual.StripeSpacing = 0.38f;
         beltVisual.StripeWidth = 0.4f;
         beltObject.AddComponent<RendererLink>();
-        Transform lineEnd = scene.CreateObject("Belt End", new Vector3(0.95f, 1.05f, -0.45f), t).Transform;
+        Transform lineEnd = scene.CreateObject("Belt End", layout.BeltEnd, t).Transform;
 
-        SceneObject lift = Visual(scene, "Lift", t, new Vector3(-1.05f, 0.3f, -0.45f), Shape.Box, new Vector3(0.5f, 0.06f, 0.5f), tint);
-        Transform liftDown = scene.CreateObject("Lift Down", new Vector3(-1.05f, 0.3f, -0.45f), t).Transform;
-        Transform liftUp = scene.CreateObject("Lift Up", new Vector3(-1.05f, 1.05f, -0.45f), t).Transform;
+        SceneObject lift = Visual(scene, "Lift", t, layout.LiftDown, Shape.Box, new Vector3(0.5f, 0.06f, 0.5f), tint);
+        Transform liftDown = scene.CreateObject("Lift Down", layout.LiftDown, t).Transform;
+        Transform liftUp = scene.CreateObject("Lift Up", layout.LiftUp, t).Transform;
 
-        var places = new SceneObject?[4];
+        var places = new SceneObject?[layout.Places.Length];
         for (int i = 0; i < places.Length; i++)
         {
-            var at = new Vector3(-0.84f + (0.56f * i), 0.5f, -0.85f);
+            Vector3 at = layout.Places[i];
             places[i] = scene.CreateObject("Place " + i, at, t);
+            if (layout.PlaceEuler != Vector3.Zero) places[i]!.Transform.LocalEulerAngles = layout.PlaceEuler;
             SlotMark(scene, t, at, tint);
         }
 
         SceneObject locked = Visual(scene, "Locked", t, new Vector3(0f, 0f, 0.35f), Shape.Box, new Vector3(2.4f, 1.9f, 1.1f),
             Pale(tint, 0.25f), new Vector3(0f, 0.95f, 0f));
 
-        SceneObject area = scene.CreateObject("Player Gauge", ShopLayout.MachineTriggerOffset, t);
+        SceneObject area = scene.CreateObject("Player Gauge", layout.Gauge, t);
         TriggerBox(area, new Vector3(2.4f, 2f, 1.8f));
         FloorMark(scene, "Pad", area.Transform, Vector3.Zero, new Vector2(2.2f, 1.6f), Pale(tint, 0.6f));
         TimerTrigger gauge = area.AddComponent<TimerTrigger>();
         gauge.isRepeatable = true;
         gauge.fillImage = Gauge(scene, "Gauge", WorldCanvas(scene, "Gauge Canvas", area.Transform, new Vector3(0f, 0.1f, 0f)).Transform,
             new Vector2(90f, 90f), _gaugeFill);
-        SceneObject botArea = scene.CreateObject("Bot Gauge", ShopLayout.MachineTriggerOffset, t);
+        SceneObject botArea = scene.CreateObject("Bot Gauge", layout.Gauge, t);
         TriggerBox(botArea, new Vector3(2.4f, 2f, 1.8f));
         TimerTrigger2 botGauge = botArea.AddComponent<TimerTrigger2>();
 
@@ -78,6 +81,7 @@ public static partial class ShopPrefabs
         machine.timerTrigger2 = botGauge;
         machine.unlockedImage = locked;
         machine.cartStack = playerCart;
+        machine.cartStackBot = botCart;
         machine.stackType = made;
         machine.goodTemplate = goodTemplate;
         machine.stackTarget = places;
@@ -85,15 +89,15 @@ public static partial class ShopPrefabs
         machine.lift = lift.Transform;
         machine.liftUpPosition = liftUp;
         machine.liftDownPosition = liftDown;
-        machine.liftGap = new Vector3(0f, 0.03f, 0f);
+        machine.liftGap = layout.LiftGap;
         machine.productionLineLastTarget = lineEnd;
         machine.lineRenderer = belt;
-        machine.lineSpeed = ShopBalance.BeltScrollPerGood;
-        machine.productionDuration = ShopBalance.ProductionDuration;
+        machine.lineSpeed = timing.ScrollPerGood;
+        machine.productionDuration = timing.Duration;
         machine.productionDurationMultiplier = multiplier;
-        machine.productionUpTweenDuration = ShopBalance.LiftDuration;
-        machine.productionLineTweenDuration = ShopBalance.BeltScrollDuration;
-        machine.lineEndToTargetTweenDuration = ShopBalance.LineEndToTargetDuration;
+        machine.productionUpTweenDuration = timing.Lift;
+        machine.productionLineTweenDuration = timing.BeltScroll;
+        machine.lineEndToTargetTweenDuration = timing.LineEndToTarget;
         machine.machineTypes = group;
         // The body shows once the machine opens.
         body.SetActive(false);
@@ -105,10 +109,12 @@ public static partial class ShopPrefabs
     /// A production zone of <paramref name="type"/> in front of the counter: a table with six display slots
     /// (the front one nearest the counter), the spiral at the counter end, the serving line over the counter to
     /// the customer, the delivery area in front (also where its buying zone stands while it is for sale), and the
-    /// wanted marker above it. Owns <paramref name="machine"/>.
+    /// wanted marker above it. Owns <paramref name="machine"/>. Its working points come from <paramref name="layout"/>;
+    /// <paramref name="finish"/>, in the parent's space, is where a served good vanishes.
     /// </summary>
-    public static ProductionZoneMechanic ProductionZone(Scene scene, Transform parent, Vector3 position, StackType type, int price,
-        MachineBase machine, SceneObject displayTemplate, CartStack playerCart, MachineTypes group)
+    public static ProductionZoneMechanic ProductionZone(Scene scene, Transform? parent, Vector3 position, StackType type, int price,
+        MachineBase machine, SceneObject displayTemplate, CartStack playerCart, MachineTypes group, ZoneLayout layout, Vector3 finish,
+        CartStack? botCart = null)
     {
         Color tint = LookOf(type).Color;
         SceneObject root = scene.CreateObject("Zone " + type, position, parent, active: false);
@@ -117,10 +123,10 @@ public static partial class ShopPrefabs
         SolidBox(scene, "Table", t, new Vector3(0f, 0f, 0.1f), new Vector3(1.6f, 0.7f, 3.2f), _table);
         Visual(scene, "Table Stripe", t, new Vector3(0f, 0.7f, 0.1f), Shape.Box, new Vector3(1.62f, 0.03f, 3.22f), tint,
             new Vector3(0f, 0.015f, 0f));
-        var slots = new SceneObject?[6];
+        var slots = new SceneObject?[layout.Slots.Length];
         for (int i = 0; i < slots.Length; i++)
         {
-            var at = new Vector3(0f, 0.73f, -1.15f + (0.46f * i));
+            Vector3 at = layout.Slots[i];
             slots[i] = scene.CreateObject("Slot " + i, at, t);
             SlotMark(scene, t, at, tint);
         }
@@ -130,16 +136,16 @@ public static partial class ShopPrefabs
         SceneObject disc = Visual(scene, "Disc", spiral.Transform, Vector3.Zero, Shape.Cylinder, new Vector3(0.6f, 0.2f, 0.6f), Pale(tint, 1f));
         disc.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
         Visual(scene, "Blade", spiral.Transform, new Vector3(0f, 0f, -0.12f), Shape.Box, new Vector3(0.56f, 0.1f, 0.06f), tint);
-        Transform lineEnd = scene.CreateObject("Line End", new Vector3(0f, 1.13f, 2.7f), t).Transform;
-        Transform finish = scene.CreateObject("Finish", t).Transform;
-        finish.Position = ShopLayout.ServeFinish with { X = ShopLayout.ServeFinish.X + ((position.X - ShopLayout.CustomerCounterPoint.X) * 0.15f) };
+        Transform lineEnd = scene.CreateObject("Line End", layout.LineEnd, t).Transform;
+        Transform finishPoint = scene.CreateObject("Finish", t).Transform;
+        finishPoint.Position = parent is null ? finish : parent.TransformPoint(finish);
 
-        SceneObject delivery = scene.CreateObject("Delivery", ShopLayout.ZoneTriggerOffset, t, active: false);
+        SceneObject delivery = scene.CreateObject("Delivery", layout.Delivery, t, active: false);
         TriggerBox(delivery, new Vector3(2.2f, 2f, 1.8f));
         FloorMark(scene, "Pad", delivery.Transform, Vector3.Zero, new Vector2(2f, 1.6f), Pale(tint, 0.7f));
         InteractiveTrigger trigger = delivery.AddComponent<InteractiveTrigger>();
         delivery.SetActive(true);
-        SceneObject botDelivery = scene.CreateObject("Bot Delivery", ShopLayout.ZoneTriggerOffset, t);
+        SceneObject botDelivery = scene.CreateObject("Bot Delivery", layout.Delivery, t);
         TriggerBox(botDelivery, new Vector3(2.2f, 2f, 1.8f));
         InteractiveTriggerBot triggerBot = botDelivery.AddComponent<InteractiveTriggerBot>();
 
@@ -159,12 +165,13 @@ public static partial class ShopPrefabs
         markerObject.SetActive(true);
         Visual(scene, "Marker Good", markerParent.Transform, new Vector3(0f, 0.35f, 0f), Shape.Cylinder, new Vector3(0.16f, 0.26f, 0.16f), tint);
 
-        BuyingZone sale = SaleArea(scene, t, ShopLayout.ZoneTriggerOffset, tint, out _);
+        BuyingZone sale = SaleArea(scene, t, layout.Sale, tint, out _);
 
         ProductionZoneMechanic zone = root.AddComponent<ProductionZoneMechanic>();
         zone.trigger = trigger;
         zone.triggerBot = triggerBot;
         zone.cartStack = playerCart;
+        zone.cartStackBot = botCart;
         zone.button = button;
         zone.machineObject = machine.SceneObject;
         zone.buyingZone = sale;
@@ -173,7 +180,7 @@ public static partial class ShopPrefabs
         zone.stackTemplate = displayTemplate;
         zone.stackTarget = slots;
         zone.lineEnd = lineEnd;
-        zone.finishTarget = finish;
+        zone.finishTarget = finishPoint;
         zone.spiral = spiral;
         zone.machineTypes = group;
         root.SetActive(true);
@@ -198,6 +205,7 @@ public static partial class ShopPrefabs
         BuyingZone sale = area.AddComponent<BuyingZone>();
         sale.fillImage = Gauge(scene, "Fill", canvas.Transform, new Vector2(110f, 110f), _saleFill);
         sale.remainingText = Label(scene, "Price", canvas.Transform, new Vector2(0f, -90f), "", 44f, Color.White);
+        sale.remainingText.AmountPrefix = "$";
         return sale;
     }
 }

@@ -37,7 +37,8 @@ public static partial class ShopPrefabs
         SceneObject root = scene.CreateObject(PlayerName, position, active: false);
         root.Tag = Tags.Player;
         CharacterBody body = root.AddComponent<CharacterBody>();
-        body.Radius = 0.4f;
+        // Wide enough for the arms, so no part of the drawn body sinks into a wall.
+        body.Radius = 0.55f;
         body.Height = 1.8f;
         body.Center = new Vector3(0f, 0.9f, 0f);
         root.AddComponent<IsPlayer>().isPlayer = true;
@@ -52,10 +53,10 @@ public static partial class ShopPrefabs
         Visual(scene, "Cap", model.Transform, new Vector3(0f, 1.78f, 0.1f), Shape.Box, new Vector3(0.5f, 0.1f, 0.7f), _playerVest);
         // The arms hang at the sides and come up in front while "Carry" holds (the money pile is in the hands).
         SceneObject arms = scene.CreateObject("Arms", new Vector3(0f, 0.8f, 0.05f), model.Transform);
-        ShapeVisual leftArm = AddShape(arms, Shape.Capsule, new Vector3(0.2f, 0.62f, 0.2f), _playerBody, new Vector3(-0.48f, 0.3f, 0f));
+        ShapeVisual leftArm = AddShape(arms, Shape.Capsule, new Vector3(0.2f, 0.62f, 0.2f), _playerBody, new Vector3(-0.44f, 0.3f, 0f));
         leftArm.PoseParameter = PlayerCarryParameter;
         leftArm.PoseOffset = new Vector3(0f, 0.28f, 0.22f);
-        AddShape(arms, Shape.Capsule, new Vector3(0.2f, 0.62f, 0.2f), _playerBody, new Vector3(0.48f, 0.3f, 0f));
+        AddShape(arms, Shape.Capsule, new Vector3(0.2f, 0.62f, 0.2f), _playerBody, new Vector3(0.44f, 0.3f, 0f));
 
         PlayerMovement movement = root.AddComponent<PlayerMovement>();
         movement.movementSpeed = ShopBalance.PlayerSpeed;
@@ -83,11 +84,12 @@ public static partial class ShopPrefabs
         pileObject.SetActive(true);
 
         // The train hangs behind the player: segments are laid out along −Z from it.
-        SceneObject trainObject = scene.CreateObject("Cart Train", new Vector3(0f, 0f, -0.75f), root.Transform, active: false);
+        // The first cart starts where the body ends, and carts stand a hand apart, so none sinks into another.
+        SceneObject trainObject = scene.CreateObject("Cart Train", new Vector3(0f, 0f, -0.95f), root.Transform, active: false);
         TailDemo_SegmentedTailGenerator train = trainObject.AddComponent<TailDemo_SegmentedTailGenerator>();
         train.SegmentModel = CartSegmentTemplate(scene, templates);
         train.SegmentsCount = ShopBalance.TrainSegments;
-        train.SegmentSeparation = new Vector3(0f, 0f, -1.1f);
+        train.SegmentSeparation = new Vector3(0f, 0f, -1.4f);
         trainObject.SetActive(true);
 
         CartStack cart = root.AddComponent<CartStack>();
@@ -133,6 +135,7 @@ public static partial class ShopPrefabs
         camera.FollowOffset = ShopLayout.CameraOffset;
         camera.Euler = ShopLayout.CameraEuler;
         camera.FieldOfView = ShopLayout.CameraFieldOfView;
+        camera.Bounds = ShopLayout.CameraBounds;
         obj.SetActive(true);
         return camera;
     }

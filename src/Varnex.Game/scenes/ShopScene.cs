@@ -1,13 +1,15 @@
+using System.Globalization;
 using System.Numerics;
 using Varnex.Platform;
 
 namespace Varnex.Game;
 
 /// <summary>
-/// Builds "VarnexReloaded", the shop. For now its ground floor, complete for group <see cref="MachineTypes.Machine1"/>
-/// (drinks): the water, coke and energy zones with their producing machines, the loader line, the customer
-/// counter, the floor's coin machine, the player with cart and train, the money counter and the camera; places
-/// are kept for what later issues add. Numbers come from <see cref="ShopBalance"/>, positions from <see cref="ShopLayout"/>.
+/// Builds "VarnexReloaded", the shop, from its rows: every floor of <see cref="ShopLayout.Floors"/> with its room,
+/// coin machine and kept places, and on it every group of <see cref="ShopBalance.Groups"/> with its zones and
+/// producing machines, loader line, counter and customer queue; then the player with cart and train, the money
+/// counter and the camera. Places are kept for what is not built yet. Numbers come from <see cref="ShopBalance"/>,
+/// positions from <see cref="ShopLayout"/>.
 /// </summary>
 public static class ShopScene
 {
@@ -19,106 +21,71 @@ public static class ShopScene
     /// <summary>The shop of a scene built by <see cref="Build"/>, or null.</summary>
     public static Shop? Of(Scene scene) => scene.FindComponent<ShopHandles>(includeInactive: true)?.Shop;
 
-    public static Shop BuildShop(Scene scene)
+    public static Shop BuildShop(Scene scene) => BuildShop(scene, ShopLayout.Floors, ShopBalance.Groups);
+
+    /// <summary>The shop built from the given floor and group rows.</summary>
+    public static Shop BuildShop(Scene scene, IReadOnlyList<FloorLayout> floorRows, IReadOnlyList<GroupRow> groupRows)
     {
+        scene.Tweens.JumpHeightScale = ShopLayout.JumpHeightScale;
         // Templates live under an inactive root: they are copied, never run.
         Transform templates = scene.CreateObject(TemplatesName, active: false).Transform;
 
         ShopManagers managers = ShopPrefabs.Managers(scene);
-        SceneObject floor = ShopPrefabs.GroundFloor(scene);
-        ShopPrefabs.CustomerCounter(scene, floor.Transform);
         SceneObject kept = ShopPrefabs.KeptPlaces(scene);
-
         ShopPlayer player = ShopPrefabs.Player(scene, templates, ShopLayout.PlayerStart, managers.GameManager,
             ShopBalance.CartSizeByFloor[0]);
         SceneWiring.ConnectCartSize(managers.CartSizeChanged, player.Cart);
         ShopPrefabs.FollowCamera(scene, player.Root.Transform);
 
-        var goodTemplates = new Dictionary<StackType, SceneObject>();
-        foreach (StackType type in GroundFloorGoods)
+        var parts = new ShopParts(scene, templates, managers, player, kept,
+            ShopPrefabs.CoinTemplate(scene, templates), ShopPrefabs.CustomerTemplates(scene, templates),
+            scene.CreateObject("MachineManager", active: false));
+        var floors = new List<ShopFloor>();
+        foreach (FloorLayout floor in floorRows) floors.Add(BuildFloor(parts, floor, groupRows));
+        for (int i = 0; i < ShopBalance.CartSizeByFloor.Length; i++)
         {
-            goodTemplates[type] = ShopPrefabs.GoodTemplate(scene, type, templates);
-            goodTemplates[EmptyOf(type)] = ShopPrefabs.GoodTemplate(scene, EmptyOf(type), templates);
+            if (!floors.Exists(f => f.Layout.Index == i))
+                ShopPrefabs.Slot(scene, kept, "Floor " + i.ToString(CultureInfo.InvariantCulture), new Vector3(0f, ShopLayout.FloorHeight * i, 0f));
         }
-        SceneObject coinTemplate = ShopPrefabs.CoinTemplate(scene, templates);
+        ShopPrefabs.Slot(scene, kept, "SchoolWing", ShopLayout.SchoolWing);
 
-        // Producing machines make the empty containers; each belongs to the zone of the good it becomes.
-        var multiplier = new SharedFloat { Name = "ProductionDurationMultiplier", Value = ShopBalance.ProductionMultiplier };
-        SceneObject production = scene.CreateObject("Production " + Group);
-        var zones = new List<ProductionZoneMechanic>();
+        List<ShopGroup> groups = [.. floors.SelectMany(f => f.Groups)];
         var zoneByType = new Dictionary<StackType, ProductionZoneMechanic>();
-        var machines = new Dictionary<StackType, MachineBase>();
-        foreach ((StackType type, Vector3 machineAt, Vector3 zoneAt, int price) in _groundFloorZones)
+        foreach (ShopGroup group in groups)
         {
-            StackType empty = EmptyOf(type);
-            MachineBase machine = ShopPrefabs.ProducingMachine(scene, production.Transform, machineAt, empty, goodTemplates[empty],
-                player.Cart, multiplier, Group);
-            ProductionZoneMechanic zone = ShopPrefabs.ProductionZone(scene, production.Transform, zoneAt, type, price, machine,
-                goodTemplates[type], player.Cart, Group);
-            machines[type] = machine;
-            zones.Add(zone);
-            zoneByType[type] = zone;
+            foreach (KeyValuePair<StackType, ProductionZoneMechanic> zone in group.Zones) zoneByType[zone.Key] = zone.Value;
         }
-
-        var recipes = new List<LoaderRecipe>();
-        foreach (StackType type in GroundFloorGoods)
-            recipes.Add(new LoaderRecipe(EmptyOf(type), type, goodTemplates[type], FillType.Liquid));
-        LoaderMachine firstLoader = ShopPrefabs.Loader(scene, production.Transform, "Loader 1", ShopLayout.FirstLoader, recipes,
-            player.Cart, managers.FillStats, 0, tutorialLoader: true);
-        LoaderMachine secondLoader = ShopPrefabs.Loader(scene, production.Transform, "Loader 2", ShopLayout.SecondLoader, recipes,
-            player.Cart, managers.FillStats, ShopBalance.SecondLoaderPrice, tutorialLoader: false);
-
-        List<SceneObject> customerTemplates = ShopPrefabs.CustomerTemplates(scene, templates);
-        (CustomerManager customers, CustomerIndexManager queue) =
-            ShopPrefabs.CustomerSide(scene, production.Transform, Group.ToString(), customerTemplates, zones);
-
-        var onMoneySent = new SharedEvent { Name = "OnMoneySent Floor 0" };
-        CoinMachine coins = ShopPrefabs.CoinMachine(scene, floor.Transform, ShopLayout.CoinMachine, coinTemplate, player.Collision,
-            onMoneySent, firstMachine: true);
-        SceneWiring.ConnectMoney(onMoneySent, managers.ScoreManager);
-        managers.GameManager.coinMachines[0] = coins;
         ShopPrefabs.FillStackTable(managers.StackStats, zoneByType);
 
-        // The group's record: its bot and trash are kept places until their issues bring them.
-        SceneObject botStation = kept.Transform.Find("Slot: BotPurchase")!.SceneObject;
-        botStation.SetActive(false);
-        botStation.AddComponent<BotPurhcase>();
-        SceneObject bot = scene.CreateObject("Bot " + Group, botStation.Transform);
-        SceneObject registryObject = scene.CreateObject("MachineManager", active: false);
-        MachineInfo info = scene.CreateObject("MachineInfo " + Group, registryObject.Transform).AddComponent<MachineInfo>();
-        info.machineType = Group;
-        info.productionZones.AddRange(zones);
-        info.loaderMachines.Add(firstLoader);
-        info.loaderMachines.Add(secondLoader);
-        info.customerManager = customers;
-        info.customerIndexManager = queue;
-        info.bot = bot;
-        info.trash = kept.Transform.Find("Slot: TrashCan")!.SceneObject;
-        MachineManager registry = registryObject.AddComponent<MachineManager>();
-        registry.machineInfos.Add(info);
-        registryObject.SetActive(true);
+        MachineManager registry = parts.Registry.AddComponent<MachineManager>();
+        foreach (ShopGroup group in groups) registry.machineInfos.Add(group.Info);
+        parts.Registry.SetActive(true);
 
-        // The line opens and sells its loaders as it is created, so it comes after them.
-        LoadersParent line = ShopPrefabs.LoaderLine(scene, production.Transform, 0, firstLoader, secondLoader);
-
-        var poolItems = new List<PoolItem> { new(coinTemplate, ShopBalance.CoinPoolCount) };
-        foreach (SceneObject template in goodTemplates.Values) poolItems.Add(new PoolItem(template, ShopBalance.GoodPoolCount));
+        var poolItems = new List<PoolItem> { new(parts.CoinTemplate, ShopBalance.CoinPoolCount) };
+        foreach (ShopGroup group in groups)
+        {
+            foreach (SceneObject template in group.GoodTemplates.Values) poolItems.Add(new PoolItem(template, ShopBalance.GoodPoolCount));
+        }
         ObjectsPool pool = ShopPrefabs.Pool(scene, poolItems);
 
         scene.CreateObject("First Customer Call").AddComponent<FirstCustomerCall>().machineTypes = Group;
 
+        ShopFloor ground = floors.Find(f => f.Layout.Index == 0) ?? throw new InvalidOperationException("The shop has no ground floor row.");
+        ShopGroup first = groups.Find(g => g.Row.Type == Group) ?? throw new InvalidOperationException($"The shop has no row for {Group}.");
         var shop = new Shop(scene, managers, player)
         {
             Pool = pool,
             Registry = registry,
-            Machines = machines,
-            Zones = zoneByType,
-            FirstLoader = firstLoader,
-            SecondLoader = secondLoader,
-            LoaderLine = line,
-            Customers = customers,
-            Queue = queue,
-            CoinMachine = coins,
+            Floors = floors,
+            Groups = groups,
+            Machines = first.Machines,
+            Zones = first.Zones,
+            FirstLoader = first.Loaders[0],
+            SecondLoader = first.Loaders.Count > 1 ? first.Loaders[1] : null,
+            LoaderLine = first.Line,
+            Customers = first.Customers,
+            Queue = first.Queue,
+            CoinMachine = ground.CoinMachine,
         };
         SceneObject autoplay = scene.CreateObject("Autoplay");
         autoplay.AddComponent<ShopHandles>().Shop = shop;
@@ -126,23 +93,167 @@ public static class ShopScene
         return shop;
     }
 
+    /// <summary>
+    /// One floor: its room, the groups whose rows stand on it, its coin machine paying into the money owner, and its
+    /// kept places. Every position is relative to the floor's origin.
+    /// </summary>
+    public static ShopFloor BuildFloor(ShopParts parts, FloorLayout layout, IReadOnlyList<GroupRow> groupRows)
+    {
+        Scene scene = parts.Scene;
+        SceneObject floor = ShopPrefabs.Floor(scene, layout);
+        // One multiplier a floor: the floor's production upgrade lowers it for all its machines.
+        var multiplier = new SharedFloat { Name = "ProductionDurationMultiplier", Value = ShopBalance.ProductionMultiplier };
+        var groups = new List<ShopGroup>();
+        foreach (GroupRow row in groupRows)
+        {
+            if (row.Floor == layout.Index) groups.Add(BuildGroup(parts.ForGroups, floor.Transform, row, multiplier));
+        }
+
+        string index = layout.Index.ToString(CultureInfo.InvariantCulture);
+        var onMoneySent = new SharedEvent { Name = "OnMoneySent Floor " + index };
+        CoinMachine coins = ShopPrefabs.CoinMachine(scene, floor.Transform, layout.CoinMachine, parts.CoinTemplate, parts.Player.Collision,
+            onMoneySent, firstMachine: layout.Index == 0);
+        SceneWiring.ConnectMoney(onMoneySent, parts.Managers.ScoreManager);
+        parts.Managers.GameManager.coinMachines[layout.Index] = coins;
+
+        ShopPrefabs.Slot(scene, parts.KeptPlaces, "UpgradeCartCapacity", layout.Origin + layout.UpgradeCartCapacity);
+        ShopPrefabs.Slot(scene, parts.KeptPlaces, "UpgradeSpeed", layout.Origin + layout.UpgradeSpeed);
+        ShopPrefabs.Slot(scene, parts.KeptPlaces, "UpgradeProduction", layout.Origin + layout.UpgradeProduction);
+        ShopPrefabs.Slot(scene, parts.KeptPlaces, "Elevator", layout.Origin + layout.Elevator);
+        return new ShopFloor(layout, floor, coins, groups);
+    }
+
+    /// <summary>
+    /// One machine group from its row: the counter, the good templates, a producing machine of empty containers for
+    /// each zone (the zone owns it), the loader line, the customer queue and the group's record for the registry.
+    /// Positions come from the row's layout, relative to <paramref name="floor"/>.
+    /// </summary>
+    public static ShopGroup BuildGroup(GroupParts parts, Transform floor, GroupRow row, SharedFloat multiplier)
+    {
+        Scene scene = parts.Scene;
+        GroupLayout layout = row.Layout;
+        Vector3 origin = floor.Position;
+        CartStack cart = parts.PlayerCart;
+        ShopPrefabs.CustomerCounter(scene, floor, layout.Counter, layout.CounterSize);
+        SceneObject trash = ShopPrefabs.Slot(scene, parts.KeptPlaces, "TrashCan", origin + layout.TrashCan);
+        ShopPrefabs.Slot(scene, parts.KeptPlaces, "Bot", origin + layout.Bot);
+        SceneObject botStation = ShopPrefabs.Slot(scene, parts.KeptPlaces, "BotPurchase", origin + layout.BotPurchase);
+
+        var goodTemplates = new Dictionary<StackType, SceneObject>();
+        foreach (ZoneRow zoneRow in row.Zones)
+        {
+            goodTemplates[zoneRow.Good] = ShopPrefabs.GoodTemplate(scene, zoneRow.Good, parts.Templates);
+            goodTemplates[EmptyOf(zoneRow.Good)] = ShopPrefabs.GoodTemplate(scene, EmptyOf(zoneRow.Good), parts.Templates);
+        }
+
+        // Producing machines make the empty containers; each belongs to the zone of the good it becomes.
+        SceneObject production = scene.CreateObject("Production " + row.Type, origin);
+        var zones = new List<ProductionZoneMechanic>();
+        var zoneByType = new Dictionary<StackType, ProductionZoneMechanic>();
+        var machines = new Dictionary<StackType, MachineBase>();
+        for (int i = 0; i < row.Zones.Length; i++)
+        {
+            (StackType type, int price, _) = row.Zones[i];
+            StackType empty = EmptyOf(type);
+            Vector3 zoneAt = layout.Zones[i];
+            MachineBase machine = ShopPrefabs.ProducingMachine(scene, production.Transform, layout.Machines[i], empty, goodTemplates[empty],
+                cart, multiplier, row.Type, layout.Machine, row.Timing);
+            Vector3 finish = layout.ServeFinish with { X = layout.ServeFinish.X + ((zoneAt.X - layout.CustomerCounterPoint.X) * 0.15f) };
+            ProductionZoneMechanic zone = ShopPrefabs.ProductionZone(scene, production.Transform, zoneAt, type, price, machine,
+                goodTemplates[type], cart, row.Type, layout.Zone, finish);
+            machines[type] = machine;
+            zones.Add(zone);
+            zoneByType[type] = zone;
+        }
+
+        var recipes = new List<LoaderRecipe>();
+        foreach (ZoneRow zoneRow in row.Zones)
+            recipes.Add(new LoaderRecipe(EmptyOf(zoneRow.Good), zoneRow.Good, goodTemplates[zoneRow.Good], zoneRow.Fill));
+        var loaders = new List<LoaderMachine>();
+        for (int i = 0; i < row.LoaderPrices.Length; i++)
+        {
+            string name = "Loader " + (i + 1).ToString(CultureInfo.InvariantCulture);
+            loaders.Add(ShopPrefabs.Loader(scene, production.Transform, name, layout.Loaders[i], recipes, cart, parts.FillStats,
+                row.LoaderPrices[i], tutorialLoader: row.Type == Group && i == 0, layout.Loader));
+        }
+
+        (CustomerManager customers, CustomerIndexManager queue) = ShopPrefabs.CustomerSide(scene, production.Transform,
+            row.Type.ToString(), parts.CustomerTemplates, zones, layout, row.CustomerMoveTime);
+
+        // The group's record: its bot and trash are kept places until they are built.
+        botStation.SetActive(false);
+        botStation.AddComponent<BotPurhcase>();
+        SceneObject bot = scene.CreateObject("Bot " + row.Type, botStation.Transform);
+        MachineInfo info = scene.CreateObject("MachineInfo " + row.Type, parts.Registry.Transform).AddComponent<MachineInfo>();
+        info.machineType = row.Type;
+        info.productionZones.AddRange(zones);
+        info.loaderMachines.AddRange(loaders);
+        info.customerManager = customers;
+        info.customerIndexManager = queue;
+        info.bot = bot;
+        info.trash = trash;
+
+        // The line opens and sells its loaders as it is created, so it comes after them.
+        LoadersParent line = ShopPrefabs.LoaderLine(scene, production.Transform, (int)row.Type, [.. loaders]);
+        return new ShopGroup(row, production, machines, zoneByType, loaders, line, customers, queue, info, goodTemplates);
+    }
+
+    /// <summary>The ground floor's group, where the tutorial plays and the first customer is called.</summary>
     public const MachineTypes Group = MachineTypes.Machine1;
 
     /// <summary>The drinks of the ground floor, in zone order.</summary>
-    public static readonly StackType[] GroundFloorGoods = [StackType.Water, StackType.Coke, StackType.Energy];
-
-    /// <summary>Each zone's good, where its producing machine and the zone stand, and its price.</summary>
-    private static readonly (StackType Type, Vector3 Machine, Vector3 Zone, int Price)[] _groundFloorZones =
-    [
-        (StackType.Water, ShopLayout.WaterMachine, ShopLayout.WaterZone, ShopBalance.WaterZonePrice),
-        (StackType.Coke, ShopLayout.CokeMachine, ShopLayout.CokeZone, ShopBalance.CokeZonePrice),
-        (StackType.Energy, ShopLayout.EnergyMachine, ShopLayout.EnergyZone, ShopBalance.EnergyZonePrice),
-    ];
+    public static readonly StackType[] GroundFloorGoods = [.. Array.Find(ShopBalance.Groups, g => g.Type == Group)!.Goods];
 
     public static StackType EmptyOf(StackType good) => good + 1;
 }
 
-/// <summary>Handles on the shop's main parts, for its scripted player and tests.</summary>
+/// <summary>What every floor of the shop is built with: the shop-wide templates, managers, player and roots.</summary>
+public sealed record ShopParts(
+    Scene Scene,
+    Transform Templates,
+    ShopManagers Managers,
+    ShopPlayer Player,
+    SceneObject KeptPlaces,
+    SceneObject CoinTemplate,
+    List<SceneObject> CustomerTemplates,
+    SceneObject Registry)
+{
+    public GroupParts ForGroups => new(Scene, Templates, Player.Cart, Managers.FillStats, KeptPlaces, CustomerTemplates, Registry);
+}
+
+/// <summary>
+/// What a machine group is built with: the templates root its good templates go under, the player's cart, the fill
+/// table, the kept places root, the customer templates, and the registry object its record goes under.
+/// </summary>
+public sealed record GroupParts(
+    Scene Scene,
+    Transform Templates,
+    CartStack PlayerCart,
+    FillStats FillStats,
+    SceneObject KeptPlaces,
+    List<SceneObject> CustomerTemplates,
+    SceneObject Registry);
+
+/// <summary>A built floor: its row, room, coin machine and groups.</summary>
+public sealed record ShopFloor(FloorLayout Layout, SceneObject Root, CoinMachine CoinMachine, IReadOnlyList<ShopGroup> Groups);
+
+/// <summary>A built machine group: its row and its parts, the machines and zones by the good the zone sells.</summary>
+public sealed record ShopGroup(
+    GroupRow Row,
+    SceneObject Root,
+    IReadOnlyDictionary<StackType, MachineBase> Machines,
+    IReadOnlyDictionary<StackType, ProductionZoneMechanic> Zones,
+    IReadOnlyList<LoaderMachine> Loaders,
+    LoadersParent Line,
+    CustomerManager Customers,
+    CustomerIndexManager Queue,
+    MachineInfo Info,
+    IReadOnlyDictionary<StackType, SceneObject> GoodTemplates);
+
+/// <summary>
+/// Handles on the shop's main parts, for its scripted player and tests: every floor and group, and shortcuts to
+/// the ground floor's group and coin machine.
+/// </summary>
 public sealed class Shop(Scene scene, ShopManagers managers, ShopPlayer player)
 {
     public Scene Scene { get; } = scene;
@@ -154,6 +265,10 @@ public sealed class Shop(Scene scene, ShopManagers managers, ShopPlayer player)
     public ObjectsPool? Pool { get; init; }
 
     public MachineManager? Registry { get; init; }
+
+    public IReadOnlyList<ShopFloor> Floors { get; init; } = [];
+
+    public IReadOnlyList<ShopGroup> Groups { get; init; } = [];
 
     /// <summary>The producing machine of each zone, by the good the zone sells.</summary>
     public IReadOnlyDictionary<StackType, MachineBase> Machines { get; init; } = new Dictionary<StackType, MachineBase>();

@@ -67,10 +67,15 @@ public sealed class BuyingZone : BuyZoneBase
         int balance = Math.Max(0, money.Money);
         if (amount > balance) amount = balance;
         paid += amount;
-        money.RemoveMoney(amount);
-        SeUITween();
-        Owner().OnPay(price - paid);
-        if (paid >= price) Bought();
+        // The money taken, what is still due and, on the last step, the purchase itself are one event: a crash
+        // keeps all of it or none, and a completed purchase is on the disk before the game goes on.
+        using (Scene.Preferences.BeginEvent(durable: paid >= price))
+        {
+            money.RemoveMoney(amount);
+            SeUITween();
+            Owner().OnPay(price - paid);
+            if (paid >= price) Bought();
+        }
     }
 
     public void Bought()

@@ -82,10 +82,14 @@ public sealed class PartyBuyZone : BuyZoneBase
         int balance = Math.Max(0, money.Money);
         if (amount > balance) amount = balance;
         Paid.Value += amount;
-        money.RemoveMoney(amount);
-        SeUITween();
-        Owner().OnPay(Price.Value - Paid.Value);
-        if (Paid.Value >= Price.Value) Bought();
+        // One event, as at a single zone: the step, what is still due and the purchase are kept together.
+        using (Scene.Preferences.BeginEvent(durable: Paid.Value >= Price.Value))
+        {
+            money.RemoveMoney(amount);
+            SeUITween();
+            Owner().OnPay(Price.Value - Paid.Value);
+            if (Paid.Value >= Price.Value) Bought();
+        }
     }
 
     public void Bought()

@@ -9,31 +9,16 @@ namespace Varnex.Game;
 /// </summary>
 public sealed class TutorialManager : Component
 {
-    private static TutorialManager? _instance;
-
     public bool isTutorialActive;
     public bool isCoinGet;
     public bool isIncomeGet;
     private int _currentTutorialIndex;
 
-    public static TutorialManager? Instance => _instance is { IsDestroyed: false } i ? i : null;
+    public static TutorialManager? Instance => Scene.CurrentInstance<TutorialManager>();
 
     public int Index => _currentTutorialIndex;
 
-    protected override void OnCreate()
-    {
-        if (Instance is { } other && other != this && other.Scene == Scene)
-        {
-            Scene.Destroy(SceneObject);
-            return;
-        }
-        _instance = this;
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (_instance == this) _instance = null;
-    }
+    protected override void OnCreate() => Scene.RegisterInstance(this, DuplicateRule.DestroySecond);
 
     /// <summary>Advances one step.</summary>
     public void NextTutorial() => _currentTutorialIndex++;

@@ -24,6 +24,7 @@ public abstract class Component
     internal bool Started;
     internal bool EnabledCalled;
     internal bool StartQueued;
+    internal bool HoldsInstanceSlot;
 
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
 
@@ -65,6 +66,7 @@ public abstract class Component
         Started = false;
         EnabledCalled = false;
         StartQueued = false;
+        HoldsInstanceSlot = false;
         IsDestroyed = false;
     }
 

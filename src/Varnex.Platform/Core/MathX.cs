@@ -16,6 +16,13 @@ public static class MathX
     public static readonly Vector3 Right = new(1, 0, 0);
     public static readonly Vector3 Up = new(0, 1, 0);
 
+    /// <summary>a + b without wrapping: the sum stops at the 32-bit limits.</summary>
+    public static int SaturatingAdd(int a, int b)
+    {
+        long sum = (long)a + b;
+        return sum > int.MaxValue ? int.MaxValue : sum < int.MinValue ? int.MinValue : (int)sum;
+    }
+
     public static Quaternion Euler(float x, float y, float z) =>
         Quaternion.CreateFromYawPitchRoll(y * Deg2Rad, x * Deg2Rad, z * Deg2Rad);
 

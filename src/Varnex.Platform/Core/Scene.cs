@@ -24,8 +24,14 @@ public sealed class Scene
     private readonly Stack<List<SceneObject>> _objectLists = new();
     private readonly Stack<List<Component>> _componentLists = new();
     private readonly List<Component> _quitScratch = [];
+    private readonly SceneInstances _instances;
     private double _accumulator;
     private bool _unloaded;
+
+    // The scene whose tick or callback runs on this thread, and the last one that ran or was made here:
+    // scenes on other threads (tests run in parallel) never see each other.
+    [ThreadStatic] private static Scene? _runningHere;
+    [ThreadStatic] private static Scene? _lastHere;
 
     public Scene(string name, EngineServices? services = null, int seed = 1)
     {
@@ -36,6 +42,8 @@ public sealed class Scene
         Tweens = new TweenEngine(this);
         Physics = new PhysicsWorld(this);
         Cameras = new CameraSystem(this);
+        _instances = new SceneInstances(this);
+        if (_runningHere is null) _lastHere = this;
     }
 
     public string Name { get; }
@@ -77,8 +85,44 @@ public sealed class Scene
 
     public bool IsUnloaded => _unloaded;
 
-    /// <summary>Raised once when the scene unloads; scene-wide instances clear themselves here.</summary>
+    /// <summary>Raised once when the scene unloads, after its single instances are gone.</summary>
     public event Action<Scene>? Unloading;
+
+    /// <summary>
+    /// The scene whose code runs on this thread: the one whose tick or callback is under way, else the one
+    /// that last ran or was made here. The static <c>Instance</c> of a component reads this scene's slot.
+    /// </summary>
+    public static Scene? Current => _runningHere ?? (_lastHere is { _unloaded: false } last ? last : null);
+
+    // ---- single instances ----
+
+    /// <summary>
+    /// Gives <paramref name="component"/> the scene's slot for <typeparamref name="T"/>, or applies
+    /// <paramref name="rule"/> when another holds it. True when the component holds the slot afterwards.
+    /// </summary>
+    public bool RegisterInstance<T>(T component, DuplicateRule rule) where T : Component => _instances.Register(component, rule);
+
+    /// <summary>The component holding this scene's slot for <typeparamref name="T"/>, if any.</summary>
+    public T? Instance<T>() where T : Component => _instances.Get<T>();
+
+    /// <summary>The slot for <typeparamref name="T"/> of the <see cref="Current"/> scene.</summary>
+    public static T? CurrentInstance<T>() where T : Component => Current?.Instance<T>();
+
+    internal Scene? Enter()
+    {
+        Scene? outer = _runningHere;
+        _runningHere = this;
+        if (outer is null) _lastHere = this;
+        return outer;
+    }
+
+    internal static void Leave(Scene? outer) => _runningHere = outer;
+
+    /// <summary>Makes this the thread's scene outside any tick, as when the director switches to it.</summary>
+    internal void BecomeLastHere()
+    {
+        if (_runningHere is null) _lastHere = this;
+    }
 
     // ---- objects ----
 
@@ -171,6 +215,19 @@ public sealed class Scene
     public void Tick(float frameSeconds)
     {
         if (_unloaded) return;
+        Scene? outer = Enter();
+        try
+        {
+            TickInside(frameSeconds);
+        }
+        finally
+        {
+            Leave(outer);
+        }
+    }
+
+    private void TickInside(float frameSeconds)
+    {
         if (frameSeconds < 0f) frameSeconds = 0f;
         GameTime time = Time;
         float scaled = frameSeconds * time.TimeScale;
@@ -299,6 +356,19 @@ public sealed class Scene
     /// <summary>Calls the application-quit callback of every live component.</summary>
     public void Quit()
     {
+        Scene? outer = Enter();
+        try
+        {
+            QuitInside();
+        }
+        finally
+        {
+            Leave(outer);
+        }
+    }
+
+    private void QuitInside()
+    {
         _quitScratch.Clear();
         foreach (SceneObject o in AllObjects())
         {
@@ -315,8 +385,20 @@ public sealed class Scene
     public void Unload()
     {
         if (_unloaded) return;
-        foreach (SceneObject root in _roots.ToArray()) DestroyNow(root);
+        // Unloading does not make this the thread's last scene: the one replacing it is.
+        Scene? outer = _runningHere;
+        _runningHere = this;
+        try
+        {
+            foreach (SceneObject root in _roots.ToArray()) DestroyNow(root);
+        }
+        finally
+        {
+            _runningHere = outer;
+        }
         _unloaded = true;
+        _instances.Clear();
+        if (_lastHere == this) _lastHere = null;
         Unloading?.Invoke(this);
     }
 
@@ -463,6 +545,7 @@ public sealed class Scene
         DisableComponent(c);
         if (c.Created && (c.Mask & CallbackMask.Destroyed) != 0) Call(c, CallbackMask.Destroyed);
         c.IsDestroyed = true;
+        _instances.Forget(c);
         Routines.ForgetOwner(c);
         Physics.OnComponentDisabled(c);
         c.SceneObject.ComponentList.Remove(c);
@@ -487,6 +570,7 @@ public sealed class Scene
             {
                 if (c.Created && !c.IsDestroyed && (c.Mask & CallbackMask.Destroyed) != 0) Call(c, CallbackMask.Destroyed);
                 c.IsDestroyed = true;
+                _instances.Forget(c);
                 Routines.ForgetOwner(c);
                 Physics.OnComponentDisabled(c);
             }
@@ -514,6 +598,20 @@ public sealed class Scene
     }
 
     private void Call(Component c, CallbackMask which)
+    {
+        // Builders create components outside any tick; their callbacks still run as this scene's code.
+        Scene? outer = Enter();
+        try
+        {
+            CallInside(c, which);
+        }
+        finally
+        {
+            Leave(outer);
+        }
+    }
+
+    private void CallInside(Component c, CallbackMask which)
     {
         try
         {

@@ -95,6 +95,7 @@ public sealed class SceneDirector
         }
         Current?.Tick(frameSeconds);
         AdvanceBackground();
+        _services.Upkeep(frameSeconds);
     }
 
     /// <summary>The application quits: quit callbacks of the current scene run.</summary>
@@ -111,7 +112,17 @@ public sealed class SceneDirector
                 op.Stage = 1;
                 break;
             case 1:
-                op.Built = Build(op.SceneName, activate: false);
+                // Built as part of the running scene's frame, which stays the thread's scene until the switch.
+                Scene? running = Current;
+                Scene? outer = running?.Enter();
+                try
+                {
+                    op.Built = Build(op.SceneName, activate: false);
+                }
+                finally
+                {
+                    if (running is not null) Scene.Leave(outer);
+                }
                 op.Progress = 0.9f;
                 op.Stage = 2;
                 break;
@@ -140,6 +151,7 @@ public sealed class SceneDirector
         Scene? old = Current;
         Current = scene;
         old?.Unload();
+        scene.BecomeLastHere();
         SceneLoaded?.Invoke(scene);
     }
 

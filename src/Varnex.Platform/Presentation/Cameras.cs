@@ -48,6 +48,13 @@ public sealed class VirtualCamera : Component
         }
     }
 
+    /// <summary>
+    /// The floor this view keeps to, as min and max corners: a front-end that knows the window's shape slides the
+    /// view so the floor's sides and near edge stay in sight without empty space beyond them, and the point the
+    /// view centres on stays inside. Null lets the view follow freely.
+    /// </summary>
+    public (Vector3 Min, Vector3 Max)? Bounds { get; set; }
+
     /// <summary>Order of the last activation, for breaking priority ties (later wins).</summary>
     internal long ActivationStamp { get; set; }
 

@@ -8,6 +8,9 @@ public sealed class TextLabel : UiElement
 
     public float FontSize { get; set; } = 24f;
 
+    /// <summary>Drawn before the text when the text is an amount (starts with a digit): a price's "$".</summary>
+    public string AmountPrefix { get; set; } = string.Empty;
+
     /// <summary>The colour's alpha alone (fading a label).</summary>
     public float Alpha
     {

@@ -34,14 +34,40 @@ public sealed class DataFolder
 
     public string ReadText(string fileName) => File.ReadAllText(PathOf(fileName));
 
-    /// <summary>Writes through a temporary file renamed into place, so a crash never leaves half a file.</summary>
+    /// <summary>
+    /// Writes through a temporary file renamed into place, so a crash never leaves half a file. The file is on the
+    /// disk before the rename and the rename itself once the folder is synced, so a power cut leaves the old
+    /// text or the new, never an empty file.
+    /// </summary>
     public void WriteText(string fileName, string text)
     {
         Directory.CreateDirectory(Path);
         string target = PathOf(fileName);
         string temp = target + ".tmp";
-        File.WriteAllText(temp, text);
+        using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            byte[] bytes = System.Text.Encoding.UTF8.GetBytes(text);
+            file.Write(bytes);
+            file.Flush(flushToDisk: true);
+        }
         File.Move(temp, target, overwrite: true);
+        SyncFolder(Path);
+    }
+
+    /// <summary>Syncs a folder's entries (a rename in it) to the disk; where folders cannot be opened (Windows) the rename is durable already.</summary>
+    internal static void SyncFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        int fd = NativeFolder.open(folder, NativeFolder.ReadOnlyDirectory);
+        if (fd < 0) throw new IOException($"Cannot open folder {folder} to sync it (errno {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()}).");
+        try
+        {
+            if (NativeFolder.fsync(fd) != 0) throw new IOException($"Cannot sync folder {folder} (errno {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()}).");
+        }
+        finally
+        {
+            _ = NativeFolder.close(fd);
+        }
     }
 
     /// <summary>Creates the folder if needed and proves a file can be written and removed in it.</summary>
@@ -62,4 +88,20 @@ public sealed class DataFolder
             return false;
         }
     }
+}
+
+/// <summary>The POSIX calls for syncing a folder, which .NET cannot open as a file.</summary>
+internal static class NativeFolder
+{
+    // O_RDONLY | O_DIRECTORY (Linux value; macOS ignores an unknown flag for a plain open of a folder).
+    public static readonly int ReadOnlyDirectory = OperatingSystem.IsLinux() ? 0x10000 : 0;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    public static extern int open(string path, int flags);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    public static extern int fsync(int fd);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "close", SetLastError = true)]
+    public static extern int close(int fd);
 }

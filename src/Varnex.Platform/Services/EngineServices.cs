@@ -8,6 +8,7 @@ public sealed class EngineServices : IDisposable
     public const string AnalyticsFile = "analytics.jsonl";
 
     private FileLogSink? _logFile;
+    private double _clock;
 
     public Log Log { get; init; } = new();
 
@@ -43,6 +44,7 @@ public sealed class EngineServices : IDisposable
         if (!folder.TryEnsureWritable(out string error))
         {
             services.Log.Error($"Data folder {folder.Path} cannot be written: {error.TrimEnd('.')}; progress will not be kept this session.");
+            services.Preferences = new MemoryPreferenceStore("the data folder cannot be written");
             return services;
         }
 
@@ -53,6 +55,17 @@ public sealed class EngineServices : IDisposable
         services.Preferences = SqlitePreferenceStore.Open(folder.PathOf(PreferencesFile), services.Log);
         services.Analytics = new JsonLinesAnalytics(folder.PathOf(AnalyticsFile), services.Log);
         return services;
+    }
+
+    /// <summary>
+    /// Lets the stores do their upkeep on the engine's clock (retries, checkpoints, flushes); the scene director
+    /// calls it after every tick with the unscaled frame time.
+    /// </summary>
+    public void Upkeep(float frameSeconds)
+    {
+        _clock += frameSeconds;
+        (Preferences as IServiceUpkeep)?.Upkeep(_clock);
+        (Analytics as IServiceUpkeep)?.Upkeep(_clock);
     }
 
     /// <summary>Closes the files; the desktop calls it after the quit callbacks have run.</summary>

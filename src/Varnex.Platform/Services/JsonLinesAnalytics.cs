@@ -8,14 +8,21 @@ namespace Varnex.Platform;
 /// {"seq":3,"event":"progression","status":"start","progression":"Tutorial"}. The sequence number carries on
 /// from the last line already in the file; there is no time stamp (the engine has no wall clock).
 /// A file that cannot be written is logged once and the events are dropped; nothing is thrown.
+/// Lines reach the system at once and the disk within <see cref="SyncSeconds"/> of engine time, or after
+/// <see cref="SyncLines"/> lines, whichever comes first.
 /// </summary>
-public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
+public sealed class JsonLinesAnalytics : IAnalytics, IServiceUpkeep, IDisposable
 {
+    public const double SyncSeconds = 2;
+    public const int SyncLines = 32;
+
     private readonly Log _log;
     private readonly ArrayBufferWriter<byte> _buffer = new(256);
     private readonly Utf8JsonWriter _json;
     private FileStream? _file;
     private bool _failed;
+    private int _unsynced;
+    private double _lastSync;
 
     public JsonLinesAnalytics(string path, Log log)
     {
@@ -58,6 +65,36 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
             _file.WriteByte((byte)'\n');
             _file.Flush();
             Sequence++;
+            if (++_unsynced >= SyncLines) Sync();
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException)
+        {
+            Fail(ex);
+        }
+    }
+
+    /// <summary>Lines still only in the system's cache.</summary>
+    public int UnsyncedLines => _unsynced;
+
+    public void Upkeep(double seconds)
+    {
+        if (_unsynced == 0)
+        {
+            _lastSync = seconds;
+            return;
+        }
+        if (seconds - _lastSync < SyncSeconds) return;
+        _lastSync = seconds;
+        Sync();
+    }
+
+    private void Sync()
+    {
+        if (_file is null) return;
+        try
+        {
+            _file.Flush(flushToDisk: true);
+            _unsynced = 0;
         }
         catch (Exception ex) when (ex is IOException or ObjectDisposedException)
         {
@@ -67,6 +104,7 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
 
     public void Dispose()
     {
+        if (_unsynced > 0) Sync();
         _json.Dispose();
         CloseFile();
     }

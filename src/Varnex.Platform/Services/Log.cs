@@ -63,8 +63,12 @@ public sealed class LogCapture : ILogSink
 
 public sealed class ConsoleLogSink : ILogSink
 {
+    /// <summary>Lines below this level are not shown (the log file keeps them).</summary>
+    public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
     public void Write(LogLevel level, string message)
     {
+        if (level < MinimumLevel) return;
         TextWriter w = level == LogLevel.Info ? Console.Out : Console.Error;
         w.WriteLine(level == LogLevel.Info ? message : $"[{level}] {message}");
     }

@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace Varnex.Platform;
@@ -5,7 +7,7 @@ namespace Varnex.Platform;
 /// <summary>How hard SQLite works to keep a committed set across a power cut.</summary>
 public enum PreferenceDurability
 {
-    /// <summary>WAL with synchronous NORMAL: a set survives a crash of the game; a power cut may lose the last few.</summary>
+    /// <summary>WAL with synchronous NORMAL: a set survives a crash of the game; durable events and checkpoints reach the disk.</summary>
     Normal,
 
     /// <summary>WAL with synchronous FULL: every commit waits for the disk.</summary>
@@ -13,26 +15,54 @@ public enum PreferenceDurability
 }
 
 /// <summary>
-/// Preferences in one SQLite table of text keys and integer values. Every set is committed at once through
-/// prepared commands; all values are kept in memory too, so a get never touches the disk and a write that
-/// fails (disk full, read-only medium) loses nothing for the rest of the session.
+/// Preferences in one SQLite table of text keys and integer values. All values are kept in memory, so a get
+/// never touches the disk. A set outside a game event is committed at once; the sets of an event are committed
+/// together when it ends. A commit the disk refuses (full, read-only, locked) keeps its keys pending: the
+/// store says why it is not saving, retries on the engine clock and writes them all once the disk takes them.
 /// </summary>
-public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
+public sealed class SqlitePreferenceStore : IPreferenceStore, IServiceUpkeep, IDisposable
 {
+    /// <summary>Engine seconds between attempts to save again after a failure.</summary>
+    public const double RetrySeconds = 5;
+
+    /// <summary>Engine seconds between background checkpoints, which move the journal into the database file and sync both.</summary>
+    public const double CheckpointSeconds = 20;
+
     private const string Table = "prefs";
     private const int SchemaVersion = 1;
+    // A second instance's commit takes milliseconds; a longer wait at start only delays the window.
+    private const int StartBusyMilliseconds = 1000;
+    private const int PlayBusyMilliseconds = 100;
 
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _dirty = new(StringComparer.Ordinal);
     private readonly Log _log;
-    private readonly SqliteConnection _connection;
-    private readonly SqliteCommand _upsert;
-    private readonly SqliteParameter _upsertKey;
-    private readonly SqliteParameter _upsertValue;
-    private readonly SqliteCommand _delete;
-    private readonly SqliteParameter _deleteKey;
-    private readonly SqliteCommand _deleteAll;
-    private bool _failing;
-    private bool _unsaved;
+    private SqliteConnection? _connection;
+    private SqliteCommand? _upsert;
+    private SqliteParameter? _upsertKey;
+    private SqliteParameter? _upsertValue;
+    private SqliteCommand? _delete;
+    private SqliteParameter? _deleteKey;
+    private SqliteCommand? _deleteAll;
+    private SqliteCommand? _begin;
+    private SqliteCommand? _commit;
+    private SqliteCommand? _rollback;
+    private SqliteCommand? _syncFull;
+    private SqliteCommand? _syncNormal;
+    private bool _clearPending;
+    private int _depth;
+    private bool _durable;
+    private string? _problem;
+    private bool _storedValuesRead;
+    private bool _frozen;
+    private double _now;
+    private double _nextRetry;
+    private double _nextCheckpoint = CheckpointSeconds;
+    private Task? _checkpoint;
+    private Task<bool>? _probe;
+    private bool _lastFailureWasLock;
+    private volatile string? _checkpointError;
+    private int _checkpointsDone;
     private bool _disposed;
 
     private SqlitePreferenceStore(string path, Log log, PreferenceDurability durability)
@@ -40,45 +70,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         Path = path;
         Durability = durability;
         _log = log;
-        // No pooling: a closed store must release the file, so that a broken one can be moved aside.
-        var builder = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-            // Another instance holding a lock should not freeze the game for the default 30 s.
-            DefaultTimeout = 2,
-        };
-        _connection = new SqliteConnection(builder.ToString());
-        try
-        {
-            _connection.Open();
-            Execute("PRAGMA journal_mode=WAL;");
-            Execute(durability == PreferenceDurability.Full ? "PRAGMA synchronous=FULL;" : "PRAGMA synchronous=NORMAL;");
-            CheckSchema();
-            Execute($"CREATE TABLE IF NOT EXISTS {Table} (key TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL) WITHOUT ROWID;");
-            Execute($"PRAGMA user_version={SchemaVersion};");
-            CheckIntegrity();
-            LoadAll();
-
-            _upsert = Prepare($"INSERT INTO {Table} (key, value) VALUES ($key, $value) ON CONFLICT(key) DO UPDATE SET value = excluded.value;");
-            _upsertKey = _upsert.Parameters.Add("$key", SqliteType.Text);
-            _upsertValue = _upsert.Parameters.Add("$value", SqliteType.Integer);
-            _upsertKey.Value = string.Empty;
-            _upsertValue.Value = 0;
-            _upsert.Prepare();
-            _delete = Prepare($"DELETE FROM {Table} WHERE key = $key;");
-            _deleteKey = _delete.Parameters.Add("$key", SqliteType.Text);
-            _deleteKey.Value = string.Empty;
-            _delete.Prepare();
-            _deleteAll = Prepare($"DELETE FROM {Table};");
-            _deleteAll.Prepare();
-        }
-        catch
-        {
-            _connection.Dispose();
-            throw;
-        }
     }
 
     public string Path { get; }
@@ -87,15 +78,21 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     public IReadOnlyDictionary<string, int> Values => _values;
 
-    /// <summary>True while some change of this session is only in memory because the disk refused it.</summary>
-    public bool HasUnsavedChanges => _unsaved;
+    /// <summary>True while some change of this session is only in memory.</summary>
+    public bool HasUnsavedChanges => _dirty.Count > 0 || _clearPending;
 
-    internal SqliteConnection Connection => _connection;
+    public string? NotSavingReason => _problem;
+
+    /// <summary>Number of background checkpoints that have completed.</summary>
+    public int CheckpointsDone => Volatile.Read(ref _checkpointsDone);
+
+    internal SqliteConnection Connection => _connection ?? throw new InvalidOperationException("The store has no open database.");
 
     /// <summary>
     /// Opens the store at <paramref name="path"/>. A file that is not a readable preference database is moved
-    /// aside (never deleted) and a fresh one made; if no database can be made at all, the preferences live in
-    /// memory for this session. Either way the problem is logged and the game goes on.
+    /// aside (never deleted), what can be read of it is carried over, and a fresh one made. A file that can be
+    /// read but not written (locked, read-only) is read and retried later. Either way the problem is logged and
+    /// the game goes on.
     /// </summary>
     public static IPreferenceStore Open(string path, Log log, PreferenceDurability durability = PreferenceDurability.Normal)
     {
@@ -103,35 +100,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             string? dir = System.IO.Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            return new SqlitePreferenceStore(path, log, durability);
         }
-        catch (Exception ex) when (IsStoreFailure(ex))
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            string reason = Describe(ex);
-            if (!IsDamage(ex) || !File.Exists(path))
-            {
-                // Locked, read-only, no such folder: the file may be fine, so it stays where it is.
-                log.Error($"Preferences at {path} cannot be opened ({reason}); they will not be kept this session.");
-                return new MemoryPreferenceStore();
-            }
-            string? movedTo = MoveAside(path, log);
-            if (movedTo is null)
-            {
-                log.Error($"Preferences at {path} cannot be read ({reason}) and the file cannot be moved aside; they will not be kept this session.");
-                return new MemoryPreferenceStore();
-            }
-            log.Error($"Preferences at {path} cannot be read ({reason}); the file was moved to {movedTo} and a fresh store started.");
+            log.Error($"Preferences at {path} cannot be opened ({ex.Message.TrimEnd('.')}); they will not be kept this session.");
+            return new MemoryPreferenceStore("the data folder cannot be made");
         }
-
-        try
-        {
-            return new SqlitePreferenceStore(path, log, durability);
-        }
-        catch (Exception ex) when (IsStoreFailure(ex))
-        {
-            log.Error($"A fresh preference store at {path} cannot be made ({Describe(ex)}); preferences will not be kept this session.");
-            return new MemoryPreferenceStore();
-        }
+        var store = new SqlitePreferenceStore(path, log, durability);
+        store.ConnectAtStart();
+        return store;
     }
 
     public bool HasKey(string key) => _values.ContainsKey(key);
@@ -141,64 +118,440 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        // Writing the same value again costs a commit for nothing, unless an earlier write never reached the disk.
-        if (!_unsaved && _values.TryGetValue(key, out int old) && old == value) return;
+        // Writing the same value again costs a commit for nothing.
+        if (_values.TryGetValue(key, out int old) && old == value) return;
         _values[key] = value;
-        if (_disposed) return;
-        _upsertKey.Value = key;
-        _upsertValue.Value = value;
-        Write(_upsert, key);
+        _dirty.Add(key);
+        Flush();
     }
 
     public void DeleteKey(string key)
     {
-        if (!_values.Remove(key) || _disposed) return;
-        _deleteKey.Value = key;
-        Write(_delete, key);
+        if (!_values.Remove(key)) return;
+        _dirty.Add(key);
+        Flush();
     }
 
     public void DeleteAll()
     {
         _values.Clear();
-        if (_disposed) return;
-        Write(_deleteAll, null);
+        _dirty.Clear();
+        _clearPending = true;
+        Flush();
+    }
+
+    public PreferenceEvent BeginEvent(bool durable = false)
+    {
+        _depth++;
+        _durable |= durable;
+        return new PreferenceEvent(this);
+    }
+
+    public void EndEvent()
+    {
+        if (_depth == 0) throw new InvalidOperationException("No preference event is open.");
+        _depth--;
+        Flush();
+    }
+
+    /// <summary>Retries a refused save and starts background checkpoints, on the engine's clock.</summary>
+    public void Upkeep(double seconds)
+    {
+        _now = seconds;
+        if (_checkpointError is { } failed)
+        {
+            _checkpointError = null;
+            _log.Warning($"A checkpoint of the preferences at {Path} failed ({failed}); it is tried again later.");
+        }
+        if (_disposed || _depth > 0) return;
+        if (_problem is not null)
+        {
+            if (_frozen) return;
+            if (_probe is not null)
+            {
+                if (!_probe.IsCompleted) return;
+                bool free = _probe.Result;
+                _probe = null;
+                if (free)
+                {
+                    Retry();
+                    return;
+                }
+            }
+            if (seconds < _nextRetry) return;
+            _nextRetry = seconds + RetrySeconds;
+            // SQLite's client waits up to a second on a lock: that wait happens on a worker thread, and the
+            // game retries once the file is free.
+            if (_lastFailureWasLock) _probe = Task.Run(ProbeWritable);
+            else Retry();
+            return;
+        }
+        if (seconds >= _nextCheckpoint)
+        {
+            _nextCheckpoint = seconds + CheckpointSeconds;
+            StartCheckpoint();
+        }
+    }
+
+    /// <summary>Waits for a running background checkpoint or lock probe (tests and the benchmark).</summary>
+    public void WaitForBackground()
+    {
+        _checkpoint?.Wait();
+        _probe?.Wait();
+    }
+
+    private bool ProbeWritable()
+    {
+        try
+        {
+            using var c = new SqliteConnection(ConnectionString(SqliteOpenMode.ReadWrite));
+            c.Open();
+            Execute(c, "BEGIN IMMEDIATE;");
+            Execute(c, "ROLLBACK;");
+            return true;
+        }
+        catch (SqliteException)
+        {
+            return false;
+        }
     }
 
     public void Dispose()
     {
         if (_disposed) return;
+        WaitForBackground();
+        // Pending changes get one last try (not against a lock: that would hold up the exit); an event left
+        // open at this point is abandoned, as a crash would.
+        if (_depth == 0 && _problem is not null && !_frozen && !_lastFailureWasLock) Retry();
         _disposed = true;
-        _upsert.Dispose();
-        _delete.Dispose();
-        _deleteAll.Dispose();
-        _connection.Dispose();
+        CloseConnection();
     }
 
-    private void Write(SqliteCommand command, string? key)
+    // ---- writing ----
+
+    private void Flush()
     {
+        if (_depth > 0) return;
+        bool durable = _durable;
+        _durable = false;
+        if (_disposed || _problem is not null || _connection is null || !HasUnsavedChanges) return;
+        if (!TryWrite(durable, out SqliteException? error)) Failed(error!);
+    }
+
+    /// <summary>Writes every pending key in one transaction; false (nothing written) when the disk refuses.</summary>
+    private bool TryWrite(bool durable, out SqliteException? error)
+    {
+        error = null;
+        bool single = _dirty.Count == 1 && !_clearPending && !durable;
+        bool syncFull = durable && Durability == PreferenceDurability.Normal;
+        bool open = false;
         try
         {
-            command.ExecuteNonQuery();
-            if (_failing)
+            if (syncFull) _syncFull!.ExecuteNonQuery();
+            if (!single)
             {
-                _failing = false;
-                _log.Info($"Preferences at {Path} are being saved again.");
+                _begin!.ExecuteNonQuery();
+                open = true;
             }
+            if (_clearPending) _deleteAll!.ExecuteNonQuery();
+            foreach (string key in _dirty)
+            {
+                if (_values.TryGetValue(key, out int v))
+                {
+                    _upsertKey!.Value = key;
+                    _upsertValue!.Value = v;
+                    _upsert!.ExecuteNonQuery();
+                }
+                else
+                {
+                    _deleteKey!.Value = key;
+                    _delete!.ExecuteNonQuery();
+                }
+            }
+            if (open) _commit!.ExecuteNonQuery();
+            open = false;
+            _dirty.Clear();
+            _clearPending = false;
+            return true;
         }
         catch (SqliteException ex)
         {
-            _unsaved = true;
-            // One message per run of failures: a full disk would otherwise flood the log on every set.
-            if (_failing) return;
-            _failing = true;
-            string what = key is null ? "Clearing the preferences" : $"Saving preference '{key}'";
-            _log.Error($"{what} failed at {Path}: {Describe(ex)}; the values are kept in memory for this session.");
+            error = ex;
+            if (open) TryExecute(_rollback);
+            return false;
+        }
+        finally
+        {
+            if (syncFull) TryExecute(_syncNormal);
         }
     }
 
-    private void CheckSchema()
+    private void Failed(SqliteException ex)
     {
-        using SqliteCommand tables = Prepare("SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite_%';");
+        _lastFailureWasLock = IsLock(ex);
+        _problem = ReasonOf(ex);
+        _nextRetry = _now + RetrySeconds;
+        _log.Error($"Saving the preferences failed at {Path}: {Describe(ex)}; the values are kept in memory and saving is retried every {RetrySeconds:0} s.");
+    }
+
+    private void Retry()
+    {
+        if (_connection is null && !TryConnect(0, out string? reason, out Exception? error))
+        {
+            // A damaged file that could not be moved aside at start may be movable now (quietly: this runs every few seconds).
+            if (error is null || !IsDamage(error) || MoveAside(Path, null) is not { } movedTo)
+            {
+                _problem = reason;
+                return;
+            }
+            _log.Info($"The damaged preferences at {Path} were moved to {movedTo}.");
+            if (!TryConnect(0, out reason, out _))
+            {
+                _problem = reason;
+                return;
+            }
+        }
+        if (HasUnsavedChanges && !TryWrite(durable: true, out _)) return;
+        _problem = null;
+        _log.Info($"Preferences at {Path} are being saved again.");
+    }
+
+    // ---- opening ----
+
+    private void ConnectAtStart()
+    {
+        if (TryConnect(StartBusyMilliseconds, out string? reason, out Exception? error)) return;
+        if (error is not null && IsDamage(error) && (File.Exists(Path) || Directory.Exists(Path)))
+        {
+            RecoverFromDamage(error);
+            return;
+        }
+        // Locked, read-only, no such folder: the file may be fine, so it stays where it is and is read if it can be.
+        _problem = reason;
+        _nextRetry = RetrySeconds;
+        if (File.Exists(Path) && !TryReadOnly())
+        {
+            // Values never read must not be overwritten by a session that started without them.
+            _frozen = true;
+            _problem = reason + "; the saved progress cannot be read either";
+            _log.Error($"Preferences at {Path} cannot be opened or read ({Describe(error!)}); they are left as they are and this session is not saved.");
+            return;
+        }
+        _log.Error($"Preferences at {Path} cannot be opened for writing ({Describe(error!)}); {(File.Exists(Path) ? "the stored values were read, and " : "")}saving is retried every {RetrySeconds:0} s.");
+    }
+
+    private void RecoverFromDamage(Exception error)
+    {
+        string reason = Describe(error);
+        Dictionary<string, int> recovered = Directory.Exists(Path) ? [] : Salvage();
+        string? movedTo = MoveAside(Path, _log);
+        foreach ((string key, int value) in recovered)
+        {
+            _values[key] = value;
+            _dirty.Add(key);
+        }
+        // Whatever was readable is in memory now; the rest stays in the file kept aside.
+        _storedValuesRead = true;
+        string carried = recovered.Count > 0 ? $" {recovered.Count} value(s) were recovered from it." : "";
+        if (movedTo is null)
+        {
+            _problem = "the preference file is damaged and cannot be moved aside";
+            _nextRetry = RetrySeconds;
+            _log.Error($"Preferences at {Path} cannot be read ({reason}) and the file cannot be moved aside; saving is retried every {RetrySeconds:0} s.{carried}");
+            return;
+        }
+        _log.Error($"Preferences at {Path} cannot be read ({reason}); the file was moved to {movedTo} and a fresh store started.{carried}");
+        if (!TryConnect(StartBusyMilliseconds, out string? again, out Exception? freshError))
+        {
+            _problem = again;
+            _nextRetry = RetrySeconds;
+            _log.Error($"A fresh preference store at {Path} cannot be made ({Describe(freshError!)}); saving is retried every {RetrySeconds:0} s.");
+            return;
+        }
+        if (HasUnsavedChanges && !TryWrite(durable: true, out SqliteException? writeError)) Failed(writeError!);
+    }
+
+    /// <summary>Opens the database for writing, checked; loads the stored values the first time.</summary>
+    private bool TryConnect(int startBusy, out string? reason, out Exception? error)
+    {
+        reason = null;
+        error = null;
+        SqliteConnection? c = null;
+        try
+        {
+            if (Directory.Exists(Path)) throw new InvalidDataException("a folder stands where the file should be");
+            if (File.Exists(Path) && new FileInfo(Path).Length == 0 && !HasJournalContent(Path))
+                throw new InvalidDataException("the file is empty");
+            CheckJournal(Path);
+            c = new SqliteConnection(ConnectionString(SqliteOpenMode.ReadWriteCreate));
+            c.Open();
+            Execute(c, $"PRAGMA busy_timeout={startBusy};");
+            Execute(c, "PRAGMA journal_mode=WAL;");
+            Execute(c, Durability == PreferenceDurability.Full ? "PRAGMA synchronous=FULL;" : "PRAGMA synchronous=NORMAL;");
+            CheckSchema(c);
+            // Taking the write lock proves the file can be written, before the session relies on it.
+            Execute(c, "BEGIN IMMEDIATE;");
+            Execute(c, $"CREATE TABLE IF NOT EXISTS {Table} (key TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL) WITHOUT ROWID;");
+            Execute(c, $"PRAGMA user_version={SchemaVersion};");
+            Execute(c, "COMMIT;");
+            CheckIntegrity(c);
+            if (!_storedValuesRead)
+            {
+                LoadAll(c);
+                _storedValuesRead = true;
+            }
+            Execute(c, $"PRAGMA busy_timeout={PlayBusyMilliseconds};");
+            Prepare(c);
+            _connection = c;
+            return true;
+        }
+        catch (Exception ex) when (IsStoreFailure(ex))
+        {
+            CloseConnection();
+            c?.Dispose();
+            _lastFailureWasLock = IsLock(ex);
+            error = ex;
+            reason = ReasonOf(ex);
+            return false;
+        }
+    }
+
+    private void Prepare(SqliteConnection c)
+    {
+        _upsert = Command(c, $"INSERT INTO {Table} (key, value) VALUES ($key, $value) ON CONFLICT(key) DO UPDATE SET value = excluded.value;");
+        _upsertKey = _upsert.Parameters.Add("$key", SqliteType.Text);
+        _upsertValue = _upsert.Parameters.Add("$value", SqliteType.Integer);
+        _upsertKey.Value = string.Empty;
+        _upsertValue.Value = 0;
+        _upsert.Prepare();
+        _delete = Command(c, $"DELETE FROM {Table} WHERE key = $key;");
+        _deleteKey = _delete.Parameters.Add("$key", SqliteType.Text);
+        _deleteKey.Value = string.Empty;
+        _delete.Prepare();
+        _deleteAll = Command(c, $"DELETE FROM {Table};");
+        _begin = Command(c, "BEGIN IMMEDIATE;");
+        _commit = Command(c, "COMMIT;");
+        _rollback = Command(c, "ROLLBACK;");
+        _syncFull = Command(c, "PRAGMA synchronous=FULL;");
+        _syncNormal = Command(c, "PRAGMA synchronous=NORMAL;");
+    }
+
+    private void CloseConnection()
+    {
+        foreach (SqliteCommand? command in (ReadOnlySpan<SqliteCommand?>)[_upsert, _delete, _deleteAll, _begin, _commit, _rollback, _syncFull, _syncNormal])
+            command?.Dispose();
+        _upsert = _delete = _deleteAll = _begin = _commit = _rollback = _syncFull = _syncNormal = null;
+        _connection?.Dispose();
+        _connection = null;
+    }
+
+    /// <summary>Reads the stored values through a read-only connection; false when they cannot be read.</summary>
+    private bool TryReadOnly()
+    {
+        try
+        {
+            using var c = new SqliteConnection(ConnectionString(SqliteOpenMode.ReadOnly));
+            c.Open();
+            CheckSchema(c);
+            if (HasTable(c)) LoadAll(c);
+            _storedValuesRead = true;
+            return true;
+        }
+        catch (Exception ex) when (IsStoreFailure(ex))
+        {
+            _values.Clear();
+        }
+        // In a folder that cannot be written SQLite cannot make the journal's index; with no journal left
+        // beside the file, the file alone holds every committed value and can be read as unchanging.
+        if (HasJournalContent(Path)) return false;
+        try
+        {
+            using var c = new SqliteConnection($"Data Source=file:{Uri.EscapeDataString(Path).Replace("%2F", "/", StringComparison.Ordinal)}?immutable=1;Mode=ReadOnly;Pooling=False;Default Timeout=1");
+            c.Open();
+            CheckSchema(c);
+            if (HasTable(c)) LoadAll(c);
+            _storedValuesRead = true;
+            return true;
+        }
+        catch (Exception ex) when (IsStoreFailure(ex))
+        {
+            _values.Clear();
+            return false;
+        }
+    }
+
+    /// <summary>The rows of a damaged database that can still be read, before it is moved aside.</summary>
+    private Dictionary<string, int> Salvage()
+    {
+        var found = new Dictionary<string, int>(StringComparer.Ordinal);
+        try
+        {
+            using var c = new SqliteConnection(ConnectionString(SqliteOpenMode.ReadOnly));
+            c.Open();
+            using SqliteCommand select = Command(c, $"SELECT key, value FROM {Table} WHERE typeof(key) = 'text' AND typeof(value) = 'integer';");
+            using SqliteDataReader r = select.ExecuteReader();
+            while (r.Read()) found[r.GetString(0)] = Clamp(r.GetInt64(1));
+        }
+        catch (Exception ex) when (IsStoreFailure(ex))
+        {
+            // Rows read before the damage are kept; the rest is in the file kept aside.
+        }
+        return found;
+    }
+
+    private string ConnectionString(SqliteOpenMode mode) => new SqliteConnectionStringBuilder
+    {
+        DataSource = Path,
+        Mode = mode,
+        // No pooling: a closed store must release the file, so that a broken one can be moved aside.
+        Pooling = false,
+        // The client's own wait on a lock (its shortest); PRAGMA busy_timeout alone does not bound it.
+        DefaultTimeout = 1,
+    }.ToString();
+
+    // ---- background checkpoint ----
+
+    private void StartCheckpoint()
+    {
+        if (_checkpoint is { IsCompleted: false }) return;
+        string connection = ConnectionString(SqliteOpenMode.ReadWrite);
+        // Its own connection on a worker thread: the sync of both files never holds up a frame, and in WAL mode
+        // the game's commits go on while it runs.
+        _checkpoint = Task.Run(() =>
+        {
+            try
+            {
+                using var c = new SqliteConnection(connection);
+                c.Open();
+                Execute(c, "PRAGMA busy_timeout=1000;");
+                Execute(c, "PRAGMA wal_checkpoint(PASSIVE);");
+                Interlocked.Increment(ref _checkpointsDone);
+            }
+            catch (SqliteException ex)
+            {
+                _checkpointError = Describe(ex);
+            }
+        });
+    }
+
+    /// <summary>Runs one checkpoint now, on the calling thread (the benchmark measures it).</summary>
+    public void CheckpointNow()
+    {
+        WaitForBackground();
+        if (_connection is not null) Execute(_connection, "PRAGMA wal_checkpoint(PASSIVE);");
+    }
+
+    // ---- checks ----
+
+    private static bool HasTable(SqliteConnection c)
+    {
+        using SqliteCommand cmd = Command(c, $"SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = '{Table}';");
+        return cmd.ExecuteScalar() is long n && n > 0;
+    }
+
+    private static void CheckSchema(SqliteConnection c)
+    {
+        using SqliteCommand tables = Command(c, "SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite_%';");
         bool hasOurs = false;
         int others = 0;
         using (SqliteDataReader r = tables.ExecuteReader())
@@ -215,7 +568,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             return;
         }
 
-        using SqliteCommand info = Prepare($"PRAGMA table_info({Table});");
+        using SqliteCommand info = Command(c, $"PRAGMA table_info({Table});");
         bool key = false, value = false;
         int columns = 0;
         using (SqliteDataReader r = info.ExecuteReader())
@@ -232,42 +585,177 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         if (!key || !value || columns != 2) throw new InvalidDataException($"the '{Table}' table does not have the columns key TEXT and value INTEGER");
     }
 
-    private void CheckIntegrity()
+    private static void CheckIntegrity(SqliteConnection c)
     {
-        using SqliteCommand check = Prepare("PRAGMA quick_check;");
+        using SqliteCommand check = Command(c, "PRAGMA quick_check;");
         object? result = check.ExecuteScalar();
         if (result is not string s || s != "ok") throw new InvalidDataException($"integrity check failed: {result}");
     }
 
-    private void LoadAll()
+    /// <summary>
+    /// Loads every row. A row that is not a 32-bit integer is logged and left out (or clamped), and a copy of the
+    /// file is kept aside first, since the next set of that key replaces the odd value.
+    /// </summary>
+    private void LoadAll(SqliteConnection c)
     {
-        using SqliteCommand select = Prepare($"SELECT key, value, typeof(value) FROM {Table};");
-        using SqliteDataReader r = select.ExecuteReader();
-        while (r.Read())
+        List<string>? odd = null;
+        using (SqliteCommand select = Command(c, $"SELECT key, value, typeof(value) FROM {Table};"))
+        using (SqliteDataReader r = select.ExecuteReader())
         {
-            if (r.GetString(2) != "integer")
+            while (r.Read())
             {
-                // One odd row should not cost the player every other preference; the next set overwrites it.
-                _log.Warning($"Preference '{r.GetString(0)}' at {Path} holds a {r.GetString(2)}, not an integer; it is ignored.");
-                continue;
+                string key = r.GetString(0);
+                string type = r.GetString(2);
+                if (type != "integer")
+                {
+                    (odd ??= []).Add($"Preference '{key}' at {Path} holds a {type}, not an integer; it is ignored");
+                    continue;
+                }
+                long v = r.GetInt64(1);
+                int clamped = Clamp(v);
+                if (clamped != v)
+                {
+                    (odd ??= []).Add($"Preference '{key}' at {Path} holds {v.ToString(CultureInfo.InvariantCulture)}, beyond a 32-bit integer; {clamped.ToString(CultureInfo.InvariantCulture)} is used");
+                }
+                _values[key] = clamped;
             }
-            long v = r.GetInt64(1);
-            _values[r.GetString(0)] = v > int.MaxValue ? int.MaxValue : v < int.MinValue ? int.MinValue : (int)v;
+        }
+        if (odd is null) return;
+        // The copy is made once the rows are read: SQLite copies no database while a statement runs on it.
+        string copy = KeepCopy(c);
+        foreach (string line in odd) _log.Warning(line + CopyNote(copy) + ".");
+    }
+
+    private static string CopyNote(string copy) => copy.Length > 0 ? $" (the file as it was is kept at {copy})" : "";
+
+    /// <summary>A consistent copy of the database beside it; empty when none can be made.</summary>
+    private string KeepCopy(SqliteConnection c)
+    {
+        string target = FreeAsideName(Path);
+        try
+        {
+            using SqliteCommand vacuum = Command(c, "VACUUM INTO $target;");
+            vacuum.Parameters.AddWithValue("$target", target);
+            vacuum.ExecuteNonQuery();
+            return target;
+        }
+        catch (SqliteException ex)
+        {
+            _log.Warning($"A copy of {Path} cannot be kept at {target}: {Describe(ex)}.");
+            return "";
         }
     }
 
-    private SqliteCommand Prepare(string sql)
+    private static bool HasJournalContent(string path)
     {
-        SqliteCommand command = _connection.CreateCommand();
+        var wal = new FileInfo(path + "-wal");
+        return wal.Exists && wal.Length > 0;
+    }
+
+    /// <summary>
+    /// SQLite silently ignores a write-ahead journal whose header is broken, and every frame after a broken one,
+    /// so commits would vanish without a word. Such a journal counts as damage: it is kept aside with its database.
+    /// </summary>
+    private static void CheckJournal(string path)
+    {
+        var info = new FileInfo(path + "-wal");
+        if (!info.Exists || info.Length == 0) return;
+        byte[] wal;
+        try
+        {
+            wal = File.ReadAllBytes(info.FullName);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        if (WalDamage(wal) is { } problem) throw new InvalidDataException($"its journal {info.Name} {problem}");
+    }
+
+    /// <summary>What is wrong with a write-ahead journal, or null when SQLite will read all of it.</summary>
+    internal static string? WalDamage(ReadOnlySpan<byte> wal)
+    {
+        const int HeaderSize = 32, FrameHeaderSize = 24;
+        if (wal.Length < HeaderSize) return null; // cut short while being created: nothing was committed in it
+        uint magic = BinaryPrimitives.ReadUInt32BigEndian(wal);
+        if (magic is not (0x377f0682 or 0x377f0683)) return "does not start with a journal header";
+        bool bigEndian = (magic & 1) == 1;
+        (uint s0, uint s1) = WalChecksum(wal[..24], 0, 0, bigEndian);
+        if (s0 != BinaryPrimitives.ReadUInt32BigEndian(wal[24..]) || s1 != BinaryPrimitives.ReadUInt32BigEndian(wal[28..]))
+            return "has a broken header";
+        int pageSize = (int)BinaryPrimitives.ReadUInt32BigEndian(wal[8..]);
+        if (pageSize == 1) pageSize = 65536;
+        if (pageSize < 512 || pageSize > 65536 || (pageSize & (pageSize - 1)) != 0) return "has a broken header";
+        ReadOnlySpan<byte> salts = wal.Slice(16, 8);
+        int frameSize = FrameHeaderSize + pageSize;
+        int pos = HeaderSize;
+        bool broken = false;
+        while (pos + frameSize <= wal.Length)
+        {
+            ReadOnlySpan<byte> frame = wal.Slice(pos, frameSize);
+            pos += frameSize;
+            // Frames of an earlier generation of the journal carry other salts: the current log ends there.
+            if (!frame.Slice(8, 8).SequenceEqual(salts))
+            {
+                if (broken) continue;
+                return null;
+            }
+            if (broken) return "has a broken frame followed by later ones";
+            (uint f0, uint f1) = WalChecksum(frame[..8], s0, s1, bigEndian);
+            (f0, f1) = WalChecksum(frame[FrameHeaderSize..], f0, f1, bigEndian);
+            if (f0 != BinaryPrimitives.ReadUInt32BigEndian(frame[16..]) || f1 != BinaryPrimitives.ReadUInt32BigEndian(frame[20..]))
+            {
+                // A last frame cut short by a crash is normal; a broken one with more after it is not.
+                broken = true;
+                continue;
+            }
+            (s0, s1) = (f0, f1);
+        }
+        return null;
+    }
+
+    private static (uint, uint) WalChecksum(ReadOnlySpan<byte> data, uint s0, uint s1, bool bigEndian)
+    {
+        for (int i = 0; i + 8 <= data.Length; i += 8)
+        {
+            uint x0 = bigEndian ? BinaryPrimitives.ReadUInt32BigEndian(data[i..]) : BinaryPrimitives.ReadUInt32LittleEndian(data[i..]);
+            uint x1 = bigEndian ? BinaryPrimitives.ReadUInt32BigEndian(data[(i + 4)..]) : BinaryPrimitives.ReadUInt32LittleEndian(data[(i + 4)..]);
+            s0 += x0 + s1;
+            s1 += x1 + s0;
+        }
+        return (s0, s1);
+    }
+
+    // ---- helpers ----
+
+    private static int Clamp(long v) => v > int.MaxValue ? int.MaxValue : v < int.MinValue ? int.MinValue : (int)v;
+
+    private static SqliteCommand Command(SqliteConnection c, string sql)
+    {
+        SqliteCommand command = c.CreateCommand();
         command.CommandText = sql;
         return command;
     }
 
-    private void Execute(string sql)
+    private static void Execute(SqliteConnection c, string sql)
     {
-        using SqliteCommand command = Prepare(sql);
+        using SqliteCommand command = Command(c, sql);
         command.ExecuteNonQuery();
     }
+
+    private static void TryExecute(SqliteCommand? command)
+    {
+        try
+        {
+            command?.ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+            // Rolling back a transaction SQLite already ended, or resetting a pragma on a failing disk.
+        }
+    }
+
+    private static bool IsLock(Exception ex) => ex is SqliteException { SqliteErrorCode: 5 or 6 };
 
     private static bool IsStoreFailure(Exception ex) =>
         ex is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException or InvalidOperationException;
@@ -281,24 +769,56 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         _ => false,
     };
 
-    private static string Describe(Exception ex) => ex is SqliteException se ? $"SQLite error {se.SqliteErrorCode}: {se.Message}" : ex.Message;
+    /// <summary>A short reason the player can read.</summary>
+    private string ReasonOf(Exception ex)
+    {
+        string file = System.IO.Path.GetFileName(Path);
+        return ex switch
+        {
+            SqliteException { SqliteErrorCode: 5 or 6 } => $"{file} is locked by another program",
+            SqliteException { SqliteErrorCode: 8 } => $"{file} is read-only",
+            SqliteException { SqliteErrorCode: 13 } => "the disk is full",
+            SqliteException { SqliteErrorCode: 14 or 23 } => $"{file} cannot be opened",
+            SqliteException { SqliteErrorCode: 10 } => "the disk refused a write",
+            _ when IsDamage(ex) => $"{file} is damaged",
+            _ => $"{file} cannot be written",
+        };
+    }
 
-    /// <summary>Renames the file and its journal files to the first free "name.broken-N"; returns the new name, or null.</summary>
-    private static string? MoveAside(string path, Log log)
+    /// <summary>"SQLite error 5, database is locked": the library's own message already starts with its code.</summary>
+    private static string Describe(Exception ex)
+    {
+        if (ex is not SqliteException se) return ex.Message.TrimEnd('.');
+        string message = se.Message;
+        string prefix = $"SQLite Error {se.SqliteErrorCode.ToString(CultureInfo.InvariantCulture)}: ";
+        if (message.StartsWith(prefix, StringComparison.Ordinal)) message = message[prefix.Length..];
+        message = message.TrimEnd('.').Trim('\'');
+        return $"SQLite error {se.SqliteErrorCode.ToString(CultureInfo.InvariantCulture)}, {message}";
+    }
+
+    private static string FreeAsideName(string path)
     {
         string target = path;
         for (int n = 1; n < 1000; n++)
         {
             target = $"{path}.broken-{n}";
-            if (!File.Exists(target) && !File.Exists(target + "-wal") && !File.Exists(target + "-shm")) break;
+            if (!File.Exists(target) && !Directory.Exists(target) && !File.Exists(target + "-wal") && !File.Exists(target + "-shm")) break;
         }
+        return target;
+    }
+
+    /// <summary>Renames the file (or folder) and its journal files to the first free "name.broken-N"; returns the new name, or null.</summary>
+    private static string? MoveAside(string path, Log? log)
+    {
+        string target = FreeAsideName(path);
         try
         {
-            File.Move(path, target);
+            if (Directory.Exists(path)) Directory.Move(path, target);
+            else if (File.Exists(path)) File.Move(path, target);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log.Error($"Cannot move {path} to {target}: {ex.Message}");
+            log?.Error($"Cannot move {path} to {target}: {ex.Message}");
             return null;
         }
         foreach (string suffix in (ReadOnlySpan<string>)["-wal", "-shm"])
@@ -311,7 +831,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 // A journal left beside the fresh store would be replayed into it; memory only is the safer choice.
-                log.Error($"Cannot move {path + suffix} to {target + suffix}: {ex.Message}");
+                log?.Error($"Cannot move {path + suffix} to {target + suffix}: {ex.Message}");
                 return null;
             }
         }

@@ -35,6 +35,12 @@ public sealed partial class TweenEngine
     private Sequence[] _sequencePool;
     private int _sequenceFree;
 
+    /// <summary>
+    /// Multiplies every jump's power: a scene whose objects are life-sized (a metre-high table) lowers its arcs so
+    /// that a hand-over reads as a short hop instead of a throw over the roof.
+    /// </summary>
+    public float JumpHeightScale { get; set; } = 1f;
+
     internal TweenEngine(Scene scene)
     {
         _scene = scene;
@@ -336,7 +342,7 @@ public sealed partial class TweenEngine
     private Tween MakeJump(TweenKind kind, Transform t, Vector3 to, float power, int jumps, float duration, bool snapping)
     {
         Tween tw = OnTransform(kind, t, duration, b: to);
-        tw.Power = power;
+        tw.Power = power * JumpHeightScale;
         tw.Count = Math.Max(1, jumps);
         tw.Flag = snapping;
         return tw;
