@@ -25,7 +25,6 @@ public abstract class BotStateBase : Component, IBotState
     private Action<float>? _setMove;
     private int _approachSerial;
     private Routine? _approach;
-    private MachineManager? _registry;
 
     /// <summary>Within this distance of the target the bot has arrived.</summary>
     public virtual float ArrivalRadius => DefaultArrivalRadius;
@@ -92,14 +91,8 @@ public abstract class BotStateBase : Component, IBotState
     private protected BotLogic Logic() =>
         botLogic ?? throw new InvalidOperationException($"{GetType().Name} on '{Name}' has no BotLogic.");
 
-    /// <summary>The machine registry of this bot's own scene.</summary>
-    private protected MachineManager Registry()
-    {
-        if (_registry is { IsDestroyed: false }) return _registry;
-        MachineManager? registry = MachineManager.Instance;
-        if (registry is null || registry.Scene != Scene) registry = Scene.FindComponent<MachineManager>(includeInactive: true);
-        return _registry = registry ?? throw new InvalidOperationException("The scene has no MachineManager.");
-    }
+    private protected MachineManager Registry() =>
+        Scene.Instance<MachineManager>() ?? throw new InvalidOperationException("The scene has no MachineManager.");
 
     private protected NotSupportedException NotHandled(string operation) =>
         new($"{GetType().Name} does not handle {operation}.");

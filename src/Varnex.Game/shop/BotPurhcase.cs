@@ -104,15 +104,13 @@ public class BotPurhcase : Component, IBuyable
     public void DeActiveCheck()
     {
         if (botLogic is null || IsDestroyed) return;
-        MachineManager? registry = MachineManager.Instance;
-        if (registry is null || registry.Scene != Scene) registry = Scene.FindComponent<MachineManager>(includeInactive: true);
-        if (registry is null) throw new InvalidOperationException("The scene has no MachineManager.");
+        MachineManager registry = Scene.Instance<MachineManager>() ?? throw new InvalidOperationException("The scene has no MachineManager.");
         if (registry.CriticalProductionZoneMechanicItself(botLogic.machineTypes).Count == 0) SceneObject.SetActive(false);
     }
 
     public void Buy()
     {
-        if (floor == 0 && TutorialManager.Instance is { isTutorialActive: true, Index: TutorialStep } tutorial) tutorial.NextTutorial();
+        if (floor == 0 && Scene.Instance<TutorialManager>() is { isTutorialActive: true, Index: TutorialStep } tutorial) tutorial.NextTutorial();
         Scene.Haptics.Play(HapticKind.Success);
         buyingZone?.SceneObject.SetActive(false);
         isPurchase = isOpen = true;
