@@ -52,6 +52,7 @@ public sealed class BotLogic : Component
             FirstChildAnimator()?.SetBool("Hand", false);
             return;
         }
+        LeaveLoader(current);
         botState = current.DetermineState();
         botState.SetBotLogic(this);
         botState.Action();
@@ -96,9 +97,16 @@ public sealed class BotLogic : Component
         StartCheck();
         // A walk of the state left behind would go on setting the destination and later trade in its name.
         if (botState is BotStateBase outgoing) outgoing.StopApproach();
+        if (botState is not null) LeaveLoader(botState);
         botState = state;
         state.SetBotLogic(this);
         state.Action();
+    }
+
+    // A loader still serving the bot after it was moved on would fill or empty its cart in the next state's name.
+    private void LeaveLoader(IBotState outgoing)
+    {
+        if (outgoing is DispanserState or DispanserStatePull or Game.DispanserJustDropStage) loaderMachine?.BotOut();
     }
 
     private Animator? FirstChildAnimator() =>

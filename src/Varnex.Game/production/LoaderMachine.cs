@@ -263,7 +263,6 @@ public class LoaderMachine : Component, ITimerTrigger, IBuyable
         yield return Wait.Seconds(FirstStepWait);
         while (true)
         {
-            bool botSentOn = false;
             if (cart.IsEmpty)
             {
                 if (isPlayer)
@@ -271,12 +270,14 @@ public class LoaderMachine : Component, ITimerTrigger, IBuyable
                     EndPlayerGetting();
                     yield break;
                 }
-                // The bot moves on, but this step still runs to its end: it may start the pipe routine.
+                // The bot moves on; what is left of this step (nothing to take, the cart is empty) may start the
+                // pipe routine. The handle is let go first: the bot's next step may start a routine here at once.
                 _isBotGetting = false;
-                BotOf(cart).Action();
                 StopRoutine(_botGettingRoutine);
                 _botGettingRoutine = null;
-                botSentOn = true;
+                if (!_stackInProduction && !Held(_toPipeRoutine)) _toPipeRoutine = StartRoutine(ToPipeRoutine());
+                BotOf(cart).Action();
+                yield break;
             }
 
             if (AllFull(stackTargetToGet))
@@ -295,7 +296,7 @@ public class LoaderMachine : Component, ITimerTrigger, IBuyable
             }
 
             // A bot left holding only goods this machine does not take would wait here for good: it collects instead.
-            if (!isPlayer && !botSentOn && !AcceptsAnyOf(cart))
+            if (!isPlayer && !AcceptsAnyOf(cart))
             {
                 StopRoutine(_botGettingRoutine);
                 _botGettingRoutine = null;
@@ -306,7 +307,6 @@ public class LoaderMachine : Component, ITimerTrigger, IBuyable
 
             TryGetStack(cart);
             if (!_stackInProduction && !Held(_toPipeRoutine)) _toPipeRoutine = StartRoutine(ToPipeRoutine());
-            if (botSentOn) yield break;
             yield return Wait.Seconds(CarrierStepWait);
         }
     }
@@ -427,12 +427,13 @@ public class LoaderMachine : Component, ITimerTrigger, IBuyable
                 else if (_isBotSending && !isPlayer)
                 {
                     _isBotSending = false;
+                    StopRoutine(_botGettingRoutine);
+                    _botGettingRoutine = null;
+                    if (!_stackInProduction && CountFull(stackTargetToPut) > 0 && !Held(_toPipeRoutine)) _toPipeRoutine = StartRoutine(ToPipeRoutine());
                     BotLogic bot = BotOf(cart);
                     if (cart.IsEmpty) bot.ProductionZoneState();
                     else bot.DropZoneState();
-                    StopRoutine(_botGettingRoutine);
-                    _botGettingRoutine = null;
-                    stopped = true;
+                    yield break;
                 }
             }
 
@@ -449,10 +450,11 @@ public class LoaderMachine : Component, ITimerTrigger, IBuyable
                 {
                     _isBotSending = false;
                     loaderTrigger?.KillBotTween();
-                    BotOf(cart).Action();
                     StopRoutine(_botGettingRoutine);
                     _botGettingRoutine = null;
-                    stopped = true;
+                    if (!_stackInProduction && CountFull(stackTargetToPut) > 0 && !Held(_toPipeRoutine)) _toPipeRoutine = StartRoutine(ToPipeRoutine());
+                    BotOf(cart).Action();
+                    yield break;
                 }
             }
             else

@@ -53,6 +53,17 @@ public static class ShopBalance
     /// <summary>The second loader of the ground floor's line (the first is free).</summary>
     public const int SecondLoaderPrice = 300;
 
+    // ---- bots ----
+
+    /// <summary>A group's bot: cheap enough to be bought at the tutorial's last step, a few minutes into play.</summary>
+    public const int BotPrice = 100;
+
+    /// <summary>Goods a bot's cart holds before the bot capacity upgrade.</summary>
+    public const int BotCartSize = 4;
+
+    /// <summary>A bot's walking speed before the bot speed upgrade.</summary>
+    public const float BotSpeed = 4f;
+
     // ---- customers ----
 
     /// <summary>Seconds a customer walks from the spawn point to the counter.</summary>
