@@ -24,6 +24,8 @@ internal static class ShopBench
     {
         bool quick = args.Contains("--quick");
         float measured = quick ? 120f : MeasuredSeconds;
+        int at = Array.IndexOf(args, "--minutes");
+        if (at >= 0 && at + 1 < args.Length) measured = float.Parse(args[at + 1], CultureInfo.InvariantCulture) * 60f;
 
         // A throwaway run, so the JIT has compiled the hot paths before anything is timed.
         Warmup();

@@ -24,6 +24,10 @@ public sealed partial class PhysicsWorld
     private readonly List<ColliderProxy> _pendingResolve = [];
     private readonly List<ColliderProxy> _queryScratch = [];
     private readonly List<Rigidbody> _rigidbodies = [];
+    private readonly List<ColliderProxy> _wakeScratch = [];
+
+    // How far apart two bodies may be and still count as one lying on the other.
+    private const float RestContactMargin = 0.05f;
     private List<TriggerPair> _current = [];
     private List<TriggerPair> _next = [];
     private TriggerPair[] _sortA = new TriggerPair[64];
@@ -105,7 +109,7 @@ public sealed partial class PhysicsWorld
         if (!_jitterDirty && world.RawData.ActiveRigidBodies.Length == 0) return;
         _jitterDirty = false;
         world.Step(dt, multiThread: false);
-        for (int i = 0; i < _rigidbodies.Count; i++) _rigidbodies[i].PostStep();
+        for (int i = 0; i < _rigidbodies.Count; i++) _rigidbodies[i].PostStep(dt);
     }
 
     private void BuildBody(Rigidbody rb)
@@ -121,11 +125,55 @@ public sealed partial class PhysicsWorld
             ColliderProxy p = _all[i];
             if (p.Rigidbody != rb || p.Collider.IsTrigger) continue;
             p.Collider.ComputeWorldShape(out WorldShape s);
-            RigidBodyShape? shape = MakeShape(in s, bodyPos, inv);
-            if (shape is not null) body.AddShape(shape, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+            // A collider that sits on its body as it did last time keeps its shape (a pooled copy switched on again).
+            ShapeKey key = KeyOf(in s, bodyPos, inv);
+            if (p.BodyShape is null || !p.BodyShapeKey.Equals(key))
+            {
+                p.BodyShape = MakeShape(in s, bodyPos, inv);
+                p.BodyShapeKey = key;
+            }
+            if (p.BodyShape is { } shape) body.AddShape(shape, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
         }
         rb.ApplyMass();
         _jitterDirty = true;
+    }
+
+    /// <summary>What a body's shape is made from: a collider's kind, size and place relative to its body.</summary>
+    internal readonly record struct ShapeKey(ShapeKind Kind, Vector3 Size, Vector3 Center, Quaternion Rotation, Vector3 Axis);
+
+    private static ShapeKey KeyOf(in WorldShape s, Vector3 origin, Quaternion inv) => new(
+        s.Kind,
+        s.Kind == ShapeKind.Box ? s.HalfExtents : new Vector3(s.Radius),
+        Vector3.Transform(s.Center - origin, inv),
+        s.Kind == ShapeKind.Box ? inv * s.Rotation : Quaternion.Identity,
+        s.Kind == ShapeKind.Box ? Vector3.Zero : Vector3.Transform(s.B - s.A, inv));
+
+    /// <summary>Wakes the resting bodies that lie on or against <paramref name="rb"/>: it is leaving, so they may fall.</summary>
+    internal void WakeRestingOn(Rigidbody rb)
+    {
+        _wakeScratch.Clear();
+        for (int i = 0; i < _all.Count; i++)
+        {
+            ColliderProxy p = _all[i];
+            if (p.Rigidbody == rb && !p.IsTrigger) GatherAround(p);
+        }
+        WakeGathered(rb);
+    }
+
+    private void GatherAround(ColliderProxy p)
+    {
+        Bounds b = p.Shape.Bounds;
+        _stamp++;
+        _solids.Query(new Bounds(b.Center, (b.Extents * 2f) + new Vector3(2f * RestContactMargin)), _wakeScratch, _stamp);
+    }
+
+    private void WakeGathered(Rigidbody leaving)
+    {
+        for (int i = 0; i < _wakeScratch.Count; i++)
+        {
+            if (_wakeScratch[i].Rigidbody is { IsResting: true } other && other != leaving) other.WakeFromRest();
+        }
+        _wakeScratch.Clear();
     }
 
     /// <summary>A Jitter shape for a placed collider, relative to a body at <paramref name="origin"/> with inverse rotation <paramref name="inv"/>.</summary>
@@ -281,10 +329,12 @@ public sealed partial class PhysicsWorld
             case Rigidbody rb:
                 if (_rigidbodies.Remove(rb))
                 {
+                    if (rb.IsResting) WakeRestingOn(rb);
                     rb.RemoveBody(Jitter);
                     _jitterDirty = true;
                     QueueSubtree(rb.SceneObject);
                 }
+                else if (rb.IsDestroyed) rb.RemoveBody(Jitter);
                 break;
             case CharacterBody cb:
                 QueueSubtree(cb.SceneObject);
@@ -318,6 +368,13 @@ public sealed partial class PhysicsWorld
         if (p is null || p.Collider != c || !p.Registered) return;
         p.Registered = false;
         p.Epoch++;
+        if (p.Rigidbody is { IsResting: true } resting && !p.IsTrigger)
+        {
+            // A resting body's collider goes: what lay on it may fall.
+            _wakeScratch.Clear();
+            GatherAround(p);
+            WakeGathered(resting);
+        }
         p.Grid?.Remove(p);
         int last = _all.Count - 1;
         ColliderProxy tail = _all[last];
