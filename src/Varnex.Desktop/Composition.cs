@@ -9,6 +9,18 @@ internal static class Composition
     /// <summary>The scene the program opens with, unless --scene names another.</summary>
     public const string FirstScene = StartupScenes.First;
 
+    /// <summary>A headless run plays the shop itself; the loading screens have nothing to show without a window.</summary>
+    public const string HeadlessScene = ShopScene.Name;
+
+    /// <summary>Whether a scene of that name is registered, asked without the data folder being touched.</summary>
+    public static bool HasScene(string name)
+    {
+        using var services = new EngineServices();
+        var director = new SceneDirector(services);
+        RegisterScenes(director);
+        return director.IndexOf(name) >= 0;
+    }
+
     /// <summary>The game's scenes first (their build indices count from 0), then the engine demo.</summary>
     public static void RegisterScenes(SceneDirector director)
     {
@@ -17,6 +29,6 @@ internal static class Composition
     }
 
     /// <summary>Services with the data folder resolved (the override, else the XDG location); an unwritable folder falls back to memory.</summary>
-    public static EngineServices CreateServices(string? dataDirOverride) =>
-        EngineServices.CreateForDesktop(dataDirOverride, new ConsoleLogSink());
+    public static EngineServices CreateServices(string? dataDirOverride, ILogSink console) =>
+        EngineServices.CreateForDesktop(dataDirOverride, console);
 }

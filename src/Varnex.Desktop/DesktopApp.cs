@@ -32,21 +32,34 @@ internal sealed class DesktopApp
 
     public int Run()
     {
-        EngineServices services = Composition.CreateServices(_options.DataDir is { } dir ? Path.GetFullPath(dir) : null);
-        var errors = new ErrorCounter();
-        services.Log.AddSink(errors);
-        var director = new SceneDirector(services, _options.Seed);
-        Composition.RegisterScenes(director);
-        string first = _options.Scene ?? Composition.FirstScene;
-        if (director.IndexOf(first) < 0)
+        // What can be refused is refused before anything is written: no data folder for a scene that does not exist.
+        string first = _options.Scene ?? (_options.Headless ? Composition.HeadlessScene : Composition.FirstScene);
+        if (!Composition.HasScene(first))
         {
             Console.Error.WriteLine($"Varnex: there is no scene '{first}'.");
             return 2;
         }
+        if (_options.Screenshot is { } shot && ScreenshotTarget.Problem(shot) is { } shotProblem)
+        {
+            Console.Error.WriteLine($"Varnex: cannot save the screenshot to {shot}: {shotProblem}.");
+            return 2;
+        }
+
+        // Errors logged while the services start (a damaged store, an unwritable folder) count as much as later ones.
+        var errors = new ErrorCounter(new ConsoleLogSink(), _options.Headless ? LogLevel.Warning : LogLevel.Info);
+        EngineServices services = Composition.CreateServices(_options.DataDir is { } dir ? Path.GetFullPath(dir) : null, errors);
+        var director = new SceneDirector(services, _options.Seed);
+        Composition.RegisterScenes(director);
+        if (_options.Headless) return new HeadlessRunner(_options, services, director, errors).Run(first);
         // Each scene whose builder brings an autoplay script is played by it; the others keep the devices.
         if (_options.Autoplay) director.SceneLoaded += InstallAutoplay;
 
-        if (!OpenWindow()) return 1;
+        if (!OpenWindow(out DisplayProbe? display))
+        {
+            display?.Dispose();
+            services.Dispose();
+            return 1;
+        }
         int exitCode;
         try
         {
@@ -61,6 +74,8 @@ internal sealed class DesktopApp
         {
             services.Dispose();
             Raylib.CloseWindow();
+            // Only now: while the window lived, this connection kept the X server from resetting under it.
+            display?.Dispose();
         }
 
         if (_options.Frames > 0 && errors.Count > 0)
@@ -146,9 +161,10 @@ internal sealed class DesktopApp
         Raylib.SetTargetFPS(wanted > 0 ? wanted : refresh > 0 ? refresh : 60);
     }
 
-    private bool OpenWindow()
+    private bool OpenWindow(out DisplayProbe? display)
     {
-        if (DisplayProbe.Problem() is { } problem)
+        display = DisplayProbe.Open(out string? problem);
+        if (problem is not null)
         {
             Console.Error.WriteLine($"Varnex: {problem}.");
             Console.Error.WriteLine("        Run it from a desktop session, or under a virtual screen: xvfb-run -a dotnet run --project src/Varnex.Desktop");
@@ -160,7 +176,15 @@ internal sealed class DesktopApp
         // Scripted runs skip vsync and multisampling: under a software renderer 4x MSAA more than doubles the frame.
         if (_options.Frames == 0) flags |= ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Varnex");
+        try
+        {
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, "Varnex");
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            Console.Error.WriteLine($"Varnex: could not open a window: the window library failed to load ({ex.Message}).");
+            return false;
+        }
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Varnex: could not open a window. An OpenGL 3.3 desktop is needed (see the messages above).");
@@ -208,7 +232,12 @@ internal sealed class DesktopApp
     private static bool SaveScreenshot(string path)
     {
         string full = Path.GetFullPath(path);
-        if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+        // Checked before the run; a folder removed since then is a message, not a stack trace.
+        if (ScreenshotTarget.Problem(full) is { } problem)
+        {
+            Console.Error.WriteLine($"Varnex: could not save the screenshot to {full}: {problem}.");
+            return false;
+        }
         // Read the back buffer before the swap: after it, its contents are undefined.
         Rlgl.DrawRenderBatchActive();
         Raylib_cs.Image image = Raylib.LoadImageFromScreen();
@@ -264,13 +293,5 @@ internal sealed class DesktopApp
         Console.WriteLine($"Varnex: {n} frames, median frame {median:F2} ms (tick {ticks[n / 2]:F2} ms, input and drawing {drawMs[n / 2]:F2} ms), 95th percentile {p95:F2} ms");
     }
 
-    private sealed class ErrorCounter : ILogSink
-    {
-        public int Count { get; private set; }
 
-        public void Write(LogLevel level, string message)
-        {
-            if (level == LogLevel.Error) Count++;
-        }
-    }
 }
