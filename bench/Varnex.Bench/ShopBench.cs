@@ -6,8 +6,8 @@ using Varnex.Platform;
 namespace Varnex.Bench;
 
 /// <summary>
-/// The shipped shop, headless on in-memory stores, played by a scripted player that keeps the loop going
-/// (empties, loader, zone, coin machine, round after round) for 20 game-minutes after a warm-up. Prints the speed-up
+/// The shipped shop, headless on in-memory stores, played by the endless scripted player (it keeps stocking the zones,
+/// collecting the coins and buying what it can afford) for 20 game-minutes after a warm-up. Prints the speed-up
 /// over real time, the tick's mean, p50 and p99, bytes allocated per tick, GC counts and what lives in the scene at
 /// the end; then how the tick grows with extra coins dropped by the coin machine, and how fast a pile goes to sleep.
 /// The last line is the summary a script reads.
@@ -35,8 +35,8 @@ internal static class ShopBench
             "shop, {0:F0} game-minutes: mean {1:F2} us/tick, p50 {2:F2} us, p99 {3:F2} us, max {4:F1} us; {5:F1} B/tick; GC gen0 {6}, gen1 {7}, gen2 {8}",
             measured / 60f, main.Mean, main.P50, main.P99, main.Max, main.BytesPerTick, main.Gc0, main.Gc1, main.Gc2));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "at the end: {0} objects, {1} pooled copies, {2} routines, {3} tweens, {4} awake bodies; {5} rounds played, {6} coins collected",
-            main.Objects, main.Pooled, main.Routines, main.Tweens, main.AwakeBodies, main.Rounds, main.CoinsCollected));
+            "at the end: {0} objects, {1} pooled copies, {2} routines, {3} tweens, {4} awake bodies; {5} goods served, {6} coins collected, {7} purchases",
+            main.Objects, main.Pooled, main.Routines, main.Tweens, main.AwakeBodies, main.Served, main.CoinsCollected, main.Purchases));
 
         if (!args.Contains("--no-growth"))
         {
@@ -63,7 +63,7 @@ internal static class ShopBench
     private sealed class Result
     {
         public double Mean, P50, P99, Max, BytesPerTick, MeanAwake;
-        public int Gc0, Gc1, Gc2, Objects, Pooled, Routines, Tweens, AwakeBodies, MaxAwake, Rounds, CoinsCollected;
+        public int Gc0, Gc1, Gc2, Objects, Pooled, Routines, Tweens, AwakeBodies, MaxAwake, Served, CoinsCollected, Purchases;
     }
 
     private static void Warmup()
@@ -124,8 +124,9 @@ internal static class ShopBench
         {
             if (!body.IsSleeping && !body.IsKinematic) r.AwakeBodies++;
         }
-        r.Rounds = run.Loop?.RoundsStarted ?? 0;
-        r.CoinsCollected = run.Loop?.CoinsCollected ?? 0;
+        r.Served = run.Tally.Served;
+        r.CoinsCollected = run.Tally.CoinsCollected;
+        r.Purchases = run.Tally.Purchases;
         run.Scene.Unload();
         return r;
     }
@@ -168,8 +169,7 @@ internal static class ShopBench
             Shop = ShopScene.Of(Scene) ?? throw new InvalidOperationException("The shop scene keeps no handles.");
             if (play)
             {
-                Loop = BenchLoop.Create(Shop);
-                Scene.Input.Source = Loop.Script;
+                Scene.Input.Source = ShopAutoplay.CreateEndless(Shop, Tally);
             }
             if (extraCoinsPerSecond > 0)
                 Scene.CreateObject("Extra Coins").AddComponent(new ExtraCoins { Machine = Shop.CoinMachine, PerSecond = extraCoinsPerSecond });
@@ -179,7 +179,7 @@ internal static class ShopBench
 
         public Shop Shop { get; }
 
-        public BenchLoop.Loop? Loop { get; }
+        public ShopTally Tally { get; } = new();
 
         public int AwakeCoins()
         {
