@@ -136,7 +136,7 @@ public partial class ProductionZoneMechanic : Component, ITriggerInteractable, I
     public void StackWanted()
     {
         Scene.Log.Info("Stack Ver");
-        Scene.Log.Info(stackType.ToString());
+        Scene.Log.Info($"{stackType}");
         if (_turnRoutine is not null) StopRoutine(_turnRoutine);
         requestedStackCount++;
         _turnRoutine = StartRoutine(TurnRoutine());
@@ -346,7 +346,7 @@ public partial class ProductionZoneMechanic : Component, ITriggerInteractable, I
         if (checker) return false;
         checker = true;
         Scene.Log.Info("Ürün Veriyorum");
-        Scene.Log.Info(stackType.ToString());
+        Scene.Log.Info($"{stackType}");
 
         float d = spiralTweenDuration;
         if (_spiralTransform is not null)

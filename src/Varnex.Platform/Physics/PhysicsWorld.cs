@@ -25,6 +25,7 @@ public sealed partial class PhysicsWorld
     private readonly List<ColliderProxy> _queryScratch = [];
     private readonly List<Rigidbody> _rigidbodies = [];
     private readonly List<ColliderProxy> _wakeScratch = [];
+    private readonly List<RigidBodyShape> _shapeScratch = [];
 
     // How far apart two bodies may be and still count as one lying on the other.
     private const float RestContactMargin = 0.05f;
@@ -116,10 +117,10 @@ public sealed partial class PhysicsWorld
     {
         rb.ShapesDirty = false;
         JBody body = rb.EnsureBody(Jitter);
-        body.ClearShapes(Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
         Transform bt = rb.Transform;
         Vector3 bodyPos = bt.Position;
         Quaternion inv = Quaternion.Conjugate(bt.Rotation);
+        _shapeScratch.Clear();
         for (int i = 0; i < _all.Count; i++)
         {
             ColliderProxy p = _all[i];
@@ -132,10 +133,27 @@ public sealed partial class PhysicsWorld
                 p.BodyShape = MakeShape(in s, bodyPos, inv);
                 p.BodyShapeKey = key;
             }
-            if (p.BodyShape is { } shape) body.AddShape(shape, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+            if (p.BodyShape is { } shape) _shapeScratch.Add(shape);
         }
+        if (!SameShapes(body, _shapeScratch))
+        {
+            // One by one: clearing them all at once allocates inside Jitter.
+            for (int i = body.Shapes.Count - 1; i >= 0; i--) body.RemoveShape(body.Shapes[i], Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+            for (int i = 0; i < _shapeScratch.Count; i++) body.AddShape(_shapeScratch[i], Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+        }
+        _shapeScratch.Clear();
         rb.ApplyMass();
         _jitterDirty = true;
+    }
+
+    private static bool SameShapes(JBody body, List<RigidBodyShape> wanted)
+    {
+        if (body.Shapes.Count != wanted.Count) return false;
+        for (int i = 0; i < wanted.Count; i++)
+        {
+            if (!ReferenceEquals(body.Shapes[i], wanted[i])) return false;
+        }
+        return true;
     }
 
     /// <summary>What a body's shape is made from: a collider's kind, size and place relative to its body.</summary>
@@ -396,7 +414,7 @@ public sealed partial class PhysicsWorld
         {
             if (c is Collider { Proxy: { Registered: true } p } && p.Collider == c) _pendingResolve.Add(p);
         }
-        foreach (Transform child in obj.Transform.Children) QueueSubtree(child.SceneObject);
+        for (int i = 0; i < obj.Transform.Children.Count; i++) QueueSubtree(obj.Transform.Children[i].SceneObject);
     }
 
     /// <summary>Finds the body each newly registered (or re-parented) collider belongs to.</summary>

@@ -314,7 +314,7 @@ public sealed class Rigidbody : Component
             }
             else
             {
-                b.ClearShapes(Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+                for (int i = b.Shapes.Count - 1; i >= 0; i--) b.RemoveShape(b.Shapes[i], Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
                 b.MotionType = MotionType.Static;
                 _parked = true;
             }
