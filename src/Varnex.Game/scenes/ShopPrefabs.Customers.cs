@@ -57,6 +57,7 @@ public static partial class ShopPrefabs
         queue.moveTime = ShopBalance.CustomerMoveTime;
         queue.customers = templates;
         queue.customerManager = manager;
+        queue.reuseCustomers = true;
         manager.customerIndexManager = queue;
         foreach (ProductionZoneMechanic zone in zones)
         {
