@@ -70,11 +70,29 @@ public partial class ProductionZoneMechanic : Component, ITriggerInteractable, I
 
     public ProductionButton Button => RequiredButton();
 
-    private string OpenKey => KeyPrefix + stackType;
+    // Saved at every change of the display: the keys are made once per good, not at each save.
+    private StackType _keysFor = StackType.None;
+    private string? _openKey;
+    private string? _remainingKey;
+    private string? _countKey;
 
-    private string RemainingKey => RemainingPriceKeyPrefix + stackType;
+    private string OpenKey => Keys()._openKey!;
 
-    private string CountKey => KeyPrefix + stackType + CountKeySuffix;
+    private string RemainingKey => Keys()._remainingKey!;
+
+    private string CountKey => Keys()._countKey!;
+
+    private ProductionZoneMechanic Keys()
+    {
+        if (_openKey is null || _keysFor != stackType)
+        {
+            _keysFor = stackType;
+            _openKey = KeyPrefix + stackType;
+            _remainingKey = RemainingPriceKeyPrefix + stackType;
+            _countKey = KeyPrefix + stackType + CountKeySuffix;
+        }
+        return this;
+    }
 
     private int SlotCount => stackTarget.Length;
 
