@@ -66,6 +66,9 @@ public sealed partial class PhysicsWorld
                 _jitter.Gravity = ToJ(Gravity);
                 // Coins and money pieces need no more accuracy than this; it takes about a third off each awake step.
                 _jitter.SolverIterations = (4, 2);
+                // Contacts are solved in an order of their own, not in hash order: the same run gives the same pile
+                // in every process, not only within one.
+                _jitter.SolveMode = Jitter2.SolveMode.Deterministic;
             }
             return _jitter;
         }
