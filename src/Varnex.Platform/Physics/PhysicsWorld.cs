@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld
     private readonly List<Rigidbody> _rigidbodies = [];
     private readonly List<ColliderProxy> _wakeScratch = [];
     private readonly List<RigidBodyShape> _shapeScratch = [];
+    private float _wakeAbove;
 
     // How far apart two bodies may be and still count as one lying on the other.
     private const float RestContactMargin = 0.05f;
@@ -169,10 +170,11 @@ public sealed partial class PhysicsWorld
         s.Kind == ShapeKind.Box ? inv * s.Rotation : Quaternion.Identity,
         s.Kind == ShapeKind.Box ? Vector3.Zero : Vector3.Transform(s.B - s.A, inv));
 
-    /// <summary>Wakes the resting bodies that lie on or against <paramref name="rb"/>: it is leaving, so they may fall.</summary>
+    /// <summary>Wakes the resting bodies that lie on <paramref name="rb"/>: it is leaving, so they may fall.</summary>
     internal void WakeRestingOn(Rigidbody rb)
     {
         _wakeScratch.Clear();
+        _wakeAbove = float.MaxValue;
         for (int i = 0; i < _all.Count; i++)
         {
             ColliderProxy p = _all[i];
@@ -184,6 +186,7 @@ public sealed partial class PhysicsWorld
     private void GatherAround(ColliderProxy p)
     {
         Bounds b = p.Shape.Bounds;
+        _wakeAbove = MathF.Min(_wakeAbove, b.Center.Y);
         _stamp++;
         _solids.Query(new Bounds(b.Center, (b.Extents * 2f) + new Vector3(2f * RestContactMargin)), _wakeScratch, _stamp);
     }
@@ -192,7 +195,9 @@ public sealed partial class PhysicsWorld
     {
         for (int i = 0; i < _wakeScratch.Count; i++)
         {
-            if (_wakeScratch[i].Rigidbody is { IsResting: true } other && other != leaving) other.WakeFromRest();
+            // Only what lies higher can have rested on it; neighbours beside or below keep their rest.
+            ColliderProxy near = _wakeScratch[i];
+            if (near.Rigidbody is { IsResting: true } other && other != leaving && near.Shape.Bounds.Center.Y > _wakeAbove) other.WakeFromRest();
         }
         _wakeScratch.Clear();
     }
@@ -393,6 +398,7 @@ public sealed partial class PhysicsWorld
         {
             // A resting body's collider goes: what lay on it may fall.
             _wakeScratch.Clear();
+            _wakeAbove = float.MaxValue;
             GatherAround(p);
             WakeGathered(resting);
         }
