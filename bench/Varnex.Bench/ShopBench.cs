@@ -35,8 +35,8 @@ internal static class ShopBench
             "shop, {0:F0} game-minutes: mean {1:F2} us/tick ({9:F2} us of process CPU), p50 {2:F2} us, p99 {3:F2} us, max {4:F1} us; {5:F1} B/tick; GC gen0 {6}, gen1 {7}, gen2 {8}",
             measured / 60f, main.Mean, main.P50, main.P99, main.Max, main.BytesPerTick, main.Gc0, main.Gc1, main.Gc2, main.CpuMean));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "at the end: {0} objects, {1} pooled copies, {2} routines, {3} tweens, {4} awake bodies; {5} goods served, {6} coins collected, {7} purchases",
-            main.Objects, main.Pooled, main.Routines, main.Tweens, main.AwakeBodies, main.Served, main.CoinsCollected, main.Purchases));
+            "at the end: {0} objects, {1} pooled copies, {2} routines, {3} tweens, {4} awake bodies; {5} goods served, {6} coins collected, {7} purchases; the body solver ran in {8:P1} of the physics steps",
+            main.Objects, main.Pooled, main.Routines, main.Tweens, main.AwakeBodies, main.Served, main.CoinsCollected, main.Purchases, main.SolvedShare));
 
         if (!args.Contains("--no-growth"))
         {
@@ -47,8 +47,8 @@ internal static class ShopBench
                 Result g = extra == 0 ? main : Measure(extra, quick ? 60f : GrowthSeconds);
                 points.Add((g.MeanAwake, g.Mean));
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                    "  +{0} coins/s: mean {1:F2} us/tick ({6:F2} us CPU), p99 {2:F2} us, {3:F1} B/tick, awake coins {4:F1} on average (max {5})",
-                    extra, g.Mean, g.P99, g.BytesPerTick, g.MeanAwake, g.MaxAwake, g.CpuMean));
+                    "  +{0} coins/s: mean {1:F2} us/tick ({6:F2} us CPU), p99 {2:F2} us, {3:F1} B/tick, awake coins {4:F1} on average (max {5}), solver in {7:P0} of the steps",
+                    extra, g.Mean, g.P99, g.BytesPerTick, g.MeanAwake, g.MaxAwake, g.CpuMean, g.SolvedShare));
             }
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  cost of an awake coin: {0:F2} us/tick (least squares over the runs)", Slope(points)));
             PileSettle();
@@ -62,7 +62,7 @@ internal static class ShopBench
 
     private sealed class Result
     {
-        public double Mean, CpuMean, P50, P99, Max, BytesPerTick, MeanAwake;
+        public double Mean, CpuMean, SolvedShare, P50, P99, Max, BytesPerTick, MeanAwake;
         public int Gc0, Gc1, Gc2, Objects, Pooled, Routines, Tweens, AwakeBodies, MaxAwake, Served, CoinsCollected, Purchases;
     }
 
@@ -87,6 +87,7 @@ internal static class ShopBench
         int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
         long bytes = 0;
         TimeSpan cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        long solved0 = run.Scene.Physics.JitterSteps, steps0 = run.Scene.Time.PhysicsStepCount;
         for (int i = 0; i < ticks; i++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -104,10 +105,12 @@ internal static class ShopBench
             }
         }
         double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMicroseconds;
+        double solvedShare = (double)(run.Scene.Physics.JitterSteps - solved0) / Math.Max(1, run.Scene.Time.PhysicsStepCount - steps0);
         var r = new Result
         {
             Mean = samples.Average(),
             CpuMean = cpu / ticks,
+            SolvedShare = solvedShare,
             BytesPerTick = (double)bytes / ticks,
             Gc0 = GC.CollectionCount(0) - gc0,
             Gc1 = GC.CollectionCount(1) - gc1,

@@ -77,6 +77,9 @@ public sealed partial class PhysicsWorld
 
     internal void MarkJitterDirty() => _jitterDirty = true;
 
+    /// <summary>Fixed steps in which the rigid-body solver ran (it is skipped while every body sleeps).</summary>
+    internal long JitterSteps { get; private set; }
+
     /// <summary>Every registered collider, brought up to date with its transform.</summary>
     internal List<ColliderProxy> RefreshedProxies()
     {
@@ -113,6 +116,7 @@ public sealed partial class PhysicsWorld
         // A world whose bodies all sleep has nothing to do; Jitter still costs a fixed sweep per step, so skip it.
         if (!_jitterDirty && world.RawData.ActiveRigidBodies.Length == 0) return;
         _jitterDirty = false;
+        JitterSteps++;
         world.Step(dt, multiThread: false);
         for (int i = 0; i < _rigidbodies.Count; i++) _rigidbodies[i].PostStep(dt);
     }
