@@ -247,7 +247,13 @@ internal sealed unsafe class PlayCues : IDisposable
     private static string? WordFor(SceneObject area)
     {
         string? parent = area.Transform.Parent?.SceneObject.Name;
-        if (area.GetComponent<BuyingZone>() is not null) return "BUY";
+        if (area.GetComponent<BuyingZone>() is not null)
+        {
+            // The sale of a floor says which floor it opens.
+            return area.Transform.Parent?.SceneObject.GetComponent<RoofOpener>() is { } floor
+                ? (floor.floor == 1 ? "BUY FLOOR 1" : floor.floor == 2 ? "BUY FLOOR 2" : "BUY FLOOR")
+                : "BUY";
+        }
         return area.Name switch
         {
             "Player Gauge" => "TAKE",
@@ -255,6 +261,7 @@ internal sealed unsafe class PlayCues : IDisposable
             "Output Gauge" => "TAKE FULL",
             "Delivery" => "STOCK",
             "Collect Area" => "COINS",
+            "Elevator" => "ELEVATOR",
             _ when parent is not null && area.Name.Contains("Trash", StringComparison.OrdinalIgnoreCase) => "TRASH",
             _ => null,
         };

@@ -14,6 +14,8 @@ public sealed class ElevatorButton : Component
     public SceneObject? close;
     /// <summary>Shown while the floor is not bought (a lock over the button).</summary>
     public SceneObject? lockedMark;
+    /// <summary>Shown while an unlocked button waits for a ride to end.</summary>
+    public SceneObject? disabledMark;
     public bool locked = true;
     public bool change;
     public Transform? t;
@@ -59,6 +61,14 @@ public sealed class ElevatorButton : Component
         GetComponent<Button>()?.Interactable = true;
         lockedMark?.SetActive(false);
         locked = false;
+    }
+
+    /// <summary>An unlocked button is made clickable or not (during a ride); a locked one stays as it is.</summary>
+    public void SetClickable(bool clickable)
+    {
+        if (locked) return;
+        GetComponent<Button>()?.Interactable = clickable;
+        disabledMark?.SetActive(!clickable);
     }
 
     public void MakePurple()

@@ -245,8 +245,8 @@ public sealed class RoofManagers : Component
     private static void SetClickable(Button? b, bool clickable)
     {
         if (b is null) return;
-        if (b.GetComponent<ElevatorButton>() is { locked: true }) return;
-        b.Interactable = clickable;
+        if (b.GetComponent<ElevatorButton>() is { } elevator) elevator.SetClickable(clickable);
+        else b.Interactable = clickable;
     }
 
     private CharacterBody Body() =>

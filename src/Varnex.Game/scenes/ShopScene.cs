@@ -6,10 +6,10 @@ namespace Varnex.Game;
 
 /// <summary>
 /// Builds "VarnexReloaded", the shop, from its rows: every floor of <see cref="ShopLayout.Floors"/> with its room,
-/// coin machine and kept places, and on it every group of <see cref="ShopBalance.Groups"/> with its zones and
-/// producing machines, loader line, counter and customer queue; then the player with cart and train, the money
-/// counter and the camera. Places are kept for what is not built yet. Numbers come from <see cref="ShopBalance"/>,
-/// positions from <see cref="ShopLayout"/>.
+/// coin machine, the sale of the floor above and kept places, and on it every group of <see cref="ShopBalance.Groups"/>
+/// with its zones and producing machines, loader line, counter and customer queue; then the elevator that joins the
+/// floors with its floor buttons, the player with cart and train, the money counter and the camera. Places are kept
+/// for what is not built yet. Numbers come from <see cref="ShopBalance"/>, positions from <see cref="ShopLayout"/>.
 /// </summary>
 public static class ShopScene
 {
@@ -35,13 +35,27 @@ public static class ShopScene
         ShopPlayer player = ShopPrefabs.Player(scene, templates, ShopLayout.PlayerStart, managers.GameManager,
             ShopBalance.CartSizeByFloor[0]);
         SceneWiring.ConnectCartSize(managers.CartSizeChanged, player.Cart);
-        ShopPrefabs.FollowCamera(scene, player.Root.Transform);
+        VirtualCamera camera = ShopPrefabs.FollowCamera(scene, player.Root.Transform);
+        // The buttons come first: the sale of a floor unlocks its button as it loads.
+        List<Button> floorButtons = ShopPrefabs.FloorButtons(scene, floorRows.Count);
 
         var parts = new ShopParts(scene, templates, managers, player, kept,
             ShopPrefabs.CoinTemplate(scene, templates), ShopPrefabs.CustomerTemplates(scene, templates),
-            scene.CreateObject("MachineManager", active: false));
+            scene.CreateObject("MachineManager", active: false), floorButtons);
         var floors = new List<ShopFloor>();
-        foreach (FloorLayout floor in floorRows) floors.Add(BuildFloor(parts, floor, groupRows));
+        foreach (FloorLayout floor in floorRows)
+        {
+            bool above = floor.Index + 1 < floorButtons.Count && floorRows.Any(f => f.Index == floor.Index + 1);
+            floors.Add(BuildFloor(parts, floor, groupRows, above));
+        }
+        // Each floor's walkable area, taken while every floor stands in place: the walk to the elevator uses it.
+        foreach (ShopFloor floor in floors)
+        {
+            FloorLayout f = floor.Layout;
+            scene.Navigation.Build(f.Origin.Y, new Vector3(ShopLayout.MinX, f.Origin.Y, ShopLayout.MinZ),
+                new Vector3(f.RightX, f.Origin.Y, ShopLayout.MaxZ));
+        }
+        ShopElevator elevator = ShopPrefabs.Elevator(scene, floors, player, floorButtons, camera);
         for (int i = 0; i < ShopBalance.CartSizeByFloor.Length; i++)
         {
             if (!floors.Exists(f => f.Layout.Index == i))
@@ -86,6 +100,7 @@ public static class ShopScene
             Customers = first.Customers,
             Queue = first.Queue,
             CoinMachine = ground.CoinMachine,
+            Elevator = elevator,
         };
         SceneObject autoplay = scene.CreateObject("Autoplay");
         autoplay.AddComponent<ShopHandles>().Shop = shop;
@@ -94,10 +109,10 @@ public static class ShopScene
     }
 
     /// <summary>
-    /// One floor: its room, the groups whose rows stand on it, its coin machine paying into the money owner, and its
-    /// kept places. Every position is relative to the floor's origin.
+    /// One floor: its room, the groups whose rows stand on it, its coin machine paying into the money owner, the sale
+    /// of the floor above when there is one, and its kept places. Every position is relative to the floor's origin.
     /// </summary>
-    public static ShopFloor BuildFloor(ShopParts parts, FloorLayout layout, IReadOnlyList<GroupRow> groupRows)
+    public static ShopFloor BuildFloor(ShopParts parts, FloorLayout layout, IReadOnlyList<GroupRow> groupRows, bool sellsFloorAbove = false)
     {
         Scene scene = parts.Scene;
         SceneObject floor = ShopPrefabs.Floor(scene, layout);
@@ -106,7 +121,9 @@ public static class ShopScene
         var groups = new List<ShopGroup>();
         foreach (GroupRow row in groupRows)
         {
-            if (row.Floor == layout.Index) groups.Add(BuildGroup(parts.ForGroups, floor.Transform, row, multiplier));
+            if (row.Floor != layout.Index) continue;
+            groups.Add(BuildGroup(parts.ForGroups, floor.Transform, row, multiplier));
+            ShopPrefabs.CustomerDoors(scene, groups[^1].Root.Transform, row.Layout, layout.RightX);
         }
 
         string index = layout.Index.ToString(CultureInfo.InvariantCulture);
@@ -119,8 +136,14 @@ public static class ShopScene
         ShopPrefabs.Slot(scene, parts.KeptPlaces, "UpgradeCartCapacity", layout.Origin + layout.UpgradeCartCapacity);
         ShopPrefabs.Slot(scene, parts.KeptPlaces, "UpgradeSpeed", layout.Origin + layout.UpgradeSpeed);
         ShopPrefabs.Slot(scene, parts.KeptPlaces, "UpgradeProduction", layout.Origin + layout.UpgradeProduction);
-        ShopPrefabs.Slot(scene, parts.KeptPlaces, "Elevator", layout.Origin + layout.Elevator);
-        return new ShopFloor(layout, floor, coins, groups);
+        RoofOpener? sale = null;
+        if (sellsFloorAbove && layout.NextFloorSale is not null)
+        {
+            int above = layout.Index + 1;
+            sale = ShopPrefabs.FloorSale(scene, floor.Transform, layout, above, ShopBalance.FloorPrices[above], parts.FloorButtons[above],
+                parts.Player.Root.Transform);
+        }
+        return new ShopFloor(layout, floor, coins, groups, sale);
     }
 
     /// <summary>
@@ -143,18 +166,21 @@ public static class ShopScene
         foreach (ZoneRow zoneRow in row.Zones)
         {
             goodTemplates[zoneRow.Good] = ShopPrefabs.GoodTemplate(scene, zoneRow.Good, parts.Templates);
-            goodTemplates[EmptyOf(zoneRow.Good)] = ShopPrefabs.GoodTemplate(scene, EmptyOf(zoneRow.Good), parts.Templates);
+            if (HasContainer(zoneRow.Good))
+                goodTemplates[EmptyOf(zoneRow.Good)] = ShopPrefabs.GoodTemplate(scene, EmptyOf(zoneRow.Good), parts.Templates);
         }
 
-        // Producing machines make the empty containers; each belongs to the zone of the good it becomes.
-        SceneObject production = scene.CreateObject("Production " + row.Type, origin);
+        // Producing machines make the empty containers (or, for a good without one, the good itself); each belongs to
+        // the zone of the good it becomes.
+        // Under its floor, so it moves with the floor when the floor is parked.
+        SceneObject production = scene.CreateObject("Production " + row.Type, Vector3.Zero, floor);
         var zones = new List<ProductionZoneMechanic>();
         var zoneByType = new Dictionary<StackType, ProductionZoneMechanic>();
         var machines = new Dictionary<StackType, MachineBase>();
         for (int i = 0; i < row.Zones.Length; i++)
         {
             (StackType type, int price, _) = row.Zones[i];
-            StackType empty = EmptyOf(type);
+            StackType empty = HasContainer(type) ? EmptyOf(type) : type;
             Vector3 zoneAt = layout.Zones[i];
             MachineBase machine = ShopPrefabs.ProducingMachine(scene, production.Transform, layout.Machines[i], empty, goodTemplates[empty],
                 cart, multiplier, row.Type, layout.Machine, row.Timing);
@@ -168,7 +194,10 @@ public static class ShopScene
 
         var recipes = new List<LoaderRecipe>();
         foreach (ZoneRow zoneRow in row.Zones)
-            recipes.Add(new LoaderRecipe(EmptyOf(zoneRow.Good), zoneRow.Good, goodTemplates[zoneRow.Good], zoneRow.Fill));
+        {
+            if (HasContainer(zoneRow.Good))
+                recipes.Add(new LoaderRecipe(EmptyOf(zoneRow.Good), zoneRow.Good, goodTemplates[zoneRow.Good], zoneRow.Fill));
+        }
         var loaders = new List<LoaderMachine>();
         for (int i = 0; i < row.LoaderPrices.Length; i++)
         {
@@ -205,6 +234,9 @@ public static class ShopScene
     public static readonly StackType[] GroundFloorGoods = [.. Array.Find(ShopBalance.Groups, g => g.Type == Group)!.Goods];
 
     public static StackType EmptyOf(StackType good) => good + 1;
+
+    /// <summary>Whether a good comes out of an empty container that a loader fills (a waffle or a croissant does not).</summary>
+    public static bool HasContainer(StackType good) => good != StackType.None && !good.IsEmptyContainer() && (good + 1).IsEmptyContainer();
 }
 
 /// <summary>What every floor of the shop is built with: the shop-wide templates, managers, player and roots.</summary>
@@ -216,7 +248,8 @@ public sealed record ShopParts(
     SceneObject KeptPlaces,
     SceneObject CoinTemplate,
     List<SceneObject> CustomerTemplates,
-    SceneObject Registry)
+    SceneObject Registry,
+    IReadOnlyList<Button> FloorButtons)
 {
     public GroupParts ForGroups => new(Scene, Templates, Player.Cart, Managers.FillStats, KeptPlaces, CustomerTemplates, Registry);
 }
@@ -234,8 +267,9 @@ public sealed record GroupParts(
     List<SceneObject> CustomerTemplates,
     SceneObject Registry);
 
-/// <summary>A built floor: its row, room, coin machine and groups.</summary>
-public sealed record ShopFloor(FloorLayout Layout, SceneObject Root, CoinMachine CoinMachine, IReadOnlyList<ShopGroup> Groups);
+/// <summary>A built floor: its row, room, coin machine, groups, and the sale of the floor above if it has one.</summary>
+public sealed record ShopFloor(FloorLayout Layout, SceneObject Root, CoinMachine CoinMachine, IReadOnlyList<ShopGroup> Groups,
+    RoofOpener? NextFloorSale = null);
 
 /// <summary>A built machine group: its row and its parts, the machines and zones by the good the zone sells.</summary>
 public sealed record ShopGroup(
@@ -286,6 +320,9 @@ public sealed class Shop(Scene scene, ShopManagers managers, ShopPlayer player)
     public CustomerIndexManager? Queue { get; init; }
 
     public CoinMachine? CoinMachine { get; init; }
+
+    /// <summary>The elevator, its floor buttons and the switcher.</summary>
+    public ShopElevator? Elevator { get; init; }
 }
 
 /// <summary>Keeps the built shop's handles in the scene, so whoever has only the scene can find them.</summary>
