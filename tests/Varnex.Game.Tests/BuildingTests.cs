@@ -226,3 +226,77 @@ public class BuildingTests
         Assert.Equal(calls, run.Log.Entries.Count(e => e.Message == "Set New Spting"));
     }
 }
+
+/// <summary>The sale of a floor: what it stores, a half-paid restart, the player put out of the zone, a bought floor at launch.</summary>
+public class RoofOpenerTests
+{
+    private const string Open1 = RoofOpener.KeyPrefix + "1";
+    private const string Remaining1 = RoofOpener.KeyPrefix + "1" + RoofOpener.RemainingSuffix;
+
+    [Theory]
+    [InlineData(0, 1500, false)]
+    [InlineData(300, 1200, false)]
+    [InlineData(1500, 0, true)]
+    public void Paying_stores_what_is_due_at_each_step_and_a_restart_offers_the_rest(int pay, int dueAfter, bool bought)
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt(ScoreManager.MoneyKey, pay);
+        var run = new BuildingTests.Run(store);
+        RoofOpener sale = run.Shop.Floors[0].NextFloorSale!;
+        Assert.Equal(ShopBalance.FloorPrices[1], sale.initialPrice);
+        if (pay > 0)
+        {
+            run.StandOn(sale.buyingZone!.Transform);
+            Assert.True(run.StepUntil(() => run.Money == 0, 10f));
+            run.Step(0.5f);
+        }
+        Assert.Equal(dueAfter, sale.RemainingPrice);
+        Assert.Equal(bought, sale.isOpen);
+        if (pay > 0) Assert.Equal((bought ? 1 : 0, dueAfter), (store.GetInt(Open1, -1), store.GetInt(Remaining1, -1)));
+
+        var again = new BuildingTests.Run(store);
+        RoofOpener restored = again.Shop.Floors[0].NextFloorSale!;
+        Assert.Equal(bought, restored.isOpen);
+        Assert.Equal(!bought, again.Elevator(1).locked);
+        Assert.Equal(!bought, restored.buyingZone!.SceneObject.ActiveSelf);
+        if (!bought) Assert.Equal(dueAfter, restored.buyingZone.ReaminingPrice);
+    }
+
+    [Fact]
+    public void Buying_a_floor_unlocks_and_blinks_its_button_and_puts_the_player_beside_the_zone()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt(ScoreManager.MoneyKey, 2000);
+        var run = new BuildingTests.Run(store);
+        RoofOpener sale = run.Shop.Floors[0].NextFloorSale!;
+        run.StandOn(sale.buyingZone!.Transform);
+        Assert.True(run.StepUntil(() => sale.isOpen, 10f));
+        Assert.Equal(500, run.Money);
+        Assert.False(sale.buyingZone.SceneObject.ActiveSelf);
+        Assert.False(run.Elevator(1).locked);
+        Assert.True(run.Button(1).IsClickable);
+        Assert.True(run.Elevator(1).IsBlinking);
+        Vector3 exit = run.Shop.Floors[0].Layout.NextFloorExit;
+        Assert.Equal((exit.X, exit.Z), (run.Player.Position.X, run.Player.Position.Z));
+        Assert.Contains(HapticKind.Success, ((RecordingHaptics)run.Services.Haptics).Played);
+        // Using the button stops the blinking and rides up.
+        Assert.True(run.Ride(1));
+        Assert.False(run.Elevator(1).IsBlinking);
+        Assert.Equal(Vector3.One, run.Button(1).Transform.LocalScale);
+        // Floor 1 sells floor 2 from the start: it is there once floor 1 is.
+        Assert.True(run.Shop.Floors[1].NextFloorSale!.buyingZone!.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_damaged_remaining_amount_is_brought_back_into_the_price()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt(Open1, 0);
+        store.SetInt(Remaining1, -40);
+        var run = new BuildingTests.Run(store);
+        RoofOpener sale = run.Shop.Floors[0].NextFloorSale!;
+        Assert.False(sale.isOpen);
+        Assert.Equal(sale.initialPrice, sale.buyingZone!.ReaminingPrice);
+        Assert.Contains(run.Log.Entries, e => e.Level == LogLevel.Warning);
+    }
+}
