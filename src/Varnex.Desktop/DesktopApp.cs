@@ -18,6 +18,7 @@ internal sealed class DesktopApp
     private const int DefaultHeight = 720;
     private const float MaxFrameSeconds = 0.1f;
     private const float FixedStep = 1f / 60f;
+    private const int IncompleteSceneExit = 5;
 
     private static readonly Raylib_cs.Color _skyTop = new(118, 167, 224, 255);
     private static readonly Raylib_cs.Color _skyHorizon = new(206, 226, 244, 255);
@@ -26,6 +27,7 @@ internal sealed class DesktopApp
     private readonly DesktopOptions _options;
     private readonly InputFeeder _input = new();
     private volatile bool _quitRequested;
+    private string? _incompleteScene;
     private int _windowedWidth = DefaultWidth;
     private int _windowedHeight = DefaultHeight;
     private Vector2 _windowedAt;
@@ -34,26 +36,40 @@ internal sealed class DesktopApp
 
     public int Run()
     {
-        SceneDirector? director = null;
-        // Each line of the log file: the wall-clock time, then the game time of the scene on screen.
-        string Stamp() => string.Create(CultureInfo.InvariantCulture,
-            $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} game {director?.Current?.Time.Time ?? 0f:F2}s");
-        EngineServices services = Composition.CreateServices(_options.DataDir is { } dir ? Path.GetFullPath(dir) : null,
-            _options.Verbose, Stamp);
-        var errors = new ErrorCounter();
-        services.Log.AddSink(errors);
-        director = new SceneDirector(services, _options.Seed);
-        Composition.RegisterScenes(director);
-        string first = _options.Scene ?? Composition.FirstScene;
-        if (director.IndexOf(first) < 0)
+        // What can be refused is refused before anything is written: no data folder for a scene that does not exist.
+        string first = _options.Scene ?? (_options.Headless ? Composition.HeadlessScene : Composition.FirstScene);
+        if (!Composition.HasScene(first))
         {
             Console.Error.WriteLine($"Varnex: there is no scene '{first}'.");
             return 2;
         }
+        if (_options.Screenshot is { } shot && ScreenshotTarget.Problem(shot) is { } shotProblem)
+        {
+            Console.Error.WriteLine($"Varnex: cannot save the screenshot to {shot}: {shotProblem}.");
+            return 2;
+        }
+
+        // Errors logged while the services start (a damaged store, an unwritable folder) count as much as later ones.
+        // The terminal shows warnings and errors (everything with --verbose); the log file keeps every line.
+        var errors = new ErrorCounter(new ConsoleLogSink(), _options.Verbose ? LogLevel.Info : LogLevel.Warning);
+        SceneDirector? director = null;
+        // Each line of the log file: the wall-clock time, then the game time of the scene on screen.
+        string Stamp() => string.Create(CultureInfo.InvariantCulture,
+            $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} game {director?.Current?.Time.Time ?? 0f:F2}s");
+        EngineServices services = Composition.CreateServices(_options.DataDir is { } dir ? Path.GetFullPath(dir) : null, errors, Stamp);
+        director = new SceneDirector(services, _options.Seed);
+        Composition.RegisterScenes(director);
+        director.SceneLoaded += CheckReferences;
+        if (_options.Headless) return new HeadlessRunner(_options, services, director, errors).Run(first);
         // Each scene whose builder brings an autoplay script is played by it; the others keep the devices.
         if (_options.Autoplay) director.SceneLoaded += InstallAutoplay;
 
-        if (!OpenWindow()) return 1;
+        if (!OpenWindow(out DisplayProbe? display))
+        {
+            display?.Dispose();
+            services.Dispose();
+            return 1;
+        }
         var settings = new DesktopSettings(services.Preferences);
         _input.Settings = settings;
         using var sound = new SoundBoard(services.Log);
@@ -72,6 +88,8 @@ internal sealed class DesktopApp
         {
             services.Dispose();
             Raylib.CloseWindow();
+            // Only now: while the window lived, this connection kept the X server from resetting under it.
+            display?.Dispose();
         }
 
         if (_options.Frames > 0 && errors.Count > 0)
@@ -80,6 +98,19 @@ internal sealed class DesktopApp
             if (exitCode == 0) exitCode = 3;
         }
         return exitCode;
+    }
+
+    /// <summary>
+    /// A scene that leaves a required reference unset is named with each object and field at load. A --frames run
+    /// stops there (its picture would show a broken scene); a played or headless one goes on with the parts that
+    /// work, and a headless one ends with the status of a run that logged errors.
+    /// </summary>
+    private void CheckReferences(Scene scene)
+    {
+        int missing = SceneReferenceCheck.LogMissing(scene);
+        if (missing == 0 || _options.Frames == 0 || _options.Headless) return;
+        _incompleteScene ??= scene.Name;
+        Console.Error.WriteLine($"Varnex: scene '{scene.Name}' leaves {missing} required reference(s) unset (listed above); the run stops.");
     }
 
     private static void InstallAutoplay(Scene scene)
@@ -146,6 +177,11 @@ internal sealed class DesktopApp
             frames++;
             if (frames == warmUpFrames) allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
             if (last) break;
+            if (_incompleteScene is not null)
+            {
+                exitCode = IncompleteSceneExit;
+                break;
+            }
         }
 
         if (fixedStep)
@@ -190,9 +226,10 @@ internal sealed class DesktopApp
         Raylib.SetTargetFPS(wanted > 0 ? wanted : refresh > 0 ? refresh : 60);
     }
 
-    private bool OpenWindow()
+    private bool OpenWindow(out DisplayProbe? display)
     {
-        if (DisplayProbe.Problem() is { } problem)
+        display = DisplayProbe.Open(out string? problem);
+        if (problem is not null)
         {
             Console.Error.WriteLine($"Varnex: {problem}.");
             Console.Error.WriteLine("        Run it from a desktop session, or under a virtual screen: xvfb-run -a dotnet run --project src/Varnex.Desktop");
@@ -204,7 +241,15 @@ internal sealed class DesktopApp
         // Scripted runs skip vsync and multisampling: under a software renderer 4x MSAA more than doubles the frame.
         if (_options.Frames == 0) flags |= ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Varnex");
+        try
+        {
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, "Varnex");
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            Console.Error.WriteLine($"Varnex: could not open a window: the window library failed to load ({ex.Message}).");
+            return false;
+        }
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Varnex: could not open a window. An OpenGL 3.3 desktop is needed (see the messages above).");
@@ -254,7 +299,12 @@ internal sealed class DesktopApp
     private static bool SaveScreenshot(string path)
     {
         string full = Path.GetFullPath(path);
-        if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+        // Checked before the run; a folder removed since then is a message, not a stack trace.
+        if (ScreenshotTarget.Problem(full) is { } problem)
+        {
+            Console.Error.WriteLine($"Varnex: could not save the screenshot to {full}: {problem}.");
+            return false;
+        }
         // Read the back buffer before the swap: after it, its contents are undefined.
         Rlgl.DrawRenderBatchActive();
         Raylib_cs.Image image = Raylib.LoadImageFromScreen();
@@ -311,15 +361,5 @@ internal sealed class DesktopApp
         Array.Sort(ticks);
         Array.Sort(drawMs);
         Console.WriteLine($"Varnex: {n} frames, median frame {median:F2} ms (tick {ticks[n / 2]:F2} ms, input and drawing {drawMs[n / 2]:F2} ms), 95th percentile {p95:F2} ms");
-    }
-
-    private sealed class ErrorCounter : ILogSink
-    {
-        public int Count { get; private set; }
-
-        public void Write(LogLevel level, string message)
-        {
-            if (level == LogLevel.Error) Count++;
-        }
     }
 }

@@ -198,4 +198,50 @@ public class ScriptedPlayerTests
         Run(script, 10f);
         Assert.True(script.IsFinished);
     }
+
+    [Fact]
+    public void Repeated_goals_start_over_with_points_chosen_as_each_round_starts_and_never_finish()
+    {
+        Vector3[] corners = [new(3f, 0f, 0f), new(3f, 0f, 3f), new(0f, 0f, 3f)];
+        int round = 0, asked = 0, acted = 0;
+        var reached = new List<int>();
+        ScriptedPlayer script = Script()
+            .WalkTo("walk to this round's corner", () =>
+            {
+                asked++;
+                return corners[round % corners.Length];
+            })
+            .Do("note the round", () =>
+            {
+                acted++;
+                reached.Add(round);
+                Assert.True(DistanceXZ(corners[round % corners.Length]) <= ScriptedPlayer.DefaultArriveRadius + 0.01f);
+            })
+            .Repeat(() => round++);
+
+        for (int i = 0; i < 60 * 20; i++) _scene.Tick(Frame);
+
+        Assert.False(script.IsFinished);
+        Assert.True(script.Rounds >= 4, $"{script.Rounds} rounds");
+        // Each round asked its point once and reached it before the next began.
+        Assert.InRange(asked, script.Rounds - 1, script.Rounds);
+        Assert.InRange(acted, script.Rounds - 1, script.Rounds);
+        Assert.Equal(Enumerable.Range(1, reached.Count), reached);
+        Assert.Empty(script.TimedOut);
+        Assert.Empty(script.Failed);
+    }
+
+    [Fact]
+    public void Repeated_instant_goals_do_not_hold_a_frame_for_ever()
+    {
+        int acted = 0;
+        ScriptedPlayer script = Script().Do("act", () => acted++).Repeat();
+
+        _scene.Tick(Frame);
+        _scene.Tick(Frame);
+
+        Assert.False(script.IsFinished);
+        // The per-frame guard bounds a list of instant goals.
+        Assert.InRange(acted, 2, 128);
+    }
 }

@@ -8,6 +8,17 @@ namespace Varnex.Platform.Tests;
 public class DesktopOptionsTests
 {
     [Fact]
+    public void A_headless_run_takes_its_length_and_report_interval_in_game_minutes()
+    {
+        DesktopOptions? o = DesktopOptions.Parse(["--headless", "--autoplay", "--game-minutes", "2.5", "--report-every=0.5", "--data-dir", "/tmp/d"], out string? error);
+        Assert.True(o is not null, error);
+        Assert.True(o.Headless);
+        Assert.Equal(2.5, o.GameMinutes);
+        Assert.Equal(0.5, o.ReportEvery);
+        Assert.Equal(0, o.Frames);
+    }
+
+    [Fact]
     public void No_arguments_mean_an_interactive_run_with_defaults()
     {
         DesktopOptions? o = DesktopOptions.Parse([], out string? error);
@@ -51,6 +62,13 @@ public class DesktopOptionsTests
     [InlineData(new[] { "--scene" }, "option '--scene' needs a value")]
     [InlineData(new[] { "--screenshot", "shot.png" }, "--screenshot needs --frames N")]
     [InlineData(new[] { "--frames", "5", "--screenshot", "shot.jpg" }, "must end in .png")]
+    [InlineData(new[] { "--game-minutes", "5" }, "--game-minutes needs --headless")]
+    [InlineData(new[] { "--report-every", "1" }, "--report-every needs --headless")]
+    [InlineData(new[] { "--headless", "--game-minutes", "0" }, "positive number of minutes")]
+    [InlineData(new[] { "--headless", "--game-minutes", "-3" }, "positive number of minutes")]
+    [InlineData(new[] { "--headless", "--game-minutes", "NaN" }, "positive number of minutes")]
+    [InlineData(new[] { "--headless", "--frames", "5" }, "not --frames")]
+    [InlineData(new[] { "--headless", "--frames", "5", "--screenshot", "a.png" }, "cannot go with --headless")]
     public void Bad_command_lines_are_refused_with_a_reason(string[] args, string reason)
     {
         DesktopOptions? o = DesktopOptions.Parse(args, out string? error);

@@ -16,6 +16,10 @@ public sealed class DesktopOptions
           --autoplay           let a scripted player drive the input, on scenes that bring one
           --scene NAME         open NAME instead of FirstScene (e.g. EngineDemo, Game)
           --verbose            show every log line in the terminal, not only warnings and errors
+          --headless           no window: run the shop (or --scene) at fixed 1/60 s steps as fast as it can;
+                               with --autoplay a scripted player keeps playing; SIGTERM or Ctrl+C quits
+          --game-minutes N     with --headless: stop after N game minutes (default: until told to quit)
+          --report-every N     with --headless: print the figures every N game minutes
           --check-png FILE     exit 0 if FILE is a PNG with more than one colour, 1 if blank
           -h, --help           show this text
         """;
@@ -35,6 +39,14 @@ public sealed class DesktopOptions
     public string? Scene { get; private init; }
 
     public string? CheckPng { get; private init; }
+
+    public bool Headless { get; private init; }
+
+    /// <summary>Length of a headless run in game minutes; 0 means until a signal stops it.</summary>
+    public double GameMinutes { get; private init; }
+
+    /// <summary>Game minutes between a headless run's reports; 0 means only the final one.</summary>
+    public double ReportEvery { get; private init; }
 
     public bool Help { get; private init; }
 
@@ -62,7 +74,8 @@ public sealed class DesktopOptions
         {
             string? dataDir = null, screenshot = null, checkPng = null, scene = null;
             int frames = 0, seed = 1;
-            bool autoplay = false, help = false, verbose = false;
+            double gameMinutes = 0, reportEvery = 0;
+            bool autoplay = false, help = false, headless = false, verbose = false;
 
             for (_index = 0; _index < args.Count; _index++)
             {
@@ -81,6 +94,9 @@ public sealed class DesktopOptions
                     "-h" or "--help" => Flag(ref help),
                     "--autoplay" => Flag(ref autoplay),
                     "--verbose" => Flag(ref verbose),
+                    "--headless" => Flag(ref headless),
+                    "--game-minutes" => TakeMinutes(out gameMinutes),
+                    "--report-every" => TakeMinutes(out reportEvery),
                     "--data-dir" => TakeValue(out dataDir),
                     "--scene" => TakeValue(out scene),
                     "--screenshot" => TakeValue(out screenshot),
@@ -104,6 +120,17 @@ public sealed class DesktopOptions
                 return null;
             }
 
+            if (!headless && (gameMinutes > 0 || reportEvery > 0))
+            {
+                Fail(gameMinutes > 0 ? "--game-minutes needs --headless" : "--report-every needs --headless");
+                return null;
+            }
+            if (headless && (screenshot is not null || frames > 0))
+            {
+                Fail(screenshot is not null ? "--screenshot needs a window; it cannot go with --headless" : "--headless runs by --game-minutes, not --frames");
+                return null;
+            }
+
             return new DesktopOptions
             {
                 DataDir = dataDir,
@@ -115,6 +142,9 @@ public sealed class DesktopOptions
                 CheckPng = checkPng,
                 Help = help,
                 Verbose = verbose,
+                Headless = headless,
+                GameMinutes = gameMinutes,
+                ReportEvery = reportEvery,
             };
         }
 
@@ -143,6 +173,18 @@ public sealed class DesktopOptions
             {
                 value = null;
                 return Fail($"option '{_name}' needs a value");
+            }
+            return true;
+        }
+
+        private bool TakeMinutes(out double value)
+        {
+            value = 0;
+            if (!TakeValue(out string? text)) return false;
+            if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out value)
+                || !double.IsFinite(value) || value <= 0)
+            {
+                return Fail($"option '{_name}' needs a positive number of minutes, not '{text}'");
             }
             return true;
         }

@@ -247,7 +247,7 @@ internal sealed unsafe class PlayCues : IDisposable
     private static string? WordFor(SceneObject area)
     {
         string? parent = area.Transform.Parent?.SceneObject.Name;
-        if (area.GetComponent<BuyingZone>() is not null)
+        if (area.GetComponent<BuyZoneBase>() is not null)
         {
             // The sale of a floor says which floor it opens.
             return area.Transform.Parent?.SceneObject.GetComponent<RoofOpener>() is { } floor

@@ -13,12 +13,15 @@ public sealed class BotLogic : Component
 
     public float speed;
     public MachineTypes machineTypes;
+    [Required]
     public TrashState? trashState;
     public IBotState? botState;
+    [Required]
     public ProductionZoneState? productionZone;
     public bool isFirstTime = true;
     public LoaderMachine? loaderMachine;
     public Routine? changer;
+    [Required]
     public CartStack? cartStack;
 
     protected override void OnStart()
@@ -29,21 +32,21 @@ public sealed class BotLogic : Component
 
     public void NextState(IBotState state) => SwitchTo(state);
 
-    public void IdleState() => SwitchTo(Required(GetComponent<IdleState>(), nameof(IdleState)));
+    public void IdleState() => SwitchTo(this.GetRequiredComponent<IdleState>());
 
-    public void DispanserJustDropStage() => SwitchTo(Required(GetComponent<DispanserJustDropStage>(), nameof(DispanserJustDropStage)));
+    public void DispanserJustDropStage() => SwitchTo(this.GetRequiredComponent<DispanserJustDropStage>());
 
-    public void ProductionZoneState() => SwitchTo(Required(GetComponent<ProductionZoneState>(), nameof(ProductionZoneState)));
+    public void ProductionZoneState() => SwitchTo(this.GetRequiredComponent<ProductionZoneState>());
 
-    public void DropZoneState() => SwitchTo(Required(GetComponent<DropProductState>(), nameof(DropProductState)));
+    public void DropZoneState() => SwitchTo(this.GetRequiredComponent<DropProductState>());
 
-    public void TrashState() => SwitchTo(Required(trashState, nameof(trashState)));
+    public void TrashState() => SwitchTo(trashState!);
 
     /// <summary>The current step is done: go on to the next state.</summary>
     public void Action()
     {
         StartCheck();
-        IBotState current = Required(botState, nameof(botState));
+        IBotState current = botState!;
         if (isFirstTime)
         {
             isFirstTime = false;
@@ -100,7 +103,4 @@ public sealed class BotLogic : Component
 
     private Animator? FirstChildAnimator() =>
         Transform.ChildCount > 0 ? Transform.GetChild(0).GetComponent<Animator>() : null;
-
-    private static T Required<T>(T? value, string what) where T : class =>
-        value ?? throw new InvalidOperationException($"The bot has no {what}.");
 }

@@ -15,6 +15,7 @@ public sealed class CartStack : Component
     public bool isPlayer;
     public int maxStackSize;
     public List<StackObject> cartStack = [];
+    [Required]
     public TailDemo_SegmentedTailGenerator? tail;
     public SlotMap values = new();
 
@@ -57,7 +58,7 @@ public sealed class CartStack : Component
     public void AddToStack(SceneObject good, StackType stackType)
     {
         if (values.Count >= maxStackSize) return;
-        TailDemo_SegmentedTailGenerator train = tail ?? throw new InvalidOperationException($"Cart '{Name}' has no train.");
+        TailDemo_SegmentedTailGenerator train = tail!;
         SceneObject slot = train.AddStack();
         SegmentOf(slot).SetEmpty(false);
         values.Add(slot, good);
@@ -122,7 +123,7 @@ public sealed class CartStack : Component
     }
 
     private static StackType TypeOf(SceneObject good) =>
-        (good.GetComponent<TypeofStack>() ?? throw new InvalidOperationException($"Good '{good.Name}' has no TypeofStack.")).stack;
+        good.GetRequiredComponent<TypeofStack>().stack;
 
     private static CarryChild SegmentOf(SceneObject slot) =>
         slot.Transform.Parent?.GetComponent<CarryChild>()

@@ -158,6 +158,5 @@ public sealed class TailDemo_SegmentedTailGenerator : Component
     private static int LastManaged(TrailingChain chain) => Math.Min(ManagedSegments, chain.SegmentCount) - 1;
 
     private static CarryChild Carry(Transform segment) =>
-        segment.GetComponent<CarryChild>()
-        ?? throw new InvalidOperationException($"Segment '{segment.SceneObject.Name}' has no CarryChild.");
+        segment.GetRequiredComponent<CarryChild>();
 }

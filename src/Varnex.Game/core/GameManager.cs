@@ -9,9 +9,11 @@ public sealed class GameManager : Component
     public const float NoMoneyDistance = 999999f;
 
     public SharedEvent? onCartSizeChanged;
+    [Required]
     public StackStats? stackStats;
     public List<Transform> Money = [];
     public CoinMachine?[] coinMachines = new CoinMachine?[3];
+    [Required]
     public SharedInt?[] cartCount = new SharedInt?[3];
 
     public static GameManager? Instance => Scene.CurrentInstance<GameManager>();
@@ -42,8 +44,7 @@ public sealed class GameManager : Component
         _ = table.GetFloor(stackType);
         MachineManager registry = MachineManager.Instance
             ?? throw new InvalidOperationException("The scene has no MachineManager.");
-        CustomerManager customers = registry.GetCustomerMachiner(machineTypes)
-            ?? throw new InvalidOperationException($"Group {machineTypes} has no customer manager.");
+        CustomerManager customers = registry.GetCustomerMachiner(machineTypes)!;
         customers.GivenStack(stackType);
     }
 
@@ -58,7 +59,7 @@ public sealed class GameManager : Component
             _ => -1,
         };
         if (index < 0) return;
-        SharedInt size = cartCount[index] ?? throw new InvalidOperationException($"Cart size {index} is not set.");
+        SharedInt size = cartCount[index]!;
         onCartSizeChanged?.Raise(size.Value);
     }
 
@@ -85,5 +86,5 @@ public sealed class GameManager : Component
     }
 
     private StackStats Table() =>
-        stackStats ?? throw new InvalidOperationException($"GameManager '{Name}' has no stack table.");
+        stackStats!;
 }

@@ -8,6 +8,7 @@ public sealed class LevelManager : Component
     public const string LevelScene = "Game";
     public const string LevelKey = "level";
 
+    [Required]
     public SharedInt? _level;
 
     protected override void OnCreate()
@@ -21,7 +22,7 @@ public sealed class LevelManager : Component
 
     public void UpgradeLevel()
     {
-        SharedInt level = _level ?? throw new InvalidOperationException($"LevelManager '{Name}' has no level variable.");
+        SharedInt level = _level!;
         level.Value += 1;
         Scene.Preferences.SetInt(LevelKey, level.Value);
     }

@@ -9,6 +9,7 @@ public sealed class ScoreManager : Component
     public const string TutorialKey = "Tutorial";
     public const int StartMoney = 20;
 
+    [Required]
     public SharedInt? money;
     public MoneyText? moneyText;
 
@@ -71,5 +72,5 @@ public sealed class ScoreManager : Component
     public void Demo() => AddMoney(500);
 
     private SharedInt Balance() =>
-        money ?? throw new InvalidOperationException($"ScoreManager '{Name}' has no money variable.");
+        money!;
 }

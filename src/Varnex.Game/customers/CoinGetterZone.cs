@@ -14,9 +14,11 @@ public sealed class CoinGetterZone : Component, ITriggerInteractable
 
     public SharedEvent? onCoinGet;
     public InteractiveTrigger? trigger;
+    [Required]
     public Transform? targetZone;
     public float getTimeInterval = 0.075f;
     public float moveTime = 0.3f;
+    [Required]
     public PlayerStack? playerStack;
     public bool isFirst;
     private ObjectsPool? _objectsPool;
@@ -55,7 +57,7 @@ public sealed class CoinGetterZone : Component, ITriggerInteractable
     public void PaperToSort(Coin coin, bool randomness)
     {
         ArgumentNullException.ThrowIfNull(coin);
-        Transform zone = targetZone ?? throw new InvalidOperationException($"Drop-off zone '{Name}' has no target.");
+        Transform zone = targetZone!;
         Transform t = coin.Transform;
         t.SetParent(zone);
         Vector3 target = Vector3.Zero;
@@ -85,7 +87,7 @@ public sealed class CoinGetterZone : Component, ITriggerInteractable
         while (_isGetting)
         {
             yield return Wait.Seconds(getTimeInterval);
-            PlayerStack pile = playerStack ?? throw new InvalidOperationException($"Drop-off zone '{Name}' has no player pile.");
+            PlayerStack pile = playerStack!;
             Coin? item = pile.GiveMoney();
             if (item is not null) PaperToSort(item, false);
         }

@@ -20,9 +20,12 @@ public partial class CoinMachine : Component, ITriggerInteractable
     private static readonly Vector3 _aboveReceiver = new(0f, 5f, 0f);
 
     public InteractiveTrigger? trigger;
+    [Required]
     public PlayerCollision? playerCollision;
     public Transform? floor;
+    [Required]
     public SceneObject? coinTemplate;
+    [Required]
     public Transform? coinSpawnPointTransform;
     public Vector3 coinSpawnScale = Vector3.One;
     public bool isTrash;
@@ -65,7 +68,7 @@ public partial class CoinMachine : Component, ITriggerInteractable
     public void Interact(bool isPlayer)
     {
         _ = isPlayer; // only the player's trigger calls it
-        SendPaper(playerCollision ?? throw new InvalidOperationException($"Coin machine '{Name}' has no player to send to."));
+        SendPaper(playerCollision!);
     }
 
     /// <summary>Starts sending to <paramref name="playerCollision"/>; a running send is restarted.</summary>
@@ -83,10 +86,10 @@ public partial class CoinMachine : Component, ITriggerInteractable
 
     public void DropACoin()
     {
-        SceneObject template = coinTemplate ?? throw new InvalidOperationException($"Coin machine '{Name}' has no coin template.");
-        Transform spawn = coinSpawnPointTransform ?? throw new InvalidOperationException($"Coin machine '{Name}' has no spawn point.");
+        SceneObject template = coinTemplate!;
+        Transform spawn = coinSpawnPointTransform!;
         SceneObject obj = Pool().GetFromPool(template);
-        Coin coin = obj.GetComponent<Coin>() ?? throw new InvalidOperationException($"Coin template '{template.Name}' has no Coin.");
+        Coin coin = obj.GetRequiredComponent<Coin>();
         Transform t = obj.Transform;
         t.Position = spawn.Position;
         t.Rotation = spawn.Rotation;
@@ -151,7 +154,7 @@ public partial class CoinMachine : Component, ITriggerInteractable
 
     private void SendNewest()
     {
-        Transform receiver = (playerCollision ?? throw new InvalidOperationException($"Coin machine '{Name}' has no player to send to.")).Transform;
+        Transform receiver = playerCollision!.Transform;
         int last = coinList.Count - 1;
         Coin coin = coinList[last];
         coin.Transform.SetParent(receiver);

@@ -19,11 +19,15 @@ public partial class CustomerIndexManager : Component
     private const float FacingCounter = 180f;
 
     public SceneObject? activeCustomer;
+    [Required]
     public Transform? customerSpawnPoint;
+    [Required]
     public Transform? movePoint;
+    [Required]
     public Transform? endPoint;
     public float moveTime;
     public List<SceneObject> customers = [];
+    [Required]
     public CustomerManager? customerManager;
 
     private Action? _bringNext;
@@ -79,7 +83,7 @@ public partial class CustomerIndexManager : Component
     private SceneObject CreateCustomer()
     {
         if (customers.Count == 0) throw new InvalidOperationException($"Customer queue '{Name}' has no customer templates.");
-        Transform spawn = customerSpawnPoint ?? throw new InvalidOperationException($"Customer queue '{Name}' has no spawn point.");
+        Transform spawn = customerSpawnPoint!;
         SceneObject template = customers[Scene.Random.Range(0, customers.Count)];
         SceneObject customer = Scene.Instantiate(template, spawn.Position, Facing(FacingIn));
         activeCustomer = customer;
@@ -88,7 +92,7 @@ public partial class CustomerIndexManager : Component
 
     private void WalkToCounter(SceneObject customer, CustomerAnimation animation, bool logArrival)
     {
-        Transform counter = movePoint ?? throw new InvalidOperationException($"Customer queue '{Name}' has no counter point.");
+        Transform counter = movePoint!;
         Transform t = customer.Transform;
         Scene.Tweens.Move(t, counter.Position, moveTime).SetClock(TweenClock.Physics).OnComplete(() =>
         {
@@ -104,7 +108,7 @@ public partial class CustomerIndexManager : Component
         CustomerAnimation animation = AnimationOf(customer);
         animation.Walk();
         animation.isWwanted = false;
-        Vector3 exit = (endPoint ?? throw new InvalidOperationException($"Customer queue '{Name}' has no end point.")).Position;
+        Vector3 exit = endPoint!.Position;
         Transform t = customer.Transform;
         Scene.Tweens.Rotate(t, new Vector3(0f, FacingIn, 0f), LeaveTurnTime, RotateMode.Fast)
             .SetClock(TweenClock.Physics)
@@ -120,11 +124,10 @@ public partial class CustomerIndexManager : Component
     }
 
     private CustomerManager Manager() =>
-        customerManager ?? throw new InvalidOperationException($"Customer queue '{Name}' has no customer manager.");
+        customerManager!;
 
     private static CustomerAnimation AnimationOf(SceneObject customer) =>
-        customer.GetComponent<CustomerAnimation>()
-        ?? throw new InvalidOperationException($"Customer '{customer.Name}' has no CustomerAnimation.");
+        customer.GetRequiredComponent<CustomerAnimation>();
 
     private static Quaternion Facing(float yDegrees) => MathX.Euler(0f, yDegrees, 0f);
 }

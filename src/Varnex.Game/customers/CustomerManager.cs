@@ -15,6 +15,7 @@ public partial class CustomerManager : Component
     public Dictionary<StackType, ProductionButton?> buttons = [];
     public List<StackProbability> stackProbabilities = [];
     public List<StackAndProduction> stackAndProductions = [];
+    [Required]
     public CustomerIndexManager? customerIndexManager;
     public List<StackType> requestedStacks = [];
 
@@ -90,7 +91,7 @@ public partial class CustomerManager : Component
 #pragma warning disable IDE1006 // the documented name
     public void newCustomer() =>
 #pragma warning restore IDE1006
-        (customerIndexManager ?? throw new InvalidOperationException($"Customer manager '{Name}' has no customer queue.")).NextCustomer2();
+        customerIndexManager!.NextCustomer2();
 
     public void MakePurple(int floorIndex) => _ = floorIndex;
 

@@ -5,8 +5,11 @@ namespace Varnex.Game;
 /// <summary>The root of the player character: wires movement, money pile and contacts together and drives the walk.</summary>
 public sealed class PlayerController : Component
 {
+    [Required]
     public PlayerMovement? playerMovement;
+    [Required]
     public PlayerStack? playerStack;
+    [Required]
     public PlayerCollision? playerCollision;
     public SharedObject? playerBase;
     public Animator? animator;
@@ -27,9 +30,9 @@ public sealed class PlayerController : Component
 
     protected override void OnStart()
     {
-        Required(playerMovement, nameof(playerMovement)).Initialized(animator);
-        Required(playerCollision, nameof(playerCollision)).Initialized(this);
-        Required(playerStack, nameof(playerStack)).Initialized(this);
+        playerMovement!.Initialized(animator);
+        playerCollision!.Initialized(this);
+        playerStack!.Initialized(this);
         IsGameStarted = true;
         // The scene's tween pool is sized up front (1500 tweens, 60 sequences) and recycles finished tweens.
     }
@@ -45,8 +48,5 @@ public sealed class PlayerController : Component
         animator?.SetBool(playerState == PlayerState.Carry ? "Carry" : playerState.ToString(), active);
 
     /// <summary>Hands a collectable item to the money pile.</summary>
-    public void CollectablePaper(Coin money) => Required(playerStack, nameof(playerStack)).SetCollectStack(money);
-
-    private T Required<T>(T? value, string field) where T : class =>
-        value ?? throw new InvalidOperationException($"Player '{Name}' has no {field}.");
+    public void CollectablePaper(Coin money) => playerStack!.SetCollectStack(money);
 }

@@ -24,9 +24,12 @@ public class LoaderMachine : Component, ITimerTrigger, IBuyable
     public SceneObject? pipe0;
     public SceneObject? pipe1;
     public FillStats? fillStats;
+    [Required]
     public TimerTrigger? putterTimerTrigger;
     public TimerTrigger2? putterBot;
+    [Required]
     public LoaderTrigger? loaderTrigger;
+    [Required]
     public BuyingZone? buyingZone;
     public int price;
     public StackType[] availableStacksToGet = new StackType[PlaceCount];
@@ -36,6 +39,7 @@ public class LoaderMachine : Component, ITimerTrigger, IBuyable
     public StackPlace[] stackTargetToPut = [new(), new(), new(), new()];
     public StackPlace pipeTarget0 = new();
     public StackPlace pipeTarget1 = new();
+    [Required]
     public CartStack? playerCartStack;
     public CartStack? botCartStack;
     public StackToFillCopy[] stackToFillCopies = [new(), new(), new(), new()];
@@ -99,11 +103,11 @@ public class LoaderMachine : Component, ITimerTrigger, IBuyable
 
     /// <summary>Where a bot brings its empty containers.</summary>
     public Transform PutTransform() =>
-        (putterTimerTrigger ?? throw new InvalidOperationException($"Loader '{Name}' has no intake trigger.")).Transform;
+        putterTimerTrigger!.Transform;
 
     /// <summary>Where a bot collects filled goods.</summary>
     public Transform GetTransform() =>
-        (loaderTrigger ?? throw new InvalidOperationException($"Loader '{Name}' has no output trigger.")).Transform;
+        loaderTrigger!.Transform;
 
     protected override void OnCreate()
     {
@@ -212,7 +216,7 @@ public class LoaderMachine : Component, ITimerTrigger, IBuyable
     /// <summary>Offers the machine for sale, with what was already paid of it; its triggers and pipes stay hidden.</summary>
     public void OpenBuyZone(int remaining)
     {
-        BuyingZone zone = buyingZone ?? throw new InvalidOperationException($"Loader '{Name}' has no buying zone.");
+        BuyingZone zone = buyingZone!;
         // A stored 0 means nothing was paid yet.
         zone.Inject(this, price, remaining != 0 ? price - remaining : 0);
         ShowWorkingParts(false);

@@ -16,16 +16,23 @@ public class MachineBase : Component, IBuyable, ITimerTrigger
     public TimerTrigger? timerTrigger;
     public TimerTrigger2? timerTrigger2;
     public SceneObject? unlockedImage;
+    [Required]
     public CartStack? cartStack;
     public SceneObject? stack;
     public StackType stackType;
+    [Required]
     public SceneObject? goodTemplate;
+    [Required]
     public SceneObject?[] stackTarget = new SceneObject?[PlaceCount];
     public SceneObject? machine;
+    [Required]
     public Transform? lift;
+    [Required]
     public Transform? liftUpPosition;
+    [Required]
     public Transform? liftDownPosition;
     public Vector3 liftGap;
+    [Required]
     public Transform? productionLineLastTarget;
     public Renderer? lineRenderer;
     public float lineSpeed;
@@ -137,7 +144,7 @@ public class MachineBase : Component, IBuyable, ITimerTrigger
         if (producedStacks.Count == 0) return;
         SceneObject good = producedStacks[^1];
         StackPlace? place = PlaceHolding(good);
-        CartStack cart = cartStack ?? throw new InvalidOperationException($"Machine '{Name}' has no player cart.");
+        CartStack cart = cartStack!;
         if (!cart.IsFull)
         {
             cart.AddToStack(good, stackType);
@@ -244,21 +251,21 @@ public class MachineBase : Component, IBuyable, ITimerTrigger
         stackInProduction = true;
         Transform l = Lift();
         Scene.Tweens.KillAll(l);
-        Scene.Tweens.Move(l, Required(liftDownPosition, nameof(liftDownPosition)).Position, productionUpTweenDuration * Multiplier)
+        Scene.Tweens.Move(l, liftDownPosition!.Position, productionUpTweenDuration * Multiplier)
             .SetEase(Ease.Linear);
     }
 
     public void LiftUp()
     {
         Transform l = Lift();
-        Scene.Tweens.Move(l, Required(liftUpPosition, nameof(liftUpPosition)).Position, productionUpTweenDuration * Multiplier)
+        Scene.Tweens.Move(l, liftUpPosition!.Position, productionUpTweenDuration * Multiplier)
             .SetEase(Ease.Linear)
             .OnComplete(_onLiftUp!);
     }
 
     public void CreateStack()
     {
-        SceneObject template = Required(goodTemplate, nameof(goodTemplate));
+        SceneObject template = goodTemplate!;
         ObjectsPool pool = _objectsPool ??= ObjectsPool.Instance ?? throw new InvalidOperationException("The scene has no ObjectsPool.");
         SceneObject good = pool.GetFromPool(template);
         stack = good;
@@ -272,7 +279,7 @@ public class MachineBase : Component, IBuyable, ITimerTrigger
     public void MoveToLineLastTarget()
     {
         if (stack is not { } good) return;
-        Vector3 lineEnd = Required(productionLineLastTarget, nameof(productionLineLastTarget)).Position;
+        Vector3 lineEnd = productionLineLastTarget!.Position;
         Vector3 end = new(lineEnd.X, good.Transform.Position.Y, lineEnd.Z);
         MoveRenderOffset();
 
@@ -282,7 +289,7 @@ public class MachineBase : Component, IBuyable, ITimerTrigger
         {
             if (place is not null && place.IsEmpty()) target = place.stackTarget;
         }
-        _flightTarget = target ?? throw new InvalidOperationException($"Machine '{Name}' has no display place to fill.");
+        _flightTarget = target!;
 
         Scene.Tweens.KillAll(good);
         Scene.Tweens.Move(good.Transform, end, lineEndToTargetTweenDuration * Multiplier)
@@ -375,11 +382,8 @@ public class MachineBase : Component, IBuyable, ITimerTrigger
     private BotLogic BotOf()
     {
         SceneObject b = bot ?? throw new InvalidOperationException($"Machine '{Name}' has no bot for {machineTypes}.");
-        return b.GetComponent<BotLogic>() ?? throw new InvalidOperationException($"Bot '{b.Name}' has no BotLogic.");
+        return b.GetRequiredComponent<BotLogic>();
     }
 
-    private Transform Lift() => Required(lift, nameof(lift));
-
-    private T Required<T>(T? value, string what) where T : class =>
-        value ?? throw new InvalidOperationException($"Machine '{Name}' has no {what}.");
+    private Transform Lift() => lift!;
 }

@@ -13,7 +13,9 @@ public partial class MachineInfo : Component
     public SceneObject? bot;
     public MachineTypes machineType;
     public List<LoaderMachine> loaderMachines = [];
+    [Required]
     public CustomerManager? customerManager;
+    [Required]
     public CustomerIndexManager? customerIndexManager;
 
     public MachineTypes GetMachineTypes() => machineType;
@@ -97,6 +99,6 @@ public partial class MachineInfo : Component
             if (zone.isOpen) open++;
         }
         if (open != 1) return;
-        (customerIndexManager ?? throw new InvalidOperationException($"Machine group {machineType} has no customer queue.")).NextCustomer();
+        customerIndexManager!.NextCustomer();
     }
 }

@@ -23,19 +23,28 @@ public partial class ProductionZoneMechanic : Component, ITriggerInteractable, I
     private const float AfterDeliverySeconds = 1.5f;
     private const float SpiralRestSeconds = 0.2f;
 
+    [Required]
     public InteractiveTrigger? trigger;
     public InteractiveTriggerBot? triggerBot;
+    [Required]
     public CartStack? cartStack;
+    [Required]
     public ProductionButton? button;
+    [Required]
     public SceneObject? machineObject;
+    [Required]
     public BuyingZone? buyingZone;
     public int price;
     public int remainingPrice;
     public StackType stackType;
+    [Required]
     public SceneObject? stackTemplate;
     public int roofIndex;
+    [Required]
     public SceneObject?[] stackTarget = new SceneObject?[6];
+    [Required]
     public Transform? lineEnd;
+    [Required]
     public Transform? finishTarget;
     public SceneObject? spiral;
     public float spiralTweenDuration = 1f;
@@ -193,7 +202,7 @@ public partial class ProductionZoneMechanic : Component, ITriggerInteractable, I
     /// <summary>Shows the zone open, closed, or held for the tutorial (only the water zone's sale offered).</summary>
     public void ProductionCondition(bool isOpen, bool isTutorial)
     {
-        BuyingZone sale = Required(buyingZone, nameof(buyingZone));
+        BuyingZone sale = buyingZone!;
         if (isTutorial)
         {
             ButtonParent().SetActive(false);
@@ -211,14 +220,13 @@ public partial class ProductionZoneMechanic : Component, ITriggerInteractable, I
         {
             ScaleUpSpiral();
             MachineManager registry = Registry();
-            CustomerManager customers = registry.GetCustomerMachiner(machineTypes)
-                ?? throw new InvalidOperationException($"Machine group {machineTypes} has no customer manager.");
+            CustomerManager customers = registry.GetCustomerMachiner(machineTypes)!;
             customers.AddStack(stackType, RequiredButton());
             ButtonParent().SetActive(true);
             sale.SceneObject.SetActive(false);
-            Required(machineObject, nameof(machineObject)).SetActive(true);
-            Required(_machineBase, "MachineBase on its machine").OpenMachine();
-            Required(trigger, nameof(trigger)).SceneObject.SetActive(true);
+            machineObject!.SetActive(true);
+            (_machineBase ?? throw new InvalidOperationException($"Zone '{Name}': its machine has no MachineBase.")).OpenMachine();
+            trigger!.SceneObject.SetActive(true);
             // Called before the flag is set: the zone being opened does not count itself here.
             registry.CustomerCall(machineTypes);
             this.isOpen = true;
@@ -229,8 +237,8 @@ public partial class ProductionZoneMechanic : Component, ITriggerInteractable, I
             ButtonParent().SetActive(false);
             sale.SceneObject.SetActive(true);
         }
-        Required(machineObject, nameof(machineObject)).SetActive(false);
-        Required(trigger, nameof(trigger)).SceneObject.SetActive(false);
+        machineObject!.SetActive(false);
+        trigger!.SceneObject.SetActive(false);
         this.isOpen = false;
     }
 
@@ -246,7 +254,7 @@ public partial class ProductionZoneMechanic : Component, ITriggerInteractable, I
 
     public bool IsMax() => products.Count == SlotCount;
 
-    public Transform DropTarget() => Required(trigger, nameof(trigger)).Transform;
+    public Transform DropTarget() => trigger!.Transform;
 
     public bool PurchasedCheck() => isOpen;
 
@@ -265,7 +273,7 @@ public partial class ProductionZoneMechanic : Component, ITriggerInteractable, I
     {
         while (true)
         {
-            CartStack cart = Required(cartStack, nameof(cartStack));
+            CartStack cart = cartStack!;
             if (cart.IsEmpty)
             {
                 yield return Wait.Seconds(EmptyPollSeconds);
@@ -289,7 +297,7 @@ public partial class ProductionZoneMechanic : Component, ITriggerInteractable, I
         SetBot();
         while (true)
         {
-            CartStack cart = Required(cartStackBot, nameof(cartStackBot));
+            CartStack cart = cartStackBot ?? throw new InvalidOperationException($"Zone '{Name}' has no bot cart.");
             if (cart.IsEmpty)
             {
                 SetBot();
@@ -380,7 +388,7 @@ public partial class ProductionZoneMechanic : Component, ITriggerInteractable, I
     /// <summary>Restores goods on display from the pool, never more than there are slots.</summary>
     public void CreateProducts(int productionCount)
     {
-        SceneObject template = Required(stackTemplate, nameof(stackTemplate));
+        SceneObject template = stackTemplate!;
         ObjectsPool pool = _objectsPool ??= ObjectsPool.Instance ?? throw new InvalidOperationException("The scene has no ObjectsPool.");
         int count = Math.Min(productionCount, SlotCount);
         for (int i = 0; i < count && products.Count < SlotCount; i++)
@@ -410,7 +418,7 @@ public partial class ProductionZoneMechanic : Component, ITriggerInteractable, I
     public void Load()
     {
         IPreferenceStore store = Scene.Preferences;
-        BuyingZone sale = Required(buyingZone, nameof(buyingZone));
+        BuyingZone sale = buyingZone!;
         if (!store.HasKey(OpenKey))
         {
             // First run: only the water zone starts open.
@@ -499,24 +507,21 @@ public partial class ProductionZoneMechanic : Component, ITriggerInteractable, I
     }
 
     private Transform Slot(int index) =>
-        (stackTarget[index] ?? throw new InvalidOperationException($"Zone '{Name}' has no slot {index}.")).Transform;
+        stackTarget[index]!.Transform;
 
     private SceneObject ButtonParent() =>
         RequiredButton().Transform.Parent?.SceneObject ?? throw new InvalidOperationException($"Zone '{Name}': the button has no parent object.");
 
-    private ProductionButton RequiredButton() => Required(button, nameof(button));
+    private ProductionButton RequiredButton() => button!;
 
     private BotLogic BotOf()
     {
         SceneObject b = bot ?? throw new InvalidOperationException($"Zone '{Name}' has no bot for {machineTypes}.");
-        return b.GetComponent<BotLogic>() ?? throw new InvalidOperationException($"Bot '{b.Name}' has no BotLogic.");
+        return b.GetRequiredComponent<BotLogic>();
     }
 
     private static MachineManager Registry() =>
         MachineManager.Instance ?? throw new InvalidOperationException("The scene has no MachineManager.");
-
-    private T Required<T>(T? value, string what) where T : class =>
-        value ?? throw new InvalidOperationException($"Zone '{Name}' has no {what}.");
 
     /// <summary>One served good on its way: to the line's end (turning to it), then to the finish point.</summary>
     private sealed class ServedGood
@@ -538,7 +543,7 @@ public partial class ProductionZoneMechanic : Component, ITriggerInteractable, I
         {
             Good = good;
             Transform t = good.Transform;
-            Transform end = _zone.Required(_zone.lineEnd, nameof(lineEnd));
+            Transform end = _zone.lineEnd!;
             float d = _zone.spiralTweenDuration;
             t.SetParent(null);
             TweenEngine tweens = _zone.Scene.Tweens;
@@ -549,7 +554,7 @@ public partial class ProductionZoneMechanic : Component, ITriggerInteractable, I
         private void AtLineEnd()
         {
             if (Good is not { } good) return;
-            Transform finish = _zone.Required(_zone.finishTarget, nameof(finishTarget));
+            Transform finish = _zone.finishTarget!;
             _zone.Scene.Tweens.Move(good.Transform, finish.Position, _zone.spiralTweenDuration)
                 .SetEase(Ease.InOutSine)
                 .OnComplete(_atFinish);

@@ -21,8 +21,7 @@ public sealed class FirstCustomerCall : Component
         yield return Wait.Seconds(Delay);
         MachineManager registry = MachineManager.Instance
             ?? throw new InvalidOperationException("The scene has no MachineManager.");
-        CustomerIndexManager queue = registry.GetCustomerIndexManager(machineTypes)
-            ?? throw new InvalidOperationException($"Group {machineTypes} has no customer queue.");
+        CustomerIndexManager queue = registry.GetCustomerIndexManager(machineTypes)!;
         // A zone restored open at load has called the customer already.
         if (queue.activeCustomer is null) registry.CustomerCall(machineTypes);
     }

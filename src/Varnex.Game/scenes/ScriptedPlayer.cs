@@ -27,12 +27,17 @@ public sealed class ScriptedPlayer : IInputSource
     private const float MinStick = 0.35f;
     private const int EpisodesPerSide = 3;
 
+    // A player that repeats its goals keeps only the first names of what went wrong, and counts the rest.
+    private const int KeptNames = 64;
+
     private readonly List<Goal> _goals = [];
     private readonly List<string> _timedOut = [];
     private readonly List<string> _failed = [];
     private readonly Transform _player;
     private int _index;
     private float _elapsed;
+    private bool _repeats;
+    private Action? _roundStarting;
 
     // Walk state of the current goal.
     private float _best;
@@ -53,11 +58,18 @@ public sealed class ScriptedPlayer : IInputSource
 
     public bool IsFinished => _index >= _goals.Count;
 
-    /// <summary>Names of the goals that ran out of time, in order.</summary>
+    /// <summary>Times the goal list was started over (see <see cref="Repeat"/>).</summary>
+    public int Rounds { get; private set; }
+
+    /// <summary>Names of the goals that ran out of time, in order (the first 64 when the goals repeat).</summary>
     public IReadOnlyList<string> TimedOut => _timedOut;
 
-    /// <summary>Names of the goals whose condition or action threw, in order.</summary>
+    /// <summary>Names of the goals whose condition or action threw, in order (the first 64 when the goals repeat).</summary>
     public IReadOnlyList<string> Failed => _failed;
+
+    public int TimeoutCount { get; private set; }
+
+    public int FailureCount { get; private set; }
 
     /// <summary>True while the last walk frame was a side-step around an obstacle.</summary>
     public bool IsSideStepping => _sideStepLeft > 0f;
@@ -68,6 +80,10 @@ public sealed class ScriptedPlayer : IInputSource
     /// <summary>Walks until the player stands within <paramref name="arriveRadius"/> of <paramref name="point"/> (XZ only).</summary>
     public ScriptedPlayer WalkTo(string name, Vector3 point, float timeout = DefaultWalkTimeout, float arriveRadius = DefaultArriveRadius) =>
         Add(new Goal(name, GoalKind.Walk, timeout) { Point = point, Radius = arriveRadius });
+
+    /// <summary>Walks to a point chosen when the walk begins (<paramref name="point"/> is asked once per walk).</summary>
+    public ScriptedPlayer WalkTo(string name, Func<Vector3> point, float timeout = DefaultWalkTimeout, float arriveRadius = DefaultArriveRadius) =>
+        Add(new Goal(name, GoalKind.Walk, timeout) { PointOf = point, Radius = arriveRadius });
 
     /// <summary>Lets go of the stick until <paramref name="condition"/> holds.</summary>
     public ScriptedPlayer StandUntil(string name, Func<bool> condition, float timeout = DefaultStandTimeout) =>
@@ -81,6 +97,17 @@ public sealed class ScriptedPlayer : IInputSource
     public ScriptedPlayer Do(string name, Action action) =>
         Add(new Goal(name, GoalKind.Act, float.MaxValue) { Action = action });
 
+    /// <summary>
+    /// Plays the goals again from the first whenever the last is done, for as long as the scene runs;
+    /// <paramref name="roundStarting"/> runs before each round, the first included.
+    /// </summary>
+    public ScriptedPlayer Repeat(Action? roundStarting = null)
+    {
+        _repeats = true;
+        _roundStarting = roundStarting;
+        return this;
+    }
+
     public void Feed(Scene scene, InputState input)
     {
         FloatingJoystick stick = input.Joystick;
@@ -90,13 +117,15 @@ public sealed class ScriptedPlayer : IInputSource
             Goal goal = _goals[_index];
             try
             {
+                if (_index == 0 && _repeats && !goal.Begun) StartRound();
                 if (!goal.Begun) Begin(goal);
                 if (Step(scene, goal, stick)) return;
             }
             catch (Exception ex)
             {
                 // A broken condition or action must not stop the frame: say so and go on with the next goal.
-                _failed.Add(goal.Name);
+                FailureCount++;
+                if (!_repeats || _failed.Count < KeptNames) _failed.Add(goal.Name);
                 scene.ReportException(null, "scripted goal '" + goal.Name + "'", ex);
                 Next(stick);
             }
@@ -110,9 +139,16 @@ public sealed class ScriptedPlayer : IInputSource
         return this;
     }
 
+    private void StartRound()
+    {
+        Rounds++;
+        _roundStarting?.Invoke();
+    }
+
     private void Begin(Goal goal)
     {
         goal.Begun = true;
+        if (goal.PointOf is { } pointOf) goal.Point = pointOf();
         _best = float.MaxValue;
         _windowDistance = float.MaxValue;
         _windowTime = 0f;
@@ -148,7 +184,8 @@ public sealed class ScriptedPlayer : IInputSource
         _elapsed += dt;
         if (_elapsed >= goal.Timeout)
         {
-            _timedOut.Add(goal.Name);
+            TimeoutCount++;
+            if (!_repeats || _timedOut.Count < KeptNames) _timedOut.Add(goal.Name);
             scene.Log.Warning("Scripted player: goal '" + goal.Name + "' timed out after " +
                 goal.Timeout.ToString("0.##", CultureInfo.InvariantCulture) + " s; moving on");
             Next(stick);
@@ -161,6 +198,12 @@ public sealed class ScriptedPlayer : IInputSource
         stick.Set(0f, 0f);
         _index++;
         _elapsed = 0f;
+        // The next round starts where the goals are read again; the guard in Feed keeps an all-instant list from spinning.
+        if (_repeats && _index >= _goals.Count)
+        {
+            _index = 0;
+            foreach (Goal g in _goals) g.Begun = false;
+        }
     }
 
     private bool Stand(Goal goal, FloatingJoystick stick)
@@ -244,7 +287,9 @@ public sealed class ScriptedPlayer : IInputSource
 
         public float Timeout { get; } = timeout;
 
-        public Vector3 Point { get; init; }
+        public Vector3 Point { get; set; }
+
+        public Func<Vector3>? PointOf { get; init; }
 
         public float Radius { get; init; }
 

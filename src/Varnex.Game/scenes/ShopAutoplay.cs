@@ -9,7 +9,7 @@ namespace Varnex.Game;
 /// first loader, takes the filled water, stocks the water zone, collects the coins of the customers served
 /// meanwhile and pays what it has into the Coke zone's buying zone, until the Coke zone is bought.
 /// </summary>
-public static class ShopAutoplay
+public static partial class ShopAutoplay
 {
     public const int MaxRounds = 14;
 

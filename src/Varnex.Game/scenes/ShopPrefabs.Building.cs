@@ -119,7 +119,7 @@ public static partial class ShopPrefabs
         return counter;
     }
 
-    /// <summary>The root of the places kept for what is not built yet: named empty objects where each will stand.</summary>
+    /// <summary>The root of the empty places: named objects ("Slot: ...") that mark a spot and hold no component.</summary>
     public static SceneObject KeptPlaces(Scene scene) => scene.CreateObject("Kept Places");
 
     /// <summary>One kept place, at a world position.</summary>

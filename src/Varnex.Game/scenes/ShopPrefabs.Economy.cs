@@ -74,7 +74,6 @@ public static partial class ShopPrefabs
         ScoreManager score = root.AddComponent<ScoreManager>();
         score.money = money;
         score.moneyText = moneyText;
-        // The tutorial's steps come with a later issue; its hooks already read the step index.
         scene.CreateObject("Tutorial Manager", root.Transform).AddComponent<TutorialManager>();
         root.SetActive(true);
         return new ShopManagers(root, game, score, moneyText, money, cartSizeChanged, cartCounts, stackStats, fillStats);

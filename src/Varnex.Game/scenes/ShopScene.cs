@@ -6,10 +6,10 @@ namespace Varnex.Game;
 
 /// <summary>
 /// Builds "VarnexReloaded", the shop, from its rows: every floor of <see cref="ShopLayout.Floors"/> with its room,
-/// coin machine, the sale of the floor above and kept places, and on it every group of <see cref="ShopBalance.Groups"/>
+/// coin machine, the sale of the floor above and empty named places, and on it every group of <see cref="ShopBalance.Groups"/>
 /// with its zones and producing machines, loader line, counter and customer queue; then the elevator that joins the
-/// floors with its floor buttons, the player with cart and train, the money counter and the camera. Places are kept
-/// for what is not built yet. Numbers come from <see cref="ShopBalance"/>, positions from <see cref="ShopLayout"/>.
+/// floors with its floor buttons, the player with cart and train, the money counter and the camera. Spots with nothing
+/// on them are empty named places. Numbers come from <see cref="ShopBalance"/>, positions from <see cref="ShopLayout"/>.
 /// </summary>
 public static class ShopScene
 {
@@ -31,10 +31,15 @@ public static class ShopScene
         Transform templates = scene.CreateObject(TemplatesName, active: false).Transform;
 
         ShopManagers managers = ShopPrefabs.Managers(scene);
+        SceneObject analytics = scene.CreateObject("Analytics");
+        analytics.AddComponent<AnalyticAuthorization>();
+        analytics.AddComponent<AnalyticEventService>();
         SceneObject kept = ShopPrefabs.KeptPlaces(scene);
         ShopPlayer player = ShopPrefabs.Player(scene, templates, ShopLayout.PlayerStart, managers.GameManager,
             ShopBalance.CartSizeByFloor[0]);
         SceneWiring.ConnectCartSize(managers.CartSizeChanged, player.Cart);
+        var playerSpeed = new SharedFloat(ShopBalance.PlayerSpeed) { Name = "PlayerSpeed" };
+        SceneWiring.ConnectPlayerSpeed(playerSpeed, player.Movement);
         VirtualCamera camera = ShopPrefabs.FollowCamera(scene, player.Root.Transform);
         // The buttons come first: the sale of a floor unlocks its button as it loads.
         List<Button> floorButtons = ShopPrefabs.FloorButtons(scene, floorRows.Count);
@@ -61,7 +66,10 @@ public static class ShopScene
             if (!floors.Exists(f => f.Layout.Index == i))
                 ShopPrefabs.Slot(scene, kept, "Floor " + i.ToString(CultureInfo.InvariantCulture), new Vector3(0f, ShopLayout.FloorHeight * i, 0f));
         }
-        ShopPrefabs.Slot(scene, kept, "SchoolWing", ShopLayout.SchoolWing);
+        SceneObject schoolSlot = ShopPrefabs.Slot(scene, kept, "SchoolWing", ShopLayout.SchoolWing);
+        ShopPrefabs.Slot(scene, kept, "MachineOpener 1", new Vector3(0f, ShopLayout.FloorHeight, 0f) + ShopLayout.FirstMachineOpener);
+        PlayerSpeedIncreaseZoneController walkingSpeed = ShopPrefabs.WalkingSpeedStation(scene,
+            [.. floors.Select(f => f.Stations!.WalkingSpeedZone)], playerSpeed);
 
         List<ShopGroup> groups = [.. floors.SelectMany(f => f.Groups)];
         var zoneByType = new Dictionary<StackType, ProductionZoneMechanic>();
@@ -75,7 +83,10 @@ public static class ShopScene
         foreach (ShopGroup group in groups) registry.machineInfos.Add(group.Info);
         parts.Registry.SetActive(true);
 
+        SchoolWingParts school = SchoolWing.Build(scene, schoolSlot.Transform, templates, floors[0].Root, player, managers);
+
         var poolItems = new List<PoolItem> { new(parts.CoinTemplate, ShopBalance.CoinPoolCount) };
+        poolItems.AddRange(school.PoolItems);
         foreach (ShopGroup group in groups)
         {
             foreach (SceneObject template in group.GoodTemplates.Values) poolItems.Add(new PoolItem(template, ShopBalance.GoodPoolCount));
@@ -101,6 +112,8 @@ public static class ShopScene
             Queue = first.Queue,
             CoinMachine = ground.CoinMachine,
             Elevator = elevator,
+            PlayerSpeed = playerSpeed,
+            WalkingSpeed = walkingSpeed,
         };
         SceneObject autoplay = scene.CreateObject("Autoplay");
         autoplay.AddComponent<ShopHandles>().Shop = shop;
@@ -133,9 +146,7 @@ public static class ShopScene
         SceneWiring.ConnectMoney(onMoneySent, parts.Managers.ScoreManager);
         parts.Managers.GameManager.coinMachines[layout.Index] = coins;
 
-        ShopPrefabs.Slot(scene, parts.KeptPlaces, "UpgradeCartCapacity", layout.Origin + layout.UpgradeCartCapacity);
-        ShopPrefabs.Slot(scene, parts.KeptPlaces, "UpgradeSpeed", layout.Origin + layout.UpgradeSpeed);
-        ShopPrefabs.Slot(scene, parts.KeptPlaces, "UpgradeProduction", layout.Origin + layout.UpgradeProduction);
+        FloorStations stations = ShopPrefabs.FloorStations(parts, floor.Transform, layout, multiplier);
         RoofOpener? sale = null;
         if (sellsFloorAbove && layout.NextFloorSale is not null)
         {
@@ -143,7 +154,7 @@ public static class ShopScene
             sale = ShopPrefabs.FloorSale(scene, floor.Transform, layout, above, ShopBalance.FloorPrices[above], parts.FloorButtons[above],
                 parts.Player.Root.Transform);
         }
-        return new ShopFloor(layout, floor, coins, groups, sale);
+        return new ShopFloor(layout, floor, coins, groups, sale) { Stations = stations };
     }
 
     /// <summary>
@@ -209,10 +220,17 @@ public static class ShopScene
         (CustomerManager customers, CustomerIndexManager queue) = ShopPrefabs.CustomerSide(scene, production.Transform,
             row.Type.ToString(), parts.CustomerTemplates, zones, layout, row.CustomerMoveTime);
 
-        // The group's record: its bot and trash are kept places until they are built.
+        // The group's record: its bot and trash are empty places.
         botStation.SetActive(false);
-        botStation.AddComponent<BotPurhcase>();
+        BotPurhcase botPurchase = botStation.AddComponent<BotPurhcase>();
         SceneObject bot = scene.CreateObject("Bot " + row.Type, botStation.Transform);
+        BotLogic? botLogic = bot.GetComponent<BotLogic>();
+        BotStations botStations = ShopPrefabs.BotStations(scene, production.Transform, layout.BotPurchase, row.Type, botLogic,
+            botLogic?.cartStack ?? bot.GetComponent<CartStack>());
+        botPurchase.purchase1 = botStations.Capacity.SceneObject;
+        botPurchase.purchase2 = botStations.Speed.SceneObject;
+        // They are sold once the bot is owned.
+        if (!botPurchase.isPurchase) botStations.Root.SetActive(false);
         MachineInfo info = scene.CreateObject("MachineInfo " + row.Type, parts.Registry.Transform).AddComponent<MachineInfo>();
         info.machineType = row.Type;
         info.productionZones.AddRange(zones);
@@ -224,7 +242,10 @@ public static class ShopScene
 
         // The line opens and sells its loaders as it is created, so it comes after them.
         LoadersParent line = ShopPrefabs.LoaderLine(scene, production.Transform, (int)row.Type, [.. loaders]);
-        return new ShopGroup(row, production, machines, zoneByType, loaders, line, customers, queue, info, goodTemplates);
+        return new ShopGroup(row, production, machines, zoneByType, loaders, line, customers, queue, info, goodTemplates)
+        {
+            BotStations = botStations,
+        };
     }
 
     /// <summary>The ground floor's group, where the tutorial plays and the first customer is called.</summary>
@@ -267,9 +288,12 @@ public sealed record GroupParts(
     List<SceneObject> CustomerTemplates,
     SceneObject Registry);
 
-/// <summary>A built floor: its row, room, coin machine, groups, and the sale of the floor above if it has one.</summary>
+/// <summary>A built floor: its row, room, coin machine, groups, the sale of the floor above if it has one, and its upgrade stations.</summary>
 public sealed record ShopFloor(FloorLayout Layout, SceneObject Root, CoinMachine CoinMachine, IReadOnlyList<ShopGroup> Groups,
-    RoofOpener? NextFloorSale = null);
+    RoofOpener? NextFloorSale = null)
+{
+    public FloorStations? Stations { get; init; }
+}
 
 /// <summary>A built machine group: its row and its parts, the machines and zones by the good the zone sells.</summary>
 public sealed record ShopGroup(
@@ -282,7 +306,10 @@ public sealed record ShopGroup(
     CustomerManager Customers,
     CustomerIndexManager Queue,
     MachineInfo Info,
-    IReadOnlyDictionary<StackType, SceneObject> GoodTemplates);
+    IReadOnlyDictionary<StackType, SceneObject> GoodTemplates)
+{
+    public BotStations? BotStations { get; init; }
+}
 
 /// <summary>
 /// Handles on the shop's main parts, for its scripted player and tests: every floor and group, and shortcuts to
@@ -323,6 +350,12 @@ public sealed class Shop(Scene scene, ShopManagers managers, ShopPlayer player)
 
     /// <summary>The elevator, its floor buttons and the switcher.</summary>
     public ShopElevator? Elevator { get; init; }
+
+    /// <summary>The player's walking speed, which the walking speed station sets.</summary>
+    public SharedFloat? PlayerSpeed { get; init; }
+
+    /// <summary>The shop's one walking speed station, offered on every floor.</summary>
+    public PlayerSpeedIncreaseZoneController? WalkingSpeed { get; init; }
 }
 
 /// <summary>Keeps the built shop's handles in the scene, so whoever has only the scene can find them.</summary>

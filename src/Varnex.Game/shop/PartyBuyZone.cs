@@ -9,7 +9,9 @@ namespace Varnex.Game;
 /// </summary>
 public sealed class PartyBuyZone : BuyZoneBase
 {
+    [Required]
     public SharedInt? price;
+    [Required]
     public SharedInt? paid;
     private ScoreManager? _scoreManager;
     private IBuyable? _ibuyable;
@@ -23,9 +25,9 @@ public sealed class PartyBuyZone : BuyZoneBase
 
     internal bool OnRoutine => _onRoutine;
 
-    private SharedInt Price => price ?? throw new InvalidOperationException($"Zone '{Name}' has no price variable.");
+    private SharedInt Price => price!;
 
-    private SharedInt Paid => paid ?? throw new InvalidOperationException($"Zone '{Name}' has no paid variable.");
+    private SharedInt Paid => paid!;
 
     private protected override int PriceAmount => Price.Value;
 

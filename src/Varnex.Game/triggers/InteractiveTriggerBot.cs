@@ -10,8 +10,7 @@ public sealed class InteractiveTriggerBot : InteractiveTriggerBase
     // The bot's own marker decides, as the owner's Interact expects.
     protected override bool IsPlayerCarrier(Collider other)
     {
-        IsPlayer marker = other.SceneObject.GetComponent<IsPlayer>()
-            ?? throw new InvalidOperationException($"Bot '{other.Name}' has no IsPlayer marker.");
+        IsPlayer marker = other.SceneObject.GetRequiredComponent<IsPlayer>();
         return marker.GetIsPlayer();
     }
 }

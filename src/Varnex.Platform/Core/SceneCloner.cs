@@ -86,12 +86,12 @@ internal static class SceneCloner
         {
             object? v = f.GetValue(copy);
             if (v is null) continue;
-            object? nv = RemapValue(v, f.FieldType, map);
+            object? nv = RemapValue(v, map);
             if (!ReferenceEquals(nv, v)) f.SetValue(copy, nv);
         }
     }
 
-    private static object? RemapValue(object v, Type declared, Dictionary<object, object> map)
+    private static object? RemapValue(object v, Dictionary<object, object> map)
     {
         switch (v)
         {
@@ -111,7 +111,7 @@ internal static class SceneCloner
                     for (int i = 0; i < copy.Length; i++)
                     {
                         object? e = copy.GetValue(i);
-                        if (e is not null) copy.SetValue(RemapValue(e, e.GetType(), map), i);
+                        if (e is not null) copy.SetValue(RemapValue(e, map), i);
                     }
                 }
                 return copy;
@@ -123,7 +123,7 @@ internal static class SceneCloner
         {
             var src = (IList)v;
             var list = (IList)Activator.CreateInstance(t, src.Count)!;
-            foreach (object? e in src) list.Add(e is null ? null : RemapValue(e, e.GetType(), map));
+            foreach (object? e in src) list.Add(e is null ? null : RemapValue(e, map));
             return list;
         }
         if (IsCollection(t) && !t.IsValueType && t.GetConstructor(Type.EmptyTypes) is not null)
@@ -131,7 +131,6 @@ internal static class SceneCloner
             // Run-time state (maps, sets, queues): the copy starts with its own, empty.
             return Activator.CreateInstance(t);
         }
-        _ = declared;
         return v;
     }
 

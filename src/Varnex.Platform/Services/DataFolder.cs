@@ -70,6 +70,20 @@ public sealed class DataFolder
         }
     }
 
+    public void Delete(string fileName) => File.Delete(PathOf(fileName));
+
+    /// <summary>Moves a file out of the way under the first free name "name.suffix-1", "-2", ...; returns that name.</summary>
+    public string MoveAside(string fileName, string suffix)
+    {
+        for (int i = 1; ; i++)
+        {
+            string aside = fileName + "." + suffix + "-" + i;
+            if (File.Exists(PathOf(aside)) || Directory.Exists(PathOf(aside))) continue;
+            File.Move(PathOf(fileName), PathOf(aside));
+            return aside;
+        }
+    }
+
     /// <summary>Creates the folder if needed and proves a file can be written and removed in it.</summary>
     public bool TryEnsureWritable(out string error)
     {

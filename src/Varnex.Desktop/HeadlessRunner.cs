@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Varnex.Game;
+using Varnex.Platform;
+
+namespace Varnex.Desktop;
+
+/// <summary>
+/// Runs the game with no window: fixed 1/60 s steps as fast as the machine allows, on the real stores, until the
+/// asked game time has passed or a signal asks it to stop; then it quits the usual way (quit callbacks, stores
+/// closed). With --autoplay the shop is played by the endless scripted player. Its figures, one line each, are for
+/// soaks and kill trials: "Varnex: headless key=value ...".
+/// </summary>
+internal sealed class HeadlessRunner(DesktopOptions options, EngineServices services, SceneDirector director, ErrorCounter errors)
+{
+    private const float Step = 1f / 60f;
+    private const int StepsPerMinute = 3600;
+
+    private volatile bool _quitRequested;
+    private ShopTally? _tally;
+    private ScriptedPlayer? _player;
+    private Shop? _shop;
+    private bool _identityBroken;
+
+    public int Run(string first)
+    {
+        if (options.Autoplay) director.SceneLoaded += InstallAutoplay;
+        long steps = options.GameMinutes > 0 ? (long)Math.Ceiling(options.GameMinutes * StepsPerMinute) : long.MaxValue;
+        long reportEvery = options.ReportEvery > 0 ? Math.Max(1, (long)Math.Round(options.ReportEvery * StepsPerMinute)) : 0;
+        var clock = Stopwatch.StartNew();
+        long done = 0;
+        try
+        {
+            using PosixSignalRegistration sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+            using PosixSignalRegistration sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+            director.Start(first);
+            Console.WriteLine($"Varnex: headless run of '{first}' started{(options.Autoplay ? " with the scripted player" : "")}.");
+            while (done < steps && !_quitRequested)
+            {
+                director.Tick(Step);
+                done++;
+                if (reportEvery > 0 && done % reportEvery == 0) Report("report", done, clock.Elapsed);
+            }
+            Report(_quitRequested ? "stopped" : "end", done, clock.Elapsed);
+            director.Quit();
+            director.Current?.Unload();
+        }
+        finally
+        {
+            services.Dispose();
+        }
+
+        Console.WriteLine("Varnex: headless run closed cleanly.");
+        if (_identityBroken)
+        {
+            Console.Error.WriteLine("Varnex: the balance did not equal the start money plus the coins collected less the prices paid.");
+            return 4;
+        }
+        if (errors.Count > 0)
+        {
+            Console.Error.WriteLine($"Varnex: {errors.Count} error(s) were logged during the run.");
+            return 3;
+        }
+        return 0;
+    }
+
+    private void InstallAutoplay(Scene scene)
+    {
+        if (ShopScene.Of(scene) is { } shop)
+        {
+            _shop = shop;
+            _tally = new ShopTally();
+            _player = ShopAutoplay.CreateEndless(shop, _tally);
+            scene.Input.Source = _player;
+            scene.Log.Info($"Autoplay: the endless scripted player drives '{scene.Name}'.");
+        }
+        else if (AutoplayScript.TryInstall(scene))
+        {
+            scene.Log.Info($"Autoplay: a scripted player drives '{scene.Name}'.");
+        }
+    }
+
+    /// <summary>One line of figures; it allocates, so it runs only at report points.</summary>
+    private void Report(string kind, long steps, TimeSpan wall)
+    {
+        var line = new List<string>();
+        void Add(string key, object value) => line.Add(key + "=" + Convert.ToString(value, CultureInfo.InvariantCulture));
+
+        double gameSeconds = steps * (double)Step;
+        Add("kind", kind);
+        Add("game_s", Math.Round(gameSeconds, 2));
+        Add("wall_s", Math.Round(wall.TotalSeconds, 2));
+        Add("speedup", wall.TotalSeconds > 0 ? Math.Round(gameSeconds / wall.TotalSeconds, 1) : 0);
+        if (director.Current is { } scene)
+        {
+            Add("scene", scene.Name);
+            Add("objects", scene.AllObjects().Count());
+            Add("routines", scene.Routines.RunningCount);
+            Add("tweens", scene.Tweens.ActiveCount);
+            if (ObjectsPool.Instance is { } pool) Add("pooled", pool.poolDictionary.Values.Sum(list => list.Count));
+        }
+        if (_shop is { } shop)
+        {
+            int money = shop.Managers.ScoreManager.Money;
+            Add("money", money);
+            int open = shop.SecondLoader!.isOpen ? 1 : 0;
+            foreach (StackType type in ShopScene.GroundFloorGoods) open += shop.Zones[type].isOpen ? 1 : 0;
+            Add("bought", open);
+            if (_tally is { } tally)
+            {
+                Add("start_money", tally.StartMoney);
+                Add("coins", tally.CoinsCollected);
+                Add("collected", tally.MoneyCollected);
+                Add("paid", tally.Spent);
+                Add("purchases", tally.Purchases);
+                Add("served", tally.Served);
+                bool holds = tally.ExpectedMoney == money;
+                _identityBroken |= !holds;
+                Add("identity", holds ? "holds" : "broken");
+            }
+            if (_player is { } player)
+            {
+                Add("rounds", player.Rounds);
+                Add("timeouts", player.TimeoutCount);
+            }
+        }
+        // Live objects only: what a soak must see stay flat, not garbage waiting for the next collection.
+        Add("heap_mb", Math.Round(GC.GetTotalMemory(forceFullCollection: true) / 1048576.0, 1));
+        Add("rss_mb", Math.Round(Environment.WorkingSet / 1048576.0, 1));
+        Add("errors", errors.Count);
+        Console.WriteLine("Varnex: headless " + string.Join(' ', line));
+        Console.Out.Flush();
+    }
+
+    private void OnSignal(PosixSignalContext context)
+    {
+        // Another thread: only ask the loop to stop; it quits the usual way.
+        context.Cancel = true;
+        _quitRequested = true;
+    }
+}

@@ -1,0 +1,184 @@
+using System.Numerics;
+using Varnex.Platform;
+
+namespace Varnex.Game;
+
+/// <summary>
+/// Where a classroom's money piles up: pieces ordered by the teacher desk are placed in a grid (columns, then
+/// layers, then rows behind), and while the player stands in the zone they fly over one a frame, each paying
+/// twice the price per money of the classroom's current desk stage.
+/// </summary>
+public sealed class MoneyZone : Component
+{
+    public float initializingTime = 0.33f;
+    public float toPlayerTime = 0.5f;
+    public bool randomPosition;
+    public float randomPositionRange = 0.1f;
+    [Required]
+    public SceneObject? moneyTemplate;
+    public Transform? moneySpawnPoint;
+    public List<SceneObject> moneys = [];
+    public int demandedMoney;
+    private Transform? _player;
+    public Routine? collectionRoutine;
+    public Routine? productionRoutine;
+    private ObjectsPool? _pool;
+    private ScoreManager? _scoreManager;
+    private bool _isInitialized;
+    public Vector3 moneyTemplateScale = Vector3.One;
+    public Transform? insideTransform;
+    private TeacherDeskController? _teacherDeskController;
+    private bool _isCollecting;
+    public float YGap = 0.2f;
+    public float nextHeapInterval = 1.5f;
+    public float behindHeapInterval = 0.5f;
+    public int maxWithdHeaps = 4;
+    public int maxDepthHeaps = 6;
+    public int maxHeightHeaps = 6;
+
+    public int Capacity => maxDepthHeaps * maxHeightHeaps * maxWithdHeaps;
+
+    public bool IsCollecting => _isCollecting;
+
+    public bool IsProducing => _isInitialized;
+
+    public Vector3 ParallelHeapPosition
+    {
+        get
+        {
+            int row = moneys.Count / Math.Max(1, maxWithdHeaps * maxHeightHeaps);
+            return -Vector3.UnitZ * behindHeapInterval * row;
+        }
+    }
+
+    public Vector3 TargetPosition
+    {
+        get
+        {
+            int n = moneys.Count;
+            int w = Math.Max(1, maxWithdHeaps);
+            int column = n % w;
+            int layer = (n % (w * maxHeightHeaps)) / w;
+            Vector3 origin = moneySpawnPoint?.Position ?? Transform.Position;
+            Vector3 p = origin + (Vector3.UnitX * nextHeapInterval * column) + (Vector3.UnitY * YGap * layer) + ParallelHeapPosition;
+            return randomPosition ? p + RandomPosition() : p;
+        }
+    }
+
+    protected override void OnStart()
+    {
+        _pool = ObjectsPool.Instance;
+        _scoreManager = ScoreManager.Instance;
+        if (moneyTemplate is not null)
+        {
+            moneyTemplateScale = moneyTemplate.Transform.LocalScale;
+            insideTransform ??= moneyTemplate.Transform.Parent;
+        }
+    }
+
+    public void DemandMoney(int money)
+    {
+        demandedMoney += money;
+        if (productionRoutine is { IsRunning: true }) return;
+        productionRoutine = StartRoutine(Production());
+        _isInitialized = productionRoutine.IsRunning;
+    }
+
+    public void InjectTeacherDeskController(TeacherDeskController desk) => _teacherDeskController = desk;
+
+    public Vector3 RandomPosition()
+    {
+        float r1 = Scene.Random.Value;
+        float r2 = Scene.Random.Value;
+        return new Vector3(r1 * randomPositionRange, 0f, r2 * randomPositionRange);
+    }
+
+    public Vector3 TargetRotate(Vector3 euler) =>
+        randomPosition ? euler with { Y = euler.Y + Scene.Random.Range(350, 370) } : euler;
+
+    public void ProductMoney()
+    {
+        SceneObject template = moneyTemplate!;
+        ObjectsPool pool = _pool ??= ObjectsPool.Instance ?? throw new InvalidOperationException("The scene has no ObjectsPool.");
+        SceneObject piece = pool.GetFromPool(template);
+        piece.Transform.SetParent(insideTransform ?? Transform);
+        piece.Transform.Rotation = Quaternion.Identity;
+        piece.Transform.Position = TargetPosition;
+        piece.Transform.LocalScale = moneyTemplateScale;
+        piece.SetActive(true);
+        Scene.Tweens.Rotate(piece.Transform, TargetRotate(Vector3.Zero), initializingTime, RotateMode.FastBeyond360).SetEase(Ease.InOutSine);
+        moneys.Add(piece);
+        demandedMoney -= 1;
+    }
+
+    public void DoMover(SceneObject money)
+    {
+        Transform player = _player ?? throw new InvalidOperationException($"Money zone '{Name}' has no player to send to.");
+        money.Transform.SetParent(player);
+        Scene.Log.Info("DoMover");
+        Scene.Tweens.KillAll(money.Transform);
+        Scene.Tweens.LocalJump(money.Transform, Vector3.Zero, 2f, 1, toPlayerTime).SetEase(Ease.Linear).OnComplete(() => Landed(money));
+    }
+
+    protected override void OnTriggerEntered(Collider other)
+    {
+        if (!other.SceneObject.CompareTag("Player")) return;
+        _player ??= other.SceneObject.Transform;
+        StopRoutine(collectionRoutine);
+        collectionRoutine = StartRoutine(Collection());
+    }
+
+    protected override void OnTriggerExited(Collider other)
+    {
+        if (!other.SceneObject.CompareTag("Player")) return;
+        Scene.Log.Info("Player exit money zone");
+        StopRoutine(collectionRoutine);
+        collectionRoutine = null;
+        _isCollecting = false;
+    }
+
+    private void Landed(SceneObject money)
+    {
+        money.Transform.SetParent((_pool ?? ObjectsPool.Instance)?.Transform);
+        money.SetActive(false);
+        Classroom? room = _teacherDeskController?.Classroom;
+        if (room?.classroomPrices is not { } prices) return;
+        ScoreManager score = _scoreManager ??= ScoreManager.Instance ?? throw new InvalidOperationException("The scene has no ScoreManager.");
+        score.AddMoney(2 * prices.GetPricePerMoney(room.openDeskIndex));
+    }
+
+    private IEnumerator<Wait> Production()
+    {
+        while (true)
+        {
+            yield return Wait.Seconds(2f * Scene.Time.DeltaTime);
+            if (demandedMoney <= 0)
+            {
+                _isInitialized = false;
+                yield break;
+            }
+            if (moneys.Count < Capacity) ProductMoney();
+            else demandedMoney = 0;
+        }
+    }
+
+    private IEnumerator<Wait> Collection()
+    {
+        Scene.Log.Info("Started collection coroutine");
+        _isCollecting = true;
+        while (true)
+        {
+            if (moneys.Count == 0)
+            {
+                Scene.Log.Info("All money collected");
+                _isCollecting = false;
+                collectionRoutine = null;
+                yield break;
+            }
+            SceneObject last = moneys[^1];
+            moneys.RemoveAt(moneys.Count - 1);
+            DoMover(last);
+            yield return Wait.EndOfFrame;
+        }
+    }
+}

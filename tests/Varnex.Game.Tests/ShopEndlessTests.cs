@@ -1,0 +1,64 @@
+using System.Globalization;
+using Varnex.Platform;
+using Xunit.Abstractions;
+
+namespace Varnex.Game.Tests;
+
+/// <summary>
+/// The shipped shop, headless from a fresh store, played by the endless scripted player: it keeps serving, collecting
+/// and buying for as long as it runs, and the balance always equals what came in less what was paid.
+/// </summary>
+public class ShopEndlessTests(ITestOutputHelper output)
+{
+    private const float Frame = 1f / 60f;
+    private const int Minutes = 25;
+
+    [Fact]
+    public void Twenty_five_game_minutes_of_endless_play_serve_collect_and_buy_everything_on_sale_with_the_balance_adding_up()
+    {
+        EngineServices services = EngineServices.ForTests(out LogCapture log);
+        var scene = new Scene(ShopScene.Name, services, 7);
+        ShopScene.Build(scene);
+        Shop shop = ShopScene.Of(scene)!;
+        var tally = new ShopTally();
+        ScriptedPlayer script = ShopAutoplay.CreateEndless(shop, tally);
+        scene.Input.Source = script;
+
+        int spentAtCoke = -1, lastEnergy = 0;
+        bool servedEnergy = false;
+        for (int minute = 1; minute <= Minutes; minute++)
+        {
+            for (int i = 0; i < 3600; i++)
+            {
+                scene.Tick(Frame);
+                if (spentAtCoke < 0 && shop.Zones[StackType.Coke].isOpen) spentAtCoke = tally.Spent;
+                int energy = shop.Zones[StackType.Energy].products.Count;
+                servedEnergy |= energy < lastEnergy;
+                lastEnergy = energy;
+            }
+            // Coin by coin, at every check: start money + collected - paid.
+            Assert.Equal(tally.ExpectedMoney, shop.Managers.ScoreManager.Money);
+            output.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "{0} min: rounds {1}, served {2}, coins {3}, money {4}, spent {5}, purchases {6}, timeouts {7}",
+                minute, script.Rounds, tally.Served, tally.CoinsCollected, shop.Managers.ScoreManager.Money, tally.Spent,
+                tally.Purchases, script.TimeoutCount));
+        }
+
+        Assert.False(script.IsFinished);
+        Assert.True(tally.Served > 50, $"{tally.Served} served");
+        Assert.True(tally.CoinsCollected > 100, $"{tally.CoinsCollected} coins");
+        Assert.True(spentAtCoke >= ShopBalance.CokeZonePrice);
+        // Everything the ground floor sells was bought, at its price.
+        Assert.True(shop.Zones[StackType.Coke].isOpen);
+        Assert.True(shop.SecondLoader!.isOpen);
+        Assert.True(shop.Zones[StackType.Energy].isOpen);
+        Assert.Equal(3, tally.Purchases);
+        Assert.Equal(ShopBalance.CokeZonePrice + ShopBalance.SecondLoaderPrice + ShopBalance.EnergyZonePrice, tally.Spent);
+        // The zones bought on the way were stocked and served from too.
+        Assert.True(servedEnergy, "no Energy drink was ever served");
+        Assert.Equal(shop.Managers.ScoreManager.Money, services.Preferences.GetInt(ScoreManager.MoneyKey, -1));
+        Assert.True(script.TimeoutCount <= script.Rounds / 10, $"{script.TimeoutCount} of {script.Rounds * 15} goals timed out");
+        Assert.Equal(0, script.FailureCount);
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+    }
+}
