@@ -300,3 +300,64 @@ public class RoofOpenerTests
         Assert.Contains(run.Log.Entries, e => e.Level == LogLevel.Warning);
     }
 }
+
+/// <summary>A whole-scene run up the building: buy floor 1, ride up, open the snacks area, run a solid-fill loop, be paid upstairs.</summary>
+public class BuildingPlaythroughTests
+{
+    private static Transform Pad(Component owner, string name) =>
+        owner.Transform.Find(name) ?? throw new InvalidOperationException($"{owner.Name} has no {name}.");
+
+    [Fact]
+    public void From_a_finished_ground_floor_the_player_opens_floor_1_and_the_snacks_and_is_paid_by_floor_1_s_coin_machine()
+    {
+        var store = BuildingTests.StoreWith(
+            (ScoreManager.MoneyKey, 5000),
+            (ProductionZoneMechanic.KeyPrefix + "Water", 1),
+            (ProductionZoneMechanic.KeyPrefix + "Coke", 1),
+            (ProductionZoneMechanic.KeyPrefix + "Energy", 1));
+        var run = new BuildingTests.Run(store);
+        ShopFloor floor1 = run.Shop.Floors[1];
+        ShopGroup snacks = floor1.Groups[0];
+        CartStack cart = run.Shop.Player.Cart;
+
+        RoofOpener sale = run.Shop.Floors[0].NextFloorSale!;
+        run.StandOn(sale.buyingZone!.Transform);
+        Assert.True(run.StepUntil(() => sale.isOpen, 10f), "floor 1 was not bought");
+        Assert.True(run.Ride(1), "the ride up did not end on floor 1");
+        Assert.Equal(ShopBalance.CartSizeByFloor[1], cart.maxStackSize);
+
+        MachineOpener opener = snacks.Opener!;
+        Assert.Equal(1, opener.machineIndex);
+        Assert.All(opener.doorsToClose, d => Assert.True(d.ActiveSelf));
+        run.StandOn(opener.buyingZone!.Transform);
+        Assert.True(run.StepUntil(() => opener.IsOpened, 10f), "the snacks area was not opened");
+        run.Step(2.5f);
+        Assert.All(opener.doorsToClose, d => Assert.False(d.ActiveSelf));
+        Assert.Equal(1, store.GetInt(MachineOpener.KeyOf(1)));
+
+        ProductionZoneMechanic chips = snacks.Zones[StackType.Chips];
+        run.StandOn(chips.buyingZone!.Transform);
+        Assert.True(run.StepUntil(() => chips.isOpen, 10f), "the chips zone was not bought");
+
+        run.StandOn(Pad(snacks.Machines[StackType.Chips], "Player Gauge"));
+        Assert.True(run.StepUntil(() => cart.StackSize >= 2, 20f), "no empty chips bags came");
+        Assert.True(cart.Contains(StackType.EmptyChips));
+
+        LoaderMachine loader = snacks.Loaders[0];
+        Assert.Equal(FillType.Solid, loader.stackToFillCopies[0].fillType);
+        run.StandOn(Pad(loader, "Intake Gauge"));
+        Assert.True(run.StepUntil(() => !cart.Contains(StackType.EmptyChips), 20f), "the loader took no bags");
+        run.StandOn(Pad(loader, "Output Gauge"));
+        Assert.True(run.StepUntil(() => cart.Contains(StackType.Chips), 30f), "no filled chips came out of the loader");
+
+        CoinMachine coins = floor1.CoinMachine;
+        run.StandOn(Pad(chips, "Delivery"));
+        Assert.True(run.StepUntil(() => !cart.Contains(StackType.Chips), 20f), "the chips were not stocked");
+        Assert.True(run.StepUntil(() => coins.coinList.Count > 0, 30f), "no customer paid at floor 1's coin machine");
+
+        int before = run.Money;
+        run.StandOn(Pad(coins, "Collect Area"));
+        Assert.True(run.StepUntil(() => run.Money > before && coins.coinList.Count == 0, 20f), "floor 1's coins did not reach the balance");
+        Assert.DoesNotContain(run.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+}

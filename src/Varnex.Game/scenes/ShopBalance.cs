@@ -56,20 +56,26 @@ public static class ShopBalance
     /// </summary>
     public static readonly int[] FloorPrices = [0, 1500, 6000];
 
-    // ---- production zones of the floors above (the first zone of a group opens the group) ----
+    /// <summary>
+    /// The price of opening each group's area (index = machine index: 1 snacks, 2 cold, 3 cafe; the drinks are open
+    /// from the start). Once open, its zones are bought one by one, the first one cheaply.
+    /// </summary>
+    public static readonly int[] AreaPrices = [0, 600, 2500, 4500];
 
-    public const int ChipsZonePrice = 300;
+    // ---- production zones of the floors above ----
+
+    public const int ChipsZonePrice = 150;
     public const int PopcornZonePrice = 900;
     public const int NAndNZonePrice = 1600;
     public const int WaffleZonePrice = 2400;
     public const int SnacksSecondLoaderPrice = 1200;
 
-    public const int IceCreamZonePrice = 2500;
+    public const int IceCreamZonePrice = 800;
     public const int FroyoZonePrice = 4000;
     public const int MilkShakeZonePrice = 6000;
     public const int ColdSecondLoaderPrice = 3500;
 
-    public const int CoffeeZonePrice = 5000;
+    public const int CoffeeZonePrice = 1500;
     public const int TeaZonePrice = 6500;
     public const int BubbleTeaZonePrice = 8500;
     public const int CroissantZonePrice = 10000;

@@ -97,8 +97,8 @@ public static class ShopLayout
     public static readonly Vector3 BotCartStationOffset = new(-1.1f, 0f, 2.3f);
     public static readonly Vector3 BotSpeedStationOffset = new(1.1f, 0f, 2.3f);
 
-    /// <summary>The first machine opener's place, on floor 1 before the upper-floor group's doors.</summary>
-    public static readonly Vector3 FirstMachineOpener = new(0f, 0f, -1f);
+    /// <summary>Where the sale that opens a group's area stands: at the front, right of its second loader's buying zone.</summary>
+    public static Vector3 AreaOpenerOf(GroupLayout layout) => new(layout.Loaders[^1].X + 2.6f, 0f, -6.6f);
     public static readonly Vector3 SchoolWing = new(-24f, 0f, 1f);
 
     // ---- the rows the shop is built from ----

@@ -67,7 +67,6 @@ public static class ShopScene
                 ShopPrefabs.Slot(scene, kept, "Floor " + i.ToString(CultureInfo.InvariantCulture), new Vector3(0f, ShopLayout.FloorHeight * i, 0f));
         }
         SceneObject schoolSlot = ShopPrefabs.Slot(scene, kept, "SchoolWing", ShopLayout.SchoolWing);
-        ShopPrefabs.Slot(scene, kept, "MachineOpener 1", new Vector3(0f, ShopLayout.FloorHeight, 0f) + ShopLayout.FirstMachineOpener);
         PlayerSpeedIncreaseZoneController walkingSpeed = ShopPrefabs.WalkingSpeedStation(scene,
             [.. floors.Select(f => f.Stations!.WalkingSpeedZone)], playerSpeed);
 
@@ -137,6 +136,16 @@ public static class ShopScene
             if (row.Floor != layout.Index) continue;
             groups.Add(BuildGroup(parts.ForGroups, floor.Transform, row, multiplier));
             ShopPrefabs.CustomerDoors(scene, groups[^1].Root.Transform, row.Layout, layout.RightX);
+            // Every group but the ground floor's stands behind shutters until its area is bought.
+            if (row.Type != Group)
+            {
+                int machineIndex = (int)row.Type;
+                groups[^1] = groups[^1] with
+                {
+                    Opener = ShopPrefabs.AreaOpener(scene, floor.Transform, groups[^1], machineIndex, ShopBalance.AreaPrices[machineIndex],
+                        ShopLayout.AreaOpenerOf(row.Layout)),
+                };
+            }
         }
 
         string index = layout.Index.ToString(CultureInfo.InvariantCulture);
@@ -309,6 +318,9 @@ public sealed record ShopGroup(
     IReadOnlyDictionary<StackType, SceneObject> GoodTemplates)
 {
     public BotStations? BotStations { get; init; }
+
+    /// <summary>The sale that opens the group's area; the ground floor's group is open from the start.</summary>
+    public MachineOpener? Opener { get; init; }
 }
 
 /// <summary>
