@@ -262,6 +262,8 @@ internal sealed unsafe class PlayCues : IDisposable
             "Delivery" => "STOCK",
             "Collect Area" => "COINS",
             "Elevator" => "ELEVATOR",
+            "Free Sample" => "FREE",
+            "Show Stand" => "SHOW",
             _ when parent is not null && area.Name.Contains("Trash", StringComparison.OrdinalIgnoreCase) => "TRASH",
             _ => null,
         };

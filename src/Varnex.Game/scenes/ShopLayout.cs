@@ -97,6 +97,10 @@ public static class ShopLayout
     public static readonly Vector3 BotCartStationOffset = new(-1.1f, 0f, 2.3f);
     public static readonly Vector3 BotSpeedStationOffset = new(1.1f, 0f, 2.3f);
 
+    /// <summary>The ground floor's free water sample, by the front wall; floor 1's chips stand, in the lobby.</summary>
+    public static readonly Vector3 FreeSample = new(-3.6f, 0f, -7.4f);
+    public static readonly Vector3 ShowStand = new(5.5f, 0f, -4.4f);
+
     /// <summary>Where the sale that opens a group's area stands: at the front, right of its second loader's buying zone.</summary>
     public static Vector3 AreaOpenerOf(GroupLayout layout) => new(layout.Loaders[^1].X + 2.6f, 0f, -6.6f);
     public static readonly Vector3 SchoolWing = new(-24f, 0f, 1f);

@@ -61,6 +61,11 @@ public static class ShopScene
                 new Vector3(f.RightX, f.Origin.Y, ShopLayout.MaxZ));
         }
         ShopElevator elevator = ShopPrefabs.Elevator(scene, floors, player, floorButtons, camera);
+        // Scenery that takes no part in the balance: the street with its robber, a free sample, a show stand upstairs.
+        ShopPrefabs.Street(scene, templates, floors[0].Root.Transform);
+        ShopPrefabs.FreeSample(scene, floors[0].Root.Transform, ShopLayout.FreeSample, StackType.Water, templates, player.Cart);
+        if (floors.Count > 1)
+            ShopPrefabs.ShowStand(scene, floors[1].Root.Transform, ShopLayout.ShowStand, StackType.Chips, player.Cart);
         for (int i = 0; i < ShopBalance.CartSizeByFloor.Length; i++)
         {
             if (!floors.Exists(f => f.Layout.Index == i))
