@@ -361,3 +361,25 @@ public class BuildingPlaythroughTests
         Assert.DoesNotContain(run.Log.Entries, e => e.Level == LogLevel.Error);
     }
 }
+
+/// <summary>The walk to the elevator crosses pads without using them.</summary>
+public class ElevatorWalkTests
+{
+    [Fact]
+    public void A_player_who_calls_the_elevator_from_a_buying_zone_stops_paying_and_rides_up_from_the_plate()
+    {
+        var store = BuildingTests.StoreWith((ScoreManager.MoneyKey, 1000), (RoofOpener.KeyPrefix + "1", 1));
+        var run = new BuildingTests.Run(store);
+        ProductionZoneMechanic coke = run.Shop.Zones[StackType.Coke];
+        run.StandOn(coke.buyingZone!.Transform);
+        run.Step(0.3f);
+        Assert.True(run.Button(1).Click());
+        run.Step(0.2f);
+        int left = run.Money;
+        Assert.True(run.StepUntil(() => !run.Roofs.IsMoving, 15f));
+        Assert.Equal(left, run.Money);
+        Assert.False(coke.isOpen);
+        Vector3 stop = run.Shop.Elevator!.Stops[1].Position;
+        Assert.Equal((stop.X, stop.Z), (run.Player.Position.X, run.Player.Position.Z));
+    }
+}

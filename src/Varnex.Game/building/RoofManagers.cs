@@ -87,7 +87,7 @@ public sealed class RoofManagers : Component
         IsMoving = true;
         // Shutters lowered since the last ride have freed their ground: the walk plans on the floor as it is now.
         if (player is not null && Scene.Navigation.GridFor(player.Transform.Position.Y) is { } grid) Scene.Navigation.Rebuild(grid);
-        Body().DetectCollisions = false;
+        SetPlayerContacts(false);
         DeActiveButton(false);
         joystick?.Enabled = false;
         playerMovement?.animCheck = false;
@@ -198,7 +198,8 @@ public sealed class RoofManagers : Component
                 Scene.Log.Info("stop00");
                 navigationAgent?.Enabled = false;
                 animator?.SetFloat(MoveParameter, 0f);
-                if (late) who.Position = platform.Position;
+                // On the plate itself, so the ride ends on no pad of the floor it reaches.
+                who.Position = platform.Position;
                 who.SetParent(platform);
                 Scene.Tweens.Move(platform, Required(roofMove[index], nameof(roofMove)).Position, moveTime)
                     .SetDelay(0.5f)
@@ -218,7 +219,7 @@ public sealed class RoofManagers : Component
         int index = _target;
         joystick?.Enabled = true;
         DeActiveButton(true);
-        Body().DetectCollisions = true;
+        SetPlayerContacts(true);
         playerMovement?.animCheck = true;
         DeActiveRoof(index);
         currentRoof = index;
@@ -249,6 +250,23 @@ public sealed class RoofManagers : Component
         if (b is null) return;
         if (b.GetComponent<ElevatorButton>() is { } elevator) elevator.SetClickable(clickable);
         else b.Interactable = clickable;
+    }
+
+    /// <summary>
+    /// The player's body stops colliding and touching pads for the walk and the ride: crossing a buying zone on the
+    /// way to the elevator must not spend money.
+    /// </summary>
+    private void SetPlayerContacts(bool on)
+    {
+        CharacterBody body = Body();
+        body.DetectCollisions = on;
+        foreach (Component c in body.SceneObject.Components)
+        {
+            if (c is not Collider collider) continue;
+            // A collider switched off ends its contacts silently: the pads it stands in are told it left.
+            if (!on && collider.Enabled) Scene.Physics.ExitTriggers(collider);
+            collider.Enabled = on;
+        }
     }
 
     private CharacterBody Body() =>
