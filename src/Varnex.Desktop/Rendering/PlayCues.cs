@@ -219,6 +219,8 @@ internal sealed unsafe class PlayCues : IDisposable
 
     private static SceneObject? Player(Scene scene)
     {
+        // After an elevator ride the player stands on the platform, no longer a root: the camera still follows it.
+        if (scene.Cameras.Live?.Follow?.SceneObject is { Tag: "Player", ActiveInHierarchy: true } followed) return followed;
         IReadOnlyList<SceneObject> roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++)
         {
