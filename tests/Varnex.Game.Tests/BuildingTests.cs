@@ -101,6 +101,17 @@ public class BuildingTests
         Assert.Equal([false, true, true], Enumerable.Range(0, 3).Select(f => run.Elevator(f).locked));
         Assert.Equal([true, false, false], Enumerable.Range(0, 3).Select(f => run.Button(f).IsClickable));
         Assert.True(run.Elevator(0).change);
+        // Each group's trash can, trash coins and bot station stand on its own floor, where its layout puts them.
+        foreach (ShopFloor floor in run.Shop.Floors)
+        {
+            Transform root = floor.Root.Transform;
+            foreach (ShopGroup group in floor.Groups)
+            {
+                Assert.Equal(group.Row.Layout.TrashCan, root.InverseTransformPoint(group.Trash.Transform.Position));
+                Assert.Equal(group.Row.Layout.BotPurchase, root.InverseTransformPoint(group.BotStation.Transform.Position));
+                Assert.Equal(0f, root.InverseTransformPoint(group.Trash.GetComponentInChildren<CoinMachine>(true)!.Transform.Position).Y, 3);
+            }
+        }
         // Both floors are on sale from the start.
         Assert.True(run.Shop.Floors[0].NextFloorSale!.buyingZone!.SceneObject.ActiveSelf);
         Assert.True(run.Shop.Floors[1].NextFloorSale!.buyingZone!.SceneObject.ActiveInHierarchy);

@@ -83,6 +83,41 @@ public class ServicesFileTests
         Assert.Single(console.Entries);
     }
 
+    private sealed class Counted
+    {
+        public int Formatted;
+
+        public override string ToString()
+        {
+            Formatted++;
+            return "x";
+        }
+    }
+
+    [Fact]
+    public void Interpolated_info_lines_are_built_only_for_a_sink_and_with_the_invariant_culture()
+    {
+        var log = new Log();
+        var value = new Counted();
+        log.Info($"nobody reads {value}");
+        Assert.Equal(0, value.Formatted);
+
+        var capture = new LogCapture();
+        log.AddSink(capture);
+        var previous = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+            log.Info($"read {value} at {1.5f} and {2.25:0.0}");
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = previous;
+        }
+        Assert.Equal(1, value.Formatted);
+        Assert.Equal(["read x at 1.5 and 2.3"], capture.Messages);
+    }
+
     [Fact]
     public void Analytics_lines_are_json_objects_numbered_across_sessions()
     {

@@ -86,8 +86,12 @@ public static class ShopLayout
     /// <summary>Seconds the platform takes from one floor to the next.</summary>
     public const float ElevatorRideTime = 2f;
 
-    // ---- empty places ----
-    public static readonly Vector3 TrashCan = new(-10.6f, 0f, -6.5f);
+    // ---- the group's trash can and bot, the floor's stations ----
+    /// <summary>In the front-left corner, its emptying area (3.5 round) clear of the loaders' pads.</summary>
+    public static readonly Vector3 TrashCan = new(-10.6f, 0f, -8f);
+
+    /// <summary>From the trash can to its coin machine, against the front wall, throwing its coins into the room.</summary>
+    public static readonly Vector3 TrashCoinMachineOffset = new(7.2f, 0f, -0.2f);
     public static readonly Vector3 Bot = new(-1f, 0f, -6.5f);
     public static readonly Vector3 BotPurchase = new(1.5f, 0f, -6.5f);
     public static readonly Vector3 UpgradeCartCapacity = new(4.5f, 0f, -6.5f);
@@ -97,12 +101,12 @@ public static class ShopLayout
     public static readonly Vector3 BotCartStationOffset = new(-1.1f, 0f, 2.3f);
     public static readonly Vector3 BotSpeedStationOffset = new(1.1f, 0f, 2.3f);
 
-    /// <summary>The ground floor's free water sample, by the front wall; floor 1's chips stand, in the lobby.</summary>
-    public static readonly Vector3 FreeSample = new(-3.6f, 0f, -7.4f);
-    public static readonly Vector3 ShowStand = new(5.5f, 0f, -4.4f);
+    /// <summary>The ground floor's free water sample and floor 1's chips stand, both in the middle of the room's front half.</summary>
+    public static readonly Vector3 FreeSample = new(3.2f, 0f, -1.6f);
+    public static readonly Vector3 ShowStand = new(3.2f, 0f, -1.6f);
 
-    /// <summary>Where the sale that opens a group's area stands: at the front, right of its second loader's buying zone.</summary>
-    public static Vector3 AreaOpenerOf(GroupLayout layout) => new(layout.Loaders[^1].X + 2.6f, 0f, -6.6f);
+    /// <summary>Where the sale that opens a group's area stands: in its bay's lobby, between the bot's stations and the coins.</summary>
+    public static Vector3 AreaOpenerOf(GroupLayout layout) => new(layout.Loaders[^1].X + 12f, 0f, -4.2f);
     public static readonly Vector3 SchoolWing = new(-24f, 0f, 1f);
 
     // ---- the rows the shop is built from ----
