@@ -85,8 +85,6 @@ public sealed class RoofManagers : Component
         if (IsMoving) return;
         _target = index;
         IsMoving = true;
-        // Shutters lowered since the last ride have freed their ground: the walk plans on the floor as it is now.
-        if (player is not null && Scene.Navigation.GridFor(player.Transform.Position.Y) is { } grid) Scene.Navigation.Rebuild(grid);
         SetPlayerContacts(false);
         DeActiveButton(false);
         joystick?.Enabled = false;

@@ -53,13 +53,6 @@ public static class ShopScene
             bool above = floor.Index + 1 < floorButtons.Count && floorRows.Any(f => f.Index == floor.Index + 1);
             floors.Add(BuildFloor(parts, floor, groupRows, above));
         }
-        // Each floor's walkable area, taken while every floor stands in place: the walk to the elevator uses it.
-        foreach (ShopFloor floor in floors)
-        {
-            FloorLayout f = floor.Layout;
-            scene.Navigation.Build(f.Origin.Y, new Vector3(ShopLayout.MinX, f.Origin.Y, ShopLayout.MinZ),
-                new Vector3(f.RightX, f.Origin.Y, ShopLayout.MaxZ));
-        }
         ShopElevator elevator = ShopPrefabs.Elevator(scene, floors, player, floorButtons, camera);
         // Scenery that takes no part in the balance: the street with its robber, a free sample, a show stand upstairs.
         ShopPrefabs.Street(scene, templates, floors[0].Root.Transform);
@@ -148,13 +141,22 @@ public static class ShopScene
             if (row.Floor != layout.Index) continue;
             groups.Add(BuildGroup(parts.ForGroups, floor.Transform, row, multiplier));
             ShopPrefabs.CustomerDoors(scene, groups[^1].Root.Transform, row.Layout, layout.RightX);
+        }
+
+        // The floor's walkable area, taken before its shutters go up and while the floor stands in place: the
+        // walk to the elevator uses it (the player walks through pads and shutters alike, touching none).
+        scene.Navigation.Build(layout.Origin.Y, new Vector3(ShopLayout.MinX, layout.Origin.Y, ShopLayout.MinZ),
+            new Vector3(layout.RightX, layout.Origin.Y, ShopLayout.MaxZ));
+        for (int g = 0; g < groups.Count; g++)
+        {
+            GroupRow row = groups[g].Row;
             // Every group but the ground floor's stands behind shutters until its area is bought.
             if (row.Type != Group)
             {
                 int machineIndex = (int)row.Type;
-                groups[^1] = groups[^1] with
+                groups[g] = groups[g] with
                 {
-                    Opener = ShopPrefabs.AreaOpener(scene, floor.Transform, groups[^1], machineIndex, ShopBalance.AreaPrices[machineIndex],
+                    Opener = ShopPrefabs.AreaOpener(scene, floor.Transform, groups[g], machineIndex, ShopBalance.AreaPrices[machineIndex],
                         ShopLayout.AreaOpenerOf(row.Layout)),
                 };
             }
