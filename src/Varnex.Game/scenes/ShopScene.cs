@@ -75,8 +75,14 @@ public static class ShopScene
 
         ShopFloor ground = floors.Find(f => f.Layout.Index == 0) ?? throw new InvalidOperationException("The shop has no ground floor row.");
         ShopGroup first = groups.Find(g => g.Row.Type == Group) ?? throw new InvalidOperationException($"The shop has no row for {Group}.");
+        ShopTutorial tutorial = ShopPrefabs.Tutorial(scene, managers, player, new TutorialParts(
+            [.. groups.SelectMany(g => g.Zones.Values)],
+            [.. first.Loaders.Skip(1).Select(l => l.SceneObject)],
+            null,
+            first.Info.bot?.Transform.Parent?.SceneObject));
         var shop = new Shop(scene, managers, player)
         {
+            Tutorial = tutorial,
             Pool = pool,
             Registry = registry,
             Floors = floors,
@@ -289,6 +295,8 @@ public sealed class Shop(Scene scene, ShopManagers managers, ShopPlayer player)
     public CustomerIndexManager? Queue { get; init; }
 
     public CoinMachine? CoinMachine { get; init; }
+
+    public ShopTutorial? Tutorial { get; init; }
 }
 
 /// <summary>Keeps the built shop's handles in the scene, so whoever has only the scene can find them.</summary>
