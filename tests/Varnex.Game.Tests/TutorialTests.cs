@@ -332,6 +332,32 @@ public class TutorialTests
     }
 
     [Fact]
+    public void The_upgrade_pads_come_at_step_6_and_stay_after_the_pass_and_at_every_later_start()
+    {
+        var store = new MemoryPreferenceStore();
+        var run = new Run(store);
+        run.Step(3);
+        SceneObject pads = run.Manager.playerCarryCapacity!;
+        Assert.False(pads.ActiveSelf);
+        Assert.Contains(run.Shop.Floors[0].Stations!.CartCapacity.Transform, pads.Transform.Children);
+        run.BuyWater();
+        run.AdvanceTo(5);
+        Assert.False(pads.ActiveSelf);
+        run.AdvanceTo(6);
+        Assert.True(pads.ActiveSelf);
+
+        // Passed early (through the income message): the pads and the bot's station are still shown, and again
+        // at every start after.
+        run.Manager.GetIncome();
+        Assert.True(pads.ActiveSelf);
+        Assert.True(run.BotStation.ActiveSelf);
+        var again = new Run(store);
+        again.Step(3);
+        Assert.True(again.Manager.playerCarryCapacity!.ActiveSelf);
+        Assert.True(again.Manager.buyZones[1]!.ActiveSelf);
+    }
+
+    [Fact]
     public void A_hook_left_over_from_step_3_lands_harmlessly_after_the_pass()
     {
         var run = new Run();

@@ -91,12 +91,12 @@ public class ServicesFileTests
         var log = new Log();
         using (var a = new JsonLinesAnalytics(path, log))
         {
-            a.Progression(ProgressionStatus.Start, "Tutorial");
-            a.Progression(ProgressionStatus.Complete, "Tutorial \"one\"\n");
+            a.Progression(ProgressionStatus.Start, "Tutorial", 0);
+            a.Progression(ProgressionStatus.Complete, "Tutorial \"one\"\n", 0);
         }
         using (var b = new JsonLinesAnalytics(path, log))
         {
-            b.Progression(ProgressionStatus.Start, "Floor1");
+            b.Progression(ProgressionStatus.Start, "Floor1", 0);
             Assert.Equal(3, b.Sequence);
         }
 
@@ -118,8 +118,8 @@ public class ServicesFileTests
         var log = new Log();
         log.AddSink(capture);
         using var a = new JsonLinesAnalytics(Path.Combine(dir.File("plain"), "analytics.jsonl"), log);
-        a.Progression(ProgressionStatus.Start, "x");
-        a.Progression(ProgressionStatus.Complete, "x");
+        a.Progression(ProgressionStatus.Start, "x", 0);
+        a.Progression(ProgressionStatus.Complete, "x", 0);
         Assert.False(a.IsEnabled);
         Assert.Single(capture.Entries, e => e.Level == LogLevel.Error);
     }
@@ -137,7 +137,7 @@ public class ServicesFileTests
             Assert.IsType<RecordingHaptics>(services.Haptics);
             Assert.Equal(data, services.Data!.Path);
             services.Preferences.SetInt("money", 5);
-            services.Analytics.Progression(ProgressionStatus.Start, "Tutorial");
+            services.Analytics.Progression(ProgressionStatus.Start, "Tutorial", 0);
             services.Log.Info("hello");
         }
         Assert.Contains("[Info] hello", File.ReadAllLines(Path.Combine(data, EngineServices.LogFile)));

@@ -61,6 +61,19 @@ public static partial class ShopPrefabs
     private static readonly Color _arrowColor = Hex("#FFD23F");
 
     /// <summary>
+    /// The pads of the upgrade step, under one object the tutorial shows at that step: the ground floor's cart capacity
+    /// station and its pad of the walking speed. Both count for the step: the ground floor's stations carry floor 1.
+    /// </summary>
+    public static SceneObject TutorialUpgradePads(Scene scene, ShopFloor ground)
+    {
+        FloorStations stations = ground.Stations ?? throw new InvalidOperationException("The ground floor has no upgrade stations.");
+        SceneObject pads = scene.CreateObject("Tutorial Upgrade Pads", Vector3.Zero, ground.Root.Transform);
+        stations.CartCapacity.Transform.SetParent(pads.Transform);
+        stations.WalkingSpeedZone.Transform.Parent!.SetParent(pads.Transform);
+        return pads;
+    }
+
+    /// <summary>
     /// The tutorial: its manager with the step targets on the ground floor, the guide arrow over the player's head, the
     /// camera shots (resting at priority 0, under the follow camera's 1), the step text at the top of the screen and the
     /// closing message in the middle. The coin drop-off does not end it early (<c>isCoinGet</c> off), so every step is

@@ -31,10 +31,15 @@ public static class ShopScene
         Transform templates = scene.CreateObject(TemplatesName, active: false).Transform;
 
         ShopManagers managers = ShopPrefabs.Managers(scene);
+        SceneObject analytics = scene.CreateObject("Analytics");
+        analytics.AddComponent<AnalyticAuthorization>();
+        analytics.AddComponent<AnalyticEventService>();
         SceneObject kept = ShopPrefabs.KeptPlaces(scene);
         ShopPlayer player = ShopPrefabs.Player(scene, templates, ShopLayout.PlayerStart, managers.GameManager,
             ShopBalance.CartSizeByFloor[0]);
         SceneWiring.ConnectCartSize(managers.CartSizeChanged, player.Cart);
+        var playerSpeed = new SharedFloat(ShopBalance.PlayerSpeed) { Name = "PlayerSpeed" };
+        SceneWiring.ConnectPlayerSpeed(playerSpeed, player.Movement);
         ShopPrefabs.FollowCamera(scene, player.Root.Transform);
 
         var parts = new ShopParts(scene, templates, managers, player, kept,
@@ -48,6 +53,9 @@ public static class ShopScene
                 ShopPrefabs.Slot(scene, kept, "Floor " + i.ToString(CultureInfo.InvariantCulture), new Vector3(0f, ShopLayout.FloorHeight * i, 0f));
         }
         SceneObject schoolSlot = ShopPrefabs.Slot(scene, kept, "SchoolWing", ShopLayout.SchoolWing);
+        ShopPrefabs.Slot(scene, kept, "MachineOpener 1", new Vector3(0f, ShopLayout.FloorHeight, 0f) + ShopLayout.FirstMachineOpener);
+        PlayerSpeedIncreaseZoneController walkingSpeed = ShopPrefabs.WalkingSpeedStation(scene,
+            [.. floors.Select(f => f.Stations!.WalkingSpeedZone)], playerSpeed);
 
         List<ShopGroup> groups = [.. floors.SelectMany(f => f.Groups)];
         var zoneByType = new Dictionary<StackType, ProductionZoneMechanic>();
@@ -77,8 +85,8 @@ public static class ShopScene
         ShopGroup first = groups.Find(g => g.Row.Type == Group) ?? throw new InvalidOperationException($"The shop has no row for {Group}.");
         ShopTutorial tutorial = ShopPrefabs.Tutorial(scene, managers, player, new TutorialParts(
             [.. groups.SelectMany(g => g.Zones.Values)],
-            [.. first.Loaders.Skip(1).Select(l => l.SceneObject)],
-            null,
+            [.. first.Loaders.Skip(1).Select(l => l.SceneObject), ground.Stations!.Production.SceneObject],
+            ShopPrefabs.TutorialUpgradePads(scene, ground),
             first.Info.bot?.Transform.Parent?.SceneObject));
         var shop = new Shop(scene, managers, player)
         {
@@ -95,6 +103,8 @@ public static class ShopScene
             Customers = first.Customers,
             Queue = first.Queue,
             CoinMachine = ground.CoinMachine,
+            PlayerSpeed = playerSpeed,
+            WalkingSpeed = walkingSpeed,
         };
         SceneObject autoplay = scene.CreateObject("Autoplay");
         autoplay.AddComponent<ShopHandles>().Shop = shop;
@@ -125,11 +135,9 @@ public static class ShopScene
         SceneWiring.ConnectMoney(onMoneySent, parts.Managers.ScoreManager);
         parts.Managers.GameManager.coinMachines[layout.Index] = coins;
 
-        ShopPrefabs.Slot(scene, parts.KeptPlaces, "UpgradeCartCapacity", layout.Origin + layout.UpgradeCartCapacity);
-        ShopPrefabs.Slot(scene, parts.KeptPlaces, "UpgradeSpeed", layout.Origin + layout.UpgradeSpeed);
-        ShopPrefabs.Slot(scene, parts.KeptPlaces, "UpgradeProduction", layout.Origin + layout.UpgradeProduction);
+        FloorStations stations = ShopPrefabs.FloorStations(parts, floor.Transform, layout, multiplier);
         ShopPrefabs.Slot(scene, parts.KeptPlaces, "Elevator", layout.Origin + layout.Elevator);
-        return new ShopFloor(layout, floor, coins, groups);
+        return new ShopFloor(layout, floor, coins, groups) { Stations = stations };
     }
 
     /// <summary>
@@ -191,8 +199,15 @@ public static class ShopScene
 
         // The group's record: its bot and trash are empty places.
         botStation.SetActive(false);
-        botStation.AddComponent<BotPurhcase>();
+        BotPurhcase botPurchase = botStation.AddComponent<BotPurhcase>();
         SceneObject bot = scene.CreateObject("Bot " + row.Type, botStation.Transform);
+        BotLogic? botLogic = bot.GetComponent<BotLogic>();
+        BotStations botStations = ShopPrefabs.BotStations(scene, production.Transform, layout.BotPurchase, row.Type, botLogic,
+            botLogic?.cartStack ?? bot.GetComponent<CartStack>());
+        botPurchase.purchase1 = botStations.Capacity.SceneObject;
+        botPurchase.purchase2 = botStations.Speed.SceneObject;
+        // They are sold once the bot is owned.
+        if (!botPurchase.isPurchase) botStations.Root.SetActive(false);
         MachineInfo info = scene.CreateObject("MachineInfo " + row.Type, parts.Registry.Transform).AddComponent<MachineInfo>();
         info.machineType = row.Type;
         info.productionZones.AddRange(zones);
@@ -204,7 +219,10 @@ public static class ShopScene
 
         // The line opens and sells its loaders as it is created, so it comes after them.
         LoadersParent line = ShopPrefabs.LoaderLine(scene, production.Transform, (int)row.Type, [.. loaders]);
-        return new ShopGroup(row, production, machines, zoneByType, loaders, line, customers, queue, info, goodTemplates);
+        return new ShopGroup(row, production, machines, zoneByType, loaders, line, customers, queue, info, goodTemplates)
+        {
+            BotStations = botStations,
+        };
     }
 
     /// <summary>The ground floor's group, where the tutorial plays and the first customer is called.</summary>
@@ -243,8 +261,11 @@ public sealed record GroupParts(
     List<SceneObject> CustomerTemplates,
     SceneObject Registry);
 
-/// <summary>A built floor: its row, room, coin machine and groups.</summary>
-public sealed record ShopFloor(FloorLayout Layout, SceneObject Root, CoinMachine CoinMachine, IReadOnlyList<ShopGroup> Groups);
+/// <summary>A built floor: its row, room, coin machine and groups, and its upgrade stations.</summary>
+public sealed record ShopFloor(FloorLayout Layout, SceneObject Root, CoinMachine CoinMachine, IReadOnlyList<ShopGroup> Groups)
+{
+    public FloorStations? Stations { get; init; }
+}
 
 /// <summary>A built machine group: its row and its parts, the machines and zones by the good the zone sells.</summary>
 public sealed record ShopGroup(
@@ -257,7 +278,10 @@ public sealed record ShopGroup(
     CustomerManager Customers,
     CustomerIndexManager Queue,
     MachineInfo Info,
-    IReadOnlyDictionary<StackType, SceneObject> GoodTemplates);
+    IReadOnlyDictionary<StackType, SceneObject> GoodTemplates)
+{
+    public BotStations? BotStations { get; init; }
+}
 
 /// <summary>
 /// Handles on the shop's main parts, for its scripted player and tests: every floor and group, and shortcuts to
@@ -295,6 +319,12 @@ public sealed class Shop(Scene scene, ShopManagers managers, ShopPlayer player)
     public CustomerIndexManager? Queue { get; init; }
 
     public CoinMachine? CoinMachine { get; init; }
+
+    /// <summary>The player's walking speed, which the walking speed station sets.</summary>
+    public SharedFloat? PlayerSpeed { get; init; }
+
+    /// <summary>The shop's one walking speed station, offered on every floor.</summary>
+    public PlayerSpeedIncreaseZoneController? WalkingSpeed { get; init; }
 
     public ShopTutorial? Tutorial { get; init; }
 }

@@ -9,4 +9,8 @@ namespace Varnex.Game;
 public class BotPurhcase : Component
 {
     public bool isPurchase;
+
+    /// <summary>Shown while the bot is owned: the bot's two upgrade stations.</summary>
+    public SceneObject? purchase1;
+    public SceneObject? purchase2;
 }

@@ -89,7 +89,7 @@ public sealed class TutorialManager : Component
         _bonusDue = false;
         IPreferenceStore store = Scene.Preferences;
         using PreferenceEvent grant = store.BeginEvent(durable: true);
-        (_scoreManager ?? ScoreManager.Instance)?.AddMoney(StartBonus);
+        _scoreManager?.AddMoney(StartBonus);
         store.SetInt(TutorialKey, 0);
         store.SetInt(StepKey, _currentTutorialIndex);
     }
