@@ -11,8 +11,9 @@ public static class Program
             case "tweens": return TweenBench.Run(args);
             case "physics": return PhysicsBench.Run(args);
             case "prefs": return PrefsBench.Run(args);
+            case "bots": return BotBench.Run(args);
             default:
-                Console.Error.WriteLine("usage: Varnex.Bench <mode>   modes: scene, tweens, physics, prefs");
+                Console.Error.WriteLine("usage: Varnex.Bench <mode>   modes: scene, tweens, physics, prefs, bots");
                 return 2;
         }
     }

@@ -154,7 +154,7 @@ public class ShopUpgradeTests
         BotStations bot = run.Shop.Groups[0].BotStations!;
         Assert.Equal((1, 1), (bot.Capacity.floor, bot.Speed.floor));
         // The bot's stations are sold once the bot is owned.
-        Assert.False(bot.Root.ActiveSelf);
+        Assert.False(bot.Capacity.SceneObject.ActiveSelf || bot.Speed.SceneObject.ActiveSelf);
 
         // Every pad shows its price, and its level once the station has one.
         Assert.Equal(ShopBalance.CartCapacityLevels(0)[0].Price.ToString(System.Globalization.CultureInfo.InvariantCulture),

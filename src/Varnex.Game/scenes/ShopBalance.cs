@@ -54,6 +54,17 @@ public static class ShopBalance
     /// <summary>The second loader of the ground floor's line (the first is free).</summary>
     public const int SecondLoaderPrice = 300;
 
+    // ---- bots ----
+
+    /// <summary>A group's bot: cheap enough to be bought at the tutorial's last step, a few minutes into play.</summary>
+    public const int BotPrice = 100;
+
+    /// <summary>Goods a bot's cart holds before the bot capacity upgrade.</summary>
+    public const int BotCartSize = 4;
+
+    /// <summary>A bot's walking speed before the bot speed upgrade.</summary>
+    public const float BotSpeed = 4f;
+
     // ---- upgrade stations ----
     // A level's row holds the value at that level and the price of the step to the next; the last row's price is
     // never offered (the station shows "Max Level" there).
@@ -95,27 +106,22 @@ public static class ShopBalance
         new(0, 0.5f),
     ];
 
-    /// <summary>A bot's walking speed when bought, in units per second.</summary>
-    public const float BotSpeed = 3.5f;
-
     /// <summary>The bot's absolute walking speed at each level, never below <see cref="BotSpeed"/>.</summary>
     public static readonly UpgradeLevel[] BotSpeedLevels =
     [
         new(120, BotSpeed),
-        new(220, 4f),
-        new(360, 4.5f),
-        new(540, 5f),
-        new(800, 5.5f),
-        new(0, 6f),
+        new(220, 4.5f),
+        new(360, 5f),
+        new(540, 5.5f),
+        new(800, 6f),
+        new(0, 6.5f),
     ];
 
     /// <summary>The capacity of a bot's cart at each level.</summary>
     public static readonly UpgradeLevel[] BotCartLevels =
     [
-        new(150, 2),
-        new(300, 3),
-        new(500, 4),
-        new(750, 5),
+        new(150, BotCartSize),
+        new(400, 5),
         new(0, MaxCartCapacity),
     ];
 

@@ -57,6 +57,13 @@ public static class ShopScene
         PlayerSpeedIncreaseZoneController walkingSpeed = ShopPrefabs.WalkingSpeedStation(scene,
             [.. floors.Select(f => f.Stations!.WalkingSpeedZone)], playerSpeed);
 
+        // Bots walk on a grid of each floor's room, made once everything solid stands.
+        foreach (ShopFloor floor in floors)
+        {
+            Vector3 o = floor.Layout.Origin;
+            scene.Navigation.Build(o.Y, o + new Vector3(ShopLayout.MinX, 0f, ShopLayout.MinZ), o + new Vector3(ShopLayout.MaxX, 0f, ShopLayout.MaxZ));
+        }
+
         List<ShopGroup> groups = [.. floors.SelectMany(f => f.Groups)];
         var zoneByType = new Dictionary<StackType, ProductionZoneMechanic>();
         foreach (ShopGroup group in groups)
@@ -133,7 +140,10 @@ public static class ShopScene
         CoinMachine coins = ShopPrefabs.CoinMachine(scene, floor.Transform, layout.CoinMachine, parts.CoinTemplate, parts.Player.Collision,
             onMoneySent, firstMachine: layout.Index == 0);
         SceneWiring.ConnectMoney(onMoneySent, parts.Managers.ScoreManager);
-        parts.Managers.GameManager.coinMachines[layout.Index] = coins;
+        GameManager gameManager = parts.Managers.GameManager;
+        // A floor row beyond the coin machine table's length widens it.
+        if (layout.Index >= gameManager.coinMachines.Length) Array.Resize(ref gameManager.coinMachines, layout.Index + 1);
+        gameManager.coinMachines[layout.Index] = coins;
 
         FloorStations stations = ShopPrefabs.FloorStations(parts, floor.Transform, layout, multiplier);
         ShopPrefabs.Slot(scene, parts.KeptPlaces, "Elevator", layout.Origin + layout.Elevator);
@@ -152,9 +162,16 @@ public static class ShopScene
         Vector3 origin = floor.Position;
         CartStack cart = parts.PlayerCart;
         ShopPrefabs.CustomerCounter(scene, floor, layout.Counter, layout.CounterSize);
-        SceneObject trash = ShopPrefabs.Slot(scene, parts.KeptPlaces, "TrashCan", origin + layout.TrashCan);
-        ShopPrefabs.Slot(scene, parts.KeptPlaces, "Bot", origin + layout.Bot);
-        SceneObject botStation = ShopPrefabs.Slot(scene, parts.KeptPlaces, "BotPurchase", origin + layout.BotPurchase);
+        // The bot comes first: every machine, zone and loader of the group trades with its cart.
+        BotPurhcase botStation = ShopPrefabs.BotStation(scene, floor, origin + layout.BotPurchase, layout.Bot - layout.BotPurchase,
+            row.Floor, row.BotPrice,
+            station => ShopPrefabs.Bot(scene, station, parts.Templates, row.Type, ShopBalance.BotCartSize, ShopBalance.BotSpeed), out ShopBot bot);
+        CartStack botCart = bot.Cart;
+        var trashMoney = new SharedEvent { Name = "OnMoneySent Trash " + row.Type };
+        SceneWiring.ConnectMoney(trashMoney, parts.Score);
+        Trash trash = ShopPrefabs.TrashCan(scene, floor, origin + layout.TrashCan, ShopLayout.TrashCoinMachineOffset, parts.CoinTemplate,
+            parts.PlayerCollision, trashMoney, cart);
+        trash.tailBot = bot.Train;
 
         var goodTemplates = new Dictionary<StackType, SceneObject>();
         foreach (ZoneRow zoneRow in row.Zones)
@@ -174,10 +191,10 @@ public static class ShopScene
             StackType empty = EmptyOf(type);
             Vector3 zoneAt = layout.Zones[i];
             MachineBase machine = ShopPrefabs.ProducingMachine(scene, production.Transform, layout.Machines[i], empty, goodTemplates[empty],
-                cart, multiplier, row.Type, layout.Machine, row.Timing);
+                cart, multiplier, row.Type, layout.Machine, row.Timing, botCart);
             Vector3 finish = layout.ServeFinish with { X = layout.ServeFinish.X + ((zoneAt.X - layout.CustomerCounterPoint.X) * 0.15f) };
             ProductionZoneMechanic zone = ShopPrefabs.ProductionZone(scene, production.Transform, zoneAt, type, price, machine,
-                goodTemplates[type], cart, row.Type, layout.Zone, finish);
+                goodTemplates[type], cart, row.Type, layout.Zone, finish, botCart);
             machines[type] = machine;
             zones.Add(zone);
             zoneByType[type] = zone;
@@ -191,37 +208,35 @@ public static class ShopScene
         {
             string name = "Loader " + (i + 1).ToString(CultureInfo.InvariantCulture);
             loaders.Add(ShopPrefabs.Loader(scene, production.Transform, name, layout.Loaders[i], recipes, cart, parts.FillStats,
-                row.LoaderPrices[i], tutorialLoader: row.Type == Group && i == 0, layout.Loader));
+                row.LoaderPrices[i], tutorialLoader: row.Type == Group && i == 0, layout.Loader, botCart));
         }
 
         (CustomerManager customers, CustomerIndexManager queue) = ShopPrefabs.CustomerSide(scene, production.Transform,
             row.Type.ToString(), parts.CustomerTemplates, zones, layout, row.CustomerMoveTime);
 
-        // The group's record: its bot and trash are empty places.
-        botStation.SetActive(false);
-        BotPurhcase botPurchase = botStation.AddComponent<BotPurhcase>();
-        SceneObject bot = scene.CreateObject("Bot " + row.Type, botStation.Transform);
-        BotLogic? botLogic = bot.GetComponent<BotLogic>();
-        BotStations botStations = ShopPrefabs.BotStations(scene, production.Transform, layout.BotPurchase, row.Type, botLogic,
-            botLogic?.cartStack ?? bot.GetComponent<CartStack>());
-        botPurchase.purchase1 = botStations.Capacity.SceneObject;
-        botPurchase.purchase2 = botStations.Speed.SceneObject;
-        // They are sold once the bot is owned.
-        if (!botPurchase.isPurchase) botStations.Root.SetActive(false);
+        BotStations botStations = ShopPrefabs.BotStations(scene, production.Transform, layout.BotPurchase, row.Type, bot.Logic, bot.Cart);
+        botStation.purchase1 = botStations.Capacity.SceneObject;
+        botStation.purchase2 = botStations.Speed.SceneObject;
+        // They are sold once the bot is owned; buying it shows them.
+        botStations.Capacity.SceneObject.SetActive(botStation.isPurchase);
+        botStations.Speed.SceneObject.SetActive(botStation.isPurchase);
         MachineInfo info = scene.CreateObject("MachineInfo " + row.Type, parts.Registry.Transform).AddComponent<MachineInfo>();
         info.machineType = row.Type;
         info.productionZones.AddRange(zones);
         info.loaderMachines.AddRange(loaders);
         info.customerManager = customers;
         info.customerIndexManager = queue;
-        info.bot = bot;
-        info.trash = trash;
+        info.bot = bot.Root;
+        info.trash = trash.SceneObject;
 
         // The line opens and sells its loaders as it is created, so it comes after them.
         LoadersParent line = ShopPrefabs.LoaderLine(scene, production.Transform, (int)row.Type, [.. loaders]);
         return new ShopGroup(row, production, machines, zoneByType, loaders, line, customers, queue, info, goodTemplates)
         {
             BotStations = botStations,
+            Bot = bot,
+            BotStation = botStation,
+            Trash = trash,
         };
     }
 
@@ -245,12 +260,18 @@ public sealed record ShopParts(
     List<SceneObject> CustomerTemplates,
     SceneObject Registry)
 {
-    public GroupParts ForGroups => new(Scene, Templates, Player.Cart, Managers.FillStats, KeptPlaces, CustomerTemplates, Registry);
+    public GroupParts ForGroups => new(Scene, Templates, Player.Cart, Managers.FillStats, KeptPlaces, CustomerTemplates, Registry)
+    {
+        CoinTemplate = CoinTemplate,
+        PlayerCollision = Player.Collision,
+        Score = Managers.ScoreManager,
+    };
 }
 
 /// <summary>
 /// What a machine group is built with: the templates root its good templates go under, the player's cart, the fill
-/// table, the kept places root, the customer templates, and the registry object its record goes under.
+/// table, the kept places root, the customer templates, and the registry object its record goes under; for the
+/// trash can's coin machine, the coin template, the player it sends coins to and the money owner its coins pay.
 /// </summary>
 public sealed record GroupParts(
     Scene Scene,
@@ -259,7 +280,14 @@ public sealed record GroupParts(
     FillStats FillStats,
     SceneObject KeptPlaces,
     List<SceneObject> CustomerTemplates,
-    SceneObject Registry);
+    SceneObject Registry)
+{
+    public required SceneObject CoinTemplate { get; init; }
+
+    public required PlayerCollision PlayerCollision { get; init; }
+
+    public required ScoreManager Score { get; init; }
+}
 
 /// <summary>A built floor: its row, room, coin machine and groups, and its upgrade stations.</summary>
 public sealed record ShopFloor(FloorLayout Layout, SceneObject Root, CoinMachine CoinMachine, IReadOnlyList<ShopGroup> Groups)
@@ -281,6 +309,12 @@ public sealed record ShopGroup(
     IReadOnlyDictionary<StackType, SceneObject> GoodTemplates)
 {
     public BotStations? BotStations { get; init; }
+
+    public required ShopBot Bot { get; init; }
+
+    public required BotPurhcase BotStation { get; init; }
+
+    public required Trash Trash { get; init; }
 }
 
 /// <summary>
