@@ -316,6 +316,25 @@ public class TutorialTests
     }
 
     [Fact]
+    public void A_bot_owned_when_the_tutorial_would_start_passes_it_at_once_and_the_zones_load_as_saved()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt(BotPurhcase.KeyPrefix + "0", 1);
+        store.SetInt(ProductionZoneMechanic.KeyPrefix + "Water", 1);
+        store.SetInt(ProductionZoneMechanic.KeyPrefix + "WaterCount", 3);
+        var run = new Run(store);
+        run.Seconds(1f);
+        Assert.False(run.Manager.isTutorialActive);
+        Assert.Equal(TutorialManager.PassedIndex, run.Manager.Index);
+        Assert.Equal(1, store.GetInt(TutorialManager.TutorialKey));
+        Assert.True(run.Zone(StackType.Water).isOpen);
+        Assert.Equal(3, run.Zone(StackType.Water).ProductCount());
+        Assert.True(run.Zone(StackType.Coke).buyingZone!.SceneObject.ActiveSelf);
+        Assert.True(run.Manager.playerCarryCapacity!.ActiveSelf);
+        Assert.DoesNotContain(run.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void Reaching_step_7_and_passing_show_the_bot_station()
     {
         var run = new Run();

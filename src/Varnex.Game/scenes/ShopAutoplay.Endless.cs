@@ -249,9 +249,8 @@ public static partial class ShopAutoplay
             }
         }
 
-        /// <summary>The bot's sale while its station shows one; the station sells through a zone among its own parts.</summary>
-        private static BuyingZone? BotSale(BotPurhcase bot) =>
-            bot.isPurchase ? null : bot.GetComponentInChildren<BuyingZone>();
+        /// <summary>The bot's sale while the bot is not owned.</summary>
+        private static BuyingZone? BotSale(BotPurhcase bot) => bot.isPurchase ? null : bot.buyingZone;
 
         private void Offer(BuyingZone sale, Func<bool> bought)
         {
@@ -338,13 +337,23 @@ public sealed class ShopTally
         }
         LoaderMachine second = shop.SecondLoader!;
         paid += second.isOpen ? second.price : second.buyingZone?.paid ?? 0;
+        // The tutorial's own purchases: walking speed levels and the ground floor's bot.
+        if (shop.WalkingSpeed is { } speed)
+        {
+            for (int i = 0; i < speed.level && i < speed.speedSettings.Count; i++) paid += speed.speedSettings[i].nextLevelBuyingPrice;
+            // Its pads share one paid amount.
+            if (!speed.IsMaxLevel) paid += speed.buyingZones.Count > 0 ? speed.buyingZones[0]?.paid?.Value ?? 0 : 0;
+        }
+        if (GroundBot(shop) is { } bot) paid += bot.isPurchase ? bot.price : bot.buyingZone?.paid ?? 0;
         return paid;
     }
+
+    private static BotPurhcase? GroundBot(Shop shop) => shop.Tutorial?.Manager.aiHıreBuyZone?.GetComponent<BotPurhcase>();
 
     private int BoughtSoFar()
     {
         if (_shop is not { } shop) return 0;
-        int bought = shop.SecondLoader!.isOpen ? 1 : 0;
+        int bought = (shop.SecondLoader!.isOpen ? 1 : 0) + (shop.WalkingSpeed?.level ?? 0) + (GroundBot(shop) is { isPurchase: true } ? 1 : 0);
         foreach (StackType type in ShopScene.GroundFloorGoods) bought += shop.Zones[type].isOpen ? 1 : 0;
         return bought;
     }
