@@ -95,7 +95,7 @@ public class TutorialTests
         Assert.Same(run.Tutorial.Targets[0], run.Tutorial.Arrow.target);
         Assert.True(run.Tutorial.Arrow.IsChasing);
         Assert.Equal(ShopPrefabs.TutorialTexts[0], run.Tutorial.StepText.Text);
-        Assert.True(run.Tutorial.StepText.SceneObject.ActiveSelf);
+        Assert.True(run.Tutorial.StepText.SceneObject.ActiveInHierarchy);
         // The shots rest under the follow camera.
         Assert.All(run.Tutorial.Shots, c => Assert.Equal(0, c.Priority));
         Assert.DoesNotContain(run.Tutorial.Shots, c => c.IsLive);
@@ -225,7 +225,7 @@ public class TutorialTests
         Assert.Empty(run.Zone(StackType.Water).products);
         Assert.All(run.Manager.buyZones, z => Assert.True(z!.ActiveSelf));
         Assert.False(run.Tutorial.Arrow.SceneObject.ActiveSelf);
-        Assert.False(run.Tutorial.StepText.SceneObject.ActiveSelf);
+        Assert.False(run.Tutorial.StepText.SceneObject.ActiveInHierarchy);
 
         // The end message fades in, stays and fades out.
         TextLabel end = run.Tutorial.EndText;
@@ -289,7 +289,7 @@ public class TutorialTests
         Assert.True(run.Zone(StackType.Water).isOpen);
         Assert.True(run.Zone(StackType.Coke).buyingZone!.SceneObject.ActiveSelf);
         Assert.True(run.Manager.buyZones[0]!.ActiveSelf);
-        Assert.False(run.Tutorial.StepText.SceneObject.ActiveSelf);
+        Assert.False(run.Tutorial.StepText.SceneObject.ActiveInHierarchy);
         Assert.True(run.Tutorial.Arrow.SceneObject.ActiveSelf);
         run.Seconds(0.5f);
         Assert.False(run.Tutorial.Arrow.SceneObject.ActiveSelf);

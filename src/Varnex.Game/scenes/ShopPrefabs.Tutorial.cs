@@ -113,8 +113,14 @@ public static partial class ShopPrefabs
         }
 
         Transform hud = managers.MoneyText.Transform.Parent!;
-        SceneObject stepObject = scene.CreateObject("Tutorial Step Text", hud, active: false);
-        TextLabel step = stepObject.AddComponent<TextLabel>();
+        // The step text on a plate; both are shown and hidden with their object.
+        SceneObject stepObject = scene.CreateObject("Tutorial Step", hud, active: false);
+        Image plate = scene.CreateObject("Plate", stepObject.Transform).AddComponent<Image>();
+        plate.Anchor = new Vector2(0.5f, 0f);
+        plate.Position = new Vector2(0f, 112f);
+        plate.Size = new Vector2(780f, 54f);
+        plate.Color = new Color(0.08f, 0.1f, 0.14f, 0.6f);
+        TextLabel step = scene.CreateObject("Text", stepObject.Transform).AddComponent<TextLabel>();
         step.Anchor = new Vector2(0.5f, 0f);
         step.Position = new Vector2(0f, 112f);
         step.Size = new Vector2(760f, 48f);

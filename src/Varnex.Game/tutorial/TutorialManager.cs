@@ -276,7 +276,7 @@ public sealed class TutorialManager : Component
     {
         if (uiTexts.Count == 0 || uiTexts[0] is not { } obj) return;
         obj.SetActive(true);
-        if (obj.GetComponent<TextLabel>() is { } label && step < stepTexts.Count) label.Text = stepTexts[step];
+        if (obj.GetComponentInChildren<TextLabel>() is { } label && step < stepTexts.Count) label.Text = stepTexts[step];
     }
 
     private void ShowText(int index, bool active)
