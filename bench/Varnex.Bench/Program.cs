@@ -11,8 +11,10 @@ public static class Program
             case "tweens": return TweenBench.Run(args);
             case "physics": return PhysicsBench.Run(args);
             case "prefs": return PrefsBench.Run(args);
+            case "bots": return BotBench.Run(args);
+            case "shop": return ShopBench.Run(args);
             default:
-                Console.Error.WriteLine("usage: Varnex.Bench <mode>   modes: scene, tweens, physics, prefs");
+                Console.Error.WriteLine("usage: Varnex.Bench <mode>   modes: scene, tweens, physics, prefs, bots, shop");
                 return 2;
         }
     }

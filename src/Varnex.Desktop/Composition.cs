@@ -31,8 +31,8 @@ internal static class Composition
     /// <summary>
     /// Services with the data folder resolved (the override, else the XDG location); an unwritable folder falls back
     /// to memory. <paramref name="console"/> takes every line as the services start; the log file keeps every line,
-    /// each stamped by <paramref name="stamp"/>.
+    /// each stamped by <paramref name="stamp"/>; analytics lines carry the local time.
     /// </summary>
     public static EngineServices CreateServices(string? dataDirOverride, ILogSink console, Func<string>? stamp) =>
-        EngineServices.CreateForDesktop(dataDirOverride, console, stamp);
+        EngineServices.CreateForDesktop(dataDirOverride, console, stamp, wallClock: () => DateTimeOffset.Now);
 }

@@ -96,8 +96,15 @@ internal sealed class GoodsLoopKit
         customer.AddComponent<CustomerAnimation>();
         SceneObject registry = scene.CreateObject("MachineManager", active: false);
         var fillStats = new FillStats { _fillStats = [new FillStat(StackType.Water, 4f)] };
-        var parts = new GroupParts(scene, templates, Cart, fillStats, scene.CreateObject("Kept Places"), [customer], registry);
+        var parts = new GroupParts(scene, templates, Cart, fillStats, scene.CreateObject("Kept Places"), [customer], registry)
+        {
+            CoinTemplate = ShopPrefabs.CoinTemplate(scene, templates),
+            PlayerCollision = Collision,
+            Score = Score,
+        };
         Group = ShopScene.BuildGroup(parts, scene.CreateObject("Floor 0").Transform, Row, new SharedFloat(1f) { Name = "ProductionSpeed" });
+        // The observer tells a customer gone by its copy being destroyed, so copies are not kept for reuse here.
+        Group.Queue.reuseCustomers = false;
         registry.AddComponent<MachineManager>().machineInfos = [Group.Info];
         registry.SetActive(true);
 

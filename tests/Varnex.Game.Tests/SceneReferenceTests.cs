@@ -3,6 +3,7 @@ using Varnex.Platform;
 namespace Varnex.Game.Tests;
 
 /// <summary>Every shipped scene, as the desktop registers it, sets every reference its components require.</summary>
+[Collection(LoaderStateCollection.Name)]
 public class SceneReferenceTests
 {
     [Fact]

@@ -2,6 +2,7 @@ using Varnex.Platform;
 
 namespace Varnex.Game.Tests;
 
+[Collection(LoaderStateCollection.Name)]
 public class StartupScenesTests
 {
     private const float Frame = 1f / 60f;

@@ -83,6 +83,41 @@ public class ServicesFileTests
         Assert.Single(console.Entries);
     }
 
+    private sealed class Counted
+    {
+        public int Formatted;
+
+        public override string ToString()
+        {
+            Formatted++;
+            return "x";
+        }
+    }
+
+    [Fact]
+    public void Interpolated_info_lines_are_built_only_for_a_sink_and_with_the_invariant_culture()
+    {
+        var log = new Log();
+        var value = new Counted();
+        log.Info($"nobody reads {value}");
+        Assert.Equal(0, value.Formatted);
+
+        var capture = new LogCapture();
+        log.AddSink(capture);
+        var previous = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+            log.Info($"read {value} at {1.5f} and {2.25:0.0}");
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = previous;
+        }
+        Assert.Equal(1, value.Formatted);
+        Assert.Equal(["read x at 1.5 and 2.3"], capture.Messages);
+    }
+
     [Fact]
     public void Analytics_lines_are_json_objects_numbered_across_sessions()
     {
@@ -91,12 +126,12 @@ public class ServicesFileTests
         var log = new Log();
         using (var a = new JsonLinesAnalytics(path, log))
         {
-            a.Progression(ProgressionStatus.Start, "Tutorial");
-            a.Progression(ProgressionStatus.Complete, "Tutorial \"one\"\n");
+            a.Progression(ProgressionStatus.Start, "Tutorial", 0);
+            a.Progression(ProgressionStatus.Complete, "Tutorial \"one\"\n", 0);
         }
         using (var b = new JsonLinesAnalytics(path, log))
         {
-            b.Progression(ProgressionStatus.Start, "Floor1");
+            b.Progression(ProgressionStatus.Start, "Floor1", 0);
             Assert.Equal(3, b.Sequence);
         }
 
@@ -118,8 +153,8 @@ public class ServicesFileTests
         var log = new Log();
         log.AddSink(capture);
         using var a = new JsonLinesAnalytics(Path.Combine(dir.File("plain"), "analytics.jsonl"), log);
-        a.Progression(ProgressionStatus.Start, "x");
-        a.Progression(ProgressionStatus.Complete, "x");
+        a.Progression(ProgressionStatus.Start, "x", 0);
+        a.Progression(ProgressionStatus.Complete, "x", 0);
         Assert.False(a.IsEnabled);
         Assert.Single(capture.Entries, e => e.Level == LogLevel.Error);
     }
@@ -137,7 +172,7 @@ public class ServicesFileTests
             Assert.IsType<RecordingHaptics>(services.Haptics);
             Assert.Equal(data, services.Data!.Path);
             services.Preferences.SetInt("money", 5);
-            services.Analytics.Progression(ProgressionStatus.Start, "Tutorial");
+            services.Analytics.Progression(ProgressionStatus.Start, "Tutorial", 0);
             services.Log.Info("hello");
         }
         Assert.Contains("[Info] hello", File.ReadAllLines(Path.Combine(data, EngineServices.LogFile)));

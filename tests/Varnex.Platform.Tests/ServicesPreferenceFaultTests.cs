@@ -328,13 +328,13 @@ public class ServicesPreferenceFaultTests
         var log = new Log();
         using var analytics = new JsonLinesAnalytics(dir.File("analytics.jsonl"), log);
         analytics.Upkeep(0);
-        analytics.Progression(ProgressionStatus.Start, "Tutorial");
+        analytics.Progression(ProgressionStatus.Start, "Tutorial", 0);
         analytics.Upkeep(JsonLinesAnalytics.SyncSeconds - 0.5);
         Assert.Equal(1, analytics.UnsyncedLines);
         analytics.Upkeep(JsonLinesAnalytics.SyncSeconds);
         Assert.Equal(0, analytics.UnsyncedLines);
 
-        for (int i = 0; i < JsonLinesAnalytics.SyncLines; i++) analytics.Progression(ProgressionStatus.Complete, "Step");
+        for (int i = 0; i < JsonLinesAnalytics.SyncLines; i++) analytics.Progression(ProgressionStatus.Complete, "Step", 0);
         Assert.Equal(0, analytics.UnsyncedLines);
         Assert.Equal(1 + JsonLinesAnalytics.SyncLines, File.ReadAllLines(dir.File("analytics.jsonl")).Length);
     }

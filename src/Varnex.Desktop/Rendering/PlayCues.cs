@@ -249,7 +249,7 @@ internal sealed unsafe class PlayCues : IDisposable
     private static string? WordFor(SceneObject area)
     {
         string? parent = area.Transform.Parent?.SceneObject.Name;
-        if (area.GetComponent<BuyingZone>() is not null) return "BUY";
+        if (area.GetComponent<BuyZoneBase>() is not null) return "BUY";
         return area.Name switch
         {
             "Player Gauge" => "TAKE",

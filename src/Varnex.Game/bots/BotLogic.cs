@@ -5,7 +5,8 @@ namespace Varnex.Game;
 /// <summary>
 /// A helper bot's controller: holds the current state and performs every switch. Machines, loaders, zones and
 /// the trash call back into it when they finish trading with the bot; a 70 s watchdog restarts a bot that
-/// receives no switch.
+/// receives no switch. Every switch stops the outgoing state's walk. The states sit on the bot's own object;
+/// <see cref="speed"/> and the cart's capacity are what the bot upgrades raise.
 /// </summary>
 public sealed class BotLogic : Component
 {
@@ -54,6 +55,7 @@ public sealed class BotLogic : Component
             FirstChildAnimator()?.SetBool("Hand", false);
             return;
         }
+        LeaveLoader(current);
         botState = current.DetermineState();
         botState.SetBotLogic(this);
         botState.Action();
@@ -96,9 +98,18 @@ public sealed class BotLogic : Component
     private void SwitchTo(IBotState state)
     {
         StartCheck();
+        // A walk of the state left behind would go on setting the destination and later trade in its name.
+        if (botState is BotStateBase outgoing) outgoing.StopApproach();
+        if (botState is not null) LeaveLoader(botState);
         botState = state;
         state.SetBotLogic(this);
         state.Action();
+    }
+
+    // A loader still serving the bot after it was moved on would fill or empty its cart in the next state's name.
+    private void LeaveLoader(IBotState outgoing)
+    {
+        if (outgoing is DispanserState or DispanserStatePull or Game.DispanserJustDropStage) loaderMachine?.BotOut();
     }
 
     private Animator? FirstChildAnimator() =>

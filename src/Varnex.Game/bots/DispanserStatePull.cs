@@ -1,4 +1,49 @@
+using Varnex.Platform;
+
 namespace Varnex.Game;
 
-/// <summary>A helper bot's state; its walking and trading come with the bots.</summary>
-public sealed class DispanserStatePull : BotStateBase;
+/// <summary>Walks the bot to the output of the loader it has just filled and starts the loader's output into its cart.</summary>
+public sealed class DispanserStatePull : BotStateBase
+{
+    public DropProductState? dropProductState;
+    public Routine? dispanserState;
+    public TrashState? trashState;
+
+    private LoaderMachine? _loader;
+
+    public override float MoveSeconds => 0.1f;
+
+    private protected override Routine? ApproachHandle
+    {
+        get => dispanserState;
+        set => dispanserState = value;
+    }
+
+    protected override void OnStart()
+    {
+        base.OnStart();
+        dropProductState ??= GetComponent<DropProductState>();
+        trashState ??= GetComponent<TrashState>();
+    }
+
+    public override void Action()
+    {
+        StopApproach();
+        _loader = Logic().GetLoaderMachine() ?? throw new InvalidOperationException($"Bot '{Name}' has no loader machine to collect from.");
+        StartApproach(_loader.GetTransform());
+    }
+
+    public override IBotState DetermineState()
+    {
+        StopApproach();
+        return dropProductState ?? throw new InvalidOperationException($"Bot '{Name}' has no DropProductState.");
+    }
+
+    public override void Alert()
+    {
+        StopApproach();
+        Logic().NextState(trashState ?? throw new InvalidOperationException($"Bot '{Name}' has no TrashState."));
+    }
+
+    private protected override void Arrive(Transform target) => _loader?.Send(false);
+}

@@ -1,4 +1,129 @@
+using Varnex.Platform;
+
 namespace Varnex.Game;
 
-/// <summary>A helper bot's state; its walking and trading come with the bots.</summary>
-public sealed class DropProductState : BotStateBase;
+/// <summary>
+/// Chooses the least stocked open zone that sells a type the cart holds, walks the bot there and unloads; a zone
+/// that refuses (full, or nothing of its type left) sends the bot on to another zone that can take a good, else to
+/// the trash. A cart that no zone takes anything from goes to the trash, an empty one back to fetching.
+/// </summary>
+public sealed class DropProductState : BotStateBase
+{
+    public const float Radius = 4f;
+
+    public TrashState? trashState;
+    public ProductionZoneState? productionZoneState;
+    public CartStack? cartStack;
+    public Routine? dropProductZones;
+
+    private ProductionZoneMechanic? _zone;
+
+    public override float ArrivalRadius => Radius;
+
+    private protected override Routine? ApproachHandle
+    {
+        get => dropProductZones;
+        set => dropProductZones = value;
+    }
+
+    protected override void OnStart()
+    {
+        base.OnStart();
+        cartStack ??= GetComponentInChildren<CartStack>();
+        trashState ??= GetComponent<TrashState>();
+        productionZoneState ??= GetComponent<ProductionZoneState>();
+    }
+
+    public override void Action() => MakeAction();
+
+    public override IBotState DetermineState()
+    {
+        StopApproach();
+        return productionZoneState ?? throw new InvalidOperationException($"Bot '{Name}' has no ProductionZoneState.");
+    }
+
+    public override void Alert()
+    {
+        StopApproach();
+        MakeAction();
+    }
+
+    /// <summary>Zone <paramref name="productionZone"/> took nothing more: try another zone with room, else the trash.</summary>
+    public override void SpecificAction(ProductionZoneMechanic productionZone)
+    {
+        Scene.Log.Info("Specic Action");
+        CartStack cart = Cart();
+        if (!cart.IsEmpty)
+        {
+            foreach (ProductionZoneMechanic other in DetermineProductionZones())
+            {
+                foreach (KeyValuePair<SceneObject, SceneObject> entry in cart.GetDictionary())
+                {
+                    StackType type = TypeOf(entry.Value);
+                    Scene.Log.Info("Deniyorum" + type);
+                    if (type != other.stackType || other == productionZone || other.IsMax()) continue;
+                    Scene.Log.Info("Buna Başka Yere Koymam Lazım");
+                    StartMovement(other);
+                    return;
+                }
+            }
+        }
+        Logic().TrashState();
+    }
+
+    public void MakeAction()
+    {
+        ProductionZoneMechanic? zone = FindZone(DetermineProductionZones());
+        if (zone is null)
+        {
+            StopApproach();
+            if (Cart().StackSize <= 0)
+            {
+                Logic().Action();
+                return;
+            }
+            Scene.Log.Info("Bot Trash");
+            Logic().NextState(trashState ?? throw new InvalidOperationException($"Bot '{Name}' has no TrashState."));
+            return;
+        }
+        Scene.Log.Info("Bot Actiooon");
+        StartMovement(zone);
+    }
+
+    /// <summary>The group's open zones, least stocked first; equal counts keep the group's order.</summary>
+    public List<ProductionZoneMechanic> DetermineProductionZones() => Registry().CriticalProductionZoneMechanicItself(Logic().machineTypes);
+
+    /// <summary>The first of <paramref name="zones"/> that sells a type the cart holds, full or not.</summary>
+    public ProductionZoneMechanic? FindZone(List<ProductionZoneMechanic> zones)
+    {
+        CartStack cart = Cart();
+        foreach (ProductionZoneMechanic zone in zones)
+        {
+            foreach (KeyValuePair<SceneObject, SceneObject> entry in cart.GetDictionary())
+            {
+                if (TypeOf(entry.Value) == zone.stackType) return zone;
+            }
+        }
+        return null;
+    }
+
+    public void StartMovement(ProductionZoneMechanic zone)
+    {
+        _zone = zone;
+        StartApproach(zone.DropTarget());
+    }
+
+    private protected override void LogStart(Transform target)
+    {
+        Scene.Log.Info(target.SceneObject.Name);
+        Scene.Log.Info("olmuuuuuuuuuuuuuuu");
+    }
+
+    private protected override void Arrive(Transform target) => _zone?.Interact(false);
+
+    private CartStack Cart() =>
+        cartStack ?? Logic().cartStack ?? throw new InvalidOperationException($"Bot '{Name}' has no cart.");
+
+    private static StackType TypeOf(SceneObject good) =>
+        (good.GetComponent<TypeofStack>() ?? throw new InvalidOperationException($"Good '{good.Name}' has no TypeofStack.")).stack;
+}

@@ -1,4 +1,36 @@
+using Varnex.Platform;
+
 namespace Varnex.Game;
 
-/// <summary>A helper bot's state; its walking and trading come with the bots.</summary>
-public sealed class IdleState : BotStateBase;
+/// <summary>Walks the bot to its resting spot and starts over from there. Entered only through <see cref="BotLogic.IdleState"/>.</summary>
+public sealed class IdleState : BotStateBase
+{
+    public Routine? goTrash;
+    public ProductionZoneState? productionZoneState;
+    public Transform? target;
+
+    public override float MoveSeconds => 0.1f;
+
+    private protected override Routine? ApproachHandle
+    {
+        get => goTrash;
+        set => goTrash = value;
+    }
+
+    protected override void OnStart()
+    {
+        base.OnStart();
+        productionZoneState ??= GetComponent<ProductionZoneState>();
+    }
+
+    public override void Action() =>
+        StartApproach(target ?? throw new InvalidOperationException($"Bot '{Name}' has no resting spot."));
+
+    public override IBotState DetermineState()
+    {
+        StopApproach();
+        return productionZoneState ?? throw new InvalidOperationException($"Bot '{Name}' has no ProductionZoneState.");
+    }
+
+    private protected override void Arrive(Transform target) => Logic().Action();
+}

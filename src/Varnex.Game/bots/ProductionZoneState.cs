@@ -1,4 +1,54 @@
+using Varnex.Platform;
+
 namespace Varnex.Game;
 
-/// <summary>A helper bot's state; its walking and trading come with the bots.</summary>
-public sealed class ProductionZoneState : BotStateBase;
+/// <summary>
+/// Walks the bot to the producing machine that feeds the group's least stocked open zone and waits there: the
+/// machine's bot trigger loads the cart and moves the bot on once it is full. With no open zone the bot stands.
+/// </summary>
+public sealed class ProductionZoneState : BotStateBase
+{
+    public const float Radius = 2f;
+
+    public Routine? productionZone;
+    public DispanserState? dispanserState;
+
+    public override float ArrivalRadius => Radius;
+
+    private protected override Routine? ApproachHandle
+    {
+        get => productionZone;
+        set => productionZone = value;
+    }
+
+    protected override void OnStart()
+    {
+        base.OnStart();
+        dispanserState ??= GetComponent<DispanserState>();
+    }
+
+    public override void Action()
+    {
+        StopApproach();
+        MachineManager registry = Registry();
+        MachineTypes group = Logic().machineTypes;
+        List<StackType> types = registry.CriticalProductionZoneMechanic(group);
+        // No open zone: nowhere to go; the watchdog moves the bot on.
+        if (types.Count == 0) return;
+        ProductionZoneMechanic zone = registry.GetProductionZone(group, types[0])
+            ?? throw new InvalidOperationException($"Machine group {group} has no zone of {types[0]}.");
+        MachineBase machine = zone.GetMachineBase()
+            ?? throw new InvalidOperationException($"Zone '{zone.Name}' has no producing machine.");
+        StartApproach(machine.GetBotTargetTransform());
+    }
+
+    public override IBotState DetermineState()
+    {
+        StopApproach();
+        return dispanserState ?? throw new InvalidOperationException($"Bot '{Name}' has no DispanserState.");
+    }
+
+    public override void Alert()
+    {
+    }
+}

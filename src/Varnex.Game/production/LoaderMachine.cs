@@ -101,6 +101,17 @@ public class LoaderMachine : Component, ITimerTrigger, IBuyable
         return false;
     }
 
+    /// <summary>The cart holds a good of one of the accepted empty types.</summary>
+    public bool AcceptsAnyOf(CartStack cart)
+    {
+        if (cart.IsEmpty) return false;
+        foreach (StackType type in availableStacksToGet)
+        {
+            if (type != StackType.None && cart.Contains(type)) return true;
+        }
+        return false;
+    }
+
     /// <summary>Where a bot brings its empty containers.</summary>
     public Transform PutTransform() =>
         putterTimerTrigger!.Transform;
@@ -256,7 +267,6 @@ public class LoaderMachine : Component, ITimerTrigger, IBuyable
         yield return Wait.Seconds(FirstStepWait);
         while (true)
         {
-            bool botSentOn = false;
             if (cart.IsEmpty)
             {
                 if (isPlayer)
@@ -264,12 +274,14 @@ public class LoaderMachine : Component, ITimerTrigger, IBuyable
                     EndPlayerGetting();
                     yield break;
                 }
-                // The bot moves on, but this step still runs to its end: it may start the pipe routine.
+                // The bot moves on; what is left of this step (nothing to take, the cart is empty) may start the
+                // pipe routine. The handle is let go first: the bot's next step may start a routine here at once.
                 _isBotGetting = false;
-                BotOf(cart).Action();
                 StopRoutine(_botGettingRoutine);
                 _botGettingRoutine = null;
-                botSentOn = true;
+                if (!_stackInProduction && !Held(_toPipeRoutine)) _toPipeRoutine = StartRoutine(ToPipeRoutine());
+                BotOf(cart).Action();
+                yield break;
             }
 
             if (AllFull(stackTargetToGet))
@@ -287,9 +299,18 @@ public class LoaderMachine : Component, ITimerTrigger, IBuyable
                 yield break;
             }
 
+            // A bot left holding only goods this machine does not take would wait here for good: it collects instead.
+            if (!isPlayer && !AcceptsAnyOf(cart))
+            {
+                StopRoutine(_botGettingRoutine);
+                _botGettingRoutine = null;
+                _isBotGetting = false;
+                BotOf(cart).Action();
+                yield break;
+            }
+
             TryGetStack(cart);
             if (!_stackInProduction && !Held(_toPipeRoutine)) _toPipeRoutine = StartRoutine(ToPipeRoutine());
-            if (botSentOn) yield break;
             yield return Wait.Seconds(CarrierStepWait);
         }
     }
@@ -410,12 +431,13 @@ public class LoaderMachine : Component, ITimerTrigger, IBuyable
                 else if (_isBotSending && !isPlayer)
                 {
                     _isBotSending = false;
+                    StopRoutine(_botGettingRoutine);
+                    _botGettingRoutine = null;
+                    if (!_stackInProduction && CountFull(stackTargetToPut) > 0 && !Held(_toPipeRoutine)) _toPipeRoutine = StartRoutine(ToPipeRoutine());
                     BotLogic bot = BotOf(cart);
                     if (cart.IsEmpty) bot.ProductionZoneState();
                     else bot.DropZoneState();
-                    StopRoutine(_botGettingRoutine);
-                    _botGettingRoutine = null;
-                    stopped = true;
+                    yield break;
                 }
             }
 
@@ -432,10 +454,11 @@ public class LoaderMachine : Component, ITimerTrigger, IBuyable
                 {
                     _isBotSending = false;
                     loaderTrigger?.KillBotTween();
-                    BotOf(cart).Action();
                     StopRoutine(_botGettingRoutine);
                     _botGettingRoutine = null;
-                    stopped = true;
+                    if (!_stackInProduction && CountFull(stackTargetToPut) > 0 && !Held(_toPipeRoutine)) _toPipeRoutine = StartRoutine(ToPipeRoutine());
+                    BotOf(cart).Action();
+                    yield break;
                 }
             }
             else

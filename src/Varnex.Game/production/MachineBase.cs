@@ -163,6 +163,8 @@ public class MachineBase : Component, IBuyable, ITimerTrigger
         SceneObject good = producedStacks[^1];
         StackPlace? place = PlaceHolding(good);
         CartStack cart = cartStackBot ?? throw new InvalidOperationException($"Machine '{Name}' has no bot cart.");
+        // A bot passing through the area on another errand is not loaded: goods it did not come for would go to the trash.
+        if (BotOf().botState is BotStateBase state and not ProductionZoneState) return;
         if (!cart.IsFull)
         {
             cart.AddToStack(good, stackType);

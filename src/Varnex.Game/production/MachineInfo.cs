@@ -32,6 +32,26 @@ public partial class MachineInfo : Component
 
     public bool FullLoaderMachineGet() => GetLoaderMachine() is not null;
 
+    /// <summary>The first open loader machine with room that accepts a type <paramref name="cart"/> holds.</summary>
+    public LoaderMachine? GetLoaderMachine(CartStack cart)
+    {
+        foreach (LoaderMachine loader in loaderMachines)
+        {
+            if (loader.IsAnyEmptySpace() && loader.isOpen && loader.AcceptsAnyOf(cart)) return loader;
+        }
+        return null;
+    }
+
+    /// <summary>Some open loader machine, with room or not, accepts a type <paramref name="cart"/> holds.</summary>
+    public bool AnyOpenLoaderAccepts(CartStack cart)
+    {
+        foreach (LoaderMachine loader in loaderMachines)
+        {
+            if (loader.isOpen && loader.AcceptsAnyOf(cart)) return true;
+        }
+        return false;
+    }
+
     /// <summary>The first open loader machine with a filled good waiting.</summary>
     public LoaderMachine? JustTakeFill()
     {

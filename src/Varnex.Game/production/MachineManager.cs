@@ -26,6 +26,10 @@ public partial class MachineManager : Component
 
     public bool FullLoaderMachineGet(MachineTypes machineTypes) => Record(machineTypes).FullLoaderMachineGet();
 
+    public LoaderMachine? GetLoaderMachine(MachineTypes machineTypes, CartStack cart) => Record(machineTypes).GetLoaderMachine(cart);
+
+    public bool AnyOpenLoaderAccepts(MachineTypes machineTypes, CartStack cart) => Record(machineTypes).AnyOpenLoaderAccepts(cart);
+
     public LoaderMachine? JustTakeFill(MachineTypes machineTypes) => Record(machineTypes).JustTakeFill();
 
     public List<StackType> CriticalProductionZoneMechanic(MachineTypes machineTypes) => Record(machineTypes).CriticalProductionZoneMechanic();

@@ -53,6 +53,91 @@ public static class ShopBalance
     /// <summary>The second loader of the ground floor's line (the first is free).</summary>
     public const int SecondLoaderPrice = 300;
 
+    // ---- bots ----
+
+    /// <summary>A group's bot: cheap enough to be bought at the tutorial's last step, a few minutes into play.</summary>
+    public const int BotPrice = 100;
+
+    /// <summary>Goods a bot's cart holds before the bot capacity upgrade.</summary>
+    public const int BotCartSize = 4;
+
+    /// <summary>A bot's walking speed before the bot speed upgrade.</summary>
+    public const float BotSpeed = 4f;
+
+    // ---- upgrade stations ----
+    // A level's row holds the value at that level and the price of the step to the next; the last row's price is
+    // never offered (the station shows "Max Level" there).
+
+    /// <summary>
+    /// The number a floor's stations carry in their stored keys: the ground floor's stations are floor 1, so the
+    /// tutorial's cart and walking-speed step is played there, and each floor above counts on from it.
+    /// </summary>
+    public static int StationFloor(int floorIndex) => floorIndex + 1;
+
+    /// <summary>The number a group's bot stations carry in their stored keys: the ground floor's group is 1.</summary>
+    public static int BotStationFloor(MachineTypes group) => (int)group + 1;
+
+    /// <summary>The most goods a cart holds: the cart train hides and empties its first six segments only.</summary>
+    public const int MaxCartCapacity = 6;
+
+    /// <summary>The steps of a floor's cart capacity, from its starting size (<see cref="CartSizeByFloor"/>) up to <see cref="MaxCartCapacity"/>.</summary>
+    public static readonly int[] CartCapacityPrices = [120, 400, 700];
+
+    /// <summary>The player's walking speed, one station for the whole shop; level 0 is <see cref="PlayerSpeed"/>.</summary>
+    public static readonly UpgradeLevel[] WalkingSpeedLevels =
+    [
+        new(80, PlayerSpeed),
+        new(160, 6.6f),
+        new(260, 7.2f),
+        new(400, 7.8f),
+        new(600, 8.4f),
+        new(0, 9f),
+    ];
+
+    /// <summary>A floor's production duration multiplier (below 1 is faster); level 0 is <see cref="ProductionMultiplier"/>.</summary>
+    public static readonly UpgradeLevel[] ProductionSpeedLevels =
+    [
+        new(120, ProductionMultiplier),
+        new(220, 0.9f),
+        new(360, 0.8f),
+        new(540, 0.7f),
+        new(800, 0.6f),
+        new(0, 0.5f),
+    ];
+
+    /// <summary>The bot's absolute walking speed at each level, never below <see cref="BotSpeed"/>.</summary>
+    public static readonly UpgradeLevel[] BotSpeedLevels =
+    [
+        new(120, BotSpeed),
+        new(220, 4.5f),
+        new(360, 5f),
+        new(540, 5.5f),
+        new(800, 6f),
+        new(0, 6.5f),
+    ];
+
+    /// <summary>The capacity of a bot's cart at each level.</summary>
+    public static readonly UpgradeLevel[] BotCartLevels =
+    [
+        new(150, BotCartSize),
+        new(400, 5),
+        new(0, MaxCartCapacity),
+    ];
+
+    /// <summary>A floor's cart capacity levels: its starting size, then one more a level up to <see cref="MaxCartCapacity"/>.</summary>
+    public static UpgradeLevel[] CartCapacityLevels(int floorIndex)
+    {
+        int start = CartSizeByFloor[floorIndex];
+        int levels = Math.Max(1, MaxCartCapacity - start + 1);
+        var rows = new UpgradeLevel[levels];
+        for (int i = 0; i < levels; i++)
+        {
+            int price = i < levels - 1 ? CartCapacityPrices[Math.Min(i, CartCapacityPrices.Length - 1)] : 0;
+            rows[i] = new UpgradeLevel(price, Math.Min(MaxCartCapacity, start + i));
+        }
+        return rows;
+    }
+
     // ---- customers ----
 
     /// <summary>Seconds a customer walks from the spawn point to the counter.</summary>
@@ -133,6 +218,9 @@ public static class ShopBalance
         throw new KeyNotFoundException($"The shop balance has no row for {type}.");
     }
 }
+
+/// <summary>One level of an upgrade station: the price of the step to the next level and the value at this one.</summary>
+public readonly record struct UpgradeLevel(int Price, float Value);
 
 /// <summary>One sold good's numbers.</summary>
 public readonly record struct GoodBalance(StackType Type, int Price, int Floor, float OrderWeight);

@@ -77,14 +77,25 @@ public static class ShopLayout
     public static readonly Vector3 CoinMachine = new(10.6f, 0f, -1.5f);
     public static readonly Vector3 CoinTriggerOffset = new(-1.8f, 0f, 0f);
 
-    // ---- empty places ----
-    public static readonly Vector3 TrashCan = new(-10.6f, 0f, -6.5f);
+    // ---- the group's trash can and bot, the floor's stations ----
+    /// <summary>In the front-left corner, its emptying area (3.5 round) clear of the loaders' pads.</summary>
+    public static readonly Vector3 TrashCan = new(-10.6f, 0f, -8f);
+
+    /// <summary>From the trash can to its coin machine, against the front wall, throwing its coins into the room.</summary>
+    public static readonly Vector3 TrashCoinMachineOffset = new(7.2f, 0f, -0.2f);
     public static readonly Vector3 Bot = new(-1f, 0f, -6.5f);
     public static readonly Vector3 BotPurchase = new(1.5f, 0f, -6.5f);
     public static readonly Vector3 UpgradeCartCapacity = new(4.5f, 0f, -6.5f);
     public static readonly Vector3 UpgradeSpeed = new(6.5f, 0f, -6.5f);
     public static readonly Vector3 UpgradeProduction = new(8.5f, 0f, -6.5f);
     public static readonly Vector3 Elevator = new(10.6f, 0f, -6.8f);
+
+    /// <summary>The bot's two stations, from the bot's purchase place: side by side, a step towards the room.</summary>
+    public static readonly Vector3 BotCartStationOffset = new(-1.1f, 0f, 2.3f);
+    public static readonly Vector3 BotSpeedStationOffset = new(1.1f, 0f, 2.3f);
+
+    /// <summary>The first machine opener's place, on floor 1 before the upper-floor group's doors.</summary>
+    public static readonly Vector3 FirstMachineOpener = new(0f, 0f, -1f);
     public static readonly Vector3 SchoolWing = new(-24f, 0f, 1f);
 
     // ---- the rows the shop is built from ----

@@ -84,9 +84,8 @@ public static partial class ShopPrefabs
         putter.isLoad = true;
         putter.fillImage = Gauge(scene, "Gauge", WorldCanvas(scene, "Gauge Canvas", intake.Transform, new Vector3(0f, 0.1f, 0f)).Transform,
             new Vector2(90f, 90f), _gaugeFill);
-        SceneObject botIntake = scene.CreateObject("Bot Intake", layout.Intake, t);
-        TriggerBox(botIntake, new Vector3(1.8f, 2f, 2.2f));
-        loader.putterBot = botIntake.AddComponent<TimerTrigger2>();
+        // No bots' intake area: a bot starts the intake itself when it arrives, and an area would start it again
+        // for a bot that only walks past with an empty cart, moving it on a step too early.
         loader.putterTimerTrigger = putter;
 
         SceneObject output = scene.CreateObject("Output Gauge", layout.Output, t);

@@ -72,8 +72,9 @@ public static partial class ShopPrefabs
         gauge.isRepeatable = true;
         gauge.fillImage = Gauge(scene, "Gauge", WorldCanvas(scene, "Gauge Canvas", area.Transform, new Vector3(0f, 0.1f, 0f)).Transform,
             new Vector2(90f, 90f), _gaugeFill);
+        // The bots' area reaches as far as a fetching bot stops from the gauge (2), whichever side it comes from.
         SceneObject botArea = scene.CreateObject("Bot Gauge", layout.Gauge, t);
-        TriggerBox(botArea, new Vector3(2.4f, 2f, 1.8f));
+        botArea.AddComponent(new SphereCollider { IsTrigger = true, Radius = ProductionZoneState.Radius });
         TimerTrigger2 botGauge = botArea.AddComponent<TimerTrigger2>();
 
         MachineBase machine = root.AddComponent<MachineBase>();
@@ -145,9 +146,8 @@ public static partial class ShopPrefabs
         FloorMark(scene, "Pad", delivery.Transform, Vector3.Zero, new Vector2(2f, 1.6f), Pale(tint, 0.7f));
         InteractiveTrigger trigger = delivery.AddComponent<InteractiveTrigger>();
         delivery.SetActive(true);
-        SceneObject botDelivery = scene.CreateObject("Bot Delivery", layout.Delivery, t);
-        TriggerBox(botDelivery, new Vector3(2.2f, 2f, 1.8f));
-        InteractiveTriggerBot triggerBot = botDelivery.AddComponent<InteractiveTriggerBot>();
+        // No bots' delivery area: a bot unloads when it arrives (within 4), and an area that wide would catch a bot
+        // delivering to the zone beside this one.
 
         // The wanted marker floats over the table; the customer manager switches its material.
         SceneObject markerParent = scene.CreateObject("Wanted Marker", new Vector3(0f, 2.3f, 0.6f), t);
@@ -169,7 +169,6 @@ public static partial class ShopPrefabs
 
         ProductionZoneMechanic zone = root.AddComponent<ProductionZoneMechanic>();
         zone.trigger = trigger;
-        zone.triggerBot = triggerBot;
         zone.cartStack = playerCart;
         zone.cartStackBot = botCart;
         zone.button = button;

@@ -18,6 +18,9 @@ public sealed record GroupRow(MachineTypes Type, int Floor, ZoneRow[] Zones, int
     float CustomerMoveTime, GroupLayout Layout)
 {
     public IEnumerable<StackType> Goods => Zones.Select(z => z.Good);
+
+    /// <summary>What the group's bot costs at its purchase station.</summary>
+    public int BotPrice { get; init; } = ShopBalance.BotPrice;
 }
 
 /// <summary>A production zone of a group: the good it sells, its price and how a loader fills the good's container.</summary>

@@ -31,10 +31,15 @@ public static class ShopScene
         Transform templates = scene.CreateObject(TemplatesName, active: false).Transform;
 
         ShopManagers managers = ShopPrefabs.Managers(scene);
+        SceneObject analytics = scene.CreateObject("Analytics");
+        analytics.AddComponent<AnalyticAuthorization>();
+        analytics.AddComponent<AnalyticEventService>();
         SceneObject kept = ShopPrefabs.KeptPlaces(scene);
         ShopPlayer player = ShopPrefabs.Player(scene, templates, ShopLayout.PlayerStart, managers.GameManager,
             ShopBalance.CartSizeByFloor[0]);
         SceneWiring.ConnectCartSize(managers.CartSizeChanged, player.Cart);
+        var playerSpeed = new SharedFloat(ShopBalance.PlayerSpeed) { Name = "PlayerSpeed" };
+        SceneWiring.ConnectPlayerSpeed(playerSpeed, player.Movement);
         ShopPrefabs.FollowCamera(scene, player.Root.Transform);
 
         var parts = new ShopParts(scene, templates, managers, player, kept,
@@ -48,6 +53,16 @@ public static class ShopScene
                 ShopPrefabs.Slot(scene, kept, "Floor " + i.ToString(CultureInfo.InvariantCulture), new Vector3(0f, ShopLayout.FloorHeight * i, 0f));
         }
         SceneObject schoolSlot = ShopPrefabs.Slot(scene, kept, "SchoolWing", ShopLayout.SchoolWing);
+        ShopPrefabs.Slot(scene, kept, "MachineOpener 1", new Vector3(0f, ShopLayout.FloorHeight, 0f) + ShopLayout.FirstMachineOpener);
+        PlayerSpeedIncreaseZoneController walkingSpeed = ShopPrefabs.WalkingSpeedStation(scene,
+            [.. floors.Select(f => f.Stations!.WalkingSpeedZone)], playerSpeed);
+
+        // Bots walk on a grid of each floor's room, made once everything solid stands.
+        foreach (ShopFloor floor in floors)
+        {
+            Vector3 o = floor.Layout.Origin;
+            scene.Navigation.Build(o.Y, o + new Vector3(ShopLayout.MinX, 0f, ShopLayout.MinZ), o + new Vector3(ShopLayout.MaxX, 0f, ShopLayout.MaxZ));
+        }
 
         List<ShopGroup> groups = [.. floors.SelectMany(f => f.Groups)];
         var zoneByType = new Dictionary<StackType, ProductionZoneMechanic>();
@@ -89,6 +104,8 @@ public static class ShopScene
             Customers = first.Customers,
             Queue = first.Queue,
             CoinMachine = ground.CoinMachine,
+            PlayerSpeed = playerSpeed,
+            WalkingSpeed = walkingSpeed,
         };
         SceneObject autoplay = scene.CreateObject("Autoplay");
         autoplay.AddComponent<ShopHandles>().Shop = shop;
@@ -117,13 +134,14 @@ public static class ShopScene
         CoinMachine coins = ShopPrefabs.CoinMachine(scene, floor.Transform, layout.CoinMachine, parts.CoinTemplate, parts.Player.Collision,
             onMoneySent, firstMachine: layout.Index == 0);
         SceneWiring.ConnectMoney(onMoneySent, parts.Managers.ScoreManager);
-        parts.Managers.GameManager.coinMachines[layout.Index] = coins;
+        GameManager gameManager = parts.Managers.GameManager;
+        // A floor row beyond the coin machine table's length widens it.
+        if (layout.Index >= gameManager.coinMachines.Length) Array.Resize(ref gameManager.coinMachines, layout.Index + 1);
+        gameManager.coinMachines[layout.Index] = coins;
 
-        ShopPrefabs.Slot(scene, parts.KeptPlaces, "UpgradeCartCapacity", layout.Origin + layout.UpgradeCartCapacity);
-        ShopPrefabs.Slot(scene, parts.KeptPlaces, "UpgradeSpeed", layout.Origin + layout.UpgradeSpeed);
-        ShopPrefabs.Slot(scene, parts.KeptPlaces, "UpgradeProduction", layout.Origin + layout.UpgradeProduction);
+        FloorStations stations = ShopPrefabs.FloorStations(parts, floor.Transform, layout, multiplier);
         ShopPrefabs.Slot(scene, parts.KeptPlaces, "Elevator", layout.Origin + layout.Elevator);
-        return new ShopFloor(layout, floor, coins, groups);
+        return new ShopFloor(layout, floor, coins, groups) { Stations = stations };
     }
 
     /// <summary>
@@ -138,9 +156,16 @@ public static class ShopScene
         Vector3 origin = floor.Position;
         CartStack cart = parts.PlayerCart;
         ShopPrefabs.CustomerCounter(scene, floor, layout.Counter, layout.CounterSize);
-        SceneObject trash = ShopPrefabs.Slot(scene, parts.KeptPlaces, "TrashCan", origin + layout.TrashCan);
-        ShopPrefabs.Slot(scene, parts.KeptPlaces, "Bot", origin + layout.Bot);
-        SceneObject botStation = ShopPrefabs.Slot(scene, parts.KeptPlaces, "BotPurchase", origin + layout.BotPurchase);
+        // The bot comes first: every machine, zone and loader of the group trades with its cart.
+        BotPurhcase botStation = ShopPrefabs.BotStation(scene, floor, origin + layout.BotPurchase, layout.Bot - layout.BotPurchase,
+            row.Floor, row.BotPrice,
+            station => ShopPrefabs.Bot(scene, station, parts.Templates, row.Type, ShopBalance.BotCartSize, ShopBalance.BotSpeed), out ShopBot bot);
+        CartStack botCart = bot.Cart;
+        var trashMoney = new SharedEvent { Name = "OnMoneySent Trash " + row.Type };
+        SceneWiring.ConnectMoney(trashMoney, parts.Score);
+        Trash trash = ShopPrefabs.TrashCan(scene, floor, origin + layout.TrashCan, ShopLayout.TrashCoinMachineOffset, parts.CoinTemplate,
+            parts.PlayerCollision, trashMoney, cart);
+        trash.tailBot = bot.Train;
 
         var goodTemplates = new Dictionary<StackType, SceneObject>();
         foreach (ZoneRow zoneRow in row.Zones)
@@ -160,10 +185,10 @@ public static class ShopScene
             StackType empty = EmptyOf(type);
             Vector3 zoneAt = layout.Zones[i];
             MachineBase machine = ShopPrefabs.ProducingMachine(scene, production.Transform, layout.Machines[i], empty, goodTemplates[empty],
-                cart, multiplier, row.Type, layout.Machine, row.Timing);
+                cart, multiplier, row.Type, layout.Machine, row.Timing, botCart);
             Vector3 finish = layout.ServeFinish with { X = layout.ServeFinish.X + ((zoneAt.X - layout.CustomerCounterPoint.X) * 0.15f) };
             ProductionZoneMechanic zone = ShopPrefabs.ProductionZone(scene, production.Transform, zoneAt, type, price, machine,
-                goodTemplates[type], cart, row.Type, layout.Zone, finish);
+                goodTemplates[type], cart, row.Type, layout.Zone, finish, botCart);
             machines[type] = machine;
             zones.Add(zone);
             zoneByType[type] = zone;
@@ -177,28 +202,36 @@ public static class ShopScene
         {
             string name = "Loader " + (i + 1).ToString(CultureInfo.InvariantCulture);
             loaders.Add(ShopPrefabs.Loader(scene, production.Transform, name, layout.Loaders[i], recipes, cart, parts.FillStats,
-                row.LoaderPrices[i], tutorialLoader: row.Type == Group && i == 0, layout.Loader));
+                row.LoaderPrices[i], tutorialLoader: row.Type == Group && i == 0, layout.Loader, botCart));
         }
 
         (CustomerManager customers, CustomerIndexManager queue) = ShopPrefabs.CustomerSide(scene, production.Transform,
             row.Type.ToString(), parts.CustomerTemplates, zones, layout, row.CustomerMoveTime);
 
-        // The group's record: its bot and trash are empty places.
-        botStation.SetActive(false);
-        botStation.AddComponent<BotPurhcase>();
-        SceneObject bot = scene.CreateObject("Bot " + row.Type, botStation.Transform);
+        BotStations botStations = ShopPrefabs.BotStations(scene, production.Transform, layout.BotPurchase, row.Type, bot.Logic, bot.Cart);
+        botStation.purchase1 = botStations.Capacity.SceneObject;
+        botStation.purchase2 = botStations.Speed.SceneObject;
+        // They are sold once the bot is owned; buying it shows them.
+        botStations.Capacity.SceneObject.SetActive(botStation.isPurchase);
+        botStations.Speed.SceneObject.SetActive(botStation.isPurchase);
         MachineInfo info = scene.CreateObject("MachineInfo " + row.Type, parts.Registry.Transform).AddComponent<MachineInfo>();
         info.machineType = row.Type;
         info.productionZones.AddRange(zones);
         info.loaderMachines.AddRange(loaders);
         info.customerManager = customers;
         info.customerIndexManager = queue;
-        info.bot = bot;
-        info.trash = trash;
+        info.bot = bot.Root;
+        info.trash = trash.SceneObject;
 
         // The line opens and sells its loaders as it is created, so it comes after them.
         LoadersParent line = ShopPrefabs.LoaderLine(scene, production.Transform, (int)row.Type, [.. loaders]);
-        return new ShopGroup(row, production, machines, zoneByType, loaders, line, customers, queue, info, goodTemplates);
+        return new ShopGroup(row, production, machines, zoneByType, loaders, line, customers, queue, info, goodTemplates)
+        {
+            BotStations = botStations,
+            Bot = bot,
+            BotStation = botStation,
+            Trash = trash,
+        };
     }
 
     /// <summary>The ground floor's group, where the tutorial plays and the first customer is called.</summary>
@@ -221,12 +254,18 @@ public sealed record ShopParts(
     List<SceneObject> CustomerTemplates,
     SceneObject Registry)
 {
-    public GroupParts ForGroups => new(Scene, Templates, Player.Cart, Managers.FillStats, KeptPlaces, CustomerTemplates, Registry);
+    public GroupParts ForGroups => new(Scene, Templates, Player.Cart, Managers.FillStats, KeptPlaces, CustomerTemplates, Registry)
+    {
+        CoinTemplate = CoinTemplate,
+        PlayerCollision = Player.Collision,
+        Score = Managers.ScoreManager,
+    };
 }
 
 /// <summary>
 /// What a machine group is built with: the templates root its good templates go under, the player's cart, the fill
-/// table, the kept places root, the customer templates, and the registry object its record goes under.
+/// table, the kept places root, the customer templates, and the registry object its record goes under; for the
+/// trash can's coin machine, the coin template, the player it sends coins to and the money owner its coins pay.
 /// </summary>
 public sealed record GroupParts(
     Scene Scene,
@@ -235,10 +274,20 @@ public sealed record GroupParts(
     FillStats FillStats,
     SceneObject KeptPlaces,
     List<SceneObject> CustomerTemplates,
-    SceneObject Registry);
+    SceneObject Registry)
+{
+    public required SceneObject CoinTemplate { get; init; }
 
-/// <summary>A built floor: its row, room, coin machine and groups.</summary>
-public sealed record ShopFloor(FloorLayout Layout, SceneObject Root, CoinMachine CoinMachine, IReadOnlyList<ShopGroup> Groups);
+    public required PlayerCollision PlayerCollision { get; init; }
+
+    public required ScoreManager Score { get; init; }
+}
+
+/// <summary>A built floor: its row, room, coin machine and groups, and its upgrade stations.</summary>
+public sealed record ShopFloor(FloorLayout Layout, SceneObject Root, CoinMachine CoinMachine, IReadOnlyList<ShopGroup> Groups)
+{
+    public FloorStations? Stations { get; init; }
+}
 
 /// <summary>A built machine group: its row and its parts, the machines and zones by the good the zone sells.</summary>
 public sealed record ShopGroup(
@@ -251,7 +300,16 @@ public sealed record ShopGroup(
     CustomerManager Customers,
     CustomerIndexManager Queue,
     MachineInfo Info,
-    IReadOnlyDictionary<StackType, SceneObject> GoodTemplates);
+    IReadOnlyDictionary<StackType, SceneObject> GoodTemplates)
+{
+    public BotStations? BotStations { get; init; }
+
+    public required ShopBot Bot { get; init; }
+
+    public required BotPurhcase BotStation { get; init; }
+
+    public required Trash Trash { get; init; }
+}
 
 /// <summary>
 /// Handles on the shop's main parts, for its scripted player and tests: every floor and group, and shortcuts to
@@ -289,6 +347,12 @@ public sealed class Shop(Scene scene, ShopManagers managers, ShopPlayer player)
     public CustomerIndexManager? Queue { get; init; }
 
     public CoinMachine? CoinMachine { get; init; }
+
+    /// <summary>The player's walking speed, which the walking speed station sets.</summary>
+    public SharedFloat? PlayerSpeed { get; init; }
+
+    /// <summary>The shop's one walking speed station, offered on every floor.</summary>
+    public PlayerSpeedIncreaseZoneController? WalkingSpeed { get; init; }
 }
 
 /// <summary>Keeps the built shop's handles in the scene, so whoever has only the scene can find them.</summary>

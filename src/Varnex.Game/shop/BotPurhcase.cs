@@ -1,12 +1,132 @@
+using System.Globalization;
+using System.Numerics;
 using Varnex.Platform;
 
 namespace Varnex.Game;
 
 /// <summary>
-/// The purchase station of a group's bot. So far only whether the bot is owned, which production zones read;
-/// the sale, its stored state and the bot's start come with the station.
+/// The purchase station of a group's bot: sells the bot through its buying zone, stores whether it is owned and
+/// what is still due (so a part-paid purchase survives a restart), and places and starts an owned bot. The
+/// station hides itself while its group has no open zone; the zone that opens shows it again.
 /// </summary>
-public class BotPurhcase : Component
+public class BotPurhcase : Component, IBuyable
 {
+    public const string KeyPrefix = "BotPurhcase";
+    public const string RemainingSuffix = "RemainingPrice";
+    public const float StartDelay = 0.5f;
+    public const float CheckDelay = 0.5f;
+    public const int TutorialStep = 7;
+
+    public BuyingZone? buyingZone;
+    public bool isOpen;
+    public int floor;
+    public int price;
+    internal int _remainingPrice;
+    public BotLogic? botLogic;
+    public SceneObject? purchase1;
+    public SceneObject? purchase2;
     public bool isPurchase;
+    public Vector3 pos = new(-0.03572745f, -0.032f, 0.6072294f);
+
+    private Action? _startBot;
+    private Action? _deActiveCheck;
+
+    public int Floor => floor;
+
+    public string SaveKey => KeyPrefix + floor.ToString(CultureInfo.InvariantCulture);
+
+    public string RemainingKey => SaveKey + RemainingSuffix;
+
+    protected override void OnCreate()
+    {
+        Load();
+        HandleBot();
+    }
+
+    protected override void OnStart() => Scene.Tweens.Delay(CheckDelay, _deActiveCheck ??= DeActiveCheck);
+
+    public void Load()
+    {
+        IPreferenceStore store = Scene.Preferences;
+        if (store.HasKey(SaveKey))
+        {
+            isPurchase = isOpen = store.GetInt(SaveKey, 0) == 1;
+            _remainingPrice = store.GetInt(RemainingKey, 0);
+            // A stored 0 means nothing was paid yet; an owned bot's zone is hidden by HandleBot.
+            buyingZone?.Inject(this, price, _remainingPrice != 0 ? price - _remainingPrice : 0);
+            return;
+        }
+        isPurchase = isOpen = false;
+        _remainingPrice = price;
+        buyingZone?.Inject(this, price, 0);
+    }
+
+    public void Save()
+    {
+        IPreferenceStore store = Scene.Preferences;
+        store.SetInt(SaveKey, isPurchase ? 1 : 0);
+        store.SetInt(RemainingKey, _remainingPrice);
+    }
+
+    /// <summary>Shows and places an owned bot and starts it <see cref="StartDelay"/> seconds on; hides the owned parts otherwise.</summary>
+    public void HandleBot()
+    {
+        if (!isPurchase)
+        {
+            purchase1?.SetActive(false);
+            purchase2?.SetActive(false);
+            return;
+        }
+        Deactive();
+        purchase1?.SetActive(true);
+        purchase2?.SetActive(true);
+        if (botLogic is null) return;
+        Transform bot = botLogic.Transform;
+        if (bot.ChildCount > 0) bot.GetChild(0).LocalPosition = Vector3.Zero;
+        bot.LocalPosition = pos;
+        if (botLogic.GetComponent<NavigationAgent>() is { } agent) agent.Enabled = true;
+        Scene.Tweens.Delay(StartDelay, _startBot ??= StartBot);
+    }
+
+    /// <summary>Hides every direct child of the station but the bot.</summary>
+    public void Deactive()
+    {
+        SceneObject? bot = botLogic?.SceneObject;
+        Transform station = Transform;
+        for (int i = 0; i < station.ChildCount; i++)
+        {
+            SceneObject child = station.GetChild(i).SceneObject;
+            if (child != bot) child.SetActive(false);
+        }
+    }
+
+    /// <summary>Hides the station while its group has no open zone.</summary>
+    public void DeActiveCheck()
+    {
+        if (botLogic is null || IsDestroyed) return;
+        MachineManager registry = Scene.Instance<MachineManager>() ?? throw new InvalidOperationException("The scene has no MachineManager.");
+        if (registry.CriticalProductionZoneMechanicItself(botLogic.machineTypes).Count == 0) SceneObject.SetActive(false);
+    }
+
+    public void Buy()
+    {
+        if (floor == 0 && Scene.Instance<TutorialManager>() is { isTutorialActive: true, Index: TutorialStep } tutorial) tutorial.NextTutorial();
+        Scene.Haptics.Play(HapticKind.Success);
+        buyingZone?.SceneObject.SetActive(false);
+        isPurchase = isOpen = true;
+        _remainingPrice = 0;
+        HandleBot();
+        Save();
+    }
+
+    public void OnPay(int remainingAmount)
+    {
+        _remainingPrice = remainingAmount;
+        Save();
+    }
+
+    private void StartBot()
+    {
+        if (botLogic is { IsDestroyed: false } bot) bot.Action();
+    }
 }

@@ -15,6 +15,7 @@ public sealed class NavigationAgent : Component
     private int _cornerIndex;
     private NavigationGrid? _grid;
     private int _gridVersion;
+    private bool _planValid;
 
     public float Speed { get; set; } = 3.5f;
 
@@ -67,6 +68,10 @@ public sealed class NavigationAgent : Component
     /// <summary>Plans a path; false when the destination cannot be reached (the agent still heads for the nearest point of a partial path).</summary>
     public bool SetDestination(Vector3 destination)
     {
+        // The same destination on an unchanged grid keeps the path in hand: walkers that set it every step pay
+        // for a search only when something changed.
+        if (_planValid && destination == Destination && _grid is not null && _grid.Version == _gridVersion)
+            return Status == PathStatus.Complete;
         Destination = destination;
         ReachedDestination = false;
         Plan();
@@ -80,6 +85,7 @@ public sealed class NavigationAgent : Component
 
     public void ResetPath()
     {
+        _planValid = false;
         _corners.Clear();
         _cornerIndex = 0;
         HasPath = false;
@@ -109,6 +115,7 @@ public sealed class NavigationAgent : Component
         _gridVersion = _grid.Version;
         Status = _grid.FindPath(pos, Destination, _corners);
         HasPath = Status != PathStatus.Invalid && _corners.Count > 0;
+        _planValid = true;
     }
 
     protected internal override void OnFrame()

@@ -140,6 +140,18 @@ public sealed class NavigationGrid
         ez = Math.Clamp(ez, 0, Depth - 1);
         int goal = (ez * Width) + ex;
         bool goalOpen = endInside && _walkable[goal];
+        if (!goalOpen)
+        {
+            // A blocked end (inside a machine, say): head for the free cell nearest to it, so the search ends
+            // there instead of combing the whole floor.
+            int near = NearestWalkable(ex, ez, 8);
+            if (near >= 0)
+            {
+                goal = near;
+                ex = near % Width;
+                ez = near / Width;
+            }
+        }
 
         _search++;
         _heapCount = 0;

@@ -8,5 +8,11 @@ public enum ProgressionStatus
 
 public interface IAnalytics
 {
-    void Progression(ProgressionStatus status, string progression);
+    /// <summary>Starts the service; events sent before it are kept all the same.</summary>
+    void Initialize()
+    {
+    }
+
+    /// <summary>One progression event, at <paramref name="gameTime"/> seconds of the sending scene's game time.</summary>
+    void Progression(ProgressionStatus status, string progression, double gameTime);
 }

@@ -34,10 +34,11 @@ public sealed class EngineServices : IDisposable
     /// The desktop's services: the data folder from --data-dir or the user's data home, with the log file,
     /// SQLite preferences and analytics lines in it. A folder that cannot be written is said once in the log and
     /// leaves the session on in-memory stores, except that preferences already stored there are read (and
-    /// written back once the folder can be written again); the game runs either way.
+    /// written back once the folder can be written again); the game runs either way. <paramref name="wallClock"/>
+    /// stamps the analytics lines with the host's time.
     /// </summary>
     public static EngineServices CreateForDesktop(string? dataDirOverride, ILogSink console, Func<string>? stamp = null,
-        Func<string, string?>? environment = null)
+        Func<string, string?>? environment = null, Func<DateTimeOffset>? wallClock = null)
     {
         var services = new EngineServices();
         services.Log.AddSink(console);
@@ -58,7 +59,7 @@ public sealed class EngineServices : IDisposable
         if (file.IsEnabled) services.Log.AddSink(file);
         services._logFile = file;
         services.Preferences = SqlitePreferenceStore.Open(folder.PathOf(PreferencesFile), services.Log);
-        services.Analytics = new JsonLinesAnalytics(folder.PathOf(AnalyticsFile), services.Log);
+        services.Analytics = new JsonLinesAnalytics(folder.PathOf(AnalyticsFile), services.Log, wallClock);
         return services;
     }
 

@@ -5,8 +5,9 @@ namespace Varnex.Platform;
 
 /// <summary>
 /// Analytics events kept on this machine, one JSON object per line, e.g.
-/// {"seq":3,"event":"progression","status":"start","progression":"Tutorial"}. The sequence number carries on
-/// from the last line already in the file; there is no time stamp (the engine has no wall clock).
+/// {"seq":3,"event":"progression","status":"start","progression":"Tutorial","gameTime":12.5,"wallClock":"2025-05-01T10:00:00.0000000+02:00"}.
+/// The sequence number carries on from the last line already in the file. The game time is the sending scene's;
+/// the wall-clock time comes from the host (the engine has no wall clock) and is left out when it gives none.
 /// A file that cannot be written is logged once and the events are dropped; nothing is thrown.
 /// Lines reach the system at once and the disk within <see cref="SyncSeconds"/> of engine time, or after
 /// <see cref="SyncLines"/> lines, whichever comes first.
@@ -17,6 +18,7 @@ public sealed class JsonLinesAnalytics : IAnalytics, IServiceUpkeep, IDisposable
     public const int SyncLines = 32;
 
     private readonly Log _log;
+    private readonly Func<DateTimeOffset>? _wallClock;
     private readonly ArrayBufferWriter<byte> _buffer = new(256);
     private readonly Utf8JsonWriter _json;
     private FileStream? _file;
@@ -24,10 +26,11 @@ public sealed class JsonLinesAnalytics : IAnalytics, IServiceUpkeep, IDisposable
     private int _unsynced;
     private double _lastSync;
 
-    public JsonLinesAnalytics(string path, Log log)
+    public JsonLinesAnalytics(string path, Log log, Func<DateTimeOffset>? wallClock = null)
     {
         Path = path;
         _log = log;
+        _wallClock = wallClock;
         _json = new Utf8JsonWriter(_buffer);
         try
         {
@@ -47,7 +50,7 @@ public sealed class JsonLinesAnalytics : IAnalytics, IServiceUpkeep, IDisposable
 
     public bool IsEnabled => _file is not null;
 
-    public void Progression(ProgressionStatus status, string progression)
+    public void Progression(ProgressionStatus status, string progression, double gameTime)
     {
         if (_file is null) return;
         _buffer.Clear();
@@ -57,6 +60,8 @@ public sealed class JsonLinesAnalytics : IAnalytics, IServiceUpkeep, IDisposable
         _json.WriteString("event", "progression");
         _json.WriteString("status", status == ProgressionStatus.Start ? "start" : "complete");
         _json.WriteString("progression", progression);
+        _json.WriteNumber("gameTime", Math.Round(gameTime, 3));
+        if (_wallClock is not null) _json.WriteString("wallClock", _wallClock());
         _json.WriteEndObject();
         _json.Flush();
         try

@@ -1,0 +1,36 @@
+using System.Globalization;
+using Varnex.Platform;
+
+namespace Varnex.Game;
+
+/// <summary>
+/// The level label under a bot station. It counts purchases under "level Count" + floor, a key the floor's two bot
+/// stations share, so each station shows its own level on the label (<see cref="ShowLevel"/>) rather than the count.
+/// </summary>
+public sealed class LevelUpgradeScript : Component
+{
+    public const string KeyPrefix = "level Count";
+
+    public TextLabel? text;
+    public int levelCount;
+
+    public static string KeyOf(int id) => KeyPrefix + id.ToString(CultureInfo.InvariantCulture);
+
+    protected override void OnCreate() => text ??= GetComponent<TextLabel>();
+
+    public void Load(int id)
+    {
+        levelCount = Scene.Preferences.GetInt(KeyOf(id), 1);
+        ShowLevel(levelCount);
+    }
+
+    public void NewLevel(int id)
+    {
+        levelCount++;
+        ShowLevel(levelCount);
+        Scene.Preferences.SetInt(KeyOf(id), levelCount);
+    }
+
+    /// <summary>Shows a level number, counted from 1.</summary>
+    public void ShowLevel(int shown) => text?.Text = UpgradeStation.LevelPrefix + shown.ToString(CultureInfo.InvariantCulture);
+}
