@@ -120,7 +120,7 @@ internal sealed class DesktopApp
 
     private int Loop(SceneDirector director, string first, DesktopSettings settings, SoundBoard sound)
     {
-        using var hud = new Hud();
+        using var hud = new Hud { Settings = settings };
         using var cues = new PlayCues();
         using var menu = new PauseMenu(settings);
         var ui = new UiRenderer();
