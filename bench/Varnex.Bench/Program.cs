@@ -12,8 +12,9 @@ public static class Program
             case "physics": return PhysicsBench.Run(args);
             case "prefs": return PrefsBench.Run(args);
             case "bots": return BotBench.Run(args);
+            case "shop": return ShopBench.Run(args);
             default:
-                Console.Error.WriteLine("usage: Varnex.Bench <mode>   modes: scene, tweens, physics, prefs, bots");
+                Console.Error.WriteLine("usage: Varnex.Bench <mode>   modes: scene, tweens, physics, prefs, bots, shop");
                 return 2;
         }
     }

@@ -120,7 +120,7 @@ internal sealed class DesktopApp
 
     private int Loop(SceneDirector director, string first, DesktopSettings settings, SoundBoard sound)
     {
-        using var hud = new Hud();
+        using var hud = new Hud { Settings = settings };
         using var cues = new PlayCues();
         var tutorialCues = new TutorialCues();
         using var menu = new PauseMenu(settings);
@@ -130,6 +130,7 @@ internal sealed class DesktopApp
         bool fixedStep = _options.Frames > 0;
         float[] frameMs = new float[fixedStep ? _options.Frames : 0];
         float[] tickMs = new float[frameMs.Length];
+        float[] glMs = new float[frameMs.Length];
         // Counting allocations from half-way leaves out start-up and the JIT's first, unoptimised code.
         int warmUpFrames = _options.Frames / 2;
         long allocatedAtWarm = 0, allocatedAtLast = 0;
@@ -172,7 +173,10 @@ internal sealed class DesktopApp
             DrawFrame(director.Current, renderer, ui, cues, tutorialCues, hud, width, height);
             menu.Draw(width, height);
             if (last && _options.Screenshot is { } shot && !SaveScreenshot(shot)) exitCode = 1;
+            long swapStarted = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            // GL: the scene's vertex uploads and draw calls, then the end of the frame (the batch flush and the swap).
+            if (frames < glMs.Length) glMs[frames] = (float)(renderer.LastGlMs + Stopwatch.GetElapsedTime(swapStarted).TotalMilliseconds);
 
             if (frames < frameMs.Length) frameMs[frames] = (float)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             frames++;
@@ -187,7 +191,7 @@ internal sealed class DesktopApp
 
         if (fixedStep)
         {
-            ReportFrameTimes(frameMs, tickMs, frames);
+            ReportFrameTimes(frameMs, tickMs, glMs, frames);
             int counted = frames - 1 - warmUpFrames;
             if (warmUpFrames > 0 && counted > 0 && allocatedAtLast > 0)
             {
@@ -350,13 +354,24 @@ internal sealed class DesktopApp
         _quitRequested = true;
     }
 
-    /// <summary>Median and 95th percentile of whole frames, and the median of the tick and of the rest (input and drawing).</summary>
-    private static void ReportFrameTimes(float[] frameMs, float[] tickMs, int frames)
+    /// <summary>
+    /// Median and 95th percentile of whole frames, and the medians of the tick, of the rest (input and drawing), and of
+    /// the drawing split into building the draw lists on the CPU and the GL work.
+    /// </summary>
+    private static void ReportFrameTimes(float[] frameMs, float[] tickMs, float[] glMs, int frames)
     {
         int n = Math.Min(frames, frameMs.Length);
         if (n == 0) return;
         var drawMs = new float[n];
-        for (int i = 0; i < n; i++) drawMs[i] = frameMs[i] - tickMs[i];
+        var cpuMs = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            drawMs[i] = frameMs[i] - tickMs[i];
+            cpuMs[i] = drawMs[i] - glMs[i];
+        }
+        float[] gl = glMs[..n];
+        Array.Sort(gl);
+        Array.Sort(cpuMs);
         float[] sorted = frameMs[..n];
         Array.Sort(sorted);
         float median = sorted[n / 2];
@@ -364,6 +379,6 @@ internal sealed class DesktopApp
         float[] ticks = tickMs[..n];
         Array.Sort(ticks);
         Array.Sort(drawMs);
-        Console.WriteLine($"Varnex: {n} frames, median frame {median:F2} ms (tick {ticks[n / 2]:F2} ms, input and drawing {drawMs[n / 2]:F2} ms), 95th percentile {p95:F2} ms");
+        Console.WriteLine($"Varnex: {n} frames, median frame {median:F2} ms (tick {ticks[n / 2]:F2} ms, input and drawing {drawMs[n / 2]:F2} ms: draw lists on the CPU {cpuMs[n / 2]:F2} ms, GL {gl[n / 2]:F2} ms), 95th percentile {p95:F2} ms");
     }
 }

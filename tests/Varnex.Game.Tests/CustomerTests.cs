@@ -23,7 +23,9 @@ public class CustomerTests
         public readonly ScoreManager Score;
         public readonly Transform Spawn, Desk, Exit;
 
-        public Counter(int offered = 3, float[]? weights = null, int seed = 1)
+        public readonly SceneObject Template;
+
+        public Counter(int offered = 3, float[]? weights = null, int seed = 1, bool reuse = false)
         {
             Kit = new CustomerKit(seed);
             EconomyScene s = Kit.S;
@@ -47,6 +49,7 @@ public class CustomerTests
             SceneObject template = s.Scene.CreateObject("Customer", active: false);
             template.AddComponent<Animator>();
             template.AddComponent<CustomerAnimation>();
+            Template = template;
             Spawn = s.Scene.CreateObject("Spawn", new Vector3(10f, 0f, 0f)).Transform;
             Desk = s.Scene.CreateObject("Desk", new Vector3(2f, 0f, 0f)).Transform;
             Exit = s.Scene.CreateObject("Exit", new Vector3(10f, 0f, 10f)).Transform;
@@ -60,6 +63,7 @@ public class CustomerTests
                 q.moveTime = 1.5f;
                 q.customers = [template];
                 q.customerManager = Customers;
+                q.reuseCustomers = reuse;
             });
             Customers.customerIndexManager = Queue;
             for (int i = 0; i < _drinks.Length; i++)
@@ -253,6 +257,44 @@ public class CustomerTests
         Assert.Same(c.Kit.Player.Transform, newest.Transform.Parent);
         c.Kit.Seconds(0.3f + (coins * 0.04f) + 0.1f);
         Assert.Equal(balance + (2 * coins), c.Score.Money);
+    }
+
+    [Fact]
+    public void Kept_customers_come_back_as_fresh_copies_and_never_pile_up()
+    {
+        var c = new Counter(offered: 1, seed: 3, reuse: true);
+        c.Template.GetComponent<Animator>()!.SetFloat("height", 1.2f);
+        c.Queue.NextCustomer();
+        var seen = new HashSet<SceneObject>();
+        int visits = 0;
+        SceneObject? last = null;
+        for (int step = 0; step < 60 * 120 && visits < 12; step++)
+        {
+            if (c.Queue.activeCustomer is { } now && now != last)
+            {
+                last = now;
+                visits++;
+                seen.Add(now);
+                // Arriving: at the spawn point, facing in, nothing from its last visit.
+                Assert.Equal(c.Spawn.Position, now.Transform.Position);
+                AssertFacing(90f, now.Transform.EulerAngles.Y);
+                Animator animator = now.GetComponent<Animator>()!;
+                Assert.Equal(1.2f, animator.GetFloat("height"));
+                Assert.False(animator.IsTriggerSet("slotUp"));
+            }
+            if (!c.Customers.StackCheck())
+            {
+                foreach (StackType type in c.Customers.requestedStacks.ToArray()) GameManager.Instance!.OnAProductDrop(type, MachineTypes.Machine1);
+            }
+            c.Kit.S.Step();
+        }
+        Assert.True(visits >= 10, $"only {visits} visits");
+        // One arrives while the last one walks out: two copies serve every visit.
+        Assert.InRange(seen.Count, 1, 2);
+        Assert.All(seen, o => Assert.False(o.IsDestroyed));
+        int copies = 0;
+        foreach (SceneObject o in c.Kit.S.Scene.AllObjects()) copies += o.Name == c.Template.Name && o != c.Template ? 1 : 0;
+        Assert.Equal(seen.Count, copies);
     }
 
     [Fact]

@@ -103,6 +103,8 @@ internal sealed class GoodsLoopKit
             Score = Score,
         };
         Group = ShopScene.BuildGroup(parts, scene.CreateObject("Floor 0").Transform, Row, new SharedFloat(1f) { Name = "ProductionSpeed" });
+        // The observer tells a customer gone by its copy being destroyed, so copies are not kept for reuse here.
+        Group.Queue.reuseCustomers = false;
         registry.AddComponent<MachineManager>().machineInfos = [Group.Info];
         registry.SetActive(true);
 

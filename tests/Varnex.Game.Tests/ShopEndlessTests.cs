@@ -62,4 +62,29 @@ public class ShopEndlessTests(ITestOutputHelper output)
         Assert.Equal(0, script.FailureCount);
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
     }
+
+    [Fact]
+    public void A_balance_at_the_top_of_its_range_saturates_and_the_tally_still_adds_up()
+    {
+        EngineServices services = EngineServices.ForTests(out _);
+        services.Preferences.SetInt("Tutorial", 1);
+        services.Preferences.SetInt(ScoreManager.MoneyKey, int.MaxValue - 3);
+        var scene = new Scene(ShopScene.Name, services, 7);
+        ShopScene.Build(scene);
+        Shop shop = ShopScene.Of(scene)!;
+        var tally = new ShopTally();
+        scene.Input.Source = ShopAutoplay.CreateEndless(shop, tally);
+
+        bool wasFull = false;
+        for (int i = 0; i < 3600 * 4; i++)
+        {
+            scene.Tick(Frame);
+            wasFull |= shop.Managers.ScoreManager.Money == int.MaxValue;
+            if (i % 600 == 0) Assert.Equal(tally.ExpectedMoney, shop.Managers.ScoreManager.Money);
+        }
+        Assert.True(tally.CoinsCollected > 10, $"{tally.CoinsCollected} coins");
+        Assert.True(tally.Purchases > 0, "nothing was bought");
+        Assert.True(wasFull, "the balance never reached the top");
+        Assert.Equal(tally.ExpectedMoney, shop.Managers.ScoreManager.Money);
+    }
 }

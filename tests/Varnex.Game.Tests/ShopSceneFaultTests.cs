@@ -54,19 +54,22 @@ public class ShopSceneFaultTests
         foreach (Transform point in new[] { queue.customerSpawnPoint!, queue.movePoint!, queue.endPoint! })
             Assert.True(Inside(point.Position), $"{point.SceneObject.Name} at {point.Position} is outside the room");
 
+        // A customer who has left is switched off (and kept for a later visit) or destroyed: either way no longer seen.
         int left = 0;
-        var seen = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
+        var visible = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
         while (scene.Time.Time < 150f)
         {
             scene.Tick(Frame);
+            var now = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
             foreach (SceneObject customer in VisibleCustomers(scene))
             {
-                seen.Add(customer);
+                now.Add(customer);
                 Vector3 p = customer.Transform.Position;
                 Assert.True(Inside(p), $"at {scene.Time.Time:F1} s a customer stands at {p}, outside the room");
             }
+            foreach (SceneObject customer in visible) if (!now.Contains(customer)) left++;
+            visible = now;
         }
-        foreach (SceneObject customer in seen) if (customer.IsDestroyed) left++;
         Assert.True(left >= 2, $"only {left} customers were served and left");
     }
 

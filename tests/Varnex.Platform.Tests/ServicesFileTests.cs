@@ -83,6 +83,41 @@ public class ServicesFileTests
         Assert.Single(console.Entries);
     }
 
+    private sealed class Counted
+    {
+        public int Formatted;
+
+        public override string ToString()
+        {
+            Formatted++;
+            return "x";
+        }
+    }
+
+    [Fact]
+    public void Interpolated_info_lines_are_built_only_for_a_sink_and_with_the_invariant_culture()
+    {
+        var log = new Log();
+        var value = new Counted();
+        log.Info($"nobody reads {value}");
+        Assert.Equal(0, value.Formatted);
+
+        var capture = new LogCapture();
+        log.AddSink(capture);
+        var previous = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+            log.Info($"read {value} at {1.5f} and {2.25:0.0}");
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = previous;
+        }
+        Assert.Equal(1, value.Formatted);
+        Assert.Equal(["read x at 1.5 and 2.3"], capture.Messages);
+    }
+
     [Fact]
     public void Analytics_lines_are_json_objects_numbered_across_sessions()
     {
@@ -165,5 +200,25 @@ public class ServicesFileTests
         Assert.EndsWith("; progress will not be kept this session.", error.Message);
         services.Preferences.SetInt("a", 1);
         Assert.Equal(1, services.Preferences.GetInt("a"));
+    }
+
+    [Fact]
+    public void A_read_only_data_folder_still_gives_the_stored_progress_and_says_it_is_not_saved()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempFolder();
+        var console = new LogCapture();
+        string data = Path.Combine(dir.Path, "data");
+        using (EngineServices first = EngineServices.CreateForDesktop(data, console)) first.Preferences.SetInt("Money", 123);
+        using var readOnly = new ReadOnlyPath(data);
+        if (!readOnly.Works) return; // this file system cannot refuse root a write
+
+        using EngineServices services = EngineServices.CreateForDesktop(data, console);
+        Assert.Equal(123, services.Preferences.GetInt("Money"));
+        Assert.NotNull(services.Preferences.NotSavingReason);
+        Assert.Null(services.Data);
+        Assert.Contains(console.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith($"Data folder {data} cannot be written: ", StringComparison.Ordinal));
+        services.Preferences.SetInt("Money", 130);
+        Assert.Equal(130, services.Preferences.GetInt("Money"));
     }
 }

@@ -49,6 +49,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Shapes drawn in the last frame, after culling.</summary>
     public int DrawnCount { get; private set; }
 
+    /// <summary>Of the last <see cref="Draw"/>, the milliseconds spent in GL calls (the rest built the vertices on the CPU).</summary>
+    public double LastGlMs { get; private set; }
+
     /// <summary>Draws the scene; call between BeginMode3D and EndMode3D with the same camera.</summary>
     public void Draw(Scene scene, in Camera3D camera, int width, int height)
     {
@@ -115,6 +118,7 @@ internal sealed class SceneRenderer : IDisposable
         DrawEdges();
         _transparent.Clear();
         DrawPlayerThrough();
+        LastGlMs = _stream.TakeSubmitTicks() * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
     }
 
     /// <summary>

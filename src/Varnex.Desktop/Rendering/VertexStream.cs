@@ -16,6 +16,16 @@ internal sealed unsafe class VertexStream : IDisposable
     private Mesh _mesh;
     private int _count;
 
+    /// <summary>Stopwatch ticks spent handing vertices to GL and drawing them since the last <see cref="TakeSubmitTicks"/>.</summary>
+    private long _submitTicks;
+
+    public long TakeSubmitTicks()
+    {
+        long t = _submitTicks;
+        _submitTicks = 0;
+        return t;
+    }
+
     public VertexStream()
     {
         _mesh = new Mesh(Capacity, Capacity / 3);
@@ -49,6 +59,7 @@ internal sealed unsafe class VertexStream : IDisposable
     public void Flush()
     {
         if (_count == 0) return;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.UpdateMeshBuffer(_mesh, 0, _mesh.Vertices, _count * 3 * sizeof(float), 0);
         Raylib.UpdateMeshBuffer(_mesh, 3, _mesh.Colors, _count * 4, 0);
         Mesh part = _mesh;
@@ -56,6 +67,7 @@ internal sealed unsafe class VertexStream : IDisposable
         part.TriangleCount = _count / 3;
         Raylib.DrawMesh(part, _material, Matrix4x4.Identity);
         _count = 0;
+        _submitTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 
     public void Dispose()

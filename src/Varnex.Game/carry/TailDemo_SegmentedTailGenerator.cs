@@ -134,7 +134,7 @@ public sealed class TailDemo_SegmentedTailGenerator : Component
             SceneObject later = segment.GetChild(1).SceneObject;
             if (!carry.GetEmpty())
             {
-                Scene.Log.Info("Boş Değilim " + i);
+                Scene.Log.Info($"Boş Değilim {i}");
                 Release(cartStack, later);
                 Release(cartStack, first);
             }

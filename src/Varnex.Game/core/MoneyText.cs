@@ -70,13 +70,17 @@ public sealed class MoneyText : Component
 
     public void SetValue(int value)
     {
-        if (text is not null) text.Text = Format(value);
+        if (text is null) return;
+        // The count runs every frame but the text changes only now and then: build a string only for a new text.
+        Span<char> shown = stackalloc char[32];
+        if (TryFormat(value, shown, out int length) && shown[..length].SequenceEqual(text.Text)) return;
+        text.Text = length > 0 ? new string(shown[..length]) : Format(value);
     }
 
     /// <summary>Listener entry for the money variable: counts from the previous balance to the new one.</summary>
     public void OnMoneyChanged(int value)
     {
-        Scene.Log.Info("Money changed to " + value.ToString(CultureInfo.InvariantCulture));
+        Scene.Log.Info($"Money changed to {value}");
         int balance = money?.Value ?? value;
         int previous = _previousMoney;
         _previousMoney = balance;
@@ -101,6 +105,24 @@ public sealed class MoneyText : Component
         if (value < 1000) return value.ToString(CultureInfo.InvariantCulture) + "$";
         floatValue = value / 1000f;
         return floatValue.ToString("0.##", CultureInfo.CurrentCulture) + "K$";
+    }
+
+    private bool TryFormat(int value, Span<char> into, out int length)
+    {
+        length = 0;
+        if (value < 1000)
+        {
+            if (!value.TryFormat(into, out int n, default, CultureInfo.InvariantCulture) || n >= into.Length) return false;
+            into[n] = '$';
+            length = n + 1;
+            return true;
+        }
+        floatValue = value / 1000f;
+        if (!floatValue.TryFormat(into, out int k, "0.##", CultureInfo.CurrentCulture) || k + 2 > into.Length) return false;
+        into[k] = 'K';
+        into[k + 1] = '$';
+        length = k + 2;
+        return true;
     }
 
     private Transform TextTransform => text is not null ? text.Transform : Transform;

@@ -30,7 +30,17 @@ public partial class CustomerIndexManager : Component
     [Required]
     public CustomerManager? customerManager;
 
+    /// <summary>
+    /// A customer who has left waits switched off for a later visit instead of being destroyed; the copies kept are
+    /// only as many as were ever on their way at once.
+    /// </summary>
+    public bool reuseCustomers;
+
     private Action? _bringNext;
+    private List<Visit> _visits = [];
+
+    // Visits are run-time state: a copy starts with none of its template's.
+    protected override void OnCloned(Component original) => _visits = [];
 
     /// <summary>Brings the group's first customer: created at once at the spawn point, walking in 2 s later.</summary>
     public void NextCustomer()
@@ -43,19 +53,12 @@ public partial class CustomerIndexManager : Component
             SendAway(present);
             activeCustomer = null;
         }
-        SceneObject customer = CreateCustomer();
-        // The templates are active under an inactive root, so the copy comes out active: it would stand at the
+        Visit visit = CreateCustomer();
+        // The templates are active under an inactive root, so a new copy comes out active: it would stand at the
         // spawn point for the whole wait.
-        customer.SetActive(false);
-        CustomerAnimation animation = AnimationOf(customer);
-        animation.isWwanted = true;
-        Scene.Tweens.Delay(FirstCustomerDelay, () =>
-        {
-            if (customer.IsDestroyed) return;
-            customer.SetActive(true);
-            animation.Walk();
-            WalkToCounter(customer, animation, false);
-        });
+        visit.Customer.SetActive(false);
+        visit.Animation.isWwanted = true;
+        Scene.Tweens.Delay(FirstCustomerDelay, visit.Appear);
     }
 
     /// <summary>Sends the served customer away and, 1.2 s later, brings the next one.</summary>
@@ -72,55 +75,147 @@ public partial class CustomerIndexManager : Component
 
     private void BringNext()
     {
-        SceneObject customer = CreateCustomer();
-        customer.SetActive(true);
-        CustomerAnimation animation = AnimationOf(customer);
-        animation.Walk();
-        animation.isWwanted = true;
-        WalkToCounter(customer, animation, true);
+        Visit visit = CreateCustomer();
+        visit.Customer.SetActive(true);
+        visit.Animation.Walk();
+        visit.Animation.isWwanted = true;
+        WalkToCounter(visit, true);
     }
 
-    private SceneObject CreateCustomer()
+    private Visit CreateCustomer()
     {
         if (customers.Count == 0) throw new InvalidOperationException($"Customer queue '{Name}' has no customer templates.");
         Transform spawn = customerSpawnPoint!;
         SceneObject template = customers[Scene.Random.Range(0, customers.Count)];
-        SceneObject customer = Scene.Instantiate(template, spawn.Position, Facing(FacingIn));
-        activeCustomer = customer;
-        return customer;
+        Visit? visit = reuseCustomers ? KeptFor(template) : null;
+        if (visit is null)
+        {
+            visit = new Visit(this, template, Scene.Instantiate(template, spawn.Position, Facing(FacingIn)));
+            if (reuseCustomers) _visits.Add(visit);
+        }
+        else visit.Restart(spawn.Position, Facing(FacingIn));
+        visit.InUse = true;
+        activeCustomer = visit.Customer;
+        return visit;
     }
 
-    private void WalkToCounter(SceneObject customer, CustomerAnimation animation, bool logArrival)
+    /// <summary>A kept copy of <paramref name="template"/> that has left and waits switched off.</summary>
+    private Visit? KeptFor(SceneObject template)
+    {
+        foreach (Visit v in _visits)
+        {
+            if (!v.InUse && v.Template == template && !v.Customer.IsDestroyed) return v;
+        }
+        return null;
+    }
+
+    private void WalkToCounter(Visit visit, bool logArrival)
     {
         Transform counter = movePoint!;
-        Transform t = customer.Transform;
-        Scene.Tweens.Move(t, counter.Position, moveTime).SetClock(TweenClock.Physics).OnComplete(() =>
-        {
-            if (logArrival) Scene.Log.Info("Bönüş Yap");
-            Scene.Tweens.Rotate(t, new Vector3(0f, FacingCounter, 0f), CounterTurnTime, RotateMode.Fast)
-                .SetClock(TweenClock.Physics)
-                .OnComplete(() => Manager().RequestStack(animation));
-        });
+        visit.LogArrival = logArrival;
+        Scene.Tweens.Move(visit.Customer.Transform, counter.Position, moveTime).SetClock(TweenClock.Physics).OnComplete(visit.AtCounter);
     }
 
     private void SendAway(SceneObject customer)
     {
-        CustomerAnimation animation = AnimationOf(customer);
+        Visit visit = VisitOf(customer);
+        CustomerAnimation animation = visit.Animation;
         animation.Walk();
         animation.isWwanted = false;
-        Vector3 exit = endPoint!.Position;
-        Transform t = customer.Transform;
-        Scene.Tweens.Rotate(t, new Vector3(0f, FacingIn, 0f), LeaveTurnTime, RotateMode.Fast)
+        Scene.Tweens.Rotate(customer.Transform, new Vector3(0f, FacingIn, 0f), LeaveTurnTime, RotateMode.Fast)
             .SetClock(TweenClock.Physics)
-            .OnComplete(() => Scene.Tweens.Move(t, exit, LeaveTime)
+            .OnComplete(visit.TurnedToLeave);
+    }
+
+    private Visit VisitOf(SceneObject customer)
+    {
+        foreach (Visit v in _visits)
+        {
+            if (v.Customer == customer) return v;
+        }
+        // Not kept (or handed in from outside): a visit of its own, used once.
+        return new Visit(this, null, customer);
+    }
+
+    /// <summary>One customer copy and what its visit needs, its callbacks made once for all its visits.</summary>
+    private sealed class Visit
+    {
+        private readonly CustomerIndexManager _queue;
+
+        public Visit(CustomerIndexManager queue, SceneObject? template, SceneObject customer)
+        {
+            _queue = queue;
+            Template = template;
+            Customer = customer;
+            Animation = AnimationOf(customer);
+            Appear = OnAppear;
+            AtCounter = OnAtCounter;
+            Order = OnOrder;
+            TurnedToLeave = OnTurnedToLeave;
+            Left = OnLeft;
+        }
+
+        public SceneObject? Template { get; }
+
+        public SceneObject Customer { get; }
+
+        public CustomerAnimation Animation { get; }
+
+        public bool InUse { get; set; }
+
+        public bool LogArrival { get; set; }
+
+        public Action Appear { get; }
+
+        public Action AtCounter { get; }
+
+        public Action TurnedToLeave { get; }
+
+        private Action Order { get; }
+
+        private Action Left { get; }
+
+        /// <summary>A kept copy starts a new visit as a fresh copy would: at the spawn point, its animation as the template's.</summary>
+        public void Restart(Vector3 position, Quaternion rotation)
+        {
+            Customer.Transform.SetPositionAndRotation(position, rotation);
+            Customer.Transform.LocalScale = Template!.Transform.LocalScale;
+            if (Customer.GetComponent<Animator>() is { } animator && Template.GetComponent<Animator>() is { } original) animator.CopyFrom(original);
+            Animation.isWwanted = Template.GetComponent<CustomerAnimation>()?.isWwanted ?? false;
+        }
+
+        private void OnAppear()
+        {
+            if (Customer.IsDestroyed) return;
+            Customer.SetActive(true);
+            Animation.Walk();
+            _queue.WalkToCounter(this, false);
+        }
+
+        private void OnAtCounter()
+        {
+            if (LogArrival) _queue.Scene.Log.Info("Bönüş Yap");
+            _queue.Scene.Tweens.Rotate(Customer.Transform, new Vector3(0f, FacingCounter, 0f), CounterTurnTime, RotateMode.Fast)
                 .SetClock(TweenClock.Physics)
-                .OnComplete(() =>
-                {
-                    // Every customer is a fresh copy, so one that has left is destroyed rather than kept
-                    // switched off: a long session would otherwise pile up thousands of them.
-                    customer.SetActive(false);
-                    Scene.Destroy(customer);
-                }));
+                .OnComplete(Order);
+        }
+
+        private void OnOrder() => _queue.Manager().RequestStack(Animation);
+
+        private void OnTurnedToLeave()
+        {
+            Vector3 exit = _queue.endPoint!.Position;
+            _queue.Scene.Tweens.Move(Customer.Transform, exit, LeaveTime).SetClock(TweenClock.Physics).OnComplete(Left);
+        }
+
+        private void OnLeft()
+        {
+            Customer.SetActive(false);
+            InUse = false;
+            // Unless kept for a later visit, one that has left is destroyed rather than kept switched off: a long
+            // session would otherwise pile up thousands of them.
+            if (!_queue.reuseCustomers || Template is null) _queue.Scene.Destroy(Customer);
+        }
     }
 
     private CustomerManager Manager() =>

@@ -38,7 +38,7 @@ public partial class CustomerManager : Component
         {
             Scene.Log.Info("Requested Couuuuuunt");
             int count = StackCount();
-            Scene.Log.Info(count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Scene.Log.Info($"{count}");
             for (int i = 0; i < count; i++)
             {
                 // Repeated draws collapse: a good is ordered at most once.

@@ -79,11 +79,29 @@ public partial class ProductionZoneMechanic : Component, ITriggerInteractable, I
 
     public ProductionButton Button => RequiredButton();
 
-    private string OpenKey => KeyPrefix + stackType;
+    // Saved at every change of the display: the keys are made once per good, not at each save.
+    private StackType _keysFor = StackType.None;
+    private string? _openKey;
+    private string? _remainingKey;
+    private string? _countKey;
 
-    private string RemainingKey => RemainingPriceKeyPrefix + stackType;
+    private string OpenKey => Keys()._openKey!;
 
-    private string CountKey => KeyPrefix + stackType + CountKeySuffix;
+    private string RemainingKey => Keys()._remainingKey!;
+
+    private string CountKey => Keys()._countKey!;
+
+    private ProductionZoneMechanic Keys()
+    {
+        if (_openKey is null || _keysFor != stackType)
+        {
+            _keysFor = stackType;
+            _openKey = KeyPrefix + stackType;
+            _remainingKey = RemainingPriceKeyPrefix + stackType;
+            _countKey = KeyPrefix + stackType + CountKeySuffix;
+        }
+        return this;
+    }
 
     private int SlotCount => stackTarget.Length;
 
@@ -145,7 +163,7 @@ public partial class ProductionZoneMechanic : Component, ITriggerInteractable, I
     public void StackWanted()
     {
         Scene.Log.Info("Stack Ver");
-        Scene.Log.Info(stackType.ToString());
+        Scene.Log.Info($"{stackType}");
         if (_turnRoutine is not null) StopRoutine(_turnRoutine);
         requestedStackCount++;
         _turnRoutine = StartRoutine(TurnRoutine());
@@ -362,7 +380,7 @@ public partial class ProductionZoneMechanic : Component, ITriggerInteractable, I
         if (checker) return false;
         checker = true;
         Scene.Log.Info("Ürün Veriyorum");
-        Scene.Log.Info(stackType.ToString());
+        Scene.Log.Info($"{stackType}");
 
         float d = spiralTweenDuration;
         if (_spiralTransform is not null)

@@ -272,6 +272,9 @@ public sealed class ShopTally
     private int _paidAtStart;
     private int _boughtAtStart;
     private bool _started;
+    // The balance as it must be, coin by coin; it saturates at the top as the balance does.
+    private long _expected;
+    private int _paidSeen;
 
     /// <summary>The balance when the tally started.</summary>
     public int StartMoney { get; private set; }
@@ -290,8 +293,11 @@ public sealed class ShopTally
     /// <summary>Purchases finished since the start.</summary>
     public int Purchases => BoughtSoFar() - _boughtAtStart;
 
-    /// <summary>Start money + coins collected - money paid, which the balance must equal.</summary>
-    public long ExpectedMoney => StartMoney + MoneyCollected - Spent;
+    /// <summary>
+    /// Start money + coins collected - money paid, which the balance must equal; a coin that lands on a full
+    /// balance adds nothing, as on the balance itself.
+    /// </summary>
+    public long ExpectedMoney => _started ? _expected - (PaidSoFar() - _paidSeen) : StartMoney + MoneyCollected - Spent;
 
     internal void Watch(Shop shop)
     {
@@ -301,6 +307,8 @@ public sealed class ShopTally
         {
             CoinsCollected++;
             MoneyCollected += value;
+            Fold();
+            _expected = Math.Min(_expected + value, int.MaxValue);
         });
     }
 
@@ -314,6 +322,8 @@ public sealed class ShopTally
             StartMoney = shop.Managers.ScoreManager.Money - (int)MoneyCollected;
             _paidAtStart = PaidSoFar();
             _boughtAtStart = BoughtSoFar();
+            _expected = shop.Managers.ScoreManager.Money;
+            _paidSeen = _paidAtStart;
             for (int i = 0; i < _lastDisplayed.Length; i++) _lastDisplayed[i] = shop.Zones[ShopScene.GroundFloorGoods[i]].products.Count;
             return;
         }
@@ -324,6 +334,15 @@ public sealed class ShopTally
             if (displayed < _lastDisplayed[i]) Served += _lastDisplayed[i] - displayed;
             _lastDisplayed[i] = displayed;
         }
+    }
+
+    /// <summary>Takes what was paid since the last look off the expected balance.</summary>
+    private void Fold()
+    {
+        if (!_started) return;
+        int paid = PaidSoFar();
+        _expected -= paid - _paidSeen;
+        _paidSeen = paid;
     }
 
     private int PaidSoFar()

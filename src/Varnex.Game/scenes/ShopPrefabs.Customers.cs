@@ -58,6 +58,7 @@ public static partial class ShopPrefabs
         queue.moveTime = moveTime;
         queue.customers = templates;
         queue.customerManager = manager;
+        queue.reuseCustomers = true;
         manager.customerIndexManager = queue;
         foreach (ProductionZoneMechanic zone in zones)
         {

@@ -81,7 +81,7 @@ public sealed class BuyingZone : BuyZoneBase
     public void Bought()
     {
         _endTime = Scene.Time.Time;
-        Scene.Log.Info("Buying Time: " + ((_endTime - _startTime) * 1000f).ToString("0", CultureInfo.InvariantCulture));
+        Scene.Log.Info($"Buying Time: {(_endTime - _startTime) * 1000f:0}");
         _uiTweener.Kill(false);
         _uiTweener = default;
         StopBuying();

@@ -468,7 +468,7 @@ public sealed class Scene
     {
         if (!skipRootCheck && !obj.ActiveSelf) return;
         into.Add(obj);
-        foreach (Transform child in obj.Transform.Children) CollectActiveSubtree(child.SceneObject, into, false);
+        for (int i = 0; i < obj.Transform.Children.Count; i++) CollectActiveSubtree(obj.Transform.Children[i].SceneObject, into, false);
     }
 
     private void ActivateComponent(Component c)
@@ -583,14 +583,15 @@ public sealed class Scene
     private static void CollectAll(SceneObject obj, List<SceneObject> into)
     {
         into.Add(obj);
-        foreach (Transform child in obj.Transform.Children) CollectAll(child.SceneObject, into);
+        for (int i = 0; i < obj.Transform.Children.Count; i++) CollectAll(obj.Transform.Children[i].SceneObject, into);
     }
 
     private static SceneObject? FindIn(SceneObject obj, string name)
     {
         if (obj.Name == name) return obj;
-        foreach (Transform child in obj.Transform.Children)
+        for (int ci = 0; ci < obj.Transform.Children.Count; ci++)
         {
+            Transform child = obj.Transform.Children[ci];
             SceneObject? found = FindIn(child.SceneObject, name);
             if (found is not null) return found;
         }

@@ -24,6 +24,12 @@ public sealed partial class PhysicsWorld
     private readonly List<ColliderProxy> _pendingResolve = [];
     private readonly List<ColliderProxy> _queryScratch = [];
     private readonly List<Rigidbody> _rigidbodies = [];
+    private readonly List<ColliderProxy> _wakeScratch = [];
+    private readonly List<RigidBodyShape> _shapeScratch = [];
+    private float _wakeAbove;
+
+    // How far apart two bodies may be and still count as one lying on the other.
+    private const float RestContactMargin = 0.05f;
     private List<TriggerPair> _current = [];
     private List<TriggerPair> _next = [];
     private TriggerPair[] _sortA = new TriggerPair[64];
@@ -61,12 +67,18 @@ public sealed partial class PhysicsWorld
                 _jitter.Gravity = ToJ(Gravity);
                 // Coins and money pieces need no more accuracy than this; it takes about a third off each awake step.
                 _jitter.SolverIterations = (4, 2);
+                // Contacts are solved in an order of their own, not in hash order: the same run gives the same pile
+                // in every process, not only within one.
+                _jitter.SolveMode = Jitter2.SolveMode.Deterministic;
             }
             return _jitter;
         }
     }
 
     internal void MarkJitterDirty() => _jitterDirty = true;
+
+    /// <summary>Fixed steps in which the rigid-body solver ran (it is skipped while every body sleeps).</summary>
+    internal long JitterSteps { get; private set; }
 
     /// <summary>Every registered collider, brought up to date with its transform.</summary>
     internal List<ColliderProxy> RefreshedProxies()
@@ -104,28 +116,94 @@ public sealed partial class PhysicsWorld
         // A world whose bodies all sleep has nothing to do; Jitter still costs a fixed sweep per step, so skip it.
         if (!_jitterDirty && world.RawData.ActiveRigidBodies.Length == 0) return;
         _jitterDirty = false;
+        JitterSteps++;
         world.Step(dt, multiThread: false);
-        for (int i = 0; i < _rigidbodies.Count; i++) _rigidbodies[i].PostStep();
+        for (int i = 0; i < _rigidbodies.Count; i++) _rigidbodies[i].PostStep(dt);
     }
 
     private void BuildBody(Rigidbody rb)
     {
         rb.ShapesDirty = false;
         JBody body = rb.EnsureBody(Jitter);
-        body.ClearShapes(Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
         Transform bt = rb.Transform;
         Vector3 bodyPos = bt.Position;
         Quaternion inv = Quaternion.Conjugate(bt.Rotation);
+        _shapeScratch.Clear();
         for (int i = 0; i < _all.Count; i++)
         {
             ColliderProxy p = _all[i];
             if (p.Rigidbody != rb || p.Collider.IsTrigger) continue;
             p.Collider.ComputeWorldShape(out WorldShape s);
-            RigidBodyShape? shape = MakeShape(in s, bodyPos, inv);
-            if (shape is not null) body.AddShape(shape, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+            // A collider that sits on its body as it did last time keeps its shape (a pooled copy switched on again).
+            ShapeKey key = KeyOf(in s, bodyPos, inv);
+            if (p.BodyShape is null || !p.BodyShapeKey.Equals(key))
+            {
+                p.BodyShape = MakeShape(in s, bodyPos, inv);
+                p.BodyShapeKey = key;
+            }
+            if (p.BodyShape is { } shape) _shapeScratch.Add(shape);
         }
+        if (!SameShapes(body, _shapeScratch))
+        {
+            // One by one: clearing them all at once allocates inside Jitter.
+            for (int i = body.Shapes.Count - 1; i >= 0; i--) body.RemoveShape(body.Shapes[i], Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+            for (int i = 0; i < _shapeScratch.Count; i++) body.AddShape(_shapeScratch[i], Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+        }
+        _shapeScratch.Clear();
         rb.ApplyMass();
         _jitterDirty = true;
+    }
+
+    private static bool SameShapes(JBody body, List<RigidBodyShape> wanted)
+    {
+        if (body.Shapes.Count != wanted.Count) return false;
+        for (int i = 0; i < wanted.Count; i++)
+        {
+            if (!ReferenceEquals(body.Shapes[i], wanted[i])) return false;
+        }
+        return true;
+    }
+
+    /// <summary>What a body's shape is made from: a collider's kind, size and place relative to its body.</summary>
+    internal readonly record struct ShapeKey(ShapeKind Kind, Vector3 Size, Vector3 Center, Quaternion Rotation, Vector3 Axis);
+
+    private static ShapeKey KeyOf(in WorldShape s, Vector3 origin, Quaternion inv) => new(
+        s.Kind,
+        s.Kind == ShapeKind.Box ? s.HalfExtents : new Vector3(s.Radius),
+        Vector3.Transform(s.Center - origin, inv),
+        s.Kind == ShapeKind.Box ? inv * s.Rotation : Quaternion.Identity,
+        s.Kind == ShapeKind.Box ? Vector3.Zero : Vector3.Transform(s.B - s.A, inv));
+
+    /// <summary>Wakes the resting bodies that lie on <paramref name="rb"/>: it is leaving, so they may fall.</summary>
+    internal void WakeRestingOn(Rigidbody rb)
+    {
+        _wakeScratch.Clear();
+        _wakeAbove = float.MaxValue;
+        for (int i = 0; i < _all.Count; i++)
+        {
+            ColliderProxy p = _all[i];
+            if (p.Rigidbody == rb && !p.IsTrigger) GatherAround(p);
+        }
+        WakeGathered(rb);
+    }
+
+    private void GatherAround(ColliderProxy p)
+    {
+        Bounds b = p.Shape.Bounds;
+        _wakeAbove = MathF.Min(_wakeAbove, b.Center.Y);
+        _stamp++;
+        _solids.Query(new Bounds(b.Center, (b.Extents * 2f) + new Vector3(2f * RestContactMargin)), _wakeScratch, _stamp);
+    }
+
+    private void WakeGathered(Rigidbody leaving)
+    {
+        for (int i = 0; i < _wakeScratch.Count; i++)
+        {
+            // Only what lies higher can have rested on it; neighbours beside or below keep their rest.
+            ColliderProxy near = _wakeScratch[i];
+            if (near.Rigidbody is { IsResting: true } other && other != leaving && near.Shape.Bounds.Center.Y > _wakeAbove) other.WakeFromRest();
+        }
+        _wakeScratch.Clear();
     }
 
     /// <summary>A Jitter shape for a placed collider, relative to a body at <paramref name="origin"/> with inverse rotation <paramref name="inv"/>.</summary>
@@ -281,10 +359,12 @@ public sealed partial class PhysicsWorld
             case Rigidbody rb:
                 if (_rigidbodies.Remove(rb))
                 {
+                    if (rb.IsResting) WakeRestingOn(rb);
                     rb.RemoveBody(Jitter);
                     _jitterDirty = true;
                     QueueSubtree(rb.SceneObject);
                 }
+                else if (rb.IsDestroyed) rb.RemoveBody(Jitter);
                 break;
             case CharacterBody cb:
                 QueueSubtree(cb.SceneObject);
@@ -318,6 +398,14 @@ public sealed partial class PhysicsWorld
         if (p is null || p.Collider != c || !p.Registered) return;
         p.Registered = false;
         p.Epoch++;
+        if (p.Rigidbody is { IsResting: true } resting && !p.IsTrigger)
+        {
+            // A resting body's collider goes: what lay on it may fall.
+            _wakeScratch.Clear();
+            _wakeAbove = float.MaxValue;
+            GatherAround(p);
+            WakeGathered(resting);
+        }
         p.Grid?.Remove(p);
         int last = _all.Count - 1;
         ColliderProxy tail = _all[last];
@@ -339,7 +427,7 @@ public sealed partial class PhysicsWorld
         {
             if (c is Collider { Proxy: { Registered: true } p } && p.Collider == c) _pendingResolve.Add(p);
         }
-        foreach (Transform child in obj.Transform.Children) QueueSubtree(child.SceneObject);
+        for (int i = 0; i < obj.Transform.Children.Count; i++) QueueSubtree(obj.Transform.Children[i].SceneObject);
     }
 
     /// <summary>Finds the body each newly registered (or re-parented) collider belongs to.</summary>

@@ -27,9 +27,47 @@ public sealed class Rigidbody : Component
     private bool _moving;
     private int _sleepRequest; // 0 none, 1 sleep, 2 wake
     private int _syncedVersion = int.MinValue;
+    private bool _staysAsleepOnContact;
+    private float _sleepDelay = 1f;
+    private bool _resting;
+    private bool _parked;
+    private float _stillTime;
+
+    // Below these a body counts as still; each body is judged on its own, not with the pile it touches.
+    private const float StillSpeed = 0.1f;
+    private const float StillSpin = 0.3f;
 
     internal JBody? Body;
     internal bool ShapesDirty;
+
+    /// <summary>
+    /// Once asleep, the body lies still as a fixed solid until the game moves or pushes it: what lands on it rests on it
+    /// without waking it, so a pile that keeps receiving coins settles coin by coin instead of staying awake as a whole.
+    /// Bodies lying on it are woken when it is moved away or switched off.
+    /// </summary>
+    public bool StaysAsleepOnContact
+    {
+        get => _staysAsleepOnContact;
+        set
+        {
+            _staysAsleepOnContact = value;
+            if (!value && _resting && Live is { } b) StopResting(b);
+        }
+    }
+
+    /// <summary>Seconds a body must stay nearly still before it goes to sleep.</summary>
+    public float SleepDelay
+    {
+        get => _sleepDelay;
+        set
+        {
+            _sleepDelay = MathF.Max(0f, value);
+            if (Live is { } b) b.DeactivationTime = TimeSpan.FromSeconds(_sleepDelay);
+        }
+    }
+
+    /// <summary>Asleep and held as a fixed solid (see <see cref="StaysAsleepOnContact"/>).</summary>
+    internal bool IsResting => _resting;
 
     public float Mass
     {
@@ -45,7 +83,7 @@ public sealed class Rigidbody : Component
     public bool UseGravity
     {
         get => _useGravity;
-        set { _useGravity = value; if (Live is { } b) { b.AffectedByGravity = value; b.SetActivationState(true); Dirty(); } }
+        set { _useGravity = value; if (Live is { } b) { Wake(b); b.AffectedByGravity = value; b.SetActivationState(true); Dirty(); } }
     }
 
     public bool IsKinematic
@@ -57,6 +95,7 @@ public sealed class Rigidbody : Component
             _isKinematic = value;
             if (Live is { } b)
             {
+                _resting = false;
                 b.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
                 if (value) { b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero; }
                 else ApplyMass();
@@ -91,7 +130,7 @@ public sealed class Rigidbody : Component
         set
         {
             _velocity = value;
-            if (Live is { } b && !_isKinematic) { b.Velocity = To(value); b.SetActivationState(true); Dirty(); }
+            if (Live is { } b && !_isKinematic) { Wake(b); b.Velocity = To(value); b.SetActivationState(true); Dirty(); }
         }
     }
 
@@ -101,7 +140,7 @@ public sealed class Rigidbody : Component
         set
         {
             _angularVelocity = value;
-            if (Live is { } b && !_isKinematic) { b.AngularVelocity = To(value); b.SetActivationState(true); Dirty(); }
+            if (Live is { } b && !_isKinematic) { Wake(b); b.AngularVelocity = To(value); b.SetActivationState(true); Dirty(); }
         }
     }
 
@@ -110,7 +149,7 @@ public sealed class Rigidbody : Component
         get
         {
             if (_sleepRequest != 0) return _sleepRequest == 1;
-            return Live is { } b && !b.IsActive;
+            return _resting || (Live is { } b && !b.IsActive);
         }
     }
 
@@ -125,6 +164,7 @@ public sealed class Rigidbody : Component
     public void WakeUp()
     {
         if (Live is not { } b) return;
+        Wake(b);
         b.SetActivationState(true);
         _sleepRequest = 2;
         Dirty();
@@ -133,6 +173,7 @@ public sealed class Rigidbody : Component
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (Live is not { } b || _isKinematic) return;
+        Wake(b);
         JVector f = To(force);
         switch (mode)
         {
@@ -148,6 +189,7 @@ public sealed class Rigidbody : Component
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
         if (Live is not { } b || _isKinematic) return;
+        Wake(b);
         JVector t = To(torque);
         switch (mode)
         {
@@ -174,7 +216,42 @@ public sealed class Rigidbody : Component
         Dirty();
     }
 
-    private JBody? Live => Body is { } b && b.Tag == this ? b : null;
+    private JBody? Live => !_parked && Body is { } b && b.Tag == this ? b : null;
+
+    /// <summary>A resting body becomes a moving one again; what lay on it is woken too, as it may move away.</summary>
+    private void Wake(JBody b)
+    {
+        if (_resting) StopResting(b);
+    }
+
+    private void StopResting(JBody b, bool wakeWhatLiesOnIt = true)
+    {
+        _resting = false;
+        _stillTime = 0f;
+        b.MotionType = MotionType.Dynamic;
+        ApplyMass();
+        b.SetActivationState(true);
+        if (wakeWhatLiesOnIt && SceneObjectOrNull is { } o) o.Scene.Physics.WakeRestingOn(this);
+        Dirty();
+    }
+
+    /// <summary>Woken because a body it lay on moved away; those lying on it in turn stay where they are.</summary>
+    private bool IsStillFor(JBody b, float dt)
+    {
+        if (!b.IsActive) return true;
+        if (b.Velocity.LengthSquared() > StillSpeed * StillSpeed || b.AngularVelocity.LengthSquared() > StillSpin * StillSpin)
+        {
+            _stillTime = 0f;
+            return false;
+        }
+        _stillTime += dt;
+        return _stillTime >= _sleepDelay;
+    }
+
+    internal void WakeFromRest()
+    {
+        if (_resting && Live is { } b) StopResting(b, wakeWhatLiesOnIt: false);
+    }
 
     private void Dirty()
     {
@@ -184,9 +261,25 @@ public sealed class Rigidbody : Component
     internal JBody EnsureBody(JWorld world)
     {
         if (Live is { } existing) return existing;
-        JBody b = world.CreateRigidBody();
-        Body = b;
-        b.Tag = this;
+        JBody b;
+        if (_parked && Body is { } kept && kept.Tag == this)
+        {
+            // Switched on again: the body kept from last time takes up where the object now stands.
+            _parked = false;
+            b = kept;
+            b.MotionType = MotionType.Dynamic;
+            b.Force = JVector.Zero;
+            b.Torque = JVector.Zero;
+        }
+        else
+        {
+            _parked = false;
+            b = world.CreateRigidBody();
+            Body = b;
+            b.Tag = this;
+        }
+        b.DeactivationTime = TimeSpan.FromSeconds(_sleepDelay);
+        b.SetActivationState(true);
         Transform t = Transform;
         b.Position = To(t.Position);
         b.Orientation = ToQ(t.Rotation);
@@ -204,15 +297,35 @@ public sealed class Rigidbody : Component
         return b;
     }
 
+    /// <summary>
+    /// Takes the body out of the simulation when it is switched off, keeping it (a fixed body without shapes) for the next
+    /// switch-on, so pooled copies do not make a new body each time. A destroyed component's body is removed for good.
+    /// </summary>
     internal void RemoveBody(JWorld world)
     {
         if (Live is { } b)
         {
             _velocity = From(b.Velocity);
             _angularVelocity = From(b.AngularVelocity);
-            world.Remove(b);
+            if (IsDestroyed)
+            {
+                world.Remove(b);
+                Body = null;
+            }
+            else
+            {
+                for (int i = b.Shapes.Count - 1; i >= 0; i--) b.RemoveShape(b.Shapes[i], Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+                b.MotionType = MotionType.Static;
+                _parked = true;
+            }
         }
-        Body = null;
+        else if (_parked && IsDestroyed && Body is { } kept && kept.Tag == this)
+        {
+            world.Remove(kept);
+            Body = null;
+            _parked = false;
+        }
+        _resting = false;
         _hasMoveTarget = false;
         _moving = false;
         _sleepRequest = 0;
@@ -220,7 +333,7 @@ public sealed class Rigidbody : Component
 
     internal void ApplyMass()
     {
-        if (Live is { } b && !_isKinematic) b.SetMassInertia(_mass);
+        if (Live is { } b && !_isKinematic && !_resting) b.SetMassInertia(_mass);
     }
 
     private void ApplyDamping()
@@ -238,7 +351,8 @@ public sealed class Rigidbody : Component
         Transform t = Transform;
         if (t.Version != _syncedVersion)
         {
-            // Placed by the game since the last step: teleport.
+            // Placed by the game since the last step: teleport. Whatever lay on a resting body loses its support.
+            if (_resting) Scene.Physics.WakeRestingOn(this);
             b.Position = To(t.Position);
             b.Orientation = ToQ(t.Rotation);
             _syncedVersion = t.Version;
@@ -246,6 +360,7 @@ public sealed class Rigidbody : Component
         }
         if (!_hasMoveTarget) return;
         _hasMoveTarget = false;
+        Wake(b);
         if (_isKinematic)
         {
             b.Velocity = To((_moveTarget - t.Position) / dt);
@@ -255,10 +370,16 @@ public sealed class Rigidbody : Component
         b.SetActivationState(true);
     }
 
-    internal void PostStep()
+    internal void PostStep(float dt)
     {
         _sleepRequest = 0;
         if (Live is not { } b) return;
+        if (_staysAsleepOnContact && !_resting && !_isKinematic && !_moving && IsStillFor(b, dt))
+        {
+            _resting = true;
+            _stillTime = 0f;
+            b.MotionType = MotionType.Static;
+        }
         if (!b.IsActive && !_moving) return;
         Transform t = Transform;
         t.SetPositionAndRotation(From(b.Position), FromQ(b.Orientation));
@@ -274,6 +395,8 @@ public sealed class Rigidbody : Component
     {
         Body = null;
         ShapesDirty = false;
+        _resting = false;
+        _parked = false;
         _hasMoveTarget = false;
         _moving = false;
         _sleepRequest = 0;

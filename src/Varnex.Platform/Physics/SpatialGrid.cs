@@ -31,6 +31,10 @@ internal sealed class ColliderProxy
     public Component? Body;
     public Rigidbody? Rigidbody;
 
+    /// <summary>The Jitter shape last made for this collider on its rigid body, kept for the next switch-on.</summary>
+    public Jitter2.Collision.Shapes.RigidBodyShape? BodyShape;
+    public PhysicsWorld.ShapeKey BodyShapeKey;
+
     public SpatialGrid? Grid;
     public int MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
     public bool Oversized;

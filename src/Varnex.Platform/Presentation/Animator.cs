@@ -84,6 +84,36 @@ public sealed class Animator : Component
     /// <summary>Grows by one on each <see cref="Play"/> of the layer, so a reader can tell a replay of the same state.</summary>
     public int StateVersion(int layer = 0) => layer >= 0 && layer < _stateVersions.Count ? _stateVersions[layer] : 0;
 
+    /// <summary>Takes every parameter, layer and state of <paramref name="other"/>, as a fresh copy of it would have them.</summary>
+    public void CopyFrom(Animator other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        if (ReferenceEquals(other, this)) return;
+        _triggers.Clear();
+        foreach (string trigger in other._triggers) _triggers.Add(trigger);
+        Refill(_bools, other._bools);
+        Refill(_floats, other._floats);
+        Refill(_ints, other._ints);
+        Refill(_layerWeights, other._layerWeights);
+        Refill(_states, other._states);
+        Refill(_stateVersions, other._stateVersions);
+        LastTrigger = other.LastTrigger;
+        ApplyRootMotion = other.ApplyRootMotion;
+        Speed = other.Speed;
+    }
+
+    private static void Refill<TKey, TValue>(Dictionary<TKey, TValue> into, Dictionary<TKey, TValue> from) where TKey : notnull
+    {
+        into.Clear();
+        foreach (KeyValuePair<TKey, TValue> entry in from) into[entry.Key] = entry.Value;
+    }
+
+    private static void Refill<T>(List<T> into, List<T> from)
+    {
+        into.Clear();
+        into.AddRange(from);
+    }
+
     protected internal override void OnCloned(Component original)
     {
         // The cloner empties some collections and shares others (a HashSet is shared): take copies of all four.

@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+
 namespace Varnex.Platform;
 
 public enum LogLevel
@@ -21,7 +24,16 @@ public sealed class Log
 
     public void RemoveSink(ILogSink sink) => _sinks.Remove(sink);
 
+    /// <summary>True when some sink reads the messages; without one, interpolated messages are never built.</summary>
+    public bool IsEnabled => _sinks.Count > 0;
+
     public void Info(string message) => Write(LogLevel.Info, message);
+
+    /// <summary>An info line built (with the invariant culture) only when a sink will read it.</summary>
+    public void Info([InterpolatedStringHandlerArgument("")] ref LogMessage message)
+    {
+        if (message.IsBuilt) Write(LogLevel.Info, message.ToStringAndClear());
+    }
 
     public void Warning(string message) => Write(LogLevel.Warning, message);
 
@@ -41,6 +53,32 @@ public sealed class Log
             }
         }
     }
+}
+
+/// <summary>Builds a log line from an interpolated string only when the log has a sink to write it to.</summary>
+[InterpolatedStringHandler]
+public ref struct LogMessage
+{
+    private DefaultInterpolatedStringHandler _text;
+
+    public LogMessage(int literalLength, int formattedCount, Log log, out bool isEnabled)
+    {
+        isEnabled = log.IsEnabled;
+        IsBuilt = isEnabled;
+        _text = isEnabled ? new DefaultInterpolatedStringHandler(literalLength, formattedCount, CultureInfo.InvariantCulture) : default;
+    }
+
+    internal bool IsBuilt { get; }
+
+    public void AppendLiteral(string value) => _text.AppendLiteral(value);
+
+    public void AppendFormatted<T>(T value) => _text.AppendFormatted(value);
+
+    public void AppendFormatted<T>(T value, string? format) => _text.AppendFormatted(value, format);
+
+    public void AppendFormatted(string? value) => _text.AppendFormatted(value);
+
+    internal string ToStringAndClear() => _text.ToStringAndClear();
 }
 
 /// <summary>Keeps every message, for tests.</summary>
