@@ -17,6 +17,7 @@ public class ShopEndlessTests(ITestOutputHelper output)
     public void Twenty_five_game_minutes_of_endless_play_serve_collect_and_buy_everything_on_sale_with_the_balance_adding_up()
     {
         EngineServices services = EngineServices.ForTests(out LogCapture log);
+        services.Preferences.SetInt(ScoreManager.TutorialKey, 1); // past the tutorial
         var scene = new Scene(ShopScene.Name, services, 7);
         ShopScene.Build(scene);
         Shop shop = ShopScene.Of(scene)!;
