@@ -27,6 +27,7 @@ public class ShopRowsTests
         public Built(IReadOnlyList<FloorLayout> floors, IReadOnlyList<GroupRow> groups)
             : base(7)
         {
+            Services.Preferences.SetInt(ScoreManager.TutorialKey, 1); // past the tutorial
             Shop = ShopScene.BuildShop(Scene, floors, groups);
         }
 

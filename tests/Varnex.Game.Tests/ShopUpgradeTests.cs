@@ -14,6 +14,8 @@ public class ShopUpgradeTests
         {
             Services = EngineServices.ForTests(out LogCapture log);
             Services.Preferences = store;
+            // The stations as they stand once the tutorial is behind.
+            if (!store.HasKey(ScoreManager.TutorialKey)) store.SetInt(ScoreManager.TutorialKey, 1);
             Log = log;
             Scene = new Scene(ShopScene.Name, Services, 7);
             ShopScene.Build(Scene);

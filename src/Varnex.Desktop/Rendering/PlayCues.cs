@@ -131,6 +131,8 @@ internal sealed unsafe class PlayCues : IDisposable
 
             float cell = 34f * unit, pad = 6f * unit;
             float w = (order.Goods.Count * cell) + ((order.Goods.Count + 1) * pad), h = cell + (2f * pad);
+            // A customer near the top edge keeps the whole bubble in the window, over their head.
+            at.Y = MathF.Max(at.Y, h + (4f * unit));
             var box = new Rectangle(at.X - (w * 0.5f), at.Y - h, w, h);
             Raylib.DrawTriangle(new Vector2(at.X - (8f * unit), box.Y + h - 1f), new Vector2(at.X, at.Y + (10f * unit)),
                 new Vector2(at.X + (8f * unit), box.Y + h - 1f), _paper);

@@ -44,7 +44,8 @@ public static class ShopBalance
 
     // ---- production zones of the ground floor ----
 
-    public const int WaterZonePrice = 0;
+    /// <summary>Paid at the tutorial's first step from the start money and its bonus; without the tutorial the zone opens free.</summary>
+    public const int WaterZonePrice = 20;
     public const int CokeZonePrice = 160;
     public const int EnergyZonePrice = 600;
 

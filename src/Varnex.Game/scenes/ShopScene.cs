@@ -101,8 +101,14 @@ public static class ShopScene
 
         ShopFloor ground = floors.Find(f => f.Layout.Index == 0) ?? throw new InvalidOperationException("The shop has no ground floor row.");
         ShopGroup first = groups.Find(g => g.Row.Type == Group) ?? throw new InvalidOperationException($"The shop has no row for {Group}.");
+        ShopTutorial tutorial = ShopPrefabs.Tutorial(scene, managers, player, new TutorialParts(
+            [.. groups.SelectMany(g => g.Zones.Values)],
+            [.. first.Loaders.Skip(1).Select(l => l.SceneObject), ground.Stations!.Production.SceneObject],
+            ShopPrefabs.TutorialUpgradePads(scene, ground),
+            first.Info.bot?.Transform.Parent?.SceneObject));
         var shop = new Shop(scene, managers, player)
         {
+            Tutorial = tutorial,
             Pool = pool,
             Registry = registry,
             Floors = floors,
@@ -409,6 +415,8 @@ public sealed class Shop(Scene scene, ShopManagers managers, ShopPlayer player)
 
     /// <summary>The shop's one walking speed station, offered on every floor.</summary>
     public PlayerSpeedIncreaseZoneController? WalkingSpeed { get; init; }
+
+    public ShopTutorial? Tutorial { get; init; }
 }
 
 /// <summary>Keeps the built shop's handles in the scene, so whoever has only the scene can find them.</summary>
