@@ -42,6 +42,7 @@ internal static class BuildingBench
                 store.SetInt(ProductionZoneMechanic.KeyPrefix + zone.Good + ProductionZoneMechanic.CountKeySuffix, 6);
             }
         }
+        store.SetInt(ScoreManager.TutorialKey, 1);
         EngineServices services = EngineServices.ForTests(out _);
         services.Preferences = store;
         var scene = new Scene(ShopScene.Name, services, 7);

@@ -17,7 +17,10 @@ public class BuildingTests
         public Run(MemoryPreferenceStore? store = null)
         {
             Services = EngineServices.ForTests(out LogCapture log);
-            if (store is not null) Services.Preferences = store;
+            // A player past the tutorial, unless the store says otherwise.
+            store ??= new MemoryPreferenceStore();
+            if (!store.HasKey(ScoreManager.TutorialKey)) store.SetInt(ScoreManager.TutorialKey, 1);
+            Services.Preferences = store;
             Log = log;
             Scene = new Scene(ShopScene.Name, Services, 7);
             ShopScene.Build(Scene);
