@@ -122,8 +122,9 @@ internal sealed class DesktopApp
 
     private int Loop(SceneDirector director, string first, DesktopSettings settings, SoundBoard sound)
     {
-        using var hud = new Hud();
+        using var hud = new Hud { Settings = settings };
         using var cues = new PlayCues();
+        var tutorialCues = new TutorialCues();
         using var menu = new PauseMenu(settings);
         var ui = new UiRenderer();
         // GPU buffers: made once the window has its GL context, released before it closes.
@@ -171,7 +172,7 @@ internal sealed class DesktopApp
             // The last frame may save a picture, which allocates; the count stops before it.
             if (last) allocatedAtLast = GC.GetAllocatedBytesForCurrentThread();
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) hud.ShowDebug = !hud.ShowDebug;
-            DrawFrame(director.Current, renderer, ui, cues, hud, width, height);
+            DrawFrame(director.Current, renderer, ui, cues, tutorialCues, hud, width, height);
             menu.Draw(width, height);
             if (last && _options.Screenshot is { } shot && !SaveScreenshot(shot)) exitCode = 1;
             long swapStarted = Stopwatch.GetTimestamp();
@@ -273,7 +274,8 @@ internal sealed class DesktopApp
         return true;
     }
 
-    private static void DrawFrame(Scene? scene, SceneRenderer renderer, UiRenderer ui, PlayCues cues, Hud hud, int width, int height)
+    private static void DrawFrame(Scene? scene, SceneRenderer renderer, UiRenderer ui, PlayCues cues, TutorialCues tutorialCues, Hud hud,
+        int width, int height)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(_skyHorizon);
@@ -286,10 +288,12 @@ internal sealed class DesktopApp
             Raylib.BeginMode3D(camera);
             renderer.Draw(scene, camera, width, height);
             cues.Draw3D(scene);
+            tutorialCues.Draw3D(scene);
             Raylib.EndMode3D();
             shapes = renderer.DrawnCount;
             ui.Draw(scene, camera, width, height);
             cues.Draw2D(scene, camera, width, height);
+            tutorialCues.Draw2D(scene, camera, width, height);
         }
         hud.Draw(scene, shapes, width, height);
     }

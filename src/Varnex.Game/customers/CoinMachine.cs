@@ -54,6 +54,9 @@ public partial class CoinMachine : Component, ITriggerInteractable
         _sending = new RoutinePool<Sending>(() => new Sending(this));
     }
 
+    /// <summary>Its coins are shown (false while its floor is parked out of view).</summary>
+    public bool IsAppearing => _isAppear;
+
     /// <summary>The most recently started production run is still dropping coins (or waiting to).</summary>
     public bool IsProducing => _productionRoutine is { IsRunning: true };
 

@@ -220,13 +220,21 @@ public partial class ProductionZoneMechanic : Component, ITriggerInteractable, I
         isTutorialOpenning = true;
     }
 
+    /// <summary>
+    /// Leaves tutorial mode: a zone the tutorial held loads its saved state now (its delayed load was skipped). The
+    /// water zone left the mode when it was bought and is open already; loading it again would show its goods twice.
+    /// </summary>
     public void TutorialClose()
     {
+        bool held = isTutorialOpenning;
         isTutorialOpenning = false;
-        if (stackType == StackType.Water) return;
+        if (!held) return;
         Load();
         RequiredButton().SetNaturalMaterial();
     }
+
+    /// <summary>Whether the store holds this zone as bought.</summary>
+    public bool IsStoredOpen => Scene.Preferences.GetInt(OpenKey, 0) == 1;
 
     /// <summary>Shows the zone open, closed, or held for the tutorial (only the water zone's sale offered).</summary>
     public void ProductionCondition(bool isOpen, bool isTutorial)
@@ -548,7 +556,9 @@ public partial class ProductionZoneMechanic : Component, ITriggerInteractable, I
 
     private void RevealBotPurchase()
     {
-        // Opening a zone shows the bot's purchase station while the bot is not yet bought.
+        // Opening a zone shows the bot's purchase station while the bot is not yet bought; during the tutorial the
+        // tutorial shows it at its own step.
+        if (TutorialManager.Instance is { isTutorialActive: true }) return;
         if (Registry().GetBot(machineTypes)?.Transform.Parent?.SceneObject is not { } station) return;
         if (!station.ActiveInHierarchy && station.GetComponent<BotPurhcase>() is { isPurchase: false }) station.SetActive(true);
     }
