@@ -17,8 +17,6 @@ public partial class CustomerIndexManager : Component
     private const float CounterTurnTime = 0.5f;
     private const float FacingIn = 90f;
     private const float FacingCounter = 180f;
-    // Two are on their way at once most of the time (one leaving, one coming).
-    private const int KeptCopiesPerTemplate = 2;
 
     public SceneObject? activeCustomer;
     [Required]
@@ -40,14 +38,9 @@ public partial class CustomerIndexManager : Component
 
     private Action? _bringNext;
     private List<Visit> _visits = [];
-    private bool _keptMade;
 
     // Visits are run-time state: a copy starts with none of its template's.
-    protected override void OnCloned(Component original)
-    {
-        _visits = [];
-        _keptMade = false;
-    }
+    protected override void OnCloned(Component original) => _visits = [];
 
     /// <summary>Brings the group's first customer: created at once at the spawn point, walking in 2 s later.</summary>
     public void NextCustomer()
@@ -94,7 +87,6 @@ public partial class CustomerIndexManager : Component
         if (customers.Count == 0) throw new InvalidOperationException($"Customer queue '{Name}' has no customer templates.");
         Transform spawn = customerSpawnPoint!;
         SceneObject template = customers[Scene.Random.Range(0, customers.Count)];
-        if (reuseCustomers && !_keptMade) MakeKeptCopies();
         Visit? visit = reuseCustomers ? KeptFor(template) : null;
         if (visit is null)
         {
@@ -105,25 +97,6 @@ public partial class CustomerIndexManager : Component
         visit.InUse = true;
         activeCustomer = visit.Customer;
         return visit;
-    }
-
-    /// <summary>
-    /// Copies of every template made at the first visit, switched off until used: with the templates drawn at random,
-    /// copies made only on demand would keep appearing for many minutes of play.
-    /// </summary>
-    private void MakeKeptCopies()
-    {
-        _keptMade = true;
-        Transform spawn = customerSpawnPoint!;
-        foreach (SceneObject template in customers)
-        {
-            for (int i = 0; i < KeptCopiesPerTemplate; i++)
-            {
-                var visit = new Visit(this, template, Scene.Instantiate(template, spawn.Position, Facing(FacingIn)));
-                visit.Customer.SetActive(false);
-                _visits.Add(visit);
-            }
-        }
     }
 
     /// <summary>A kept copy of <paramref name="template"/> that has left and waits switched off.</summary>
