@@ -14,8 +14,6 @@ namespace Varnex.Desktop;
 /// </summary>
 internal sealed class DesktopApp
 {
-    private const int DefaultWidth = 1280;
-    private const int DefaultHeight = 720;
     private const float MaxFrameSeconds = 0.1f;
     private const float FixedStep = 1f / 60f;
     private const int IncompleteSceneExit = 5;
@@ -28,8 +26,8 @@ internal sealed class DesktopApp
     private readonly InputFeeder _input = new();
     private volatile bool _quitRequested;
     private string? _incompleteScene;
-    private int _windowedWidth = DefaultWidth;
-    private int _windowedHeight = DefaultHeight;
+    private int _windowedWidth = DesktopOptions.DefaultWidth;
+    private int _windowedHeight = DesktopOptions.DefaultHeight;
     private Vector2 _windowedAt;
 
     public DesktopApp(DesktopOptions options) => _options = options;
@@ -250,7 +248,7 @@ internal sealed class DesktopApp
         Raylib.SetConfigFlags(flags);
         try
         {
-            Raylib.InitWindow(DefaultWidth, DefaultHeight, "Varnex");
+            Raylib.InitWindow(_options.Width, _options.Height, "Varnex");
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -262,7 +260,7 @@ internal sealed class DesktopApp
             Console.Error.WriteLine("Varnex: could not open a window. An OpenGL 3.3 desktop is needed (see the messages above).");
             return false;
         }
-        Raylib.SetWindowMinSize(320, 240);
+        Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
         // Escape belongs to the game; the window closes from its close button.
         Raylib.SetExitKey(KeyboardKey.Null);
         Rlgl.SetClipPlanes(0.1, 400.0);
