@@ -276,7 +276,8 @@ internal sealed class DesktopApp
         int width, int height)
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(_skyHorizon);
+        // With a scene, the clear paints the ground: a full-screen rectangle of it would cost a pass of fill.
+        Raylib.ClearBackground(scene is null ? _skyHorizon : _ground);
         int shapes = 0;
         if (scene is not null)
         {
@@ -296,12 +297,11 @@ internal sealed class DesktopApp
         hud.Draw(scene, shapes, width, height);
     }
 
-    /// <summary>Sky above the horizon, ground below it, drawn flat before the 3D view (2D writes no depth).</summary>
+    /// <summary>Sky above the horizon, drawn flat over the ground's clear before the 3D view (2D writes no depth).</summary>
     private static void DrawBackdrop(in Camera3D camera, int width, int height)
     {
         int horizon = (int)Math.Clamp(CameraRig.HorizonRow(camera, height), -1f, height + 1f);
         if (horizon > 0) Raylib.DrawRectangleGradientV(0, 0, width, horizon, _skyTop, _skyHorizon);
-        if (horizon < height) Raylib.DrawRectangle(0, Math.Max(0, horizon), width, height - Math.Max(0, horizon), _ground);
     }
 
     private static bool SaveScreenshot(string path)

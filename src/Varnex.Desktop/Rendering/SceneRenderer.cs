@@ -41,6 +41,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<Deferred> _transparent = new(64);
     private readonly List<(Matrix4x4 Model, uint Colour)> _edges = new(256);
     private readonly List<Deferred> _player = new(32);
+    private readonly List<StripeJob> _stripes = new(32);
     // When set, shapes are drawn in this one flat colour (the player's silhouette).
     private uint _flat;
     private readonly VertexStream _stream = new();
@@ -60,6 +61,10 @@ internal sealed class SceneRenderer : IDisposable
         _transparent.Clear();
         _edges.Clear();
         _player.Clear();
+        _stripes.Clear();
+        // Solid shapes replace what is behind them: blending them would only cost a read per pixel.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
 
         IReadOnlyList<SceneObject> roots = scene.Roots;
         for (int i = roots.Count - 1; i >= 0; i--) _walk.Push(new Pending(roots[i].Transform, Matrix4x4.Identity, false, roots[i].Tag == PlayerTag));
@@ -107,8 +112,16 @@ internal sealed class SceneRenderer : IDisposable
             for (int k = t.ChildCount - 1; k >= 0; k--) _walk.Push(new Pending(t.GetChild(k), adjust, adjusted, pending.Player));
         }
 
-        // See-through shapes after the solid ones, so what is behind them is already there.
+        // See-through shapes after the solid ones, so what is behind them is already there; stripes are
+        // see-through too and lie over their belts.
         _stream.Flush();
+        Rlgl.EnableColorBlend();
+        for (int i = 0; i < _stripes.Count; i++)
+        {
+            StripeJob job = _stripes[i];
+            DrawStripes(job.Visual, job.Model, job.Rotate, job.NormalScale);
+        }
+        _stripes.Clear();
         for (int i = 0; i < _transparent.Count; i++)
         {
             Deferred d = _transparent[i];
@@ -244,7 +257,7 @@ internal sealed class SceneRenderer : IDisposable
         if (_flat != 0) return;
         if (part == Part.Whole && visual.Stripes && visual.Shape is Shape.Box or Shape.Plane)
         {
-            DrawStripes(visual, in model, in rotate, normalScale);
+            _stripes.Add(new StripeJob(visual, model, rotate, normalScale));
         }
         if (visual.Shape == Shape.Box && part != Part.Fill && pixels >= EdgePixels) _edges.Add((model, Darken(colour)));
     }
@@ -393,6 +406,9 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>An object still to visit, with the motion its walking ancestors give it.</summary>
     private readonly record struct Pending(Transform Transform, Matrix4x4 Adjust, bool Adjusted, bool Player);
+
+    /// <summary>A belt's stripes, kept for the blended pass after the solid shapes.</summary>
+    private readonly record struct StripeJob(ShapeVisual Visual, Matrix4x4 Model, Matrix4x4 Rotate, Vector3 NormalScale);
 
     /// <summary>A see-through part kept for after the solid ones.</summary>
     private readonly record struct Deferred(ShapeVisual Visual, Matrix4x4 Adjust, bool Adjusted, Part Part);

@@ -13,6 +13,7 @@ internal sealed unsafe class VertexStream : IDisposable
     private const int Capacity = 3 * 65536;
 
     private readonly Material _material;
+    private readonly Shader _shader;
     private Mesh _mesh;
     private int _count;
 
@@ -33,6 +34,8 @@ internal sealed unsafe class VertexStream : IDisposable
         _mesh.AllocColors();
         Raylib.UploadMesh(ref _mesh, true);
         _material = Raylib.LoadMaterialDefault();
+        _shader = VertexColourShader.Load();
+        _material.Shader = _shader;
     }
 
     /// <summary>Makes room for <paramref name="vertices"/> more corners, drawing what is queued if needed.</summary>
@@ -73,7 +76,43 @@ internal sealed unsafe class VertexStream : IDisposable
     public void Dispose()
     {
         Raylib.UnloadMesh(_mesh);
-        // The default material's shader and texture belong to rlgl; only the map array is ours.
+        Raylib.UnloadShader(_shader);
+        // The default material's texture belongs to rlgl; only the map array is ours.
         Raylib.MemFree(_material.Maps);
     }
+}
+
+/// <summary>
+/// The corners come shaded from the CPU: the pixel takes the corner's colour as it is. The default shader would
+/// multiply it by a white texel and a white tint, the same colour for a texture fetch per pixel, which a
+/// software renderer feels at full screen.
+/// </summary>
+internal static class VertexColourShader
+{
+    private const string Vertex =
+        """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string Fragment =
+        """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
+    public static Shader Load() => Raylib.LoadShaderFromMemory(Vertex, Fragment);
 }
