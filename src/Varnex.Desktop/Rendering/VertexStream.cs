@@ -3,11 +3,36 @@ using Raylib_cs;
 
 namespace Varnex.Desktop;
 
+/// <summary>Where the renderer writes shaded corners: positions and colours side by side in native memory.</summary>
+internal abstract unsafe class VertexSink
+{
+    private protected float* _positions;
+    private protected byte* _colours;
+    private protected int _count;
+
+    /// <summary>Makes room for <paramref name="vertices"/> more corners.</summary>
+    public abstract void Reserve(int vertices);
+
+    public void Add(Vector3 p, uint rgba)
+    {
+        float* v = _positions + (_count * 3);
+        v[0] = p.X;
+        v[1] = p.Y;
+        v[2] = p.Z;
+        byte* c = _colours + (_count * 4);
+        c[0] = (byte)(rgba >> 24);
+        c[1] = (byte)(rgba >> 16);
+        c[2] = (byte)(rgba >> 8);
+        c[3] = (byte)rgba;
+        _count++;
+    }
+}
+
 /// <summary>
 /// One dynamic GPU mesh that the renderer fills with already-transformed, already-shaded triangles and draws
 /// in a single call. Writing corners into memory is far cheaper than one native call per corner.
 /// </summary>
-internal sealed unsafe class VertexStream : IDisposable
+internal sealed unsafe class VertexStream : VertexSink, IDisposable
 {
     // A multiple of three, so a flush never splits a triangle.
     private const int Capacity = 3 * 65536;
@@ -15,7 +40,6 @@ internal sealed unsafe class VertexStream : IDisposable
     private readonly Material _material;
     private readonly Shader _shader;
     private Mesh _mesh;
-    private int _count;
 
     /// <summary>Stopwatch ticks spent handing vertices to GL and drawing them since the last <see cref="TakeSubmitTicks"/>.</summary>
     private long _submitTicks;
@@ -27,35 +51,29 @@ internal sealed unsafe class VertexStream : IDisposable
         return t;
     }
 
+    /// <summary>Adds GL time measured elsewhere (the static batches' uploads and draws) to the next <see cref="TakeSubmitTicks"/>.</summary>
+    public void AddSubmitTicks(long ticks) => _submitTicks += ticks;
+
+    /// <summary>Draws with the vertex colours as they come; shared with the static batches.</summary>
+    public Material Material => _material;
+
     public VertexStream()
     {
         _mesh = new Mesh(Capacity, Capacity / 3);
         _mesh.AllocVertices();
         _mesh.AllocColors();
         Raylib.UploadMesh(ref _mesh, true);
+        _positions = _mesh.Vertices;
+        _colours = _mesh.Colors;
         _material = Raylib.LoadMaterialDefault();
         _shader = VertexColourShader.Load();
         _material.Shader = _shader;
     }
 
     /// <summary>Makes room for <paramref name="vertices"/> more corners, drawing what is queued if needed.</summary>
-    public void Reserve(int vertices)
+    public override void Reserve(int vertices)
     {
         if (_count + vertices > Capacity) Flush();
-    }
-
-    public void Add(Vector3 p, uint rgba)
-    {
-        float* v = _mesh.Vertices + (_count * 3);
-        v[0] = p.X;
-        v[1] = p.Y;
-        v[2] = p.Z;
-        byte* c = _mesh.Colors + (_count * 4);
-        c[0] = (byte)(rgba >> 24);
-        c[1] = (byte)(rgba >> 16);
-        c[2] = (byte)(rgba >> 8);
-        c[3] = (byte)rgba;
-        _count++;
     }
 
     /// <summary>Draws what is queued. Call inside BeginMode3D.</summary>
