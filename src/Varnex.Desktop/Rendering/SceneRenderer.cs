@@ -46,6 +46,7 @@ internal sealed class SceneRenderer : IDisposable
     // When set, shapes are drawn in this one flat colour (the player's silhouette).
     private uint _flat;
     private readonly VertexStream _stream = new();
+    private readonly VertexStream _playerStream = new();
     private readonly StaticBatches _static = new();
     private Scene? _scene;
     private Frustum _frustum;
@@ -72,6 +73,7 @@ internal sealed class SceneRenderer : IDisposable
             _scene = scene;
         }
         _static.BeginFrame();
+        _playerStream.BeginRound();
         // Solid shapes replace what is behind them: blending them would only cost a read per pixel.
         FlushRlglBatch();
         Rlgl.DisableColorBlend();
@@ -112,18 +114,19 @@ internal sealed class SceneRenderer : IDisposable
                 if (pending.Player) _player.Add(new Deferred(visual, adjust, adjusted, visual.FillParameter is null ? Part.Whole : Part.Fill));
                 if (visual.FillParameter is null)
                 {
-                    Queue(visual, in adjust, adjusted, Part.Whole, visual.DrawColor.A, !pending.Player);
+                    Queue(visual, in adjust, adjusted, Part.Whole, visual.DrawColor.A, pending.Player);
                     continue;
                 }
                 // A container: the liquid in it first, then its walls over it.
-                Queue(visual, in adjust, adjusted, Part.Fill, visual.DrawColor.A, !pending.Player);
-                Queue(visual, in adjust, adjusted, Part.Shell, visual.FillShellColor.A, !pending.Player);
+                Queue(visual, in adjust, adjusted, Part.Fill, visual.DrawColor.A, pending.Player);
+                Queue(visual, in adjust, adjusted, Part.Shell, visual.FillShellColor.A, pending.Player);
             }
             for (int k = t.ChildCount - 1; k >= 0; k--) _walk.Push(new Pending(t.GetChild(k), adjust, adjusted, pending.Player));
         }
 
         _static.EndFrame();
         DrawStatic();
+        _playerStream.Flush();
 
         // See-through shapes after the solid ones, so what is behind them is already there; stripes are
         // see-through too and lie over their belts.
@@ -144,6 +147,7 @@ internal sealed class SceneRenderer : IDisposable
         DrawEdges();
         _transparent.Clear();
         DrawPlayerThrough();
+        _stream.AddSubmitTicks(_playerStream.TakeSubmitTicks());
         LastGlMs = _stream.TakeSubmitTicks() * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
     }
 
@@ -181,36 +185,47 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>
     /// The player and what it carries show through whatever stands in front (a loader's frame, a machine): a flat
     /// see-through silhouette over everything, then the player drawn again as usual, which covers the silhouette
-    /// wherever the player was in view anyway (same corners, same depth).
+    /// wherever the player was in view anyway (same corners, same depth). The solid parts' corners are still on
+    /// the GPU from the walk, so both passes draw that buffer again.
     /// </summary>
     private void DrawPlayerThrough()
     {
         if (_player.Count == 0) return;
         int drawn = DrawnCount;
+        // A player too big for one buffer has lost its first corners: those parts are built again.
+        bool kept = _playerStream.CanRedraw;
         FlushRlglBatch();
         Rlgl.DisableDepthTest();
+        if (kept) _playerStream.Redraw(_playerStream.FlatMaterial(SilhouetteColour));
         _flat = SilhouetteColour;
-        for (int i = 0; i < _player.Count; i++) DrawVisual(_player[i].Visual, _player[i].Adjust, _player[i].Adjusted, _player[i].Part);
+        for (int i = 0; i < _player.Count; i++)
+        {
+            Deferred d = _player[i];
+            if (!kept || d.Visual.DrawColor.A < 0.999f) DrawVisual(d.Visual, d.Adjust, d.Adjusted, d.Part);
+        }
         _stream.Flush();
         FlushRlglBatch();
         Rlgl.EnableDepthTest();
         _flat = 0;
-        for (int i = 0; i < _player.Count; i++)
+        if (kept) _playerStream.Redraw(_playerStream.Material);
+        for (int i = 0; i < _player.Count && !kept; i++)
         {
             Deferred d = _player[i];
             if (d.Visual.DrawColor.A >= 0.999f) DrawVisual(d.Visual, d.Adjust, d.Adjusted, d.Part);
         }
         _stream.Flush();
         _edges.Clear();
+        _stripes.Clear();
         _player.Clear();
         DrawnCount = drawn;
     }
 
-    private void Queue(ShapeVisual visual, in Matrix4x4 adjust, bool adjusted, Part part, float alpha, bool mayHold)
+    private void Queue(ShapeVisual visual, in Matrix4x4 adjust, bool adjusted, Part part, float alpha, bool player)
     {
         if (alpha < 0.999f) _transparent.Add(new Deferred(visual, adjust, adjusted, part));
-        else if (mayHold) DrawSolid(visual, in adjust, adjusted, part);
-        else DrawVisual(visual, in adjust, adjusted, part);
+        else if (!player) DrawSolid(visual, in adjust, adjusted, part);
+        // The player's solid parts are drawn three times (see DrawPlayerThrough): their corners are built once.
+        else DrawVisual(visual, in adjust, adjusted, part, part == Part.Shell ? _stream : _playerStream);
     }
 
     /// <summary>
@@ -235,11 +250,14 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws a shape through the stream, whatever it did in earlier frames (see-through parts, the player).</summary>
-    private void DrawVisual(ShapeVisual visual, in Matrix4x4 adjust, bool adjusted, Part part)
+    private void DrawVisual(ShapeVisual visual, in Matrix4x4 adjust, bool adjusted, Part part) =>
+        DrawVisual(visual, in adjust, adjusted, part, _stream);
+
+    private void DrawVisual(ShapeVisual visual, in Matrix4x4 adjust, bool adjusted, Part part, VertexSink sink)
     {
         if (!Place(visual, in adjust, adjusted, part, out PlacedShape placed) || !placed.Visible) return;
         DrawnCount++;
-        EmitShape(in placed, _stream);
+        EmitShape(in placed, sink);
         AddExtras(visual, part, in placed);
     }
 
@@ -470,6 +488,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _static.Dispose();
+        _playerStream.Dispose();
         _stream.Dispose();
     }
 

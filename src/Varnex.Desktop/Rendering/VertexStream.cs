@@ -40,6 +40,12 @@ internal sealed unsafe class VertexStream : VertexSink, IDisposable
     private readonly Material _material;
     private readonly Shader _shader;
     private Mesh _mesh;
+    private int _flushes;
+    private int _drawn;
+    private Raylib_cs.Material _flat;
+    private Shader _flatShader;
+    private int _flatColourAt = -1;
+    private uint _flatColour;
 
     /// <summary>Stopwatch ticks spent handing vertices to GL and drawing them since the last <see cref="TakeSubmitTicks"/>.</summary>
     private long _submitTicks;
@@ -87,14 +93,60 @@ internal sealed unsafe class VertexStream : VertexSink, IDisposable
         part.VertexCount = _count;
         part.TriangleCount = _count / 3;
         Raylib.DrawMesh(part, _material, Matrix4x4.Identity);
+        _flushes++;
+        _drawn = _count;
         _count = 0;
         _submitTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+    }
+
+    /// <summary>The last flush drew everything added since the last <see cref="Redraw"/> round: drawing it again shows it all.</summary>
+    public bool CanRedraw => _flushes == 1 && _count == 0;
+
+    /// <summary>Draws the corners of the last flush again with another material; ends the round of flushes.</summary>
+    public void Redraw(Raylib_cs.Material material)
+    {
+        if (_drawn > 0)
+        {
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
+            Mesh part = _mesh;
+            part.VertexCount = _drawn;
+            part.TriangleCount = _drawn / 3;
+            Raylib.DrawMesh(part, material, Matrix4x4.Identity);
+            _submitTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        }
+    }
+
+    /// <summary>Starts counting flushes afresh (once a frame, before the stream is filled).</summary>
+    public void BeginRound() => _flushes = 0;
+
+    /// <summary>The same corners in one colour, whatever colours they carry.</summary>
+    public Raylib_cs.Material FlatMaterial(uint rgba)
+    {
+        if (_flat.Shader.Id == 0)
+        {
+            _flat = Raylib.LoadMaterialDefault();
+            _flatShader = VertexColourShader.LoadFlat();
+            _flat.Shader = _flatShader;
+            _flatColourAt = Raylib.GetShaderLocation(_flatShader, VertexColourShader.FlatColour);
+        }
+        if (rgba != _flatColour)
+        {
+            _flatColour = rgba;
+            var colour = new Vector4((rgba >> 24) / 255f, ((rgba >> 16) & 0xFF) / 255f, ((rgba >> 8) & 0xFF) / 255f, (rgba & 0xFF) / 255f);
+            Raylib.SetShaderValue(_flatShader, _flatColourAt, colour, ShaderUniformDataType.Vec4);
+        }
+        return _flat;
     }
 
     public void Dispose()
     {
         Raylib.UnloadMesh(_mesh);
         Raylib.UnloadShader(_shader);
+        if (_flatShader.Id != 0)
+        {
+            Raylib.UnloadShader(_flatShader);
+            Raylib.MemFree(_flat.Maps);
+        }
         // The default material's texture belongs to rlgl; only the map array is ours.
         Raylib.MemFree(_material.Maps);
     }
@@ -132,5 +184,22 @@ internal static class VertexColourShader
         }
         """;
 
+    private const string FlatFragment =
+        """
+        #version 330
+        in vec4 fragColor;
+        uniform vec4 flatColour;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = flatColour;
+        }
+        """;
+
+    public const string FlatColour = "flatColour";
+
     public static Shader Load() => Raylib.LoadShaderFromMemory(Vertex, Fragment);
+
+    /// <summary>Every pixel in the colour set as <see cref="FlatColour"/>.</summary>
+    public static Shader LoadFlat() => Raylib.LoadShaderFromMemory(Vertex, FlatFragment);
 }
