@@ -154,4 +154,63 @@ public class PropsTests
         Assert.Null(bare.MaterialRef);
         Assert.DoesNotContain(k.Log.Entries, e => e.Level == LogLevel.Error);
     }
+
+    private static MachineOpener SnacksOpener(BuildingTests.Run run) => run.Shop.Floors[1].Groups[0].Opener!;
+
+    [Fact]
+    public void In_the_shop_a_closed_area_s_shutters_fade_as_the_player_comes_near_each_on_its_own_material()
+    {
+        var run = new BuildingTests.Run(BuildingTests.StoreWith((RoofOpener.KeyPrefix + "1", 1)));
+        List<SceneObject> doors = SnacksOpener(run).doorsToClose;
+        Material Of(SceneObject door) => door.GetComponent<ShapeVisual>()!.Material!;
+        Assert.Equal(doors.Count, doors.Select(Of).Distinct().Count());
+
+        // On the ground floor, at the spot below the first shutter, nothing fades: floor 1 is parked away.
+        Transform floor1 = run.Shop.Floors[1].Root.Transform;
+        run.Player.Position = floor1.InverseTransformPoint(doors[0].Transform.Position) with { Y = 0f };
+        run.Step(0.1f);
+        Assert.All(doors, d => Assert.Equal(1f, Of(d).Color.A));
+
+        Assert.True(run.Ride(1));
+        SceneObject near = doors[0];
+        SceneObject far = doors.MaxBy(d => Vector3.Distance(d.Transform.Position, near.Transform.Position))!;
+        run.Player.Position = near.Transform.Position + new Vector3(0f, 0f, -0.9f);
+        run.Step(0.1f);
+        Assert.True(Of(near).Color.A < 0.5f, $"the shutter beside the player has alpha {Of(near).Color.A}");
+        Assert.Equal(1f, Of(far).Color.A);
+        // The shutter's colour is kept; only its alpha follows the distance.
+        Assert.Equal(near.GetComponent<ShapeVisual>()!.Color with { A = Of(near).Color.A }, Of(near).Color);
+
+        run.Player.Position = far.Transform.Position + new Vector3(0f, 0f, -0.9f);
+        run.Step(0.1f);
+        Assert.Equal(1f, Of(near).Color.A);
+        Assert.True(Of(far).Color.A < 0.5f);
+    }
+
+    [Fact]
+    public void Opening_an_area_pops_up_its_sign_and_balloons_with_a_shake_and_a_restart_shows_them_still()
+    {
+        var store = BuildingTests.StoreWith((RoofOpener.KeyPrefix + "1", 1), (ScoreManager.MoneyKey, 5000));
+        var run = new BuildingTests.Run(store);
+        Assert.True(run.Ride(1));
+        MachineOpener opener = SnacksOpener(run);
+        DoModel models = opener.machinesToOpen[0].GetComponent<DoModel>()!;
+        Assert.Equal(3, models.models.Count);
+        Assert.All(models.models, m => Assert.False(m.ActiveSelf));
+        Vector3[] scales = [.. models.models.Select(m => m.Transform.LocalScale)];
+
+        run.StandOn(opener.buyingZone!.Transform);
+        Assert.True(run.StepUntil(() => opener.IsOpened, 10f));
+        Assert.All(models.models, m => Assert.True(m.ActiveSelf));
+        run.Step(0.15f);
+        Assert.Contains(models.models, m => m.Transform.LocalScale != scales[models.models.IndexOf(m)]);
+        run.Step(DoModel.ShakeSeconds);
+        Assert.Equal(scales, models.models.Select(m => m.Transform.LocalScale));
+
+        var again = new BuildingTests.Run(store);
+        DoModel restored = SnacksOpener(again).machinesToOpen[0].GetComponent<DoModel>()!;
+        Assert.All(restored.models, m => Assert.True(m.ActiveInHierarchy));
+        Assert.Equal(scales, restored.models.Select(m => m.Transform.LocalScale));
+        Assert.DoesNotContain(again.Log.Entries, e => e.Level == LogLevel.Error);
+    }
 }
