@@ -540,6 +540,8 @@ public sealed class ShopTally
 {
     private Shop? _shop;
     private ProductionZoneMechanic[] _zones = [];
+    private ShopGroup[] _groups = [];
+    private RoofOpener?[] _floorSales = [];
     private int[] _zoneFloor = [];
     private int[] _lastDisplayed = [];
     private Func<int>[] _paid = [];
@@ -590,6 +592,8 @@ public sealed class ShopTally
     {
         _shop = shop;
         _zones = [.. shop.Groups.SelectMany(g => g.Zones.Values)];
+        _groups = [.. shop.Groups];
+        _floorSales = [.. shop.Floors.Select(f => f.NextFloorSale)];
         _zoneFloor = [.. shop.Groups.SelectMany(g => g.Zones.Values.Select(_ => g.Row.Floor))];
         _lastDisplayed = new int[_zones.Length];
         _floorOpened = [.. Enumerable.Repeat(float.NaN, Math.Max(1, shop.Floors.Count))];
@@ -689,9 +693,9 @@ public sealed class ShopTally
         for (int f = 0; f < _floorOpened.Length; f++)
         {
             if (!float.IsNaN(_floorOpened[f])) continue;
-            if (f == 0 || shop.Floors[f - 1].NextFloorSale is { isOpen: true }) _floorOpened[f] = now;
+            if (f == 0 || _floorSales[f - 1] is { isOpen: true }) _floorOpened[f] = now;
         }
-        foreach (ShopGroup group in shop.Groups)
+        foreach (ShopGroup group in _groups)
         {
             int i = (int)group.Row.Type;
             if (float.IsNaN(_areaOpened[i]) && (group.Opener is null || group.Opener.IsOpened)) _areaOpened[i] = now;
