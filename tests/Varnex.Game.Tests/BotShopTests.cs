@@ -104,6 +104,37 @@ public class BotShopTests
         Assert.True(run.Shop.Managers.ScoreManager.Money >= money + (lying * ShopBalance.CoinValue));
     }
 
+    [Fact]
+    public void A_group_upstairs_has_its_bot_station_and_trash_can_on_its_own_floor_and_its_bot_runs_there()
+    {
+        EngineServices services = EngineServices.ForTests(out LogCapture log);
+        Owned(services.Preferences);
+        services.Preferences.SetInt(BotPurhcase.KeyOf(MachineTypes.Machine2), 1);
+        FloorLayout ground = ShopLayout.Floors[0];
+        FloorLayout upstairs = ground with { Index = 1, Origin = new Vector3(0f, ShopLayout.FloorHeight, 0f) };
+        GroupRow drinks = ShopBalance.Groups[0];
+        var scene = new Scene(ShopScene.Name, services, 7);
+        Shop shop = ShopScene.BuildShop(scene, [ground, upstairs], [drinks, drinks with { Type = MachineTypes.Machine2, Floor = 1 }]);
+        ShopGroup up = shop.Groups.Single(g => g.Row.Type == MachineTypes.Machine2);
+        Vector3 origin = upstairs.Origin;
+
+        Assert.Equal(origin + drinks.Layout.BotPurchase, up.BotStation.Transform.Position);
+        Assert.Equal(origin + drinks.Layout.TrashCan, up.Trash.Transform.Position);
+        Assert.Equal(origin + drinks.Layout.TrashCan + ShopLayout.TrashCoinMachineOffset, up.Trash.coinMachine!.Transform.Position);
+        Assert.Equal(drinks.Layout.TrashCan + ShopLayout.TrashCoinMachineOffset, shop.Groups[0].Trash.coinMachine!.Transform.Position);
+
+        var seen = new HashSet<Type>();
+        for (int i = 0; i < 60 * 60; i++)
+        {
+            scene.Tick(Frame);
+            if (up.Bot.Logic.botState is { } state) seen.Add(state.GetType());
+        }
+        Assert.Equal(origin.Y, up.Bot.Root.Transform.Position.Y, 3);
+        Assert.Contains(typeof(DispanserState), seen); // filled at its machine upstairs
+        Assert.Contains(typeof(DropProductState), seen);
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+    }
+
     private static int GoodCopies(Run run)
     {
         int n = 0;

@@ -111,11 +111,10 @@ public static partial class ShopPrefabs
         collider.fillImage = Gauge(scene, "Gauge", WorldCanvas(scene, "Gauge Canvas", area.Transform, new Vector3(0f, 1.6f, 0f)).Transform,
             new Vector2(90f, 90f), _gaugeFill);
 
-        CoinMachine coins = CoinMachine(scene, t, position + coinMachineOffset, coinTemplate, player, onMoneySent, firstMachine: false);
+        CoinMachine coins = CoinMachine(scene, t, coinMachineOffset, coinTemplate, player, onMoneySent, firstMachine: false);
         coins.SceneObject.Name = "Trash Coin Machine";
         // Its mouth faces the room (+Z), so the coins land in front of it.
         coins.Transform.LocalEulerAngles = new Vector3(0f, 90f, 0f);
-        coins.Transform.Position = position + coinMachineOffset;
         coins.isTrash = true;
 
         Trash trash = root.AddComponent<Trash>();
@@ -129,10 +128,10 @@ public static partial class ShopPrefabs
 
     /// <summary>
     /// A group's bot purchase station: the sale pad at the station, the bot's dock beside it, the bot (a child, so
-    /// the station places it), stored under "BotPurhcase" + <paramref name="floor"/>.
+    /// the station places it), stored under "BotPurhcase" + the number of <paramref name="group"/>.
     /// </summary>
-    public static BotPurhcase BotStation(Scene scene, Transform floor, Vector3 position, Vector3 dockOffset, int floorIndex, int price,
-        Func<Transform, ShopBot> makeBot, out ShopBot bot)
+    public static BotPurhcase BotStation(Scene scene, Transform floor, Vector3 position, Vector3 dockOffset, int floorIndex, MachineTypes group,
+        int price, Func<Transform, ShopBot> makeBot, out ShopBot bot)
     {
         SceneObject root = scene.CreateObject("Bot Purchase", position, floor, active: false);
         Transform t = root.Transform;
@@ -145,6 +144,7 @@ public static partial class ShopPrefabs
         BotPurhcase station = root.AddComponent<BotPurhcase>();
         station.buyingZone = sale;
         station.floor = floorIndex;
+        station.machineTypes = group;
         station.price = price;
         station.botLogic = bot.Logic;
         station.purchase1 = bot.Root;

@@ -157,13 +157,13 @@ public static class ShopScene
         CartStack cart = parts.PlayerCart;
         ShopPrefabs.CustomerCounter(scene, floor, layout.Counter, layout.CounterSize);
         // The bot comes first: every machine, zone and loader of the group trades with its cart.
-        BotPurhcase botStation = ShopPrefabs.BotStation(scene, floor, origin + layout.BotPurchase, layout.Bot - layout.BotPurchase,
-            row.Floor, row.BotPrice,
+        BotPurhcase botStation = ShopPrefabs.BotStation(scene, floor, layout.BotPurchase, layout.Bot - layout.BotPurchase,
+            row.Floor, row.Type, row.BotPrice,
             station => ShopPrefabs.Bot(scene, station, parts.Templates, row.Type, ShopBalance.BotCartSize, ShopBalance.BotSpeed), out ShopBot bot);
         CartStack botCart = bot.Cart;
         var trashMoney = new SharedEvent { Name = "OnMoneySent Trash " + row.Type };
         SceneWiring.ConnectMoney(trashMoney, parts.Score);
-        Trash trash = ShopPrefabs.TrashCan(scene, floor, origin + layout.TrashCan, ShopLayout.TrashCoinMachineOffset, parts.CoinTemplate,
+        Trash trash = ShopPrefabs.TrashCan(scene, floor, layout.TrashCan, ShopLayout.TrashCoinMachineOffset, parts.CoinTemplate,
             parts.PlayerCollision, trashMoney, cart);
         trash.tailBot = bot.Train;
 
