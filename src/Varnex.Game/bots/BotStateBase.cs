@@ -8,6 +8,8 @@ namespace Varnex.Game;
 /// approach routine that walks the bot to one target. Each physics step the bot turns to face the target (yaw
 /// only) and, until it is within <see cref="ArrivalRadius"/>, heads for it; on arrival the agent stops, "Move"
 /// drops to 0 and the state's arrival step runs. One approach runs per state: starting one stops the last.
+/// Each state keeps one routine for all its walks, started at its first walk: between walks it waits a physics step
+/// at a time, so a switch makes no new routine, iterator or callback.
 /// </summary>
 public abstract class BotStateBase : Component, IBotState
 {
@@ -23,8 +25,10 @@ public abstract class BotStateBase : Component, IBotState
 
     private TweenHandle _moveTween;
     private Action<float>? _setMove;
-    private int _approachSerial;
     private Routine? _approach;
+    private Routine? _walker;
+    private Transform? _target;
+    private long _steppedAt = -1;
 
     /// <summary>Within this distance of the target the bot has arrived.</summary>
     public virtual float ArrivalRadius => DefaultArrivalRadius;
@@ -40,7 +44,7 @@ public abstract class BotStateBase : Component, IBotState
     }
 
     /// <summary>The approach routine runs.</summary>
-    public bool IsApproaching => ApproachHandle is { IsRunning: true };
+    public bool IsApproaching => ApproachHandle is { IsRunning: true } && _target is not null;
 
     protected override void OnStart()
     {
@@ -60,10 +64,10 @@ public abstract class BotStateBase : Component, IBotState
 
     public virtual void SpecificAction(ProductionZoneMechanic productionZone) => throw NotHandled(nameof(SpecificAction));
 
-    /// <summary>Stops the approach routine if one runs, and the walk's "Move" rise with it.</summary>
+    /// <summary>Stops the approach if one runs, and the walk's "Move" rise with it.</summary>
     public void StopApproach()
     {
-        if (ApproachHandle is { } running) StopRoutine(running);
+        _target = null;
         ApproachHandle = null;
         _moveTween.Kill();
     }
@@ -72,10 +76,23 @@ public abstract class BotStateBase : Component, IBotState
     private protected void StartApproach(Transform target)
     {
         StopApproach();
-        int serial = ++_approachSerial;
-        Routine routine = StartRoutine(Approach(target));
-        // An approach that arrived in its first step has ended, and its arrival may have started the next one.
-        if (serial == _approachSerial && routine.IsRunning) ApproachHandle = routine;
+        if (_walker is not { IsRunning: true })
+        {
+            // The state's routine, made anew only when the engine ended the last one (its object switched off, or it failed).
+            _walker = StartRoutine(Walk());
+            if (!_walker.IsRunning) return; // an inactive bot walks nowhere; the engine has said so
+        }
+        NavigationAgent agent = navigationAgent ?? throw new InvalidOperationException($"Bot '{Name}' has no NavigationAgent.");
+        agent.UpdateRotation = false; // the state turns the bot towards its target
+        agent.Speed = Logic().speed;
+        _moveTween.Kill();
+        _moveTween = Scene.Tweens.Float(0f, 1f, MoveSeconds, _setMove ??= SetMove);
+        _target = target;
+        LogStart(target);
+        ApproachHandle = _walker;
+        // The first step is taken now; the routine takes the next ones from the next physics step on.
+        _steppedAt = Scene.Time.PhysicsStepCount;
+        Step(target);
     }
 
     /// <summary>The lines logged when the walk starts.</summary>
@@ -97,33 +114,37 @@ public abstract class BotStateBase : Component, IBotState
     private protected NotSupportedException NotHandled(string operation) =>
         new($"{GetType().Name} does not handle {operation}.");
 
-    private IEnumerator<Wait> Approach(Transform target)
+    private IEnumerator<Wait> Walk()
     {
-        NavigationAgent agent = navigationAgent ?? throw new InvalidOperationException($"Bot '{Name}' has no NavigationAgent.");
-        agent.UpdateRotation = false; // the state turns the bot towards its target
-        agent.Speed = Logic().speed;
-        _setMove ??= SetMove;
-        _moveTween.Kill();
-        _moveTween = Scene.Tweens.Float(0f, 1f, MoveSeconds, _setMove);
-        LogStart(target);
         while (true)
         {
-            Vector3 to = target.Position;
-            Vector3 at = Transform.Position;
-            FaceYaw(to - at);
-            if (Vector3.Distance(to, at) < ArrivalRadius)
+            // A walk started during this physics step has taken its step already.
+            if (_target is { } target && _steppedAt != Scene.Time.PhysicsStepCount)
             {
-                agent.Speed = 0f;
-                _moveTween.Kill();
-                SetMove(0f);
-                // The routine ends here: the arrival step may start this state's next approach.
-                ApproachHandle = null;
-                Arrive(target);
-                yield break;
+                _steppedAt = Scene.Time.PhysicsStepCount;
+                Step(target);
             }
-            agent.SetDestination(to);
             yield return Wait.PhysicsStep;
         }
+    }
+
+    private void Step(Transform target)
+    {
+        Vector3 to = target.Position;
+        Vector3 at = Transform.Position;
+        FaceYaw(to - at);
+        if (Vector3.Distance(to, at) < ArrivalRadius)
+        {
+            if (navigationAgent is { } agent) agent.Speed = 0f;
+            _moveTween.Kill();
+            SetMove(0f);
+            // The walk ends here: the arrival step may start this state's next one.
+            _target = null;
+            ApproachHandle = null;
+            Arrive(target);
+            return;
+        }
+        navigationAgent?.SetDestination(to);
     }
 
     private void FaceYaw(Vector3 towards)
