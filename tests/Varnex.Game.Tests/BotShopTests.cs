@@ -90,10 +90,19 @@ public class BotShopTests
         Assert.True(GoodCopies(run) <= objectsAtHalf + 8, $"{objectsAtHalf} pooled goods at 5 min, {GoodCopies(run)} at 10"); // coins may pile up; goods are reused
 
         // Customers paid for what the bot delivered: their coins lie at the coin machine until the player comes.
-        // No more customers from here, so what lies there is all there is to collect.
-        run.Group.Queue.SceneObject.SetActive(false);
-        run.StepSeconds(5f);
-        Assert.False(coins.IsProducing);
+        // With the bot switched off nothing more reaches the zones; customers already on their way are still served
+        // from what lies there and pay after that, so the coins are counted once nothing has changed for a while.
+        run.Bot.SceneObject.SetActive(false);
+        int quiet = 0;
+        (int Coins, int Shown) last = (-1, -1);
+        for (int second = 0; second < 180 && quiet < 20; second++)
+        {
+            run.StepSeconds(1f);
+            (int Coins, int Shown) now = (coins.coinList.Count, water.ProductCount() + coke.ProductCount());
+            quiet = now == last && !coins.IsProducing ? quiet + 1 : 0;
+            last = now;
+        }
+        Assert.Equal(20, quiet);
         int lying = coins.coinList.Count;
         Assert.True(lying > 0);
         int money = run.Shop.Managers.ScoreManager.Money;
@@ -101,7 +110,7 @@ public class BotShopTests
         player.Root.Transform.Position = coins.trigger!.Transform.Position;
         run.StepSeconds(lying * 0.1f + 3f);
         Assert.Empty(coins.coinList);
-        Assert.True(run.Shop.Managers.ScoreManager.Money >= money + (lying * ShopBalance.CoinValue));
+        Assert.Equal(money + (lying * ShopBalance.CoinValue), run.Shop.Managers.ScoreManager.Money);
     }
 
     [Fact]
