@@ -95,17 +95,27 @@ internal static class BotBench
         IPreferenceStore prefs = services.Preferences;
         prefs.SetInt(ProductionZoneMechanic.KeyPrefix + nameof(StackType.Water), 1);
         prefs.SetInt(ProductionZoneMechanic.KeyPrefix + nameof(StackType.Coke), 1);
+        prefs.SetInt(ScoreManager.TutorialKey, 1);
+        // Every group's area and every floor bought.
+        for (int i = 1; i < 4; i++)
+        {
+            prefs.SetInt(MachineOpener.KeyOf(i), 1);
+            prefs.SetInt(RoofOpener.KeyPrefix + i.ToString(CultureInfo.InvariantCulture), 1);
+        }
         var floors = new List<FloorLayout>();
         var rows = new List<GroupRow>();
         for (int i = 0; i < groups; i++)
         {
-            floors.Add(ShopLayout.Floors[0] with { Index = i, Origin = new Vector3(0f, ShopLayout.FloorHeight * i, 0f) });
+            // Floors of the ground floor's plan, without sales of the floor above.
+            floors.Add(ShopLayout.Floors[0] with { Index = i, Origin = new Vector3(0f, ShopLayout.FloorHeight * i, 0f), NextFloorSale = null });
             GroupRow row = ShopBalance.Groups[0] with { Type = (MachineTypes)i, Floor = i };
             rows.Add(row);
             if (bots) prefs.SetInt(BotPurhcase.KeyOf(row.Type), 1);
         }
         var scene = new Scene(ShopScene.Name, services, Seed);
         Shop shop = ShopScene.BuildShop(scene, floors, rows);
+        // The player's floor is the top one: every floor stands in place (one above it would be parked far away).
+        scene.Instance<RoofManagers>()!.currentRoof = groups - 1;
         List<CoinMachine> coinMachines = [.. scene.FindComponents<CoinMachine>(includeInactive: true)];
         ObjectsPool pool = shop.Pool!;
         var result = new Result();

@@ -60,6 +60,8 @@ internal sealed class DesktopApp
         director = new SceneDirector(services, _options.Seed);
         Composition.RegisterScenes(director);
         director.SceneLoaded += CheckReferences;
+        // Nothing reads back what was played: a recorder would only grow.
+        services.Haptics = new SilentHaptics();
         if (_options.Headless) return new HeadlessRunner(_options, services, director, errors).Run(first);
         // Each scene whose builder brings an autoplay script is played by it; the others keep the devices.
         if (_options.Autoplay) director.SceneLoaded += InstallAutoplay;
@@ -120,8 +122,9 @@ internal sealed class DesktopApp
 
     private int Loop(SceneDirector director, string first, DesktopSettings settings, SoundBoard sound)
     {
-        using var hud = new Hud();
+        using var hud = new Hud { Settings = settings };
         using var cues = new PlayCues();
+        var tutorialCues = new TutorialCues();
         using var menu = new PauseMenu(settings);
         var ui = new UiRenderer();
         // GPU buffers: made once the window has its GL context, released before it closes.
@@ -169,7 +172,7 @@ internal sealed class DesktopApp
             // The last frame may save a picture, which allocates; the count stops before it.
             if (last) allocatedAtLast = GC.GetAllocatedBytesForCurrentThread();
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) hud.ShowDebug = !hud.ShowDebug;
-            DrawFrame(director.Current, renderer, ui, cues, hud, width, height);
+            DrawFrame(director.Current, renderer, ui, cues, tutorialCues, hud, width, height);
             menu.Draw(width, height);
             if (last && _options.Screenshot is { } shot && !SaveScreenshot(shot)) exitCode = 1;
             long swapStarted = Stopwatch.GetTimestamp();
@@ -271,7 +274,8 @@ internal sealed class DesktopApp
         return true;
     }
 
-    private static void DrawFrame(Scene? scene, SceneRenderer renderer, UiRenderer ui, PlayCues cues, Hud hud, int width, int height)
+    private static void DrawFrame(Scene? scene, SceneRenderer renderer, UiRenderer ui, PlayCues cues, TutorialCues tutorialCues, Hud hud,
+        int width, int height)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(_skyHorizon);
@@ -284,10 +288,12 @@ internal sealed class DesktopApp
             Raylib.BeginMode3D(camera);
             renderer.Draw(scene, camera, width, height);
             cues.Draw3D(scene);
+            tutorialCues.Draw3D(scene);
             Raylib.EndMode3D();
             shapes = renderer.DrawnCount;
             ui.Draw(scene, camera, width, height);
             cues.Draw2D(scene, camera, width, height);
+            tutorialCues.Draw2D(scene, camera, width, height);
         }
         hud.Draw(scene, shapes, width, height);
     }

@@ -124,6 +124,7 @@ public class BotShopTests
         GroupRow drinks = ShopBalance.Groups[0];
         var scene = new Scene(ShopScene.Name, services, 7);
         Shop shop = ShopScene.BuildShop(scene, [ground, upstairs], [drinks, drinks with { Type = MachineTypes.Machine2, Floor = 1 }]);
+        scene.Instance<RoofManagers>()!.currentRoof = 1; // the player's floor: it stands in place
         ShopGroup up = shop.Groups.Single(g => g.Row.Type == MachineTypes.Machine2);
         Vector3 origin = upstairs.Origin;
 

@@ -62,7 +62,9 @@ internal sealed class CustomerKit
 
     public TutorialManager TutorialAt(int index, bool active = true)
     {
-        TutorialManager t = S.Add<TutorialManager>("Tutorial", m => m.isTutorialActive = active);
+        TutorialManager t = S.Add<TutorialManager>("Tutorial");
+        S.Step(); // the tutorial starts at step 0
+        t.isTutorialActive = active;
         for (int i = 0; i < index; i++) t.NextTutorial();
         return t;
     }

@@ -299,6 +299,7 @@ public class LoaderMachineTests
     private static TutorialManager Tutorial(LoaderKit k, int index)
     {
         TutorialManager tutorial = k.Scene.CreateObject("Tutorial").AddComponent<TutorialManager>();
+        k.Kit.Step(); // the tutorial starts at step 0
         for (int i = 0; i < index; i++) tutorial.NextTutorial();
         return tutorial;
     }

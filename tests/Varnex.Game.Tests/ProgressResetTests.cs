@@ -18,6 +18,7 @@ public sealed class ProgressResetTests : IDisposable
         EngineServices services = EngineServices.ForTests(out _);
         services.Data = new DataFolder(_folder);
         services.Data.WriteText(ProgressReset.SaveFileName, "{}");
+        services.Preferences.SetInt(ScoreManager.TutorialKey, 1); // a player past the tutorial, who keeps it passed
         var director = new SceneDirector(services);
         StartupScenes.Register(director, ShopScene.Build);
         Scene old = director.Start(ShopScene.Name);
@@ -27,7 +28,7 @@ public sealed class ProgressResetTests : IDisposable
         services.Preferences.SetInt("Settings.Volume", 4);
         Assert.Equal(500, services.Preferences.GetInt(ScoreManager.MoneyKey));
 
-        Scene fresh = ProgressReset.DeleteProgressAndReload(director, ["Controls.Up", "Settings.Volume", "Controls.Missing"]);
+        Scene fresh = ProgressReset.DeleteProgressAndReload(director, ["Controls.Up", "Settings.Volume", "Controls.Missing", ScoreManager.TutorialKey]);
         for (int i = 0; i < 120; i++) director.Tick(1f / 60f);
 
         Assert.True(old.IsUnloaded);

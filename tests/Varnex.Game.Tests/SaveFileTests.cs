@@ -76,7 +76,9 @@ public class SaveFileTests
         k.Step(5);
         Assert.Equal(640, k.Money);
         // A first run keeps its start money too, although a new file says 0.
-        using var fresh = new SchoolKit();
+        var passed = new MemoryPreferenceStore();
+        passed.SetInt(ScoreManager.TutorialKey, 1); // without the tutorial's bonus
+        using var fresh = new SchoolKit(prefs: passed);
         fresh.Step(5);
         Assert.Equal(ScoreManager.StartMoney, fresh.Money);
     }

@@ -17,6 +17,7 @@ public class ShopEndlessTests(ITestOutputHelper output)
     public void Twenty_five_game_minutes_of_endless_play_serve_collect_and_buy_everything_on_sale_with_the_balance_adding_up()
     {
         EngineServices services = EngineServices.ForTests(out LogCapture log);
+        services.Preferences.SetInt(ScoreManager.TutorialKey, 1); // past the tutorial
         var scene = new Scene(ShopScene.Name, services, 7);
         ShopScene.Build(scene);
         Shop shop = ShopScene.Of(scene)!;
@@ -60,5 +61,30 @@ public class ShopEndlessTests(ITestOutputHelper output)
         Assert.True(script.TimeoutCount <= script.Rounds / 10, $"{script.TimeoutCount} of {script.Rounds * 15} goals timed out");
         Assert.Equal(0, script.FailureCount);
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_balance_at_the_top_of_its_range_saturates_and_the_tally_still_adds_up()
+    {
+        EngineServices services = EngineServices.ForTests(out _);
+        services.Preferences.SetInt("Tutorial", 1);
+        services.Preferences.SetInt(ScoreManager.MoneyKey, int.MaxValue - 3);
+        var scene = new Scene(ShopScene.Name, services, 7);
+        ShopScene.Build(scene);
+        Shop shop = ShopScene.Of(scene)!;
+        var tally = new ShopTally();
+        scene.Input.Source = ShopAutoplay.CreateEndless(shop, tally);
+
+        bool wasFull = false;
+        for (int i = 0; i < 3600 * 4; i++)
+        {
+            scene.Tick(Frame);
+            wasFull |= shop.Managers.ScoreManager.Money == int.MaxValue;
+            if (i % 600 == 0) Assert.Equal(tally.ExpectedMoney, shop.Managers.ScoreManager.Money);
+        }
+        Assert.True(tally.CoinsCollected > 10, $"{tally.CoinsCollected} coins");
+        Assert.True(tally.Purchases > 0, "nothing was bought");
+        Assert.True(wasFull, "the balance never reached the top");
+        Assert.Equal(tally.ExpectedMoney, shop.Managers.ScoreManager.Money);
     }
 }

@@ -23,6 +23,8 @@ public class ShopPlaythroughTests(ITestOutputHelper output)
         {
             LogCapture? log = null;
             Services = services ?? EngineServices.ForTests(out log);
+            // The first loop as it plays once the tutorial is behind; the tutorial's playthrough has its own tests.
+            if (!Services.Preferences.HasKey(ScoreManager.TutorialKey)) Services.Preferences.SetInt(ScoreManager.TutorialKey, 1);
             Log = log;
             Scene = new Scene(ShopScene.Name, Services, Seed);
             ShopScene.Build(Scene);

@@ -11,7 +11,9 @@ public class ShopSceneFaultTests
 
     private static (Scene Scene, Shop Shop) BuildShop(bool autoplay)
     {
-        var scene = new Scene(ShopScene.Name, EngineServices.ForTests(out _), 7);
+        EngineServices services = EngineServices.ForTests(out _);
+        services.Preferences.SetInt(ScoreManager.TutorialKey, 1); // past the tutorial
+        var scene = new Scene(ShopScene.Name, services, 7);
         ShopScene.Build(scene);
         Shop shop = ShopScene.Of(scene) ?? throw new InvalidOperationException("The shop keeps no handles.");
         if (autoplay) scene.Input.Source = ShopAutoplay.Create(shop);

@@ -17,6 +17,8 @@ public class ShopStoredProgressTests
             Services.Preferences = store;
             Store = store;
             Log = log;
+            // The shop as it plays once the tutorial is behind; the tutorial's own tests start it.
+            if (!store.HasKey(ScoreManager.TutorialKey)) store.SetInt(ScoreManager.TutorialKey, 1);
             Scene = new Scene(ShopScene.Name, Services, 7);
             ShopScene.Build(Scene);
             Shop = ShopScene.Of(Scene) ?? throw new InvalidOperationException("The shop scene keeps no handles.");

@@ -98,6 +98,7 @@ public class SingleInstanceTests
         for (int i = 0; i < 2; i++)
         {
             services[i] = EngineServices.ForTests(out logs[i]);
+            services[i].Preferences.SetInt(ScoreManager.TutorialKey, 1); // past the tutorial
             var scene = new Scene(ShopScene.Name, services[i], 7);
             ShopScene.Build(scene);
             shops[i] = ShopScene.Of(scene)!;

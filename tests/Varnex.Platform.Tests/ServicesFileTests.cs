@@ -201,4 +201,24 @@ public class ServicesFileTests
         services.Preferences.SetInt("a", 1);
         Assert.Equal(1, services.Preferences.GetInt("a"));
     }
+
+    [Fact]
+    public void A_read_only_data_folder_still_gives_the_stored_progress_and_says_it_is_not_saved()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempFolder();
+        var console = new LogCapture();
+        string data = Path.Combine(dir.Path, "data");
+        using (EngineServices first = EngineServices.CreateForDesktop(data, console)) first.Preferences.SetInt("Money", 123);
+        using var readOnly = new ReadOnlyPath(data);
+        if (!readOnly.Works) return; // this file system cannot refuse root a write
+
+        using EngineServices services = EngineServices.CreateForDesktop(data, console);
+        Assert.Equal(123, services.Preferences.GetInt("Money"));
+        Assert.NotNull(services.Preferences.NotSavingReason);
+        Assert.Null(services.Data);
+        Assert.Contains(console.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith($"Data folder {data} cannot be written: ", StringComparison.Ordinal));
+        services.Preferences.SetInt("Money", 130);
+        Assert.Equal(130, services.Preferences.GetInt("Money"));
+    }
 }

@@ -243,6 +243,7 @@ public class ServicesPreferenceFaultTests
 
         Assert.Contains(log.Entries, e => e.Level >= LogLevel.Warning && e.Message.Contains(expectedLog) && e.Message.Contains(path + ".broken-1"));
         Assert.True(File.Exists(path + ".broken-1") || Directory.Exists(path + ".broken-1"), "the damaged store is kept aside");
+        Assert.Equal(path + ".broken-1", sqlite.KeptAside);
         if (variant == "a folder") Assert.Equal("mine", File.ReadAllText(Path.Combine(path + ".broken-1", "keep.txt")));
         if (expectedMoney is int money) Assert.Equal(money, store.GetInt("Money"));
         if (variant == "beyond 32 bits") Assert.Equal(int.MaxValue, store.GetInt("Huge"));
@@ -254,6 +255,7 @@ public class ServicesPreferenceFaultTests
         var (again, log2) = Open(path);
         using var reopened = (SqlitePreferenceStore)again;
         Assert.Equal(1, again.GetInt("After"));
+        if (variant is not ("wrong-typed value" or "beyond 32 bits")) Assert.Null(reopened.KeptAside);
         if (expectedMoney is int kept) Assert.Equal(kept, again.GetInt("Money"));
         Assert.DoesNotContain(log2.Entries, e => e.Level >= LogLevel.Warning && variant is not ("wrong-typed value" or "beyond 32 bits"));
     }

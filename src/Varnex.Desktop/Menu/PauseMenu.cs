@@ -211,7 +211,7 @@ internal sealed unsafe class PauseMenu : IDisposable
         return _volumeText;
     }
 
-    private static string KeyName(KeyboardKey key)
+    internal static string KeyName(KeyboardKey key)
     {
         int k = (int)key;
         if (k is >= 32 and <= 126) return ((char)k).ToString();

@@ -22,8 +22,17 @@ internal sealed unsafe class Hud : IDisposable
 
     private readonly byte* _buffer = (byte*)NativeMemory.Alloc(BufferSize);
 
+    // How long after start a store that could not all be read is told about: long enough to be read, then out of the way.
+    private const double KeptAsideNoticeSeconds = 25;
+
+    private string _hint = "";
+    private readonly KeyboardKey[] _hintKeys = new KeyboardKey[4];
+
     /// <summary>The frame rate and shape count panel; off until F3 turns it on.</summary>
     public bool ShowDebug { get; set; }
+
+    /// <summary>The player's move keys, named in the hint line; null names WASD.</summary>
+    public DesktopSettings? Settings { get; set; }
 
     public void Draw(Scene? scene, int shapesDrawn, int width, int height)
     {
@@ -43,22 +52,44 @@ internal sealed unsafe class Hud : IDisposable
             }
             DrawJoystick(scene, width, height);
         }
-        if (scene?.Preferences.NotSavingReason is { } reason) DrawNotSaving(reason, width);
-        if (!Utf8.TryWrite(Line, $"drag or WASD / arrows to move   Esc menu   F11 fullscreen", out int hint)) hint = 0;
+        int warnings = 0;
+        if (scene?.Preferences.NotSavingReason is { } reason) DrawWarning("Progress is not being saved: ", reason, width, warnings++);
+        if (scene?.Preferences is SqlitePreferenceStore { KeptAside: { } aside } && Raylib.GetTime() < KeptAsideNoticeSeconds)
+            DrawWarning("The saved progress could not all be read; the file as it was is kept as ", Path.GetFileName(aside.AsSpan()), width, warnings);
+        if (!Utf8.TryWrite(Line, $"{HintText()}", out int hint)) hint = 0;
+        _buffer[hint] = 0;
         // On a panel of its own: a dark scene (the loading screen) would swallow the dark text.
-        Raylib.DrawRectangle(6, height - 30, 486, 24, _panel);
+        Raylib.DrawRectangle(6, height - 30, Raylib.MeasureText((sbyte*)_buffer, 16) + 12, 24, _panel);
         DrawLine(hint, 12, height - 26, 16, _text);
     }
 
-    /// <summary>Top centre, over the game: the player must know that progress is not being kept, and why.</summary>
-    private void DrawNotSaving(string reason, int width)
+    /// <summary>The controls line, naming the keys the player bound; made again only when a binding changes.</summary>
+    private string HintText()
     {
-        if (!Utf8.TryWrite(Line, $"Progress is not being saved: {reason}.", out int written)) written = 0;
+        Span<KeyboardKey> keys = stackalloc KeyboardKey[4];
+        keys[0] = Settings?.KeyFor(MoveAction.Up) ?? KeyboardKey.W;
+        keys[1] = Settings?.KeyFor(MoveAction.Left) ?? KeyboardKey.A;
+        keys[2] = Settings?.KeyFor(MoveAction.Down) ?? KeyboardKey.S;
+        keys[3] = Settings?.KeyFor(MoveAction.Right) ?? KeyboardKey.D;
+        if (_hint.Length == 0 || !keys.SequenceEqual(_hintKeys))
+        {
+            keys.CopyTo(_hintKeys);
+            string[] names = Array.ConvertAll(_hintKeys, PauseMenu.KeyName);
+            string named = names.All(n => n.Length == 1) ? string.Concat(names) : string.Join(" ", names);
+            _hint = $"drag or {named} / arrows to move   Esc menu   F11 fullscreen";
+        }
+        return _hint;
+    }
+
+    /// <summary>Top centre, over the game, one line under another: the player must know what happens to their progress, and why.</summary>
+    private void DrawWarning(string lead, ReadOnlySpan<char> detail, int width, int row)
+    {
+        if (!Utf8.TryWrite(Line, $"{lead}{detail}.", out int written)) written = 0;
         _buffer[written] = 0;
         int textWidth = Raylib.MeasureText((sbyte*)_buffer, 18);
-        int x = Math.Max(6, (width - textWidth) / 2);
-        Raylib.DrawRectangle(x - 8, 94, textWidth + 16, 28, _warningPanel);
-        DrawLine(written, x, 99, 18, _warningText);
+        int x = Math.Max(6, (width - textWidth) / 2), y = 94 + (row * 32);
+        Raylib.DrawRectangle(x - 8, y, textWidth + 16, 28, _warningPanel);
+        DrawLine(written, x, y + 5, 18, _warningText);
     }
 
     /// <summary>The ring and knob while dragging; a scripted player's stick shows at the bottom centre.</summary>

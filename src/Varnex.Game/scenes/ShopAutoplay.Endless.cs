@@ -21,6 +21,9 @@ public static partial class ShopAutoplay
         CoinMachine coins = shop.CoinMachine!;
         ScoreManager score = shop.Managers.ScoreManager;
 
+        // On a fresh store the tutorial holds every zone but water, which is bought first; elsewhere these pass at once.
+        script.WalkTo("walk to the water zone's sale", round.TutorialSaleSpot, arriveRadius: ArriveRadius);
+        script.StandUntil("buy the water zone", round.TutorialSaleDone, StandTimeout);
         script.WalkTo("walk to the machine", round.MachineSpot, arriveRadius: ArriveRadius);
         script.StandUntil("take empty bottles", round.CartReady, StandTimeout);
         script.WalkTo("walk to the loader's intake", round.IntakeSpot, arriveRadius: ArriveRadius);
@@ -73,7 +76,22 @@ public static partial class ShopAutoplay
             Stocked = () => !_cart.Contains(_good) || _shop.Zones[_good].IsMax();
             _zoneBought = [.. ShopScene.GroundFloorGoods.Select(t => (Func<bool>)(() => _shop.Zones[t].isOpen))];
             _loaderBought = () => _shop.SecondLoader!.isOpen;
+            TutorialSaleSpot = () => WaterHeld() ? _shop.Zones[StackType.Water].buyingZone!.Transform.Position : _player.Position;
+            TutorialSaleDone = () => !WaterHeld() || _score.Money == 0;
+            _tutorialStepDone = () => _tutorial is not { isTutorialActive: true } t || t.Index != _tutorialStep;
+            _tutorial = shop.Tutorial?.Manager;
         }
+
+        private readonly TutorialManager? _tutorial;
+        private readonly Func<bool> _tutorialStepDone;
+        private int _tutorialStep;
+
+        /// <summary>Where the tutorial's first purchase is made while it is due, else where the player stands.</summary>
+        public Func<Vector3> TutorialSaleSpot { get; }
+
+        public Func<bool> TutorialSaleDone { get; }
+
+        private bool WaterHeld() => _tutorial is { isTutorialActive: true, Index: 0 } && !_shop.Zones[StackType.Water].isOpen;
 
         private readonly Func<bool>[] _zoneBought;
         private readonly Func<bool> _loaderBought;
@@ -189,6 +207,11 @@ public static partial class ShopAutoplay
         {
             _bought = null;
             _saleSpot = _player.Position;
+            if (_tutorial is { isTutorialActive: true } tutorial)
+            {
+                ChooseTutorialSale(tutorial);
+                return;
+            }
             for (int i = 0; i < ShopScene.GroundFloorGoods.Length; i++)
             {
                 StackType type = ShopScene.GroundFloorGoods[i];
@@ -205,6 +228,29 @@ public static partial class ShopAutoplay
                 }
             }
         }
+
+        /// <summary>During the tutorial only its own purchases are made: the walking speed (the cheaper pad) at the upgrade step, the bot at the last.</summary>
+        private void ChooseTutorialSale(TutorialManager tutorial)
+        {
+            _tutorialStep = tutorial.Index;
+            if (tutorial.Index == TutorialManager.UpgradeStep && _shop.Floors[0].Stations is { } stations)
+            {
+                PartyBuyZone pad = stations.WalkingSpeedZone;
+                if (pad.SceneObject.ActiveInHierarchy && _score.Money >= pad.RemainingPrice)
+                {
+                    _bought = _tutorialStepDone;
+                    _saleSpot = pad.Transform.Position;
+                }
+            }
+            else if (tutorial.Index == TutorialManager.BotStep && tutorial.aiHıreBuyZone is { } station &&
+                station.GetComponent<BotPurhcase>() is { } bot && BotSale(bot) is { } sale)
+            {
+                Offer(sale, _tutorialStepDone);
+            }
+        }
+
+        /// <summary>The bot's sale while the bot is not owned.</summary>
+        private static BuyingZone? BotSale(BotPurhcase bot) => bot.isPurchase ? null : bot.buyingZone;
 
         private void Offer(BuyingZone sale, Func<bool> bought)
         {
@@ -226,6 +272,9 @@ public sealed class ShopTally
     private int _paidAtStart;
     private int _boughtAtStart;
     private bool _started;
+    // The balance as it must be, coin by coin; it saturates at the top as the balance does.
+    private long _expected;
+    private int _paidSeen;
 
     /// <summary>The balance when the tally started.</summary>
     public int StartMoney { get; private set; }
@@ -244,8 +293,11 @@ public sealed class ShopTally
     /// <summary>Purchases finished since the start.</summary>
     public int Purchases => BoughtSoFar() - _boughtAtStart;
 
-    /// <summary>Start money + coins collected - money paid, which the balance must equal.</summary>
-    public long ExpectedMoney => StartMoney + MoneyCollected - Spent;
+    /// <summary>
+    /// Start money + coins collected - money paid, which the balance must equal; a coin that lands on a full
+    /// balance adds nothing, as on the balance itself.
+    /// </summary>
+    public long ExpectedMoney => _started ? _expected - (PaidSoFar() - _paidSeen) : StartMoney + MoneyCollected - Spent;
 
     internal void Watch(Shop shop)
     {
@@ -255,6 +307,8 @@ public sealed class ShopTally
         {
             CoinsCollected++;
             MoneyCollected += value;
+            Fold();
+            _expected = Math.Min(_expected + value, int.MaxValue);
         });
     }
 
@@ -268,6 +322,8 @@ public sealed class ShopTally
             StartMoney = shop.Managers.ScoreManager.Money - (int)MoneyCollected;
             _paidAtStart = PaidSoFar();
             _boughtAtStart = BoughtSoFar();
+            _expected = shop.Managers.ScoreManager.Money;
+            _paidSeen = _paidAtStart;
             for (int i = 0; i < _lastDisplayed.Length; i++) _lastDisplayed[i] = shop.Zones[ShopScene.GroundFloorGoods[i]].products.Count;
             return;
         }
@@ -278,6 +334,15 @@ public sealed class ShopTally
             if (displayed < _lastDisplayed[i]) Served += _lastDisplayed[i] - displayed;
             _lastDisplayed[i] = displayed;
         }
+    }
+
+    /// <summary>Takes what was paid since the last look off the expected balance.</summary>
+    private void Fold()
+    {
+        if (!_started) return;
+        int paid = PaidSoFar();
+        _expected -= paid - _paidSeen;
+        _paidSeen = paid;
     }
 
     private int PaidSoFar()
@@ -291,13 +356,23 @@ public sealed class ShopTally
         }
         LoaderMachine second = shop.SecondLoader!;
         paid += second.isOpen ? second.price : second.buyingZone?.paid ?? 0;
+        // The tutorial's own purchases: walking speed levels and the ground floor's bot.
+        if (shop.WalkingSpeed is { } speed)
+        {
+            for (int i = 0; i < speed.level && i < speed.speedSettings.Count; i++) paid += speed.speedSettings[i].nextLevelBuyingPrice;
+            // Its pads share one paid amount.
+            if (!speed.IsMaxLevel) paid += speed.buyingZones.Count > 0 ? speed.buyingZones[0]?.paid?.Value ?? 0 : 0;
+        }
+        if (GroundBot(shop) is { } bot) paid += bot.isPurchase ? bot.price : bot.buyingZone?.paid ?? 0;
         return paid;
     }
+
+    private static BotPurhcase? GroundBot(Shop shop) => shop.Tutorial?.Manager.aiHıreBuyZone?.GetComponent<BotPurhcase>();
 
     private int BoughtSoFar()
     {
         if (_shop is not { } shop) return 0;
-        int bought = shop.SecondLoader!.isOpen ? 1 : 0;
+        int bought = (shop.SecondLoader!.isOpen ? 1 : 0) + (shop.WalkingSpeed?.level ?? 0) + (GroundBot(shop) is { isPurchase: true } ? 1 : 0);
         foreach (StackType type in ShopScene.GroundFloorGoods) bought += shop.Zones[type].isOpen ? 1 : 0;
         return bought;
     }

@@ -17,7 +17,51 @@ public static partial class ShopAutoplay
     private const float StandTimeout = 25f;
     private const float ArriveRadius = 0.45f;
 
-    public static ScriptedPlayer Create(Shop shop) => Create(shop, new ShopProgress());
+    /// <summary>Rounds of the loop the tutorial playthrough allows itself before it gives up on the last steps.</summary>
+    public const int MaxTutorialRounds = 24;
+
+    /// <summary>The first loop of the store: the tutorial's eight steps while it is not passed, else the Coke zone.</summary>
+    public static ScriptedPlayer Create(Shop shop) =>
+        shop.Scene.Preferences.GetInt(TutorialManager.TutorialKey, 0) == 1 ? Create(shop, new ShopProgress()) : CreateTutorial(shop, new TutorialTimes());
+
+    /// <summary>
+    /// The tutorial played well from a fresh store: buy the water zone, then the loop (empties, loader, filled water,
+    /// the water zone, the coins) round after round, paying for the walking speed at the upgrade step and for the bot
+    /// at the last, until the tutorial is passed. The same rounds as the endless player's, which knows the tutorial.
+    /// </summary>
+    public static ScriptedPlayer CreateTutorial(Shop shop, TutorialTimes times)
+    {
+        TutorialManager tutorial = shop.Tutorial?.Manager ?? throw new InvalidOperationException("The shop has no tutorial.");
+        times.Watch(shop.Scene, tutorial);
+        var round = new EndlessRound(shop);
+        var script = new ScriptedPlayer(shop.Player.Root.Transform);
+        CoinMachine coins = shop.CoinMachine!;
+        ScoreManager score = shop.Managers.ScoreManager;
+        bool Passed() => !tutorial.isTutorialActive;
+
+        script.WalkTo("walk to the water zone's sale", round.TutorialSaleSpot, arriveRadius: ArriveRadius);
+        script.StandUntil("buy the water zone", round.TutorialSaleDone, StandTimeout);
+        for (int i = 1; i <= MaxTutorialRounds; i++)
+        {
+            string r = " (round " + i + ")";
+            script.Do("choose the round" + r, round.Choose);
+            script.WalkTo("walk to the machine" + r, round.MachineSpot, arriveRadius: ArriveRadius);
+            script.StandUntil("take empty bottles" + r, () => Passed() || round.CartReady(), StandTimeout);
+            script.WalkTo("walk to the loader's intake" + r, round.IntakeSpot, arriveRadius: ArriveRadius);
+            script.StandUntil("feed the loader" + r, () => Passed() || round.Fed(), StandTimeout);
+            script.WalkTo("walk to the loader's output" + r, round.OutputSpot, arriveRadius: ArriveRadius);
+            script.StandUntil("take the filled water" + r, () => Passed() || round.TookFilled(), StandTimeout);
+            script.WalkTo("walk to the water zone" + r, round.ZoneSpot, arriveRadius: ArriveRadius);
+            script.StandUntil("stock the water zone" + r, () => Passed() || round.Stocked(), StandTimeout);
+            script.WalkTo("walk to the coin machine" + r, ShopLayout.CoinMachine + ShopLayout.CoinTriggerOffset, arriveRadius: ArriveRadius);
+            script.StandUntil("collect the coins" + r, () => Passed() || (coins.coinList.Count == 0 && !coins.IsProducing), StandTimeout);
+            script.Do("choose what to buy" + r, round.ChoosePurchase);
+            script.WalkTo("walk to the sale" + r, round.SaleSpot, arriveRadius: ArriveRadius);
+            script.StandUntil("pay for the purchase" + r, () => round.Bought() || score.Money == 0, StandTimeout);
+        }
+        script.StandUntil("the tutorial is passed", Passed, StandTimeout);
+        return script;
+    }
 
     public static ScriptedPlayer Create(Shop shop, ShopProgress progress)
     {
@@ -73,6 +117,27 @@ public static partial class ShopAutoplay
         }
         return n;
     }
+}
+
+/// <summary>When the tutorial reached each step, in game seconds (NaN until it has); index 8 is the pass.</summary>
+public sealed class TutorialTimes
+{
+    private readonly float[] _at = [.. Enumerable.Repeat(float.NaN, TutorialManager.PassedIndex + 1)];
+    private readonly List<int> _order = [];
+
+    /// <summary>Game time at which the step of each index began (0 is the start, 8 the pass).</summary>
+    public IReadOnlyList<float> At => _at;
+
+    /// <summary>Every index the tutorial entered, in order.</summary>
+    public IReadOnlyList<int> Order => _order;
+
+    public float Passed => _at[TutorialManager.PassedIndex];
+
+    internal void Watch(Scene scene, TutorialManager tutorial) => tutorial.StepChanged += index =>
+    {
+        _order.Add(index);
+        if (index >= 0 && index < _at.Length && float.IsNaN(_at[index])) _at[index] = scene.Time.Time;
+    };
 }
 
 /// <summary>When each milestone of the first loop first happened, in game seconds (NaN until it has).</summary>

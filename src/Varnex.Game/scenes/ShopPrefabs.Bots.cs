@@ -111,10 +111,11 @@ public static partial class ShopPrefabs
         collider.fillImage = Gauge(scene, "Gauge", WorldCanvas(scene, "Gauge Canvas", area.Transform, new Vector3(0f, 1.6f, 0f)).Transform,
             new Vector2(90f, 90f), _gaugeFill);
 
-        CoinMachine coins = CoinMachine(scene, t, coinMachineOffset, coinTemplate, player, onMoneySent, firstMachine: false);
+        CoinMachine coins = CoinMachine(scene, t, position + coinMachineOffset, coinTemplate, player, onMoneySent, firstMachine: false);
         coins.SceneObject.Name = "Trash Coin Machine";
         // Its mouth faces the room (+Z), so the coins land in front of it.
         coins.Transform.LocalEulerAngles = new Vector3(0f, 90f, 0f);
+        coins.Transform.Position = floor.TransformPoint(position + coinMachineOffset);
         coins.isTrash = true;
 
         Trash trash = root.AddComponent<Trash>();

@@ -19,7 +19,7 @@ public static partial class ShopPrefabs
 {
     /// <summary>
     /// The money counter on the screen canvas (top centre, with a coin beside it), and the managers: game manager
-    /// with its stack table and cart sizes, money owner, and the tutorial's step index that the step hooks read.
+    /// with its stack table and cart sizes, and the money owner.
     /// The pool and the registry come later, once their lists are known (<see cref="Pool"/>, <see cref="Registry"/>).
     /// </summary>
     public static ShopManagers Managers(Scene scene)
@@ -74,7 +74,6 @@ public static partial class ShopPrefabs
         ScoreManager score = root.AddComponent<ScoreManager>();
         score.money = money;
         score.moneyText = moneyText;
-        scene.CreateObject("Tutorial Manager", root.Transform).AddComponent<TutorialManager>();
         root.SetActive(true);
         return new ShopManagers(root, game, score, moneyText, money, cartSizeChanged, cartCounts, stackStats, fillStats);
     }

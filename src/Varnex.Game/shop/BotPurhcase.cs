@@ -87,6 +87,8 @@ public class BotPurhcase : Component, IBuyable
         purchase1?.SetActive(true);
         purchase2?.SetActive(true);
         if (botLogic is null) return;
+        // The bot waits hidden at its station until it is owned; the owned parts need not include it.
+        botLogic.SceneObject.SetActive(true);
         Transform bot = botLogic.Transform;
         if (bot.ChildCount > 0) bot.GetChild(0).LocalPosition = Vector3.Zero;
         bot.LocalPosition = pos;

@@ -32,9 +32,10 @@ public sealed class EngineServices : IDisposable
 
     /// <summary>
     /// The desktop's services: the data folder from --data-dir or the user's data home, with the log file,
-    /// SQLite preferences and analytics lines in it. A folder that cannot be written leaves the session on
-    /// in-memory stores, said once in the log; the game runs either way. <paramref name="wallClock"/> stamps the
-    /// analytics lines with the host's time.
+    /// SQLite preferences and analytics lines in it. A folder that cannot be written is said once in the log and
+    /// leaves the session on in-memory stores, except that preferences already stored there are read (and
+    /// written back once the folder can be written again); the game runs either way. <paramref name="wallClock"/>
+    /// stamps the analytics lines with the host's time.
     /// </summary>
     public static EngineServices CreateForDesktop(string? dataDirOverride, ILogSink console, Func<string>? stamp = null,
         Func<string, string?>? environment = null, Func<DateTimeOffset>? wallClock = null)
@@ -45,7 +46,11 @@ public sealed class EngineServices : IDisposable
         if (!folder.TryEnsureWritable(out string error))
         {
             services.Log.Error($"Data folder {folder.Path} cannot be written: {error.TrimEnd('.')}; progress will not be kept this session.");
-            services.Preferences = new MemoryPreferenceStore("the data folder cannot be written");
+            // What was stored there is still the player's: read it, and keep trying to write it back.
+            string stored = folder.PathOf(PreferencesFile);
+            services.Preferences = File.Exists(stored)
+                ? SqlitePreferenceStore.Open(stored, services.Log)
+                : new MemoryPreferenceStore("the data folder cannot be written");
             return services;
         }
 

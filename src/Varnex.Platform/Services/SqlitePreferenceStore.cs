@@ -83,6 +83,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IServiceUpkeep, ID
 
     public string? NotSavingReason => _problem;
 
+    /// <summary>Where the file as it was is kept when it could not all be read at start ("prefs.db.broken-1"), or null.</summary>
+    public string? KeptAside { get; private set; }
+
     /// <summary>Number of background checkpoints that have completed.</summary>
     public int CheckpointsDone => Volatile.Read(ref _checkpointsDone);
 
@@ -360,6 +363,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IServiceUpkeep, ID
             _log.Error($"Preferences at {Path} cannot be read ({reason}) and the file cannot be moved aside; saving is retried every {RetrySeconds:0} s.{carried}");
             return;
         }
+        KeptAside = movedTo;
         _log.Error($"Preferences at {Path} cannot be read ({reason}); the file was moved to {movedTo} and a fresh store started.{carried}");
         if (!TryConnect(StartBusyMilliseconds, out string? again, out Exception? freshError))
         {
@@ -623,6 +627,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IServiceUpkeep, ID
         if (odd is null) return;
         // The copy is made once the rows are read: SQLite copies no database while a statement runs on it.
         string copy = KeepCopy(c);
+        if (copy.Length > 0) KeptAside = copy;
         foreach (string line in odd) _log.Warning(line + CopyNote(copy) + ".");
     }
 
