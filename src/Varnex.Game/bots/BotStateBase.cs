@@ -8,8 +8,8 @@ namespace Varnex.Game;
 /// approach routine that walks the bot to one target. Each physics step the bot turns to face the target (yaw
 /// only) and, until it is within <see cref="ArrivalRadius"/>, heads for it; on arrival the agent stops, "Move"
 /// drops to 0 and the state's arrival step runs. One approach runs per state: starting one stops the last.
-/// Each state keeps one routine for all its walks, started at its first walk: between walks it waits a physics step
-/// at a time, so a switch makes no new routine, iterator or callback.
+/// The approach is a reusable routine of the state's own, so a walk allocates nothing; a second one is made only
+/// for a walk started from the arrival of the last (a zone that refuses at once sends the bot on).
 /// </summary>
 public abstract class BotStateBase : Component, IBotState
 {
@@ -25,10 +25,9 @@ public abstract class BotStateBase : Component, IBotState
 
     private TweenHandle _moveTween;
     private Action<float>? _setMove;
+    private int _approachSerial;
     private Routine? _approach;
-    private Routine? _walker;
-    private Transform? _target;
-    private long _steppedAt = -1;
+    private RoutinePool<Approach>? _approaches;
 
     /// <summary>Within this distance of the target the bot has arrived.</summary>
     public virtual float ArrivalRadius => DefaultArrivalRadius;
@@ -44,7 +43,7 @@ public abstract class BotStateBase : Component, IBotState
     }
 
     /// <summary>The approach routine runs.</summary>
-    public bool IsApproaching => ApproachHandle is { IsRunning: true } && _target is not null;
+    public bool IsApproaching => ApproachHandle is { IsRunning: true };
 
     protected override void OnStart()
     {
@@ -64,10 +63,10 @@ public abstract class BotStateBase : Component, IBotState
 
     public virtual void SpecificAction(ProductionZoneMechanic productionZone) => throw NotHandled(nameof(SpecificAction));
 
-    /// <summary>Stops the approach if one runs, and the walk's "Move" rise with it.</summary>
+    /// <summary>Stops the approach routine if one runs, and the walk's "Move" rise with it.</summary>
     public void StopApproach()
     {
-        _target = null;
+        if (ApproachHandle is { } running) StopRoutine(running);
         ApproachHandle = null;
         _moveTween.Kill();
     }
@@ -76,23 +75,13 @@ public abstract class BotStateBase : Component, IBotState
     private protected void StartApproach(Transform target)
     {
         StopApproach();
-        if (_walker is not { IsRunning: true })
-        {
-            // The state's routine, made anew only when the engine ended the last one (its object switched off, or it failed).
-            _walker = StartRoutine(Walk());
-            if (!_walker.IsRunning) return; // an inactive bot walks nowhere; the engine has said so
-        }
-        NavigationAgent agent = navigationAgent ?? throw new InvalidOperationException($"Bot '{Name}' has no NavigationAgent.");
-        agent.UpdateRotation = false; // the state turns the bot towards its target
-        agent.Speed = Logic().speed;
-        _moveTween.Kill();
-        _moveTween = Scene.Tweens.Float(0f, 1f, MoveSeconds, _setMove ??= SetMove);
-        _target = target;
-        LogStart(target);
-        ApproachHandle = _walker;
-        // The first step is taken now; the routine takes the next ones from the next physics step on.
-        _steppedAt = Scene.Time.PhysicsStepCount;
-        Step(target);
+        int serial = ++_approachSerial;
+        _approaches ??= new RoutinePool<Approach>(() => new Approach(this));
+        Approach walk = _approaches.Free();
+        walk.Target = target;
+        Routine routine = StartRoutine(walk);
+        // An approach that arrived in its first step has ended, and its arrival may have started the next one.
+        if (serial == _approachSerial && routine.IsRunning) ApproachHandle = routine;
     }
 
     /// <summary>The lines logged when the walk starts.</summary>
@@ -114,37 +103,54 @@ public abstract class BotStateBase : Component, IBotState
     private protected NotSupportedException NotHandled(string operation) =>
         new($"{GetType().Name} does not handle {operation}.");
 
-    private IEnumerator<Wait> Walk()
+    private void Begin(Transform target)
     {
-        while (true)
-        {
-            // A walk started during this physics step has taken its step already.
-            if (_target is { } target && _steppedAt != Scene.Time.PhysicsStepCount)
-            {
-                _steppedAt = Scene.Time.PhysicsStepCount;
-                Step(target);
-            }
-            yield return Wait.PhysicsStep;
-        }
+        NavigationAgent agent = navigationAgent ?? throw new InvalidOperationException($"Bot '{Name}' has no NavigationAgent.");
+        agent.UpdateRotation = false; // the state turns the bot towards its target
+        agent.Speed = Logic().speed;
+        _moveTween.Kill();
+        _moveTween = Scene.Tweens.Float(0f, 1f, MoveSeconds, _setMove ??= SetMove);
+        LogStart(target);
     }
 
-    private void Step(Transform target)
+    /// <summary>One step of the walk: true once the bot has arrived (the arrival step has run).</summary>
+    private bool StepTowards(Transform target)
     {
         Vector3 to = target.Position;
         Vector3 at = Transform.Position;
         FaceYaw(to - at);
         if (Vector3.Distance(to, at) < ArrivalRadius)
         {
-            if (navigationAgent is { } agent) agent.Speed = 0f;
+            navigationAgent!.Speed = 0f;
             _moveTween.Kill();
             SetMove(0f);
-            // The walk ends here: the arrival step may start this state's next one.
-            _target = null;
+            // The routine ends here: the arrival step may start this state's next one.
             ApproachHandle = null;
             Arrive(target);
-            return;
+            return true;
         }
-        navigationAgent?.SetDestination(to);
+        navigationAgent!.SetDestination(to);
+        return false;
+    }
+
+    /// <summary>The approach: set out, then a step every physics step until the bot is within reach.</summary>
+    private sealed class Approach(BotStateBase state) : ReusableRoutine
+    {
+        public Transform? Target;
+
+        protected override bool Next(out Wait wait)
+        {
+            Transform target = Target!;
+            if (Step == 0)
+            {
+                Step = 1;
+                state.Begin(target);
+            }
+            wait = Wait.PhysicsStep;
+            if (!state.StepTowards(target)) return true;
+            Target = null;
+            return false;
+        }
     }
 
     private void FaceYaw(Vector3 towards)
