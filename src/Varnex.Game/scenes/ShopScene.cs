@@ -40,7 +40,7 @@ public static class ShopScene
         SceneWiring.ConnectCartSize(managers.CartSizeChanged, player.Cart);
         var playerSpeed = new SharedFloat(ShopBalance.PlayerSpeed) { Name = "PlayerSpeed" };
         SceneWiring.ConnectPlayerSpeed(playerSpeed, player.Movement);
-        ShopPrefabs.FollowCamera(scene, player.Root.Transform);
+        VirtualCamera follow = ShopPrefabs.FollowCamera(scene, player.Root.Transform);
 
         var parts = new ShopParts(scene, templates, managers, player, kept,
             ShopPrefabs.CoinTemplate(scene, templates), ShopPrefabs.CustomerTemplates(scene, templates),
@@ -77,6 +77,8 @@ public static class ShopScene
         parts.Registry.SetActive(true);
 
         SchoolWingParts school = SchoolWing.Build(scene, schoolSlot.Transform, templates, floors[0].Root, player, managers);
+        // The view follows the player through the passage into the wing.
+        follow.Bounds = SchoolWing.CameraBounds;
 
         var poolItems = new List<PoolItem> { new(parts.CoinTemplate, ShopBalance.CoinPoolCount) };
         poolItems.AddRange(school.PoolItems);
