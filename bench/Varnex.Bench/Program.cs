@@ -13,6 +13,7 @@ public static class Program
             case "prefs": return PrefsBench.Run(args);
             case "bots": return BotBench.Run(args);
             case "shop": return ShopBench.Run(args);
+            case "building": return BuildingBench.Run(args);
             default:
                 Console.Error.WriteLine("usage: Varnex.Bench <mode>   modes: scene, tweens, physics, prefs, bots, shop");
                 return 2;

@@ -18,6 +18,8 @@ public class SchoolPlaythroughTests
         VirtualCamera follow = Assert.Single(k.Scene.Cameras.Cameras, c => c.Follow == k.Player);
         Assert.NotNull(follow.Bounds);
         (Vector3 min, Vector3 max) = follow.Bounds.Value;
+        // Arriving back on the ground floor by the elevator gives the view the same floor.
+        Assert.Equal(follow.Bounds.Value, k.Shop.Elevator!.Roofs.cameraBounds[0]);
         var places = new List<(string Name, Vector3 At)>
         {
             ("the shop's left wall", V(ShopLayout.MinX, 0f)),

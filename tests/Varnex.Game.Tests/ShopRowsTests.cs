@@ -37,18 +37,23 @@ public class ShopRowsTests
     }
 
     [Fact]
-    public void The_shipped_rows_make_the_ground_floor_with_its_drinks_group_and_keep_the_upper_floors()
+    public void The_shipped_rows_make_three_floors_with_the_four_groups_and_keep_no_floor()
     {
         var b = new Built(ShopLayout.Floors, ShopBalance.Groups);
-        ShopFloor floor = Assert.Single(b.Shop.Floors);
+        Assert.Equal([0, 1, 2], b.Shop.Floors.Select(f => f.Layout.Index));
+        ShopFloor floor = b.Shop.Floors[0];
         ShopGroup drinks = Assert.Single(floor.Groups);
         Assert.Equal(("Floor 0", "Production Machine1"), (floor.Root.Name, drinks.Root.Name));
         Assert.Equal(ShopScene.GroundFloorGoods, drinks.Zones.Keys);
         Assert.Same(drinks.Zones[StackType.Water], b.Shop.Zones[StackType.Water]);
         Assert.Same(drinks.Loaders[1], b.Shop.SecondLoader);
         Assert.Same(floor.CoinMachine, b.Shop.CoinMachine);
-        Assert.NotNull(b.Kept("Floor 1"));
-        Assert.NotNull(b.Kept("Floor 2"));
+        Assert.Equal([MachineTypes.Machine2], b.Shop.Floors[1].Groups.Select(g => g.Row.Type));
+        Assert.Equal([MachineTypes.Machine3, MachineTypes.Machine4], b.Shop.Floors[2].Groups.Select(g => g.Row.Type));
+        // Floors 0 and 1 each sell the floor above; the top floor sells none.
+        Assert.Equal([1, 2], b.Shop.Floors.Where(f => f.NextFloorSale is not null).Select(f => f.NextFloorSale!.floor));
+        Assert.Null(b.Kept("Floor 1"));
+        Assert.Null(b.Kept("Floor 2"));
     }
 
     [Fact]
@@ -56,6 +61,9 @@ public class ShopRowsTests
     {
         var b = new Built([ShopLayout.Floors[0], _floor1], [ShopBalance.Groups[0], _snacks]);
         b.Step(3);
+        // Floors above the player's stand parked until a ride brings them in: bring floor 1 in as a ride up would.
+        Assert.Equal(new Vector3(0f, 0f, -500f), b.Shop.Floors[1].Root.Transform.Position);
+        b.Shop.Elevator!.Roofs.DeActiveRoof(1);
 
         Assert.Equal(2, b.Shop.Floors.Count);
         ShopGroup snacks = Assert.Single(b.Shop.Floors[1].Groups);

@@ -150,7 +150,9 @@ public class ShopUpgradeTests
         Assert.Equal(1, ground.Production.floor);
         Assert.Equal(1, run.Shop.WalkingSpeed!.floor);
         Assert.Single(run.Scene.FindComponents<PlayerSpeedIncreaseZoneController>(includeInactive: true));
-        Assert.Equal([ground.WalkingSpeedZone], run.Shop.WalkingSpeed.buyingZones);
+        // Its zones stand on every floor, the ground floor's first.
+        Assert.Equal([.. run.Shop.Floors.Select(f => f.Stations!.WalkingSpeedZone)], run.Shop.WalkingSpeed.buyingZones);
+        Assert.Same(ground.WalkingSpeedZone, run.Shop.WalkingSpeed.buyingZones[0]);
         BotStations bot = run.Shop.Groups[0].BotStations!;
         Assert.Equal((1, 1), (bot.Capacity.floor, bot.Speed.floor));
         // The bot's stations are sold once the bot is owned.

@@ -37,6 +37,9 @@ internal sealed unsafe class PlayCues : IDisposable
     private readonly List<Pad> _pads = new(32);
     private readonly Dictionary<CustomerManager, Order> _orders = new(4);
     private Scene? _scene;
+    /// <summary>How far below the player's feet a pad or label still counts as on the player's floor.</summary>
+    public const float BelowFloor = 2f;
+
     private Pad? _counting;
     private float _countingFill;
 
@@ -74,10 +77,13 @@ internal sealed unsafe class PlayCues : IDisposable
     {
         if (!ReferenceEquals(scene, _scene)) Rescan(scene);
         float unit = Math.Clamp(height / 720f, 0.6f, 2f);
+        // A floor below the player's lies under its floor: its words would show through.
+        float lowest = Player(scene) is { } standing ? standing.Transform.Position.Y - BelowFloor : float.MinValue;
         for (int i = 0; i < _pads.Count; i++)
         {
             Pad pad = _pads[i];
             if (!pad.Area.SceneObject.ActiveInHierarchy || pad.Word.Length == 0) continue;
+            if (pad.Area.Position.Y < lowest) continue;
             Vector3 front = pad.Area.Position + new Vector3(0f, 0.02f, -0.5f * pad.Size.Y);
             if (!OnScreen(front, camera, width, height, out Vector2 p)) continue;
             Tag(pad.Word, p, (int)(14 * unit), _tagBack, Raylib_cs.Color.White);
@@ -215,6 +221,8 @@ internal sealed unsafe class PlayCues : IDisposable
 
     private static SceneObject? Player(Scene scene)
     {
+        // After an elevator ride the player stands on the platform, no longer a root: the camera still follows it.
+        if (scene.Cameras.Live?.Follow?.SceneObject is { Tag: "Player", ActiveInHierarchy: true } followed) return followed;
         IReadOnlyList<SceneObject> roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++)
         {
@@ -249,7 +257,13 @@ internal sealed unsafe class PlayCues : IDisposable
     private static string? WordFor(SceneObject area)
     {
         string? parent = area.Transform.Parent?.SceneObject.Name;
-        if (area.GetComponent<BuyZoneBase>() is not null) return "BUY";
+        if (area.GetComponent<BuyZoneBase>() is not null)
+        {
+            // The sale of a floor says which floor it opens.
+            return area.Transform.Parent?.SceneObject.GetComponent<RoofOpener>() is { } floor
+                ? (floor.floor == 1 ? "BUY FLOOR 1" : floor.floor == 2 ? "BUY FLOOR 2" : "BUY FLOOR")
+                : "BUY";
+        }
         return area.Name switch
         {
             "Player Gauge" => "TAKE",
@@ -257,6 +271,9 @@ internal sealed unsafe class PlayCues : IDisposable
             "Output Gauge" => "TAKE FULL",
             "Delivery" => "STOCK",
             "Collect Area" => "COINS",
+            "Elevator" => "ELEVATOR",
+            "Free Sample" => "FREE",
+            "Show Stand" => "SHOW",
             _ when parent is not null && area.Name.Contains("Trash", StringComparison.OrdinalIgnoreCase) => "TRASH",
             _ => null,
         };

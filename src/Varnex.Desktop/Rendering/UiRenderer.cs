@@ -69,6 +69,8 @@ internal sealed unsafe class UiRenderer
         float focal = 0.5f * height / MathF.Tan(camera.FovY * MathX.Deg2Rad * 0.5f);
         IReadOnlyList<SceneObject> roots = scene.Roots;
         for (int i = roots.Count - 1; i >= 0; i--) _find.Push(roots[i].Transform);
+        // World labels of a floor below the one the camera follows lie under its floor: they would show through it.
+        float lowest = scene.Cameras.Live?.Follow is { } followed ? followed.Position.Y - PlayCues.BelowFloor : float.MinValue;
         int order = 0;
         while (_find.Count > 0)
         {
@@ -84,6 +86,7 @@ internal sealed unsafe class UiRenderer
                 _canvases.Add(new CanvasEntry(canvas, new Rectangle(0, 0, width, height), 1f, float.MaxValue, order++));
                 continue;
             }
+            if (canvas.WorldPosition.Y < lowest) continue;
             Vector3 at = World.Mirror(canvas.WorldPosition);
             float depth = Vector3.Dot(at - camera.Position, forward);
             if (depth < NearestDepth) continue;

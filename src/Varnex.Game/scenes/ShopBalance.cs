@@ -49,6 +49,40 @@ public static class ShopBalance
     public const int CokeZonePrice = 160;
     public const int EnergyZonePrice = 600;
 
+    // ---- the floors above ----
+
+    /// <summary>
+    /// The price of each floor (index = floor; the ground floor is never sold). Floor 1 is sold on the ground floor
+    /// and opens within the first hour; floor 2 is sold on floor 1 and opens within the second.
+    /// </summary>
+    public static readonly int[] FloorPrices = [0, 1500, 6000];
+
+    /// <summary>
+    /// The price of opening each group's area (index = machine index: 1 snacks, 2 cold, 3 cafe; the drinks are open
+    /// from the start). Once open, its zones are bought one by one, the first one cheaply.
+    /// </summary>
+    public static readonly int[] AreaPrices = [0, 600, 2500, 4500];
+
+    // ---- production zones of the floors above ----
+
+    public const int ChipsZonePrice = 150;
+    public const int PopcornZonePrice = 900;
+    public const int NAndNZonePrice = 1600;
+    public const int WaffleZonePrice = 2400;
+    public const int SnacksSecondLoaderPrice = 1200;
+
+    public const int IceCreamZonePrice = 800;
+    public const int FroyoZonePrice = 4000;
+    public const int MilkShakeZonePrice = 6000;
+    public const int ColdSecondLoaderPrice = 3500;
+
+    public const int CoffeeZonePrice = 1500;
+    public const int TeaZonePrice = 6500;
+    public const int BubbleTeaZonePrice = 8500;
+    public const int CroissantZonePrice = 10000;
+    public const int SandwichZonePrice = 12000;
+    public const int CafeSecondLoaderPrice = 5000;
+
     // ---- loader line ----
 
     /// <summary>The second loader of the ground floor's line (the first is free).</summary>
@@ -155,7 +189,7 @@ public static class ShopBalance
 
     /// <summary>
     /// Every good that can be sold: its price (in coins), the floor it is sold on, and its order weight at the
-    /// counter of its group. The ground floor sells drinks; the rows of the upper floors stand ready for them.
+    /// counter of its group. The ground floor sells drinks, floor 1 snacks, floor 2 cold things and the cafe.
     /// </summary>
     public static readonly GoodBalance[] Goods =
     [
@@ -163,7 +197,7 @@ public static class ShopBalance
         new(StackType.Coke, 6, 0, 1f),
         new(StackType.Energy, 9, 0, 1f),
         new(StackType.Beer, 10, 0, 1f),
-        new(StackType.Waffle, 6, 1, 1f),
+        new(StackType.Waffle, 9, 1, 1f),
         new(StackType.Biscuit, 6, 1, 1f),
         new(StackType.Chips, 8, 1, 1f),
         new(StackType.Popcorn, 10, 1, 1f),
@@ -177,9 +211,9 @@ public static class ShopBalance
         new(StackType.BubbleTea, 18, 2, 1f),
         new(StackType.IcedCoffee, 16, 2, 1f),
         new(StackType.Donut, 12, 2, 1f),
-        new(StackType.Sandwich, 16, 2, 1f),
+        new(StackType.Sandwich, 20, 2, 1f),
         new(StackType.Banana, 8, 2, 1f),
-        new(StackType.Croissant, 12, 2, 1f),
+        new(StackType.Croissant, 16, 2, 1f),
     ];
 
     /// <summary>Liquid fill heights (the fill table's rows); types without a row fill to 5.</summary>
@@ -188,6 +222,10 @@ public static class ShopBalance
         (StackType.Water, 5f),
         (StackType.Coke, 5f),
         (StackType.Energy, 4f),
+        (StackType.Coffee, 4.5f),
+        (StackType.Tea, 4.5f),
+        (StackType.BubbleTea, 5f),
+        (StackType.MilkShake, 4.5f),
     ];
 
     /// <summary>Every producing machine's timing.</summary>
@@ -195,8 +233,9 @@ public static class ShopBalance
         new(ProductionDuration, LiftDuration, BeltScrollDuration, LineEndToTargetDuration, BeltScrollPerGood);
 
     /// <summary>
-    /// The shop's machine groups, each on its floor: its zones with their goods, prices and fill kinds, and its loader
-    /// line's prices. A group with a row is built; its layout says where its things stand.
+    /// The shop's machine groups, each on its floor: its zones with their goods, prices and fill kinds (a good without
+    /// a container comes straight from its machine, and its fill kind is not used), and its loader line's prices. A
+    /// group with a row is built; its layout says where its things stand.
     /// </summary>
     public static readonly GroupRow[] Groups =
     [
@@ -207,6 +246,30 @@ public static class ShopBalance
             new(StackType.Energy, EnergyZonePrice, FillType.Liquid),
         ],
         [0, SecondLoaderPrice], Machine, CustomerMoveTime, ShopLayout.Drinks),
+        new(MachineTypes.Machine2, 1,
+        [
+            new(StackType.Chips, ChipsZonePrice, FillType.Solid),
+            new(StackType.Popcorn, PopcornZonePrice, FillType.Solid),
+            new(StackType.NAndN, NAndNZonePrice, FillType.Solid),
+            new(StackType.Waffle, WaffleZonePrice, FillType.Solid),
+        ],
+        [0, SnacksSecondLoaderPrice], Machine, CustomerMoveTime, ShopLayout.Snacks),
+        new(MachineTypes.Machine3, 2,
+        [
+            new(StackType.IceCream, IceCreamZonePrice, FillType.Iced),
+            new(StackType.Froyo, FroyoZonePrice, FillType.Iced),
+            new(StackType.MilkShake, MilkShakeZonePrice, FillType.MilkShake),
+        ],
+        [0, ColdSecondLoaderPrice], Machine, CustomerMoveTime, ShopLayout.Cold),
+        new(MachineTypes.Machine4, 2,
+        [
+            new(StackType.Coffee, CoffeeZonePrice, FillType.Liquid),
+            new(StackType.Tea, TeaZonePrice, FillType.Liquid),
+            new(StackType.BubbleTea, BubbleTeaZonePrice, FillType.MilkShake),
+            new(StackType.Croissant, CroissantZonePrice, FillType.Solid),
+            new(StackType.Sandwich, SandwichZonePrice, FillType.Solid),
+        ],
+        [0, CafeSecondLoaderPrice], Machine, CustomerMoveTime, ShopLayout.Cafe),
     ];
 
     /// <summary>The balance row of a good; every sold type has one.</summary>

@@ -119,7 +119,7 @@ public static partial class ShopPrefabs
         coins.SceneObject.Name = "Trash Coin Machine";
         // Its mouth faces the room (+Z), so the coins land in front of it.
         coins.Transform.LocalEulerAngles = new Vector3(0f, 90f, 0f);
-        coins.Transform.Position = position + coinMachineOffset;
+        coins.Transform.Position = floor.TransformPoint(position + coinMachineOffset);
         coins.isTrash = true;
 
         Trash trash = root.AddComponent<Trash>();

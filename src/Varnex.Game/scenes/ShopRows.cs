@@ -4,10 +4,20 @@ namespace Varnex.Game;
 
 /// <summary>
 /// One floor of the shop: its index (cart size, coin machine slot, money event), where it stands and where its
-/// own things stand, relative to <see cref="Origin"/>.
+/// own things stand, relative to <see cref="Origin"/>; how wide its room is (from the left wall, to the right), and
+/// where the zone that sells the floor above stands and where it puts the player once paid (none on the top floor).
 /// </summary>
 public sealed record FloorLayout(int Index, Vector3 Origin, Vector3 CoinMachine, Vector3 UpgradeCartCapacity, Vector3 UpgradeSpeed,
-    Vector3 UpgradeProduction, Vector3 Elevator);
+    Vector3 UpgradeProduction, Vector3 Elevator, float Width = ShopLayout.MaxX - ShopLayout.MinX, Vector3? NextFloorSale = null,
+    Vector3 NextFloorExit = default)
+{
+    /// <summary>The room's right wall, in the floor's space.</summary>
+    public float RightX => ShopLayout.MinX + Width;
+
+    /// <summary>What the view keeps to on this floor: its room, the centre kept in front of the back wall.</summary>
+    public (Vector3 Min, Vector3 Max) CameraBounds =>
+        (new(ShopLayout.MinX, Origin.Y, ShopLayout.MinZ), new(RightX, Origin.Y, ShopLayout.MaxZ - 4f));
+}
 
 /// <summary>
 /// One machine group: its type, the floor it stands on, its zones in order (good, price, fill kind), the price of

@@ -6,10 +6,10 @@ namespace Varnex.Game;
 
 /// <summary>
 /// Builds "VarnexReloaded", the shop, from its rows: every floor of <see cref="ShopLayout.Floors"/> with its room,
-/// coin machine and kept places, and on it every group of <see cref="ShopBalance.Groups"/> with its zones and
-/// producing machines, loader line, counter and customer queue; then the player with cart and train, the money
-/// counter and the camera. Spots with nothing on them are empty named places. Numbers come from <see cref="ShopBalance"/>,
-/// positions from <see cref="ShopLayout"/>.
+/// coin machine, the sale of the floor above and empty named places, and on it every group of <see cref="ShopBalance.Groups"/>
+/// with its zones and producing machines, loader line, counter and customer queue; then the elevator that joins the
+/// floors with its floor buttons, the player with cart and train, the money counter and the camera. Spots with nothing
+/// on them are empty named places. Numbers come from <see cref="ShopBalance"/>, positions from <see cref="ShopLayout"/>.
 /// </summary>
 public static class ShopScene
 {
@@ -40,20 +40,31 @@ public static class ShopScene
         SceneWiring.ConnectCartSize(managers.CartSizeChanged, player.Cart);
         var playerSpeed = new SharedFloat(ShopBalance.PlayerSpeed) { Name = "PlayerSpeed" };
         SceneWiring.ConnectPlayerSpeed(playerSpeed, player.Movement);
-        VirtualCamera follow = ShopPrefabs.FollowCamera(scene, player.Root.Transform);
+        VirtualCamera camera = ShopPrefabs.FollowCamera(scene, player.Root.Transform);
+        // The buttons come first: the sale of a floor unlocks its button as it loads.
+        List<Button> floorButtons = ShopPrefabs.FloorButtons(scene, floorRows.Count);
 
         var parts = new ShopParts(scene, templates, managers, player, kept,
             ShopPrefabs.CoinTemplate(scene, templates), ShopPrefabs.CustomerTemplates(scene, templates),
-            scene.CreateObject("MachineManager", active: false));
+            scene.CreateObject("MachineManager", active: false), floorButtons);
         var floors = new List<ShopFloor>();
-        foreach (FloorLayout floor in floorRows) floors.Add(BuildFloor(parts, floor, groupRows));
+        foreach (FloorLayout floor in floorRows)
+        {
+            bool above = floor.Index + 1 < floorButtons.Count && floorRows.Any(f => f.Index == floor.Index + 1);
+            floors.Add(BuildFloor(parts, floor, groupRows, above));
+        }
+        ShopElevator elevator = ShopPrefabs.Elevator(scene, floors, player, floorButtons, camera);
+        // Scenery that takes no part in the balance: the street with its robber, a free sample, a show stand upstairs.
+        ShopPrefabs.Street(scene, templates, floors[0].Root.Transform);
+        ShopPrefabs.FreeSample(scene, floors[0].Root.Transform, ShopLayout.FreeSample, StackType.Water, templates, player.Cart);
+        if (floors.Count > 1)
+            ShopPrefabs.ShowStand(scene, floors[1].Root.Transform, ShopLayout.ShowStand, StackType.Chips, player.Cart);
         for (int i = 0; i < ShopBalance.CartSizeByFloor.Length; i++)
         {
             if (!floors.Exists(f => f.Layout.Index == i))
                 ShopPrefabs.Slot(scene, kept, "Floor " + i.ToString(CultureInfo.InvariantCulture), new Vector3(0f, ShopLayout.FloorHeight * i, 0f));
         }
         SceneObject schoolSlot = ShopPrefabs.Slot(scene, kept, "SchoolWing", ShopLayout.SchoolWing);
-        ShopPrefabs.Slot(scene, kept, "MachineOpener 1", new Vector3(0f, ShopLayout.FloorHeight, 0f) + ShopLayout.FirstMachineOpener);
         PlayerSpeedIncreaseZoneController walkingSpeed = ShopPrefabs.WalkingSpeedStation(scene,
             [.. floors.Select(f => f.Stations!.WalkingSpeedZone)], playerSpeed);
 
@@ -77,8 +88,9 @@ public static class ShopScene
         parts.Registry.SetActive(true);
 
         SchoolWingParts school = SchoolWing.Build(scene, schoolSlot.Transform, templates, floors[0].Root, player, managers);
-        // The view follows the player through the passage into the wing.
-        follow.Bounds = SchoolWing.CameraBounds;
+        // The view follows the player through the passage into the wing, also after a ride back down.
+        camera.Bounds = SchoolWing.CameraBounds;
+        elevator.Roofs.cameraBounds[0] = SchoolWing.CameraBounds;
 
         var poolItems = new List<PoolItem> { new(parts.CoinTemplate, ShopBalance.CoinPoolCount) };
         poolItems.AddRange(school.PoolItems);
@@ -112,6 +124,7 @@ public static class ShopScene
             Customers = first.Customers,
             Queue = first.Queue,
             CoinMachine = ground.CoinMachine,
+            Elevator = elevator,
             PlayerSpeed = playerSpeed,
             WalkingSpeed = walkingSpeed,
         };
@@ -122,10 +135,10 @@ public static class ShopScene
     }
 
     /// <summary>
-    /// One floor: its room, the groups whose rows stand on it, its coin machine paying into the money owner, and its
-    /// kept places. Every position is relative to the floor's origin.
+    /// One floor: its room, the groups whose rows stand on it, its coin machine paying into the money owner, the sale
+    /// of the floor above when there is one, and its kept places. Every position is relative to the floor's origin.
     /// </summary>
-    public static ShopFloor BuildFloor(ShopParts parts, FloorLayout layout, IReadOnlyList<GroupRow> groupRows)
+    public static ShopFloor BuildFloor(ShopParts parts, FloorLayout layout, IReadOnlyList<GroupRow> groupRows, bool sellsFloorAbove = false)
     {
         Scene scene = parts.Scene;
         SceneObject floor = ShopPrefabs.Floor(scene, layout);
@@ -134,7 +147,28 @@ public static class ShopScene
         var groups = new List<ShopGroup>();
         foreach (GroupRow row in groupRows)
         {
-            if (row.Floor == layout.Index) groups.Add(BuildGroup(parts.ForGroups, floor.Transform, row, multiplier));
+            if (row.Floor != layout.Index) continue;
+            groups.Add(BuildGroup(parts.ForGroups, floor.Transform, row, multiplier));
+            ShopPrefabs.CustomerDoors(scene, groups[^1].Root.Transform, row.Layout, layout.RightX);
+        }
+
+        // The floor's walkable area, taken before its shutters go up and while the floor stands in place: the
+        // walk to the elevator uses it (the player walks through pads and shutters alike, touching none).
+        scene.Navigation.Build(layout.Origin.Y, new Vector3(ShopLayout.MinX, layout.Origin.Y, ShopLayout.MinZ),
+            new Vector3(layout.RightX, layout.Origin.Y, ShopLayout.MaxZ));
+        for (int g = 0; g < groups.Count; g++)
+        {
+            GroupRow row = groups[g].Row;
+            // Every group but the ground floor's stands behind shutters until its area is bought.
+            if (row.Type != Group)
+            {
+                int machineIndex = (int)row.Type;
+                groups[g] = groups[g] with
+                {
+                    Opener = ShopPrefabs.AreaOpener(scene, floor.Transform, groups[g], machineIndex, ShopBalance.AreaPrices[machineIndex],
+                        ShopLayout.AreaOpenerOf(row.Layout)),
+                };
+            }
         }
 
         string index = layout.Index.ToString(CultureInfo.InvariantCulture);
@@ -148,8 +182,14 @@ public static class ShopScene
         gameManager.coinMachines[layout.Index] = coins;
 
         FloorStations stations = ShopPrefabs.FloorStations(parts, floor.Transform, layout, multiplier);
-        ShopPrefabs.Slot(scene, parts.KeptPlaces, "Elevator", layout.Origin + layout.Elevator);
-        return new ShopFloor(layout, floor, coins, groups) { Stations = stations };
+        RoofOpener? sale = null;
+        if (sellsFloorAbove && layout.NextFloorSale is not null)
+        {
+            int above = layout.Index + 1;
+            sale = ShopPrefabs.FloorSale(scene, floor.Transform, layout, above, ShopBalance.FloorPrices[above], parts.FloorButtons[above],
+                parts.Player.Root.Transform);
+        }
+        return new ShopFloor(layout, floor, coins, groups, sale) { Stations = stations };
     }
 
     /// <summary>
@@ -161,17 +201,17 @@ public static class ShopScene
     {
         Scene scene = parts.Scene;
         GroupLayout layout = row.Layout;
-        Vector3 origin = floor.Position;
+
         CartStack cart = parts.PlayerCart;
         ShopPrefabs.CustomerCounter(scene, floor, layout.Counter, layout.CounterSize);
         // The bot comes first: every machine, zone and loader of the group trades with its cart.
-        BotPurhcase botStation = ShopPrefabs.BotStation(scene, floor, origin + layout.BotPurchase, layout.Bot - layout.BotPurchase,
+        BotPurhcase botStation = ShopPrefabs.BotStation(scene, floor, layout.BotPurchase, layout.Bot - layout.BotPurchase,
             row.Floor, row.BotPrice,
             station => ShopPrefabs.Bot(scene, station, parts.Templates, row.Type, ShopBalance.BotCartSize, ShopBalance.BotSpeed), out ShopBot bot);
         CartStack botCart = bot.Cart;
         var trashMoney = new SharedEvent { Name = "OnMoneySent Trash " + row.Type };
         SceneWiring.ConnectMoney(trashMoney, parts.Score);
-        Trash trash = ShopPrefabs.TrashCan(scene, floor, origin + layout.TrashCan, ShopLayout.TrashCoinMachineOffset, parts.CoinTemplate,
+        Trash trash = ShopPrefabs.TrashCan(scene, floor, layout.TrashCan, ShopLayout.TrashCoinMachineOffset, parts.CoinTemplate,
             parts.PlayerCollision, trashMoney, cart);
         trash.tailBot = bot.Train;
 
@@ -179,18 +219,21 @@ public static class ShopScene
         foreach (ZoneRow zoneRow in row.Zones)
         {
             goodTemplates[zoneRow.Good] = ShopPrefabs.GoodTemplate(scene, zoneRow.Good, parts.Templates);
-            goodTemplates[EmptyOf(zoneRow.Good)] = ShopPrefabs.GoodTemplate(scene, EmptyOf(zoneRow.Good), parts.Templates);
+            if (HasContainer(zoneRow.Good))
+                goodTemplates[EmptyOf(zoneRow.Good)] = ShopPrefabs.GoodTemplate(scene, EmptyOf(zoneRow.Good), parts.Templates);
         }
 
-        // Producing machines make the empty containers; each belongs to the zone of the good it becomes.
-        SceneObject production = scene.CreateObject("Production " + row.Type, origin);
+        // Producing machines make the empty containers (or, for a good without one, the good itself); each belongs to
+        // the zone of the good it becomes.
+        // Under its floor, so it moves with the floor when the floor is parked.
+        SceneObject production = scene.CreateObject("Production " + row.Type, Vector3.Zero, floor);
         var zones = new List<ProductionZoneMechanic>();
         var zoneByType = new Dictionary<StackType, ProductionZoneMechanic>();
         var machines = new Dictionary<StackType, MachineBase>();
         for (int i = 0; i < row.Zones.Length; i++)
         {
             (StackType type, int price, _) = row.Zones[i];
-            StackType empty = EmptyOf(type);
+            StackType empty = HasContainer(type) ? EmptyOf(type) : type;
             Vector3 zoneAt = layout.Zones[i];
             MachineBase machine = ShopPrefabs.ProducingMachine(scene, production.Transform, layout.Machines[i], empty, goodTemplates[empty],
                 cart, multiplier, row.Type, layout.Machine, row.Timing, botCart);
@@ -204,7 +247,10 @@ public static class ShopScene
 
         var recipes = new List<LoaderRecipe>();
         foreach (ZoneRow zoneRow in row.Zones)
-            recipes.Add(new LoaderRecipe(EmptyOf(zoneRow.Good), zoneRow.Good, goodTemplates[zoneRow.Good], zoneRow.Fill));
+        {
+            if (HasContainer(zoneRow.Good))
+                recipes.Add(new LoaderRecipe(EmptyOf(zoneRow.Good), zoneRow.Good, goodTemplates[zoneRow.Good], zoneRow.Fill));
+        }
         var loaders = new List<LoaderMachine>();
         for (int i = 0; i < row.LoaderPrices.Length; i++)
         {
@@ -249,6 +295,9 @@ public static class ShopScene
     public static readonly StackType[] GroundFloorGoods = [.. Array.Find(ShopBalance.Groups, g => g.Type == Group)!.Goods];
 
     public static StackType EmptyOf(StackType good) => good + 1;
+
+    /// <summary>Whether a good comes out of an empty container that a loader fills (a waffle or a croissant does not).</summary>
+    public static bool HasContainer(StackType good) => good != StackType.None && !good.IsEmptyContainer() && (good + 1).IsEmptyContainer();
 }
 
 /// <summary>What every floor of the shop is built with: the shop-wide templates, managers, player and roots.</summary>
@@ -260,7 +309,8 @@ public sealed record ShopParts(
     SceneObject KeptPlaces,
     SceneObject CoinTemplate,
     List<SceneObject> CustomerTemplates,
-    SceneObject Registry)
+    SceneObject Registry,
+    IReadOnlyList<Button> FloorButtons)
 {
     public GroupParts ForGroups => new(Scene, Templates, Player.Cart, Managers.FillStats, KeptPlaces, CustomerTemplates, Registry)
     {
@@ -291,8 +341,9 @@ public sealed record GroupParts(
     public required ScoreManager Score { get; init; }
 }
 
-/// <summary>A built floor: its row, room, coin machine and groups, and its upgrade stations.</summary>
-public sealed record ShopFloor(FloorLayout Layout, SceneObject Root, CoinMachine CoinMachine, IReadOnlyList<ShopGroup> Groups)
+/// <summary>A built floor: its row, room, coin machine, groups, the sale of the floor above if it has one, and its upgrade stations.</summary>
+public sealed record ShopFloor(FloorLayout Layout, SceneObject Root, CoinMachine CoinMachine, IReadOnlyList<ShopGroup> Groups,
+    RoofOpener? NextFloorSale = null)
 {
     public FloorStations? Stations { get; init; }
 }
@@ -317,6 +368,9 @@ public sealed record ShopGroup(
     public required BotPurhcase BotStation { get; init; }
 
     public required Trash Trash { get; init; }
+
+    /// <summary>The sale that opens the group's area; the ground floor's group is open from the start.</summary>
+    public MachineOpener? Opener { get; init; }
 }
 
 /// <summary>
@@ -355,6 +409,9 @@ public sealed class Shop(Scene scene, ShopManagers managers, ShopPlayer player)
     public CustomerIndexManager? Queue { get; init; }
 
     public CoinMachine? CoinMachine { get; init; }
+
+    /// <summary>The elevator, its floor buttons and the switcher.</summary>
+    public ShopElevator? Elevator { get; init; }
 
     /// <summary>The player's walking speed, which the walking speed station sets.</summary>
     public SharedFloat? PlayerSpeed { get; init; }

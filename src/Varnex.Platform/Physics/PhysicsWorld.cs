@@ -19,6 +19,9 @@ public sealed partial class PhysicsWorld
     private readonly Scene _scene;
     private readonly SpatialGrid _solids = new();
     private readonly SpatialGrid _triggers = new();
+
+    /// <summary>Grid cells in use, solid and trigger.</summary>
+    internal int GridCellCount => _solids.CellCount + _triggers.CellCount;
     private readonly List<ColliderProxy> _all = [];
     private readonly List<ColliderProxy> _moving = [];
     private readonly List<ColliderProxy> _pendingResolve = [];
@@ -573,6 +576,30 @@ public sealed partial class PhysicsWorld
             if (_current[r].Valid) _current[w++] = _current[r];
         }
         if (w < _current.Count) _current.RemoveRange(w, _current.Count - w);
+    }
+
+    private readonly List<TriggerPair> _leaving = [];
+
+    /// <summary>
+    /// Ends every trigger pair of <paramref name="collider"/> now, with its exit callbacks, as if it had moved out of
+    /// them: for switching a collider off when what it touched must know it left (switching it off alone ends its
+    /// pairs silently). A pair still overlapping is entered again once the collider moves or is enabled again.
+    /// </summary>
+    public void ExitTriggers(Collider collider)
+    {
+        ArgumentNullException.ThrowIfNull(collider);
+        if (collider.Proxy is not { Registered: true } p || p.Collider != collider) return;
+        _leaving.Clear();
+        int w = 0;
+        for (int r = 0; r < _current.Count; r++)
+        {
+            TriggerPair pair = _current[r];
+            if (pair.A == p || pair.B == p) _leaving.Add(pair);
+            else _current[w++] = pair;
+        }
+        if (w < _current.Count) _current.RemoveRange(w, _current.Count - w);
+        for (int i = 0; i < _leaving.Count; i++) Deliver(_leaving[i], entered: false);
+        _leaving.Clear();
     }
 
     private void Deliver(TriggerPair pair, bool entered)

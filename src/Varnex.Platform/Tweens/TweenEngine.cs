@@ -200,6 +200,45 @@ public sealed partial class TweenEngine
 
     public bool IsTweening(SceneObject target) => _bound.ContainsKey(target);
 
+    /// <summary>
+    /// A subtree was moved by <paramref name="delta"/> at once (a floor parked far away or brought back): the world
+    /// moves and jumps under way on objects inside it shift their ends with it, so they land where they were heading
+    /// inside the subtree instead of where that place used to be.
+    /// </summary>
+    public void CarryAlong(Transform root, Vector3 delta)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        if (delta == Vector3.Zero) return;
+        CarryAlong(_frame, root, delta);
+        CarryAlong(_physics, root, delta);
+        CarryAlong(_incoming, root, delta);
+    }
+
+    private static void CarryAlong(TweenList list, Transform root, Vector3 delta)
+    {
+        Tween?[] items = list.Items;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (items[i] is not { Alive: true, Transform: { } t } tween || !t.IsChildOf(root)) continue;
+            switch (tween.Kind)
+            {
+                case TweenKind.Move:
+                case TweenKind.Jump:
+                    // Not started yet: its start is taken from where the object will be then.
+                    if (tween.Started) tween.A += delta;
+                    tween.B += delta;
+                    break;
+                case TweenKind.MoveBy:
+                    if (tween.Started)
+                    {
+                        tween.A += delta;
+                        tween.B += delta;
+                    }
+                    break;
+            }
+        }
+    }
+
     // ---- the scene's hooks ----
 
     internal void Update(TweenClock clock, float deltaTime, float unscaledDeltaTime)

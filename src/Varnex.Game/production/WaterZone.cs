@@ -1,0 +1,49 @@
+using Varnex.Platform;
+
+namespace Varnex.Game;
+
+/// <summary>
+/// Puts one prepared good into the player's cart the first time the player steps in. A cart that is full refuses
+/// it, and then the good is still there for the next visit.
+/// </summary>
+public sealed class WaterZone : Component, ITriggerInteractable
+{
+    public const float SendDelay = 0.2f;
+
+    public InteractiveTrigger? trigger;
+    public SceneObject? demoObject;
+    public StackType stackType;
+    public CartStack? cartStack;
+    public bool isSent;
+    private Routine? _sendingRoutine;
+
+    /// <summary>The last started routine (a new one starts on every entry).</summary>
+    public Routine? LastRoutine => _sendingRoutine;
+
+    protected override void OnCreate() => trigger?.Inject(this);
+
+    public void Interact(bool isPlayer) => _sendingRoutine = StartRoutine(Sending());
+
+    public void DisableInteraction() => Scene.Log.Info("DisableInteraction");
+
+    public void InjectTrigger(InteractiveTrigger trigger) =>
+        throw new NotImplementedException("A water zone takes its trigger from the scene.");
+
+    /// <summary>Hands the good to the cart; true when the cart took it.</summary>
+    public bool DemoSend()
+    {
+        CartStack cart = cartStack ?? throw new InvalidOperationException($"Water zone '{Name}' has no cart.");
+        SceneObject good = demoObject ?? throw new InvalidOperationException($"Water zone '{Name}' has no good to hand out.");
+        if (cart.IsFull) return false;
+        cart.AddToStack(good, stackType);
+        return true;
+    }
+
+    private IEnumerator<Wait> Sending()
+    {
+        yield return Wait.Seconds(SendDelay);
+        if (isSent) yield break;
+        Scene.Log.Info("Sending");
+        if (DemoSend()) isSent = true;
+    }
+}
