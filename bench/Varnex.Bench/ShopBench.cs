@@ -170,7 +170,8 @@ internal static class ShopBench
     {
         public ShopRun(int extraCoinsPerSecond, bool play = true)
         {
-            Scene = new Scene(ShopScene.Name, new EngineServices(), Seed);
+            // As the desktop runs without a sound device: nothing records what was played.
+            Scene = new Scene(ShopScene.Name, new EngineServices { Haptics = new SilentHaptics() }, Seed);
             ShopScene.Build(Scene);
             Shop = ShopScene.Of(Scene) ?? throw new InvalidOperationException("The shop scene keeps no handles.");
             if (play)

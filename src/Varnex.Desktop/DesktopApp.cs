@@ -60,6 +60,8 @@ internal sealed class DesktopApp
         director = new SceneDirector(services, _options.Seed);
         Composition.RegisterScenes(director);
         director.SceneLoaded += CheckReferences;
+        // Nothing reads back what was played: a recorder would only grow.
+        services.Haptics = new SilentHaptics();
         if (_options.Headless) return new HeadlessRunner(_options, services, director, errors).Run(first);
         // Each scene whose builder brings an autoplay script is played by it; the others keep the devices.
         if (_options.Autoplay) director.SceneLoaded += InstallAutoplay;

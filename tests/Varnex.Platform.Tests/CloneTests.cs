@@ -153,6 +153,43 @@ public class CloneTests
         Assert.Equal(7, c.staticLambda!());
     }
 
+    private sealed class Runner : Component
+    {
+        public int steps;
+        public readonly RoutinePool<Tick> runs;
+
+        public Runner() => runs = new RoutinePool<Tick>(() => new Tick(this));
+
+        public sealed class Tick(Runner owner) : ReusableRoutine
+        {
+            protected override bool Next(out Wait wait)
+            {
+                owner.steps++;
+                wait = Wait.NextFrame;
+                return false;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_copys_routine_pool_is_its_own_and_its_routines_work_for_the_copy()
+    {
+        var t = new TestScene();
+        SceneObject template = t.Scene.CreateObject("T");
+        Runner original = template.AddComponent<Runner>();
+        original.StartRoutine(original.runs.Free());
+        Runner copy = t.Scene.Instantiate(template).GetComponent<Runner>()!;
+
+        Assert.NotSame(original.runs, copy.runs);
+        Assert.Equal(0, copy.runs.Count);
+        copy.steps = 0;
+        copy.StartRoutine(copy.runs.Free());
+        copy.StartRoutine(copy.runs.Free());
+        Assert.Equal(1, original.steps);
+        Assert.Equal(2, copy.steps);
+        Assert.Equal(1, copy.runs.Count);
+    }
+
     [Fact]
     public void An_active_template_copy_is_created_at_once_and_placed_in_world_space()
     {

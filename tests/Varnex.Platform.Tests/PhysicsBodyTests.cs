@@ -17,6 +17,36 @@ public class PhysicsBodyTests
         return scene;
     }
 
+    [Fact]
+    public void A_collider_walking_far_leaves_no_cells_behind_and_is_found_where_it_is()
+    {
+        Scene scene = FloorScene();
+        SceneObject walker = scene.CreateObject("walker", new Vector3(0, 1, 0));
+        walker.AddComponent(new BoxCollider { Size = Vector3.One });
+        SceneObject pad = scene.CreateObject("pad", new Vector3(0, 1, 0));
+        pad.AddComponent(new BoxCollider { Size = Vector3.One, IsTrigger = true });
+        Steps(scene, 1);
+        int cells = scene.Physics.GridCellCount;
+
+        for (int i = 1; i <= 200; i++)
+        {
+            walker.Transform.Position = new Vector3(i, 1 + (i % 7), -i);
+            pad.Transform.Position = new Vector3(-i, 1, i);
+            Steps(scene, 1);
+        }
+
+        Assert.InRange(scene.Physics.GridCellCount, 0, cells + 8);
+        var found = new List<Collider>();
+        scene.Physics.OverlapSphere(walker.Transform.Position, 0.2f, found);
+        Assert.Equal([walker.GetComponent<BoxCollider>()!], found);
+        found.Clear();
+        scene.Physics.OverlapSphere(new Vector3(-200, 1, 200), 0.2f, found, includeTriggers: true);
+        Assert.Equal([pad.GetComponent<BoxCollider>()!], found);
+        found.Clear();
+        scene.Physics.OverlapSphere(new Vector3(100, 3, -100), 0.2f, found, includeTriggers: true);
+        Assert.Empty(found);
+    }
+
     [Theory]
     [InlineData(0f, 0f)]
     [InlineData(3f, -2f)]

@@ -126,6 +126,99 @@ public class RoutineTests
     }
 }
 
+public class ReusableRoutineTests
+{
+    /// <summary>Counts <see cref="Runs"/> times, a second apart; may restart itself or its twin from inside its last step.</summary>
+    private sealed class Countdown(Host host, string name) : ReusableRoutine
+    {
+        public int Runs = 3;
+        public Action? AtEnd;
+
+        protected override bool Next(out Wait wait)
+        {
+            wait = Wait.Seconds(1f);
+            host.Log.Add($"{name}{Step}");
+            if (Step == Runs - 1)
+            {
+                AtEnd?.Invoke();
+                return false;
+            }
+            Step++;
+            return true;
+        }
+    }
+
+    private sealed class Host : Component
+    {
+        public readonly List<string> Log = [];
+    }
+
+    [Fact]
+    public void Each_start_runs_from_the_first_step_and_keeps_its_handle()
+    {
+        var t = new TestScene();
+        Host h = t.Scene.CreateObject("H").AddComponent<Host>();
+        var body = new Countdown(h, "c");
+        Routine first = h.StartRoutine(body);
+        t.StepSeconds(1f);
+        Assert.Equal(["c0", "c1"], h.Log);
+
+        // Started again while running: the old run stops, the new one begins at step 0, on the same handle.
+        Routine again = h.StartRoutine(body);
+        Assert.Same(first, again);
+        Assert.Equal(["c0", "c1", "c0"], h.Log);
+        Assert.Equal(1, t.Scene.Routines.RunningCount);
+        t.StepSeconds(3f);
+        Assert.Equal(["c0", "c1", "c0", "c1", "c2"], h.Log);
+        Assert.False(body.IsRunning);
+        Assert.True(body.IsFree);
+        Assert.Equal(0, t.Scene.Routines.RunningCount);
+
+        // Stopped half-way, the next start still begins at the top (unlike a plain iterator).
+        h.Log.Clear();
+        h.StartRoutine(body);
+        t.StepSeconds(1f);
+        h.StopRoutine(first);
+        Assert.False(body.IsRunning);
+        h.StartRoutine(body);
+        Assert.Equal(["c0", "c1", "c0"], h.Log);
+
+        // Switching the object off ends the run like any routine's.
+        h.SceneObject.SetActive(false);
+        Assert.False(body.IsRunning);
+        Assert.Equal(0, t.Scene.Routines.RunningCount);
+    }
+
+    [Fact]
+    public void A_pool_hands_out_a_second_body_while_the_first_runs_or_is_inside_its_step()
+    {
+        var t = new TestScene();
+        Host h = t.Scene.CreateObject("H").AddComponent<Host>();
+        int made = 0;
+        var pool = new RoutinePool<Countdown>(() => new Countdown(h, $"p{made++}:") { Runs = 2 });
+        Countdown a = pool.Free();
+        h.StartRoutine(a);
+        Countdown b = pool.Free();
+        Assert.NotSame(a, b);
+
+        // At its last step the first body starts another run through the pool: it is not free yet, so the second serves.
+        a.AtEnd = () => h.StartRoutine(pool.Free());
+        t.StepSeconds(1f);
+        Assert.Equal(["p0:0", "p0:1", "p1:0"], h.Log);
+        Assert.Equal(2, pool.Count);
+        Assert.True(b.IsRunning);
+        Assert.True(a.IsFree);
+        Assert.Same(a, pool.Free());
+
+        // Starting a body from inside its own step is refused, and reported, not run twice at once.
+        var self = new Countdown(h, "s") { Runs = 1 };
+        self.AtEnd = () => h.StartRoutine(self);
+        h.StartRoutine(self);
+        Assert.Contains(t.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("inside its own step", StringComparison.Ordinal));
+        Assert.False(self.IsRunning);
+    }
+}
+
 public class SharedVariableTests
 {
     [Fact]

@@ -44,6 +44,15 @@ public partial class CoinMachine : Component, ITriggerInteractable
     private int _runSerial;
     private Action<Coin>? _coinReceived;
     private Action? _startProduction;
+    // Runs overlap (an order may come while the last one still drops coins): a pool of them, and one for sending.
+    private readonly RoutinePool<ProductionRun> _runs;
+    private readonly RoutinePool<Sending> _sending;
+
+    public CoinMachine()
+    {
+        _runs = new RoutinePool<ProductionRun>(() => new ProductionRun(this));
+        _sending = new RoutinePool<Sending>(() => new Sending(this));
+    }
 
     /// <summary>Its coins are shown (false while its floor is parked out of view).</summary>
     public bool IsAppearing => _isAppear;
@@ -77,7 +86,7 @@ public partial class CoinMachine : Component, ITriggerInteractable
         ArgumentNullException.ThrowIfNull(playerCollision);
         this.playerCollision = playerCollision;
         StopSending();
-        _toPlayerRoutine = StartRoutine(SendingRoutine());
+        _toPlayerRoutine = StartRoutine(_sending.Free());
     }
 
     public void DisableInteraction() => StopSending();
@@ -127,28 +136,56 @@ public partial class CoinMachine : Component, ITriggerInteractable
     private void StartRun(int count, bool delayed)
     {
         int serial = ++_runSerial;
-        Routine run = StartRoutine(ProductionRun(count, delayed, serial));
+        ProductionRun body = _runs.Free();
+        body.Count = count;
+        body.Delayed = delayed;
+        body.Serial = serial;
+        Routine run = StartRoutine(body);
         if (run.IsRunning && serial == _runSerial) _productionRoutine = run;
     }
 
-    private IEnumerator<Wait> ProductionRun(int count, bool delayed, int serial)
+    /// <summary>A production run: the trash machine's delay, then a coin every gap.</summary>
+    private sealed class ProductionRun(CoinMachine machine) : ReusableRoutine
     {
-        // The trash machine's delay is a delayed call in real time, not game time.
-        if (delayed) yield return Wait.SecondsUnscaled(TrashDelay);
-        for (int i = 0; i < count; i++)
+        public int Count;
+        public bool Delayed;
+        public int Serial;
+        private int _dropped;
+
+        protected override bool Next(out Wait wait)
         {
-            DropACoin();
-            yield return Wait.Seconds(CoinGap);
+            if (Step == 0)
+            {
+                Step = 1;
+                _dropped = 0;
+                // The trash machine's delay is a delayed call in real time, not game time.
+                if (Delayed)
+                {
+                    wait = Wait.SecondsUnscaled(TrashDelay);
+                    return true;
+                }
+            }
+            if (_dropped < Count)
+            {
+                _dropped++;
+                machine.DropACoin();
+                wait = Wait.Seconds(CoinGap);
+                return true;
+            }
+            if (Serial == machine._runSerial) machine._productionRoutine = null;
+            wait = default;
+            return false;
         }
-        if (serial == _runSerial) _productionRoutine = null;
     }
 
-    private IEnumerator<Wait> SendingRoutine()
+    /// <summary>Sending: the newest coin to the player every gap, until stopped.</summary>
+    private sealed class Sending(CoinMachine machine) : ReusableRoutine
     {
-        while (true)
+        protected override bool Next(out Wait wait)
         {
-            if (coinList.Count > 0) SendNewest();
-            yield return Wait.Seconds(isTrash ? 4f * sendingGap : sendingGap);
+            if (machine.coinList.Count > 0) machine.SendNewest();
+            wait = Wait.Seconds(machine.isTrash ? 4f * machine.sendingGap : machine.sendingGap);
+            return true;
         }
     }
 

@@ -64,6 +64,18 @@ public class LoaderMachine : Component, ITimerTrigger, IBuyable
     private Action? _fillAtPipe1;
     private Action? _advanceTutorial;
 
+    // One pool per handle above, so a handle kept after its run ended can only ever see a later run of its own kind.
+    private readonly RoutinePool<CarrierRun> _playerRuns;
+    private readonly RoutinePool<CarrierRun> _botRuns;
+    private readonly RoutinePool<PipeRun> _pipeRuns;
+
+    public LoaderMachine()
+    {
+        _playerRuns = new RoutinePool<CarrierRun>(() => new CarrierRun(this));
+        _botRuns = new RoutinePool<CarrierRun>(() => new CarrierRun(this));
+        _pipeRuns = new RoutinePool<PipeRun>(() => new PipeRun(this));
+    }
+
     /// <summary>Some output place holds a landed filled good (a place reserved by a running fill does not count).</summary>
     public bool IsAnyFill
     {
@@ -156,13 +168,13 @@ public class LoaderMachine : Component, ITimerTrigger, IBuyable
         {
             if (Held(_playerGettingRoutine)) return;
             _isPlayerGetting = true;
-            _playerGettingRoutine = StartRoutine(GettingRoutine(CartOf(true), true));
+            _playerGettingRoutine = StartCarrierRun(true, sending: false);
         }
         else
         {
             if (Held(_botGettingRoutine)) return;
             _isBotGetting = true;
-            _botGettingRoutine = StartRoutine(GettingRoutine(CartOf(false), false));
+            _botGettingRoutine = StartCarrierRun(false, sending: false);
         }
     }
 
@@ -176,13 +188,13 @@ public class LoaderMachine : Component, ITimerTrigger, IBuyable
         {
             if (_isPlayerSending) return;
             _isPlayerSending = true;
-            if (!Held(_playerGettingRoutine)) _playerGettingRoutine = StartRoutine(SendingRoutine(CartOf(true), true));
+            if (!Held(_playerGettingRoutine)) _playerGettingRoutine = StartCarrierRun(true, sending: true);
         }
         else
         {
             if (_isBotSending) return;
             _isBotSending = true;
-            if (!Held(_botGettingRoutine)) _botGettingRoutine = StartRoutine(SendingRoutine(CartOf(false), false));
+            if (!Held(_botGettingRoutine)) _botGettingRoutine = StartCarrierRun(false, sending: true);
         }
     }
 
@@ -262,57 +274,60 @@ public class LoaderMachine : Component, ITimerTrigger, IBuyable
     private LoadersParent Line() =>
         _loadersParent ?? throw new InvalidOperationException($"Loader '{Name}' belongs to no loader line.");
 
-    private IEnumerator<Wait> GettingRoutine(CartStack cart, bool isPlayer)
+    // One step of a carrier's intake run: false when the run ends.
+    private bool GettingStep(CartStack cart, bool isPlayer, out Wait wait)
     {
-        yield return Wait.Seconds(FirstStepWait);
-        while (true)
+        if (cart.IsEmpty)
         {
-            if (cart.IsEmpty)
+            if (isPlayer)
             {
-                if (isPlayer)
-                {
-                    EndPlayerGetting();
-                    yield break;
-                }
-                // The bot moves on; what is left of this step (nothing to take, the cart is empty) may start the
-                // pipe routine. The handle is let go first: the bot's next step may start a routine here at once.
-                _isBotGetting = false;
-                StopRoutine(_botGettingRoutine);
-                _botGettingRoutine = null;
-                if (!_stackInProduction && !Held(_toPipeRoutine)) _toPipeRoutine = StartRoutine(ToPipeRoutine());
-                BotOf(cart).Action();
-                yield break;
+                EndPlayerGetting();
+                wait = default;
+                return false;
             }
-
-            if (AllFull(stackTargetToGet))
-            {
-                if (isPlayer)
-                {
-                    EndPlayerGetting();
-                    yield break;
-                }
-                StopRoutine(_botGettingRoutine);
-                _botGettingRoutine = null;
-                _isBotGetting = false;
-                // What the machine cannot take goes to the trash.
-                if (!cart.IsEmpty) BotOf(cart).TrashState();
-                yield break;
-            }
-
-            // A bot left holding only goods this machine does not take would wait here for good: it collects instead.
-            if (!isPlayer && !AcceptsAnyOf(cart))
-            {
-                StopRoutine(_botGettingRoutine);
-                _botGettingRoutine = null;
-                _isBotGetting = false;
-                BotOf(cart).Action();
-                yield break;
-            }
-
-            TryGetStack(cart);
-            if (!_stackInProduction && !Held(_toPipeRoutine)) _toPipeRoutine = StartRoutine(ToPipeRoutine());
-            yield return Wait.Seconds(CarrierStepWait);
+            // The bot moves on; what is left of this step (nothing to take, the cart is empty) may start the
+            // pipe routine. The handle is let go first: the bot's next step may start a routine here at once.
+            _isBotGetting = false;
+            StopRoutine(_botGettingRoutine);
+            _botGettingRoutine = null;
+            if (!_stackInProduction && !Held(_toPipeRoutine)) _toPipeRoutine = StartPipe();
+            BotOf(cart).Action();
+            wait = default;
+            return false;
         }
+
+        if (AllFull(stackTargetToGet))
+        {
+            if (isPlayer)
+            {
+                EndPlayerGetting();
+                wait = default;
+                return false;
+            }
+            StopRoutine(_botGettingRoutine);
+            _botGettingRoutine = null;
+            _isBotGetting = false;
+            // What the machine cannot take goes to the trash.
+            if (!cart.IsEmpty) BotOf(cart).TrashState();
+            wait = default;
+            return false;
+        }
+
+        // A bot left holding only goods this machine does not take would wait here for good: it collects instead.
+        if (!isPlayer && !AcceptsAnyOf(cart))
+        {
+            StopRoutine(_botGettingRoutine);
+            _botGettingRoutine = null;
+            _isBotGetting = false;
+            BotOf(cart).Action();
+            wait = default;
+            return false;
+        }
+
+        TryGetStack(cart);
+        if (!_stackInProduction && !Held(_toPipeRoutine)) _toPipeRoutine = StartPipe();
+        wait = Wait.Seconds(CarrierStepWait);
+        return true;
     }
 
     private void EndPlayerGetting()
@@ -352,30 +367,29 @@ public class LoaderMachine : Component, ITimerTrigger, IBuyable
         if (tutorial.Index == 2) tutorial.NextTutorial();
     }
 
-    private IEnumerator<Wait> ToPipeRoutine()
+    // One step of the pipe run, which moves intake goods under the pipes: false when the run ends.
+    private bool PipeStep(out Wait wait)
     {
-        _stackInProduction = true;
-        yield return Wait.Seconds(PipeStepWait);
-        while (true)
+        // Every container in a pipe must find an output place waiting for it.
+        if (AllFull(stackTargetToPut) || CountFull(stackTargetToPut) + OccupiedPipes() >= PlaceCount)
         {
-            // Every container in a pipe must find an output place waiting for it.
-            if (AllFull(stackTargetToPut) || CountFull(stackTargetToPut) + OccupiedPipes() >= PlaceCount)
-            {
-                EndPipeRoutine();
-                yield break;
-            }
-
-            StackPlace? from = FirstFull(stackTargetToGet);
-            if (from is null)
-            {
-                EndPipeRoutine();
-                yield break;
-            }
-
-            StackPlace? pipe = pipeTarget0.IsEmpty() ? pipeTarget0 : pipeTarget1.IsEmpty() ? pipeTarget1 : null;
-            if (pipe is not null) MoveToPipe(from, pipe);
-            yield return Wait.Seconds(PipeStepWait);
+            EndPipeRoutine();
+            wait = default;
+            return false;
         }
+
+        StackPlace? from = FirstFull(stackTargetToGet);
+        if (from is null)
+        {
+            EndPipeRoutine();
+            wait = default;
+            return false;
+        }
+
+        StackPlace? pipe = pipeTarget0.IsEmpty() ? pipeTarget0 : pipeTarget1.IsEmpty() ? pipeTarget1 : null;
+        if (pipe is not null) MoveToPipe(from, pipe);
+        wait = Wait.Seconds(PipeStepWait);
+        return true;
     }
 
     private void EndPipeRoutine()
@@ -413,63 +427,62 @@ public class LoaderMachine : Component, ITimerTrigger, IBuyable
         copy.OpenStackToFill(copy.fillType, output, pipePlace, template);
     }
 
-    private IEnumerator<Wait> SendingRoutine(CartStack cart, bool isPlayer)
+    // One step of a carrier's output run: false when the run ends.
+    private bool SendingStep(CartStack cart, bool isPlayer, out Wait wait)
     {
-        yield return Wait.Seconds(FirstStepWait);
-        while (true)
+        bool stopped = false;
+        if (CountFull(stackTargetToPut) == 0)
         {
-            bool stopped = false;
-            if (CountFull(stackTargetToPut) == 0)
+            if (_isPlayerSending && isPlayer)
             {
-                if (_isPlayerSending && isPlayer)
-                {
-                    StopRoutine(_playerGettingRoutine);
-                    _playerGettingRoutine = null;
-                    _isPlayerSending = false;
-                    stopped = true;
-                }
-                else if (_isBotSending && !isPlayer)
-                {
-                    _isBotSending = false;
-                    StopRoutine(_botGettingRoutine);
-                    _botGettingRoutine = null;
-                    if (!_stackInProduction && CountFull(stackTargetToPut) > 0 && !Held(_toPipeRoutine)) _toPipeRoutine = StartRoutine(ToPipeRoutine());
-                    BotLogic bot = BotOf(cart);
-                    if (cart.IsEmpty) bot.ProductionZoneState();
-                    else bot.DropZoneState();
-                    yield break;
-                }
+                StopRoutine(_playerGettingRoutine);
+                _playerGettingRoutine = null;
+                _isPlayerSending = false;
+                stopped = true;
             }
-
-            if (cart.IsFull)
+            else if (_isBotSending && !isPlayer)
             {
-                if (_isPlayerSending && isPlayer)
-                {
-                    _isPlayerSending = false;
-                    StopRoutine(_playerGettingRoutine);
-                    _playerGettingRoutine = null;
-                    stopped = true;
-                }
-                else if (_isBotSending && !isPlayer)
-                {
-                    _isBotSending = false;
-                    loaderTrigger?.KillBotTween();
-                    StopRoutine(_botGettingRoutine);
-                    _botGettingRoutine = null;
-                    if (!_stackInProduction && CountFull(stackTargetToPut) > 0 && !Held(_toPipeRoutine)) _toPipeRoutine = StartRoutine(ToPipeRoutine());
-                    BotOf(cart).Action();
-                    yield break;
-                }
+                _isBotSending = false;
+                StopRoutine(_botGettingRoutine);
+                _botGettingRoutine = null;
+                if (!_stackInProduction && CountFull(stackTargetToPut) > 0 && !Held(_toPipeRoutine)) _toPipeRoutine = StartPipe();
+                BotLogic bot = BotOf(cart);
+                if (cart.IsEmpty) bot.ProductionZoneState();
+                else bot.DropZoneState();
+                wait = default;
+                return false;
             }
-            else
-            {
-                HandOutOne(cart);
-            }
-
-            if (!_stackInProduction && CountFull(stackTargetToPut) > 0 && !Held(_toPipeRoutine)) _toPipeRoutine = StartRoutine(ToPipeRoutine());
-            if (stopped) yield break;
-            yield return Wait.Seconds(CarrierStepWait);
         }
+
+        if (cart.IsFull)
+        {
+            if (_isPlayerSending && isPlayer)
+            {
+                _isPlayerSending = false;
+                StopRoutine(_playerGettingRoutine);
+                _playerGettingRoutine = null;
+                stopped = true;
+            }
+            else if (_isBotSending && !isPlayer)
+            {
+                _isBotSending = false;
+                loaderTrigger?.KillBotTween();
+                StopRoutine(_botGettingRoutine);
+                _botGettingRoutine = null;
+                if (!_stackInProduction && CountFull(stackTargetToPut) > 0 && !Held(_toPipeRoutine)) _toPipeRoutine = StartPipe();
+                BotOf(cart).Action();
+                wait = default;
+                return false;
+            }
+        }
+        else
+        {
+            HandOutOne(cart);
+        }
+
+        if (!_stackInProduction && CountFull(stackTargetToPut) > 0 && !Held(_toPipeRoutine)) _toPipeRoutine = StartPipe();
+        wait = Wait.Seconds(CarrierStepWait);
+        return !stopped;
     }
 
     /// <summary>Moves the first landed filled good into the cart.</summary>
@@ -512,6 +525,53 @@ public class LoaderMachine : Component, ITimerTrigger, IBuyable
     private BotLogic BotOf(CartStack cart) =>
         cart.Transform.Parent?.GetComponent<BotLogic>()
         ?? throw new InvalidOperationException($"Cart '{cart.Name}' has no bot above it.");
+
+    private Routine StartCarrierRun(bool isPlayer, bool sending)
+    {
+        CartStack cart = CartOf(isPlayer);
+        CarrierRun run = (isPlayer ? _playerRuns : _botRuns).Free();
+        run.Cart = cart;
+        run.IsPlayer = isPlayer;
+        run.Sending = sending;
+        return StartRoutine(run);
+    }
+
+    private Routine StartPipe() => StartRoutine(_pipeRuns.Free());
+
+    /// <summary>A carrier's run: a first short wait, then intake or output steps.</summary>
+    private sealed class CarrierRun(LoaderMachine machine) : ReusableRoutine
+    {
+        public CartStack? Cart;
+        public bool IsPlayer;
+        public bool Sending;
+
+        protected override bool Next(out Wait wait)
+        {
+            if (Step == 0)
+            {
+                Step = 1;
+                wait = Wait.Seconds(FirstStepWait);
+                return true;
+            }
+            return Sending ? machine.SendingStep(Cart!, IsPlayer, out wait) : machine.GettingStep(Cart!, IsPlayer, out wait);
+        }
+    }
+
+    /// <summary>The pipe run: marks the machine busy, waits a step, then pipe steps.</summary>
+    private sealed class PipeRun(LoaderMachine machine) : ReusableRoutine
+    {
+        protected override bool Next(out Wait wait)
+        {
+            if (Step == 0)
+            {
+                Step = 1;
+                machine._stackInProduction = true;
+                wait = Wait.Seconds(PipeStepWait);
+                return true;
+            }
+            return machine.PipeStep(out wait);
+        }
+    }
 
     // A handle whose routine the engine already ended (its object was switched off, it failed) is not held.
     private static bool Held(Routine? routine) => routine is { IsRunning: true };

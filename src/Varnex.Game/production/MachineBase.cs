@@ -47,6 +47,8 @@ public class MachineBase : Component, IBuyable, ITimerTrigger
     private bool _isVisible;
     private Routine? _sendingRoutine;
     private Routine? _producingRoutine;
+    private readonly RoutinePool<Sending> _sending;
+    private readonly RoutinePool<Producing> _producing;
     public bool stackInProduction;
     public bool isWorking;
     public bool isOpen;
@@ -89,6 +91,12 @@ public class MachineBase : Component, IBuyable, ITimerTrigger
     private float Multiplier => productionDurationMultiplier?.Value ?? 1f;
 
     private bool IsProducing => _producingRoutine is { IsRunning: true };
+
+    public MachineBase()
+    {
+        _sending = new RoutinePool<Sending>(() => new Sending(this));
+        _producing = new RoutinePool<Producing>(() => new Producing(this));
+    }
 
     protected override void OnCreate()
     {
@@ -205,7 +213,7 @@ public class MachineBase : Component, IBuyable, ITimerTrigger
     public void Interact()
     {
         if (_sendingRoutine is { IsRunning: true }) return;
-        _sendingRoutine = StartRoutine(SendingRoutine());
+        _sendingRoutine = StartRoutine(_sending.Free());
     }
 
     public void DisableInteraction()
@@ -216,35 +224,55 @@ public class MachineBase : Component, IBuyable, ITimerTrigger
         _sendingRoutine = null;
     }
 
-    public IEnumerator<Wait> Produce()
+    /// <summary>Production: half a cycle, the lift down, the other half, a new good and the lift up, until the places are full.</summary>
+    private sealed class Producing(MachineBase machine) : ReusableRoutine
     {
-        while (true)
+        private const int LiftingDown = 1;
+        private const int Making = 2;
+
+        protected override bool Next(out Wait wait)
         {
-            isWorking = true;
-            if ((stackInProduction && producedStacks.Count == 3) || producedStacks.Count >= PlaceCount)
+            switch (Step)
+            {
+                case LiftingDown:
+                    machine.LiftDown();
+                    Step = Making;
+                    wait = Wait.Seconds(machine.productionDuration * 0.5f * machine.Multiplier);
+                    return true;
+                case Making:
+                    machine.CreateStack();
+                    machine.LiftUp();
+                    break;
+            }
+            machine.isWorking = true;
+            if ((machine.stackInProduction && machine.producedStacks.Count == 3) || machine.producedStacks.Count >= PlaceCount)
             {
                 // Full, or the good now in flight is the last one: stop until a hand-over restarts production.
-                _producingRoutine = null;
-                stackInProduction = false;
-                isWorking = false;
-                yield break;
+                machine._producingRoutine = null;
+                machine.stackInProduction = false;
+                machine.isWorking = false;
+                wait = default;
+                return false;
             }
-            yield return Wait.Seconds(productionDuration * 0.5f * Multiplier);
-            LiftDown();
-            yield return Wait.Seconds(productionDuration * 0.5f * Multiplier);
-            CreateStack();
-            LiftUp();
+            Step = LiftingDown;
+            wait = Wait.Seconds(machine.productionDuration * 0.5f * machine.Multiplier);
+            return true;
         }
     }
 
-    public IEnumerator<Wait> SendingRoutine()
+    /// <summary>Handing goods to a carrier: a first wait, then one hand-over every interval until stopped.</summary>
+    private sealed class Sending(MachineBase machine) : ReusableRoutine
     {
-        yield return Wait.Seconds(SendingInterval);
-        while (true)
+        protected override bool Next(out Wait wait)
         {
-            Scene.Log.Info("Hapıııııı Yuttuukkkkk Booot Karıştııı");
-            HumanInteraction();
-            yield return Wait.Seconds(SendingInterval);
+            if (Step == 0) Step = 1;
+            else
+            {
+                machine.Scene.Log.Info("Hapıııııı Yuttuukkkkk Booot Karıştııı");
+                machine.HumanInteraction();
+            }
+            wait = Wait.Seconds(SendingInterval);
+            return true;
         }
     }
 
@@ -310,7 +338,7 @@ public class MachineBase : Component, IBuyable, ITimerTrigger
     private void StartProducing()
     {
         // The routine's first check runs at once and may end it before the handle is stored.
-        Routine routine = StartRoutine(Produce());
+        Routine routine = StartRoutine(_producing.Free());
         _producingRoutine = routine.IsRunning ? routine : null;
     }
 

@@ -56,6 +56,10 @@ public partial class ProductionZoneMechanic : Component, ITriggerInteractable, I
     private Routine? _gettingRoutine;
     private Routine? _gettingRoutineBot;
     private Routine? _turnRoutine;
+    // One pool per handle above.
+    private readonly RoutinePool<PlayerUnloading> _playerUnloading;
+    private readonly RoutinePool<BotUnloading> _botUnloading;
+    private readonly RoutinePool<Serving> _serving;
     private Vector3 _spiralInitialScale = new(1f, 1f, 0.1f);
     private Vector3 _spiralOpenScale = new(1f, 1f, 1f);
     public bool isOpen;
@@ -105,6 +109,13 @@ public partial class ProductionZoneMechanic : Component, ITriggerInteractable, I
 
     private int SlotCount => stackTarget.Length;
 
+    public ProductionZoneMechanic()
+    {
+        _playerUnloading = new RoutinePool<PlayerUnloading>(() => new PlayerUnloading(this));
+        _botUnloading = new RoutinePool<BotUnloading>(() => new BotUnloading(this));
+        _serving = new RoutinePool<Serving>(() => new Serving(this));
+    }
+
     protected override void OnCloned(Component original) => _served = [];
 
     protected override void OnCreate()
@@ -141,13 +152,13 @@ public partial class ProductionZoneMechanic : Component, ITriggerInteractable, I
         if (isPlayer)
         {
             if (_gettingRoutine is { IsRunning: true }) return;
-            _gettingRoutine = StartRoutine(GettingRoutine());
+            _gettingRoutine = StartRoutine(_playerUnloading.Free());
         }
         else
         {
             if (_gettingRoutineBot is { IsRunning: true }) return;
             tryCount++;
-            _gettingRoutineBot = StartRoutine(BotInteraction());
+            _gettingRoutineBot = StartRoutine(_botUnloading.Free());
         }
     }
 
@@ -166,7 +177,7 @@ public partial class ProductionZoneMechanic : Component, ITriggerInteractable, I
         Scene.Log.Info($"{stackType}");
         if (_turnRoutine is not null) StopRoutine(_turnRoutine);
         requestedStackCount++;
-        _turnRoutine = StartRoutine(TurnRoutine());
+        _turnRoutine = StartRoutine(_serving.Free());
     }
 
     public void OnPress()
@@ -295,84 +306,113 @@ public partial class ProductionZoneMechanic : Component, ITriggerInteractable, I
 
     // ---- delivery ----
 
-    public IEnumerator<Wait> GettingRoutine()
+    // One step of the player's unloading: one good to the table, or a wait while there is none or no room.
+    private Wait GettingStep()
     {
-        while (true)
+        CartStack cart = cartStack!;
+        if (cart.IsEmpty) return Wait.Seconds(EmptyPollSeconds);
+        if (cart.HasEmptyStack()) PlayerStack.Instance?.ShowMaxCanvas();
+        if (products.Count > SlotCount - 1) return Wait.Seconds(EmptyPollSeconds);
+        SceneObject? good = cart.RemoveFromStack(stackType);
+        MarkJustSend();
+        if (good is not null) Place(good, haptic: true);
+        return Wait.Seconds(DeliverySeconds);
+    }
+
+    // One step of a bot's unloading: false once the bot is sent on.
+    private bool BotStep(out Wait wait)
+    {
+        wait = Wait.Seconds(DeliverySeconds);
+        CartStack cart = cartStackBot ?? throw new InvalidOperationException($"Zone '{Name}' has no bot cart.");
+        if (cart.IsEmpty)
         {
-            CartStack cart = cartStack!;
-            if (cart.IsEmpty)
-            {
-                yield return Wait.Seconds(EmptyPollSeconds);
-                continue;
-            }
-            if (cart.HasEmptyStack()) PlayerStack.Instance?.ShowMaxCanvas();
-            if (products.Count > SlotCount - 1)
-            {
-                yield return Wait.Seconds(EmptyPollSeconds);
-                continue;
-            }
-            SceneObject? good = cart.RemoveFromStack(stackType);
-            MarkJustSend();
-            if (good is not null) Place(good, haptic: true);
-            yield return Wait.Seconds(DeliverySeconds);
+            SetBot();
+            BotOf().Action();
+            _gettingRoutineBot = null;
+            return false;
+        }
+        if (IsMax())
+        {
+            SetBot();
+            BotOf().SpecificAction(this);
+            _gettingRoutineBot = null;
+            return false;
+        }
+        SceneObject? good = cart.RemoveFromStack(stackType);
+        MarkJustSend();
+        if (good is null)
+        {
+            SetBot();
+            BotOf().SpecificAction(this);
+            _gettingRoutineBot = null;
+            return false;
+        }
+        Place(good, haptic: false);
+        return true;
+    }
+
+    /// <summary>The player's unloading, a step at a time until stopped.</summary>
+    private sealed class PlayerUnloading(ProductionZoneMechanic zone) : ReusableRoutine
+    {
+        protected override bool Next(out Wait wait)
+        {
+            wait = zone.GettingStep();
+            return true;
         }
     }
 
-    public IEnumerator<Wait> BotInteraction()
+    /// <summary>A bot's unloading: finds its bot, then steps until the bot is sent on.</summary>
+    private sealed class BotUnloading(ProductionZoneMechanic zone) : ReusableRoutine
     {
-        SetBot();
-        while (true)
+        protected override bool Next(out Wait wait)
         {
-            CartStack cart = cartStackBot ?? throw new InvalidOperationException($"Zone '{Name}' has no bot cart.");
-            if (cart.IsEmpty)
+            if (Step == 0)
             {
-                SetBot();
-                BotOf().Action();
-                _gettingRoutineBot = null;
-                yield break;
+                Step = 1;
+                zone.SetBot();
             }
-            if (IsMax())
+            return zone.BotStep(out wait);
+        }
+    }
+
+    /// <summary>Serving: a first wait, then a serve every interval (longer right after a delivery) until the requests are met.</summary>
+    private sealed class Serving(ProductionZoneMechanic zone) : ReusableRoutine
+    {
+        private const int Serve = 1;
+        private const int AfterInterval = 2;
+
+        protected override bool Next(out Wait wait)
+        {
+            switch (Step)
             {
-                SetBot();
-                BotOf().SpecificAction(this);
-                _gettingRoutineBot = null;
-                yield break;
+                case 0:
+                    Step = Serve;
+                    wait = Wait.Seconds(FirstServeSeconds);
+                    return true;
+                case AfterInterval when zone._isJustSend:
+                    Step = Serve;
+                    wait = Wait.Seconds(AfterDeliverySeconds);
+                    return true;
+                default:
+                    // A serve refused while the spiral still turns keeps its request for the next step.
+                    if (zone.products.Count > 0 && zone.TurnToSpiral())
+                    {
+                        zone.requestedStackCount--;
+                        if (zone.requestedStackCount <= 0)
+                        {
+                            zone._turnRoutine = null;
+                            wait = default;
+                            return false;
+                        }
+                    }
+                    Step = AfterInterval;
+                    wait = Wait.Seconds(ServeIntervalSeconds);
+                    return true;
             }
-            SceneObject? good = cart.RemoveFromStack(stackType);
-            MarkJustSend();
-            if (good is null)
-            {
-                SetBot();
-                BotOf().SpecificAction(this);
-                _gettingRoutineBot = null;
-                yield break;
-            }
-            Place(good, haptic: false);
-            yield return Wait.Seconds(DeliverySeconds);
         }
     }
 
     // ---- serving ----
-
-    public IEnumerator<Wait> TurnRoutine()
-    {
-        yield return Wait.Seconds(FirstServeSeconds);
-        while (true)
-        {
-            // A serve refused while the spiral still turns keeps its request for the next step.
-            if (products.Count > 0 && TurnToSpiral())
-            {
-                requestedStackCount--;
-                if (requestedStackCount <= 0)
-                {
-                    _turnRoutine = null;
-                    yield break;
-                }
-            }
-            yield return Wait.Seconds(ServeIntervalSeconds);
-            if (_isJustSend) yield return Wait.Seconds(AfterDeliverySeconds);
-        }
-    }
 
     /// <summary>Serves the front good: the spiral turns, the good travels the line to the finish point. False when a serve is still turning.</summary>
     public bool TurnToSpiral()

@@ -23,6 +23,9 @@ public abstract class BuyZoneBase : Component
 
     private Action<float>? _setFillAmount;
     private Action? _clearUiTweener;
+    private readonly RoutinePool<Paying> _paying;
+
+    protected BuyZoneBase() => _paying = new RoutinePool<Paying>(() => new Paying(this));
 
     public float Iteration => paidDuration / _iterationDuration;
 
@@ -43,7 +46,13 @@ public abstract class BuyZoneBase : Component
     /// <summary>One payment step: takes at most what the balance holds (possibly nothing) and reports it.</summary>
     public abstract void Pay(int amount);
 
-    private protected abstract IEnumerator<Wait> Buying();
+    /// <summary>A step pays before its wait (else after it).</summary>
+    private protected abstract bool PayBeforeWait { get; }
+
+    /// <summary>Called as the buying routine starts.</summary>
+    private protected virtual void BuyingStarted()
+    {
+    }
 
     protected override void OnCreate()
     {
@@ -66,7 +75,7 @@ public abstract class BuyZoneBase : Component
     {
         if (!Interactable) return;
         StopBuying();
-        BuyingHandle = StartRoutine(Buying());
+        BuyingHandle = StartRoutine(_paying.Free());
     }
 
     /// <summary>The player left: stop paying; the fill tween is left to finish.</summary>
@@ -89,29 +98,51 @@ public abstract class BuyZoneBase : Component
     /// <summary>
     /// The delay, then payment steps without end (only stopping the routine ends it). A step pays the whole number
     /// nearest <see cref="PaidPerIteration"/> (at most what is left), or 1 for a price below <see cref="Iteration"/>;
-    /// <paramref name="payBeforeWait"/> picks whether a step pays before or after its wait.
+    /// <see cref="PayBeforeWait"/> picks whether a step pays before or after its wait.
     /// </summary>
-    private protected IEnumerator<Wait> PaySteps(bool payBeforeWait)
+    private sealed class Paying(BuyZoneBase zone) : ReusableRoutine
     {
-        yield return Wait.Seconds(EntryDelay);
-        _startTime = Scene.Time.Time;
-        while (true)
+        private const int Started = 1;
+        private const int AfterWholeStep = 2;
+        private const int AfterOneStep = 3;
+        private int _n;
+
+        protected override bool Next(out Wait wait)
         {
-            float perIteration = PaidPerIteration;
+            bool before = zone.PayBeforeWait;
+            switch (Step)
+            {
+                case 0:
+                    zone.BuyingStarted();
+                    Step = Started;
+                    wait = Wait.Seconds(EntryDelay);
+                    return true;
+                case Started:
+                    zone._startTime = zone.Scene.Time.Time;
+                    break;
+                case AfterWholeStep:
+                    if (!before) zone.Pay(Math.Min(_n, zone.PriceAmount - zone.PaidAmount));
+                    break;
+                case AfterOneStep:
+                    if (!before) zone.Pay(Math.Min(1, zone.PriceAmount - zone.PaidAmount));
+                    break;
+            }
+            float perIteration = zone.PaidPerIteration;
             if (perIteration >= 1f)
             {
-                int n = (int)MathF.Round(perIteration, MidpointRounding.ToEven);
-                if (payBeforeWait) Pay(Math.Min(n, PriceAmount - PaidAmount));
-                yield return Wait.Seconds(n / perIteration * _iterationDuration);
-                if (!payBeforeWait) Pay(Math.Min(n, PriceAmount - PaidAmount));
+                _n = (int)MathF.Round(perIteration, MidpointRounding.ToEven);
+                if (before) zone.Pay(Math.Min(_n, zone.PriceAmount - zone.PaidAmount));
+                Step = AfterWholeStep;
+                wait = Wait.Seconds(_n / perIteration * zone._iterationDuration);
             }
             else
             {
                 // A price already paid (a free one) completes without taking the one.
-                if (payBeforeWait) Pay(Math.Min(1, PriceAmount - PaidAmount));
-                yield return Wait.Seconds(_iterationDuration * Multiplier);
-                if (!payBeforeWait) Pay(Math.Min(1, PriceAmount - PaidAmount));
+                if (before) zone.Pay(Math.Min(1, zone.PriceAmount - zone.PaidAmount));
+                Step = AfterOneStep;
+                wait = Wait.Seconds(zone._iterationDuration * zone.Multiplier);
             }
+            return true;
         }
     }
 

@@ -89,7 +89,7 @@ public sealed class BuyingZone : BuyZoneBase
     }
 
     // Each step pays, then waits.
-    private protected override IEnumerator<Wait> Buying() => PaySteps(payBeforeWait: true);
+    private protected override bool PayBeforeWait => true;
 
     private IBuyable Owner() => Ibuyable ?? throw new InvalidOperationException($"Buying zone '{Name}' has no owner.");
 }

@@ -106,12 +106,9 @@ public sealed class PartyBuyZone : BuyZoneBase
     }
 
     // Each step waits, then pays.
-    private protected override IEnumerator<Wait> Buying()
-    {
-        _onRoutine = true;
-        IEnumerator<Wait> steps = PaySteps(payBeforeWait: false);
-        while (steps.MoveNext()) yield return steps.Current;
-    }
+    private protected override bool PayBeforeWait => false;
+
+    private protected override void BuyingStarted() => _onRoutine = true;
 
     private IBuyable Owner() => _ibuyable ?? throw new InvalidOperationException($"Zone '{Name}' has no owner.");
 }

@@ -104,6 +104,9 @@ public abstract class Component
     /// <summary>Starts a timed routine owned by this component; it runs at once up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator<Wait> routine) => Scene.Routines.Start(this, routine);
 
+    /// <summary>Starts a new run of a reusable routine owned by this component, without allocating.</summary>
+    public Routine StartRoutine(ReusableRoutine routine) => Scene.Routines.Start(this, routine);
+
     public void StopRoutine(Routine? routine)
     {
         if (routine is not null) Scene.Routines.Stop(routine);

@@ -62,6 +62,16 @@ public sealed class Routine
 
     internal IEnumerator<Wait> Iterator { get; }
 
+    // Made ready for another run of the same reusable routine.
+    internal void Rewind()
+    {
+        Current = default;
+        ResumeAt = 0;
+        ReadyAt = 0;
+        List = null;
+        ListSlot = -1;
+    }
+
     internal Wait Current;
     internal double ResumeAt;
     internal long ReadyAt;
@@ -93,7 +103,34 @@ public sealed class RoutineScheduler
     public Routine Start(Component owner, IEnumerator<Wait> iterator)
     {
         ArgumentNullException.ThrowIfNull(iterator);
-        var routine = new Routine(owner, iterator);
+        if (iterator is ReusableRoutine body) return Start(owner, body);
+        return Launch(new Routine(owner, iterator));
+    }
+
+    /// <summary>
+    /// Starts a new run of <paramref name="body"/> from its first step, reusing its handle, so nothing is allocated.
+    /// A run still going is stopped first; a body cannot be started from inside its own step.
+    /// </summary>
+    public Routine Start(Component owner, ReusableRoutine body)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        ArgumentNullException.ThrowIfNull(body);
+        if (body.IsStepping) throw new InvalidOperationException("A reusable routine cannot be started again from inside its own step.");
+        Routine? handle = body.Handle;
+        if (handle is not null && handle.IsRunning) Finish(handle);
+        if (handle is null || !ReferenceEquals(handle.Owner, owner))
+        {
+            handle = new Routine(owner, body);
+            body.Handle = handle;
+        }
+        handle.Rewind();
+        body.Begin();
+        return Launch(handle);
+    }
+
+    private Routine Launch(Routine routine)
+    {
+        Component owner = routine.Owner;
         if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
         {
             _scene.Log.Warning($"Routine could not start: '{owner.Name}' is inactive.");

@@ -103,6 +103,8 @@ internal static class SceneCloner
                 return RemapDelegate(d, map);
             case IDeepCloneable dc:
                 return dc.CloneDeep();
+            case IRoutinePool pool:
+                return pool.EmptyCopy(make => RemapDelegate(make, map));
             case Array arr:
             {
                 var copy = (Array)arr.Clone();

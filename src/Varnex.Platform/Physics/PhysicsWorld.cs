@@ -19,6 +19,9 @@ public sealed partial class PhysicsWorld
     private readonly Scene _scene;
     private readonly SpatialGrid _solids = new();
     private readonly SpatialGrid _triggers = new();
+
+    /// <summary>Grid cells in use, solid and trigger.</summary>
+    internal int GridCellCount => _solids.CellCount + _triggers.CellCount;
     private readonly List<ColliderProxy> _all = [];
     private readonly List<ColliderProxy> _moving = [];
     private readonly List<ColliderProxy> _pendingResolve = [];

@@ -60,8 +60,14 @@ internal sealed class SpatialGrid
     private readonly Dictionary<long, List<ColliderProxy>> _cells = [];
     private readonly List<ColliderProxy> _oversized = [];
     private readonly List<ColliderProxy> _members = [];
+    // Emptied cells give their lists back: things moving about the building would otherwise leave a trail of
+    // empty cells behind them and keep making new ones.
+    private readonly Stack<List<ColliderProxy>> _spareLists = new();
 
     public int Count => _members.Count;
+
+    /// <summary>Cells holding at least one proxy.</summary>
+    public int CellCount => _cells.Count;
 
     public void Insert(ColliderProxy p)
     {
@@ -85,7 +91,7 @@ internal sealed class SpatialGrid
                     long key = Key(x, y, z);
                     if (!_cells.TryGetValue(key, out List<ColliderProxy>? list))
                     {
-                        list = new List<ColliderProxy>(4);
+                        list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<ColliderProxy>(4);
                         _cells[key] = list;
                     }
                     list.Add(p);
@@ -111,7 +117,12 @@ internal sealed class SpatialGrid
             {
                 for (int z = p.MinZ; z <= p.MaxZ; z++)
                 {
-                    if (_cells.TryGetValue(Key(x, y, z), out List<ColliderProxy>? list)) list.Remove(p);
+                    long key = Key(x, y, z);
+                    if (!_cells.TryGetValue(key, out List<ColliderProxy>? list)) continue;
+                    list.Remove(p);
+                    if (list.Count > 0) continue;
+                    _cells.Remove(key);
+                    _spareLists.Push(list);
                 }
             }
         }
