@@ -303,13 +303,24 @@ public sealed class ShopTally
     {
         _shop = shop;
         shop.Scene.CreateObject("Tally Watcher").AddComponent<TallyWatcher>().Tally = this;
-        shop.CoinMachine!.onMoneySent!.AddListener(value =>
+        // Every coin machine pays into the one balance: the floors' and the trash cans' (a coin per thrown good).
+        var machines = new List<CoinMachine?> { shop.CoinMachine };
+        foreach (ShopFloor floor in shop.Floors) machines.Add(floor.CoinMachine);
+        foreach (ShopGroup group in shop.Groups) machines.Add(group.Trash.coinMachine);
+        var events = new List<SharedEvent>();
+        foreach (CoinMachine? machine in machines)
         {
-            CoinsCollected++;
-            MoneyCollected += value;
-            Fold();
-            _expected = Math.Min(_expected + value, int.MaxValue);
-        });
+            if (machine?.onMoneySent is { } e && !events.Contains(e)) events.Add(e);
+        }
+        foreach (SharedEvent e in events) e.AddListener(OnCoin);
+    }
+
+    private void OnCoin(int value)
+    {
+        CoinsCollected++;
+        MoneyCollected += value;
+        Fold();
+        _expected = Math.Min(_expected + value, int.MaxValue);
     }
 
     private void Observe()

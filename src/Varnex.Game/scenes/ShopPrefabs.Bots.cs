@@ -85,7 +85,11 @@ public static partial class ShopPrefabs
         Canvas canvas = WorldCanvas(scene, "State Canvas", root.Transform, new Vector3(0f, 2.1f, 0f));
         BotStateLabel label = root.AddComponent<BotStateLabel>();
         label.botLogic = logic;
-        label.label = Label(scene, "State", canvas.Transform, Vector2.Zero, "", 30f, Color.White);
+        // On a dark plate: bare white text was lost against the light floor.
+        Image plate = scene.CreateObject("State Plate", canvas.Transform).AddComponent<Image>();
+        plate.Size = new Vector2(190f, 46f);
+        plate.Color = new Color(0.08f, 0.1f, 0.14f, 0.65f);
+        label.label = Label(scene, "State", canvas.Transform, Vector2.Zero, "", 34f, Color.White);
         root.SetActive(true);
         return new ShopBot(root, logic, cart, train, animator);
     }

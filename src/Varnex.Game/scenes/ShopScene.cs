@@ -88,6 +88,9 @@ public static class ShopScene
         parts.Registry.SetActive(true);
 
         SchoolWingParts school = SchoolWing.Build(scene, schoolSlot.Transform, templates, floors[0].Root, player, managers);
+        // The view follows the player through the passage into the wing, also after a ride back down.
+        camera.Bounds = SchoolWing.CameraBounds;
+        elevator.Roofs.cameraBounds[0] = SchoolWing.CameraBounds;
 
         var poolItems = new List<PoolItem> { new(parts.CoinTemplate, ShopBalance.CoinPoolCount) };
         poolItems.AddRange(school.PoolItems);
