@@ -206,7 +206,7 @@ public static class ShopScene
         ShopPrefabs.CustomerCounter(scene, floor, layout.Counter, layout.CounterSize);
         // The bot comes first: every machine, zone and loader of the group trades with its cart.
         BotPurhcase botStation = ShopPrefabs.BotStation(scene, floor, layout.BotPurchase, layout.Bot - layout.BotPurchase,
-            row.Floor, row.BotPrice,
+            row.Floor, row.Type, row.BotPrice,
             station => ShopPrefabs.Bot(scene, station, parts.Templates, row.Type, ShopBalance.BotCartSize, ShopBalance.BotSpeed), out ShopBot bot);
         CartStack botCart = bot.Cart;
         var trashMoney = new SharedEvent { Name = "OnMoneySent Trash " + row.Type };
