@@ -134,4 +134,32 @@ public class ShopEndlessTests(ITestOutputHelper output)
         output.WriteLine(string.Format(CultureInfo.InvariantCulture, "floor 1 at {0:F1} s, snacks at {1:F1} s, served upstairs {2}, done at {3:F1} s",
             tally.FloorOpened[1], tally.AreaOpened[1], tally.ServedOn[1], scene.Time.Time));
     }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(0, true)]
+    [InlineData(2, false)]
+    [InlineData(2, true)]
+    public void A_coin_from_any_floor_or_trash_coin_machine_counts_in_the_tally(int floorIndex, bool trash)
+    {
+        EngineServices services = EngineServices.ForTests(out _);
+        services.Preferences.SetInt(ScoreManager.TutorialKey, 1);
+        var scene = new Scene(ShopScene.Name, services, 7);
+        ShopScene.Build(scene);
+        Shop shop = ShopScene.Of(scene)!;
+        var tally = new ShopTally();
+        scene.Input.Source = ShopAutoplay.CreateEndless(shop, tally);
+        scene.Tick(Frame);
+
+        ShopFloor floor = shop.Floors.Single(f => f.Layout.Index == floorIndex);
+        CoinMachine machine = trash ? floor.Groups[0].Trash.coinMachine! : floor.CoinMachine;
+        int before = shop.Managers.ScoreManager.Money;
+        // As the machine does for each coin that reaches the player.
+        machine.onMoneySent!.Raise(trash ? 1 : 2);
+        scene.Tick(Frame);
+
+        Assert.Equal(before + (trash ? 1 : 2), shop.Managers.ScoreManager.Money);
+        Assert.Equal(1, tally.CoinsCollected);
+        Assert.Equal(tally.ExpectedMoney, shop.Managers.ScoreManager.Money);
+    }
 }

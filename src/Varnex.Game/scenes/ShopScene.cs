@@ -88,6 +88,9 @@ public static class ShopScene
         parts.Registry.SetActive(true);
 
         SchoolWingParts school = SchoolWing.Build(scene, schoolSlot.Transform, templates, floors[0].Root, player, managers);
+        // The view follows the player through the passage into the wing, also after a ride back down.
+        camera.Bounds = SchoolWing.CameraBounds;
+        elevator.Roofs.cameraBounds[0] = SchoolWing.CameraBounds;
 
         var poolItems = new List<PoolItem> { new(parts.CoinTemplate, ShopBalance.CoinPoolCount) };
         poolItems.AddRange(school.PoolItems);
@@ -203,7 +206,7 @@ public static class ShopScene
         ShopPrefabs.CustomerCounter(scene, floor, layout.Counter, layout.CounterSize);
         // The bot comes first: every machine, zone and loader of the group trades with its cart.
         BotPurhcase botStation = ShopPrefabs.BotStation(scene, floor, layout.BotPurchase, layout.Bot - layout.BotPurchase,
-            row.Floor, row.BotPrice,
+            row.Floor, row.Type, row.BotPrice,
             station => ShopPrefabs.Bot(scene, station, parts.Templates, row.Type, ShopBalance.BotCartSize, ShopBalance.BotSpeed), out ShopBot bot);
         CartStack botCart = bot.Cart;
         var trashMoney = new SharedEvent { Name = "OnMoneySent Trash " + row.Type };
