@@ -72,7 +72,8 @@ public static class ShopScene
         foreach (ShopFloor floor in floors)
         {
             Vector3 o = floor.Layout.Origin;
-            scene.Navigation.Build(o.Y, o + new Vector3(ShopLayout.MinX, 0f, ShopLayout.MinZ), o + new Vector3(ShopLayout.MaxX, 0f, ShopLayout.MaxZ));
+            scene.Navigation.Build(o.Y, o + new Vector3(ShopLayout.MinX, 0f, ShopLayout.MinZ), o + new Vector3(ShopLayout.MaxX, 0f, ShopLayout.MaxZ),
+                anchor: floor.Root.Transform);
         }
 
         List<ShopGroup> groups = [.. floors.SelectMany(f => f.Groups)];
@@ -155,7 +156,7 @@ public static class ShopScene
         // The floor's walkable area, taken before its shutters go up and while the floor stands in place: the
         // walk to the elevator uses it (the player walks through pads and shutters alike, touching none).
         scene.Navigation.Build(layout.Origin.Y, new Vector3(ShopLayout.MinX, layout.Origin.Y, ShopLayout.MinZ),
-            new Vector3(layout.RightX, layout.Origin.Y, ShopLayout.MaxZ));
+            new Vector3(layout.RightX, layout.Origin.Y, ShopLayout.MaxZ), anchor: floor.Transform);
         for (int g = 0; g < groups.Count; g++)
         {
             GroupRow row = groups[g].Row;
