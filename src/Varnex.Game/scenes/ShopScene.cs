@@ -68,13 +68,6 @@ public static class ShopScene
         PlayerSpeedIncreaseZoneController walkingSpeed = ShopPrefabs.WalkingSpeedStation(scene,
             [.. floors.Select(f => f.Stations!.WalkingSpeedZone)], playerSpeed);
 
-        // Bots walk on a grid of each floor's room, made once everything solid stands.
-        foreach (ShopFloor floor in floors)
-        {
-            Vector3 o = floor.Layout.Origin;
-            scene.Navigation.Build(o.Y, o + new Vector3(ShopLayout.MinX, 0f, ShopLayout.MinZ), o + new Vector3(ShopLayout.MaxX, 0f, ShopLayout.MaxZ));
-        }
-
         List<ShopGroup> groups = [.. floors.SelectMany(f => f.Groups)];
         var zoneByType = new Dictionary<StackType, ProductionZoneMechanic>();
         foreach (ShopGroup group in groups)
@@ -152,10 +145,10 @@ public static class ShopScene
             ShopPrefabs.CustomerDoors(scene, groups[^1].Root.Transform, row.Layout, layout.RightX);
         }
 
-        // The floor's walkable area, taken before its shutters go up and while the floor stands in place: the
-        // walk to the elevator uses it (the player walks through pads and shutters alike, touching none).
+        // The floor's walkable area, taken before its shutters go up and while the floor stands in place: bots and
+        // the walk to the elevator use it (the player walks through pads and shutters alike, touching none).
         scene.Navigation.Build(layout.Origin.Y, new Vector3(ShopLayout.MinX, layout.Origin.Y, ShopLayout.MinZ),
-            new Vector3(layout.RightX, layout.Origin.Y, ShopLayout.MaxZ));
+            new Vector3(layout.RightX, layout.Origin.Y, ShopLayout.MaxZ), anchor: floor.Transform);
         for (int g = 0; g < groups.Count; g++)
         {
             GroupRow row = groups[g].Row;
