@@ -159,7 +159,7 @@ public static class ShopScene
                 groups[g] = groups[g] with
                 {
                     Opener = ShopPrefabs.AreaOpener(scene, floor.Transform, groups[g], machineIndex, ShopBalance.AreaPrices[machineIndex],
-                        ShopLayout.AreaOpenerOf(row.Layout)),
+                        ShopLayout.AreaOpenerOf(row.Layout), parts.Player.Root.Transform),
                 };
             }
         }
