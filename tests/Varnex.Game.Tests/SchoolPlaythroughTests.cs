@@ -12,6 +12,30 @@ public class SchoolPlaythroughTests
     private static Vector3 V(float x, float z) => new(x, 0f, z);
 
     [Fact]
+    public void The_follow_camera_keeps_to_a_floor_that_holds_the_shop_and_every_place_of_the_wing()
+    {
+        using var k = new SchoolKit();
+        VirtualCamera follow = Assert.Single(k.Scene.Cameras.Cameras, c => c.Follow == k.Player);
+        Assert.NotNull(follow.Bounds);
+        (Vector3 min, Vector3 max) = follow.Bounds.Value;
+        // Arriving back on the ground floor by the elevator gives the view the same floor.
+        Assert.Equal(follow.Bounds.Value, k.Shop.Elevator!.Roofs.cameraBounds[0]);
+        var places = new List<(string Name, Vector3 At)>
+        {
+            ("the shop's left wall", V(ShopLayout.MinX, 0f)),
+            ("the shop's right wall", V(ShopLayout.MaxX, 0f)),
+            ("the trivia board", SchoolWing.TriviaBoard),
+            ("the left answer zone", SchoolWing.TriviaLeftZone),
+        };
+        for (int i = 0; i < k.School.Rooms.Count; i++) places.Add(("room " + i, k.Room(i).MoneyZone.Transform.Position));
+        for (int i = 0; i < k.School.Machines.Count; i++) places.Add(("paper machine " + i, k.School.Machines[i].Transform.Position));
+        foreach ((string name, Vector3 at) in places)
+        {
+            Assert.True(at.X >= min.X && at.X <= max.X && at.Z >= min.Z, $"{name} at {at} lies outside the view's floor {min} .. {max}");
+        }
+    }
+
+    [Fact]
     public void Buy_carry_teach_collect_and_find_it_all_after_a_restart()
     {
         var prefs = new MemoryPreferenceStore();

@@ -227,16 +227,20 @@ public class TutorialTests
         Assert.False(run.Tutorial.Arrow.SceneObject.ActiveSelf);
         Assert.False(run.Tutorial.StepText.SceneObject.ActiveInHierarchy);
 
-        // The end message fades in, stays and fades out.
+        // The end message fades in, stays and fades out, its plate with it up to the plate's own alpha.
         TextLabel end = run.Tutorial.EndText;
+        Image plate = end.SceneObject.GetComponent<Image>()!;
         Assert.True(end.SceneObject.ActiveSelf);
         Assert.Equal(0f, end.Alpha, 2);
+        Assert.Equal(0f, plate.Color.A, 2);
         run.Seconds(1.05f);
         Assert.Equal(1f, end.Alpha, 2);
+        Assert.Equal(0.6f, plate.Color.A, 2);
         run.Seconds(3.5f);
         Assert.True(end.SceneObject.ActiveSelf);
         run.Seconds(1f);
         Assert.False(end.SceneObject.ActiveSelf);
+        Assert.Equal(0f, plate.Color.A, 2);
 
         // Nothing fires again once passed.
         run.Manager.NextTutorial();

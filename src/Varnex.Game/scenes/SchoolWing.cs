@@ -59,6 +59,13 @@ public static class SchoolWing
     public const float PassageMinZ = -2f;
     public const float PassageMaxZ = 1f;
 
+    /// <summary>
+    /// The floor the follow camera keeps to once the wing stands: the shop's, reaching left over the wing, and a
+    /// little past the shop's right wall so the pads along it are not cut by the screen's edge.
+    /// </summary>
+    public static (Vector3 Min, Vector3 Max) CameraBounds =>
+        (ShopLayout.CameraBounds.Min with { X = MinX }, ShopLayout.CameraBounds.Max with { X = ShopLayout.MaxX + 2f });
+
     /// <summary>Room i's front-centre (its door); the room reaches back to the wing's back wall.</summary>
     public static Vector3 RoomOrigin(int i) => new(-19f - (11f * i), 0f, 1.5f);
 

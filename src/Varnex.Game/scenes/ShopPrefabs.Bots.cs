@@ -85,7 +85,11 @@ public static partial class ShopPrefabs
         Canvas canvas = WorldCanvas(scene, "State Canvas", root.Transform, new Vector3(0f, 2.1f, 0f));
         BotStateLabel label = root.AddComponent<BotStateLabel>();
         label.botLogic = logic;
-        label.label = Label(scene, "State", canvas.Transform, Vector2.Zero, "", 30f, Color.White);
+        // On a dark plate: bare white text was lost against the light floor.
+        Image plate = scene.CreateObject("State Plate", canvas.Transform).AddComponent<Image>();
+        plate.Size = new Vector2(190f, 46f);
+        plate.Color = new Color(0.08f, 0.1f, 0.14f, 0.65f);
+        label.label = Label(scene, "State", canvas.Transform, Vector2.Zero, "", 34f, Color.White);
         root.SetActive(true);
         return new ShopBot(root, logic, cart, train, animator);
     }
@@ -129,10 +133,10 @@ public static partial class ShopPrefabs
 
     /// <summary>
     /// A group's bot purchase station: the sale pad at the station, the bot's dock beside it, the bot (a child, so
-    /// the station places it), stored under "BotPurhcase" + <paramref name="floor"/>.
+    /// the station places it), stored under "BotPurhcase" + the number of <paramref name="group"/>.
     /// </summary>
-    public static BotPurhcase BotStation(Scene scene, Transform floor, Vector3 position, Vector3 dockOffset, int floorIndex, int price,
-        Func<Transform, ShopBot> makeBot, out ShopBot bot)
+    public static BotPurhcase BotStation(Scene scene, Transform floor, Vector3 position, Vector3 dockOffset, int floorIndex, MachineTypes group,
+        int price, Func<Transform, ShopBot> makeBot, out ShopBot bot)
     {
         SceneObject root = scene.CreateObject("Bot Purchase", position, floor, active: false);
         Transform t = root.Transform;
@@ -145,6 +149,7 @@ public static partial class ShopPrefabs
         BotPurhcase station = root.AddComponent<BotPurhcase>();
         station.buyingZone = sale;
         station.floor = floorIndex;
+        station.machineTypes = group;
         station.price = price;
         station.botLogic = bot.Logic;
         station.purchase1 = bot.Root;

@@ -127,6 +127,11 @@ public static partial class ShopPrefabs
         step.FontSize = 32f;
         step.Color = Color.White;
         SceneObject endObject = scene.CreateObject("Tutorial End Text", hud, active: false);
+        // Its own plate, fading with it: over the busy shop the bare text did not read.
+        Image endPlate = endObject.AddComponent<Image>();
+        endPlate.Anchor = new Vector2(0.5f, 0.4f);
+        endPlate.Size = new Vector2(900f, 80f);
+        endPlate.Color = new Color(0.08f, 0.1f, 0.14f, 0.6f);
         TextLabel end = endObject.AddComponent<TextLabel>();
         end.Anchor = new Vector2(0.5f, 0.4f);
         end.Size = new Vector2(900f, 80f);

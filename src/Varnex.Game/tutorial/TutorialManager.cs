@@ -55,6 +55,7 @@ public sealed class TutorialManager : Component
     private bool _bonusDue;
     private bool _passed;
     private TweenHandle _textFade;
+    private float _plateAlpha = -1f;
     private Action? _disableArrow;
 
     public static TutorialManager? Instance => Scene.CurrentInstance<TutorialManager>();
@@ -290,13 +291,21 @@ public sealed class TutorialManager : Component
         if (uiTexts.Count < 2 || uiTexts[1] is not { } obj) return;
         obj.SetActive(true);
         if (obj.GetComponent<TextLabel>() is not { } label) return;
+        // A plate behind the text fades with it, up to its own alpha.
+        Image? plate = obj.GetComponent<Image>();
+        if (plate is not null && _plateAlpha < 0f) _plateAlpha = plate.Color.A;
+        void Fade(float a)
+        {
+            label.Alpha = a;
+            if (plate is not null) plate.Color = plate.Color.WithAlpha(_plateAlpha * a);
+        }
         _textFade.Kill();
-        label.Alpha = 0f;
-        _textFade = Scene.Tweens.Float(0f, 1f, TextFadeSeconds, a => label.Alpha = a);
+        Fade(0f);
+        _textFade = Scene.Tweens.Float(0f, 1f, TextFadeSeconds, Fade);
         Scene.Tweens.Delay(IncomeTextSeconds, () =>
         {
             _textFade.Kill();
-            _textFade = Scene.Tweens.Float(1f, 0f, TextFadeSeconds, a => label.Alpha = a)
+            _textFade = Scene.Tweens.Float(1f, 0f, TextFadeSeconds, Fade)
                 .OnComplete(() => obj.SetActive(false));
         }, ignoreTimeScale: false);
     }
