@@ -170,13 +170,14 @@ internal sealed class DesktopApp
             // The last frame may save a picture, which allocates; the count stops before it.
             if (last) allocatedAtLast = GC.GetAllocatedBytesForCurrentThread();
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) hud.ShowDebug = !hud.ShowDebug;
-            DrawFrame(director.Current, renderer, ui, cues, tutorialCues, hud, width, height);
+            double frameGlMs = DrawFrame(director.Current, renderer, ui, cues, tutorialCues, hud, width, height);
             menu.Draw(width, height);
             if (last && _options.Screenshot is { } shot && !SaveScreenshot(shot)) exitCode = 1;
             long swapStarted = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
-            // GL: the scene's vertex uploads and draw calls, then the end of the frame (the batch flush and the swap).
-            if (frames < glMs.Length) glMs[frames] = (float)(renderer.LastGlMs + Stopwatch.GetElapsedTime(swapStarted).TotalMilliseconds);
+            // GL: the clear, the scene's vertex uploads and draw calls, the 3D batch's flush, then the end of the frame
+            // (the last batch flush and the swap).
+            if (frames < glMs.Length) glMs[frames] = (float)(frameGlMs + Stopwatch.GetElapsedTime(swapStarted).TotalMilliseconds);
 
             if (frames < frameMs.Length) frameMs[frames] = (float)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             frames++;
@@ -272,12 +273,15 @@ internal sealed class DesktopApp
         return true;
     }
 
-    private static void DrawFrame(Scene? scene, SceneRenderer renderer, UiRenderer ui, PlayCues cues, TutorialCues tutorialCues, Hud hud,
+    /// <summary>Draws one frame up to the swap; returns the milliseconds spent in GL calls on the way.</summary>
+    private static double DrawFrame(Scene? scene, SceneRenderer renderer, UiRenderer ui, PlayCues cues, TutorialCues tutorialCues, Hud hud,
         int width, int height)
     {
         Raylib.BeginDrawing();
+        long cleared = Stopwatch.GetTimestamp();
         // With a scene, the clear paints the ground: a full-screen rectangle of it would cost a pass of fill.
         Raylib.ClearBackground(scene is null ? _skyHorizon : _ground);
+        double glMs = Stopwatch.GetElapsedTime(cleared).TotalMilliseconds;
         int shapes = 0;
         if (scene is not null)
         {
@@ -288,13 +292,17 @@ internal sealed class DesktopApp
             renderer.Draw(scene, camera, width, height);
             cues.Draw3D(scene);
             tutorialCues.Draw3D(scene);
+            // Ending 3D draws what rlgl has queued (edges, cues).
+            long ended = Stopwatch.GetTimestamp();
             Raylib.EndMode3D();
+            glMs += renderer.LastGlMs + Stopwatch.GetElapsedTime(ended).TotalMilliseconds;
             shapes = renderer.DrawnCount;
             ui.Draw(scene, camera, width, height);
             cues.Draw2D(scene, camera, width, height);
             tutorialCues.Draw2D(scene, camera, width, height);
         }
         hud.Draw(scene, shapes, width, height);
+        return glMs;
     }
 
     /// <summary>Sky above the horizon, drawn flat over the ground's clear before the 3D view (2D writes no depth).</summary>
