@@ -14,8 +14,6 @@ namespace Varnex.Desktop;
 /// </summary>
 internal sealed class DesktopApp
 {
-    private const int DefaultWidth = 1280;
-    private const int DefaultHeight = 720;
     private const float MaxFrameSeconds = 0.1f;
     private const float FixedStep = 1f / 60f;
     private const int IncompleteSceneExit = 5;
@@ -28,8 +26,8 @@ internal sealed class DesktopApp
     private readonly InputFeeder _input = new();
     private volatile bool _quitRequested;
     private string? _incompleteScene;
-    private int _windowedWidth = DefaultWidth;
-    private int _windowedHeight = DefaultHeight;
+    private int _windowedWidth = DesktopOptions.DefaultWidth;
+    private int _windowedHeight = DesktopOptions.DefaultHeight;
     private Vector2 _windowedAt;
 
     public DesktopApp(DesktopOptions options) => _options = options;
@@ -172,13 +170,14 @@ internal sealed class DesktopApp
             // The last frame may save a picture, which allocates; the count stops before it.
             if (last) allocatedAtLast = GC.GetAllocatedBytesForCurrentThread();
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) hud.ShowDebug = !hud.ShowDebug;
-            DrawFrame(director.Current, renderer, ui, cues, tutorialCues, hud, width, height);
+            double frameGlMs = DrawFrame(director.Current, renderer, ui, cues, tutorialCues, hud, width, height);
             menu.Draw(width, height);
             if (last && _options.Screenshot is { } shot && !SaveScreenshot(shot)) exitCode = 1;
             long swapStarted = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
-            // GL: the scene's vertex uploads and draw calls, then the end of the frame (the batch flush and the swap).
-            if (frames < glMs.Length) glMs[frames] = (float)(renderer.LastGlMs + Stopwatch.GetElapsedTime(swapStarted).TotalMilliseconds);
+            // GL: the clear, the scene's vertex uploads and draw calls, the 3D batch's flush, then the end of the frame
+            // (the last batch flush and the swap).
+            if (frames < glMs.Length) glMs[frames] = (float)(frameGlMs + Stopwatch.GetElapsedTime(swapStarted).TotalMilliseconds);
 
             if (frames < frameMs.Length) frameMs[frames] = (float)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             frames++;
@@ -250,7 +249,7 @@ internal sealed class DesktopApp
         Raylib.SetConfigFlags(flags);
         try
         {
-            Raylib.InitWindow(DefaultWidth, DefaultHeight, "Varnex");
+            Raylib.InitWindow(_options.Width, _options.Height, "Varnex");
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -262,7 +261,7 @@ internal sealed class DesktopApp
             Console.Error.WriteLine("Varnex: could not open a window. An OpenGL 3.3 desktop is needed (see the messages above).");
             return false;
         }
-        Raylib.SetWindowMinSize(320, 240);
+        Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
         // Escape belongs to the game; the window closes from its close button.
         Raylib.SetExitKey(KeyboardKey.Null);
         Rlgl.SetClipPlanes(0.1, 400.0);
@@ -274,11 +273,15 @@ internal sealed class DesktopApp
         return true;
     }
 
-    private static void DrawFrame(Scene? scene, SceneRenderer renderer, UiRenderer ui, PlayCues cues, TutorialCues tutorialCues, Hud hud,
+    /// <summary>Draws one frame up to the swap; returns the milliseconds spent in GL calls on the way.</summary>
+    private static double DrawFrame(Scene? scene, SceneRenderer renderer, UiRenderer ui, PlayCues cues, TutorialCues tutorialCues, Hud hud,
         int width, int height)
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(_skyHorizon);
+        long cleared = Stopwatch.GetTimestamp();
+        // With a scene, the clear paints the ground: a full-screen rectangle of it would cost a pass of fill.
+        Raylib.ClearBackground(scene is null ? _skyHorizon : _ground);
+        double glMs = Stopwatch.GetElapsedTime(cleared).TotalMilliseconds;
         int shapes = 0;
         if (scene is not null)
         {
@@ -289,21 +292,24 @@ internal sealed class DesktopApp
             renderer.Draw(scene, camera, width, height);
             cues.Draw3D(scene);
             tutorialCues.Draw3D(scene);
+            // Ending 3D draws what rlgl has queued (edges, cues).
+            long ended = Stopwatch.GetTimestamp();
             Raylib.EndMode3D();
+            glMs += renderer.LastGlMs + Stopwatch.GetElapsedTime(ended).TotalMilliseconds;
             shapes = renderer.DrawnCount;
             ui.Draw(scene, camera, width, height);
             cues.Draw2D(scene, camera, width, height);
             tutorialCues.Draw2D(scene, camera, width, height);
         }
         hud.Draw(scene, shapes, width, height);
+        return glMs;
     }
 
-    /// <summary>Sky above the horizon, ground below it, drawn flat before the 3D view (2D writes no depth).</summary>
+    /// <summary>Sky above the horizon, drawn flat over the ground's clear before the 3D view (2D writes no depth).</summary>
     private static void DrawBackdrop(in Camera3D camera, int width, int height)
     {
         int horizon = (int)Math.Clamp(CameraRig.HorizonRow(camera, height), -1f, height + 1f);
         if (horizon > 0) Raylib.DrawRectangleGradientV(0, 0, width, horizon, _skyTop, _skyHorizon);
-        if (horizon < height) Raylib.DrawRectangle(0, Math.Max(0, horizon), width, height - Math.Max(0, horizon), _ground);
     }
 
     private static bool SaveScreenshot(string path)

@@ -31,11 +31,12 @@ public class DesktopOptionsTests
         Assert.False(o.Autoplay);
         Assert.False(o.Verbose);
         Assert.Null(o.Scene);
+        Assert.Equal((1280, 720), (o.Width, o.Height));
     }
 
     [Theory]
-    [InlineData("--frames|600|--screenshot|/tmp/a b/shot.png|--data-dir|/tmp/d|--seed|-7|--autoplay|--verbose|--scene|EngineDemo")]
-    [InlineData("--frames=600|--screenshot=/tmp/a b/shot.png|--data-dir=/tmp/d|--seed=-7|--autoplay|--verbose|--scene=EngineDemo")]
+    [InlineData("--frames|600|--screenshot|/tmp/a b/shot.png|--data-dir|/tmp/d|--seed|-7|--autoplay|--verbose|--scene|EngineDemo|--size|1920x1080")]
+    [InlineData("--frames=600|--screenshot=/tmp/a b/shot.png|--data-dir=/tmp/d|--seed=-7|--autoplay|--verbose|--scene=EngineDemo|--size=1920X1080")]
     public void Every_option_is_read_in_either_form(string commandLine)
     {
         string[] args = commandLine.Split('|');
@@ -48,6 +49,7 @@ public class DesktopOptionsTests
         Assert.True(o.Autoplay);
         Assert.True(o.Verbose);
         Assert.Equal("EngineDemo", o.Scene);
+        Assert.Equal((1920, 1080), (o.Width, o.Height));
     }
 
     [Theory]
@@ -69,6 +71,17 @@ public class DesktopOptionsTests
     [InlineData(new[] { "--headless", "--game-minutes", "NaN" }, "positive number of minutes")]
     [InlineData(new[] { "--headless", "--frames", "5" }, "not --frames")]
     [InlineData(new[] { "--headless", "--frames", "5", "--screenshot", "a.png" }, "cannot go with --headless")]
+    [InlineData(new[] { "--headless", "--size", "800x600" }, "--size needs a window")]
+    [InlineData(new[] { "--size" }, "option '--size' needs a value")]
+    [InlineData(new[] { "--size", "1920" }, "WIDTHxHEIGHT")]
+    [InlineData(new[] { "--size", "1920x" }, "WIDTHxHEIGHT")]
+    [InlineData(new[] { "--size", "x1080" }, "WIDTHxHEIGHT")]
+    [InlineData(new[] { "--size", "-1920x1080" }, "WIDTHxHEIGHT")]
+    [InlineData(new[] { "--size", "1920x1080x2" }, "WIDTHxHEIGHT")]
+    [InlineData(new[] { "--size", "19.5x1080" }, "WIDTHxHEIGHT")]
+    [InlineData(new[] { "--size", "99999999999x1080" }, "WIDTHxHEIGHT")]
+    [InlineData(new[] { "--size", "100x100" }, "from 320x240")]
+    [InlineData(new[] { "--size", "20000x1080" }, "from 320x240")]
     public void Bad_command_lines_are_refused_with_a_reason(string[] args, string reason)
     {
         DesktopOptions? o = DesktopOptions.Parse(args, out string? error);

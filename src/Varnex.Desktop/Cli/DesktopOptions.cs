@@ -11,6 +11,7 @@ public sealed class DesktopOptions
           --data-dir DIR       where saves, preferences and logs live
                                (default: $XDG_DATA_HOME/varnex, else ~/.local/share/varnex)
           --frames N           run N frames with a fixed 1/60 s step, then quit
+          --size WxH           open the window at W by H pixels (default 1280x720)
           --screenshot FILE    with --frames: save the last frame as a PNG
           --seed N             seed of the first scene's random numbers (default 1)
           --autoplay           let a scripted player drive the input, on scenes that bring one
@@ -30,6 +31,19 @@ public sealed class DesktopOptions
     public int Frames { get; private init; }
 
     public string? Screenshot { get; private init; }
+
+    /// <summary>The window's size in pixels at opening.</summary>
+    public int Width { get; private init; } = DefaultWidth;
+
+    public int Height { get; private init; } = DefaultHeight;
+
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    // The window's own minimum; a bigger one is left to the window system to refuse or fit.
+    public const int MinWidth = 320;
+    public const int MinHeight = 240;
+    private const int MaxSide = 16384;
 
     public int Seed { get; private init; } = 1;
 
@@ -74,8 +88,9 @@ public sealed class DesktopOptions
         {
             string? dataDir = null, screenshot = null, checkPng = null, scene = null;
             int frames = 0, seed = 1;
+            int width = DefaultWidth, height = DefaultHeight;
             double gameMinutes = 0, reportEvery = 0;
-            bool autoplay = false, help = false, headless = false, verbose = false;
+            bool autoplay = false, help = false, headless = false, verbose = false, sized = false;
 
             for (_index = 0; _index < args.Count; _index++)
             {
@@ -103,6 +118,7 @@ public sealed class DesktopOptions
                     "--check-png" => TakeValue(out checkPng),
                     "--frames" => TakeInt(out frames, mustBePositive: true),
                     "--seed" => TakeInt(out seed, mustBePositive: false),
+                    "--size" => sized = TakeSize(out width, out height),
                     _ => Fail(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'"),
                 };
                 if (!ok) return null;
@@ -125,6 +141,11 @@ public sealed class DesktopOptions
                 Fail(gameMinutes > 0 ? "--game-minutes needs --headless" : "--report-every needs --headless");
                 return null;
             }
+            if (headless && sized)
+            {
+                Fail("--size needs a window; it cannot go with --headless");
+                return null;
+            }
             if (headless && (screenshot is not null || frames > 0))
             {
                 Fail(screenshot is not null ? "--screenshot needs a window; it cannot go with --headless" : "--headless runs by --game-minutes, not --frames");
@@ -136,6 +157,8 @@ public sealed class DesktopOptions
                 DataDir = dataDir,
                 Frames = frames,
                 Screenshot = screenshot,
+                Width = width,
+                Height = height,
                 Seed = seed,
                 Autoplay = autoplay,
                 Scene = scene,
@@ -186,6 +209,27 @@ public sealed class DesktopOptions
             {
                 return Fail($"option '{_name}' needs a positive number of minutes, not '{text}'");
             }
+            return true;
+        }
+
+        private bool TakeSize(out int width, out int height)
+        {
+            width = DefaultWidth;
+            height = DefaultHeight;
+            if (!TakeValue(out string? text)) return false;
+            int x = text!.IndexOfAny(['x', 'X']);
+            if (x <= 0
+                || !int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                || !int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+            {
+                return Fail($"option '{_name}' needs WIDTHxHEIGHT in pixels, such as 1920x1080, not '{text}'");
+            }
+            if (w < MinWidth || h < MinHeight || w > MaxSide || h > MaxSide)
+            {
+                return Fail($"option '{_name}' needs a size from {MinWidth}x{MinHeight} to {MaxSide}x{MaxSide}, not '{text}'");
+            }
+            width = w;
+            height = h;
             return true;
         }
 

@@ -8,7 +8,8 @@ namespace Varnex.Desktop;
 
 /// <summary>
 /// Draws every active object's shape visuals: corners are transformed and shaded on the CPU (a sun and a
-/// sky/ground ambient, no shader needed) into one vertex stream that goes to the GPU in a few calls.
+/// sky/ground ambient, no lighting shader needed). Solid shapes that stand still are kept in static batches on
+/// the GPU; the rest go into one vertex stream that reaches the GPU in a few calls.
 /// The engine is left-handed (+X is right looking along +Z) and GL is right-handed, so the whole world is
 /// mirrored in X on the way in: what stands on the player's right shows on the right.
 /// </summary>
@@ -41,9 +42,13 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<Deferred> _transparent = new(64);
     private readonly List<(Matrix4x4 Model, uint Colour)> _edges = new(256);
     private readonly List<Deferred> _player = new(32);
+    private readonly List<StripeJob> _stripes = new(32);
     // When set, shapes are drawn in this one flat colour (the player's silhouette).
     private uint _flat;
     private readonly VertexStream _stream = new();
+    private readonly VertexStream _playerStream = new();
+    private readonly StaticBatches _static = new();
+    private Scene? _scene;
     private Frustum _frustum;
 
     /// <summary>Shapes drawn in the last frame, after culling.</summary>
@@ -60,6 +65,18 @@ internal sealed class SceneRenderer : IDisposable
         _transparent.Clear();
         _edges.Clear();
         _player.Clear();
+        _stripes.Clear();
+        if (!ReferenceEquals(scene, _scene))
+        {
+            // A new scene: none of the old one's shapes will come back.
+            _static.Clear();
+            _scene = scene;
+        }
+        _static.BeginFrame();
+        _playerStream.BeginRound();
+        // Solid shapes replace what is behind them: blending them would only cost a read per pixel.
+        FlushRlglBatch();
+        Rlgl.DisableColorBlend();
 
         IReadOnlyList<SceneObject> roots = scene.Roots;
         for (int i = roots.Count - 1; i >= 0; i--) _walk.Push(new Pending(roots[i].Transform, Matrix4x4.Identity, false, roots[i].Tag == PlayerTag));
@@ -97,18 +114,30 @@ internal sealed class SceneRenderer : IDisposable
                 if (pending.Player) _player.Add(new Deferred(visual, adjust, adjusted, visual.FillParameter is null ? Part.Whole : Part.Fill));
                 if (visual.FillParameter is null)
                 {
-                    Queue(visual, in adjust, adjusted, Part.Whole, visual.DrawColor.A);
+                    Queue(visual, in adjust, adjusted, Part.Whole, visual.DrawColor.A, pending.Player);
                     continue;
                 }
                 // A container: the liquid in it first, then its walls over it.
-                Queue(visual, in adjust, adjusted, Part.Fill, visual.DrawColor.A);
-                Queue(visual, in adjust, adjusted, Part.Shell, visual.FillShellColor.A);
+                Queue(visual, in adjust, adjusted, Part.Fill, visual.DrawColor.A, pending.Player);
+                Queue(visual, in adjust, adjusted, Part.Shell, visual.FillShellColor.A, pending.Player);
             }
             for (int k = t.ChildCount - 1; k >= 0; k--) _walk.Push(new Pending(t.GetChild(k), adjust, adjusted, pending.Player));
         }
 
-        // See-through shapes after the solid ones, so what is behind them is already there.
+        _static.EndFrame();
+        DrawStatic();
+        _playerStream.Flush();
+
+        // See-through shapes after the solid ones, so what is behind them is already there; stripes are
+        // see-through too and lie over their belts.
         _stream.Flush();
+        Rlgl.EnableColorBlend();
+        for (int i = 0; i < _stripes.Count; i++)
+        {
+            StripeJob job = _stripes[i];
+            DrawStripes(job.Visual, job.Model, job.Rotate, job.NormalScale);
+        }
+        _stripes.Clear();
         for (int i = 0; i < _transparent.Count; i++)
         {
             Deferred d = _transparent[i];
@@ -118,41 +147,85 @@ internal sealed class SceneRenderer : IDisposable
         DrawEdges();
         _transparent.Clear();
         DrawPlayerThrough();
+        _stream.AddSubmitTicks(_playerStream.TakeSubmitTicks());
         LastGlMs = _stream.TakeSubmitTicks() * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+    }
+
+    /// <summary>Draws what rlgl has queued (lines, the backdrop), timed as GL work.</summary>
+    private void FlushRlglBatch()
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        Rlgl.DrawRenderBatchActive();
+        _stream.AddSubmitTicks(System.Diagnostics.Stopwatch.GetTimestamp() - started);
+    }
+
+    /// <summary>Rebuilds the batches whose members changed, then draws those in view.</summary>
+    private void DrawStatic()
+    {
+        IReadOnlyList<StaticBatch> batches = _static.Batches;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            StaticBatch batch = batches[i];
+            if (batch.Dirty)
+            {
+                batch.BeginBuild();
+                List<StaticEntry> members = batch.Members;
+                for (int m = 0; m < members.Count; m++) EmitShape(in members[m].Placed, batch);
+                long built = System.Diagnostics.Stopwatch.GetTimestamp();
+                batch.EndBuild();
+                _stream.AddSubmitTicks(System.Diagnostics.Stopwatch.GetTimestamp() - built);
+            }
+            if (batch.VertexCount == 0 || !_frustum.Sees(batch.Centre, batch.Radius, out _)) continue;
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
+            batch.Draw(_stream.Material);
+            _stream.AddSubmitTicks(System.Diagnostics.Stopwatch.GetTimestamp() - started);
+        }
     }
 
     /// <summary>
     /// The player and what it carries show through whatever stands in front (a loader's frame, a machine): a flat
     /// see-through silhouette over everything, then the player drawn again as usual, which covers the silhouette
-    /// wherever the player was in view anyway (same corners, same depth).
+    /// wherever the player was in view anyway (same corners, same depth). The solid parts' corners are still on
+    /// the GPU from the walk, so both passes draw that buffer again.
     /// </summary>
     private void DrawPlayerThrough()
     {
         if (_player.Count == 0) return;
         int drawn = DrawnCount;
-        Rlgl.DrawRenderBatchActive();
+        // A player too big for one buffer has lost its first corners: those parts are built again.
+        bool kept = _playerStream.CanRedraw;
+        FlushRlglBatch();
         Rlgl.DisableDepthTest();
+        if (kept) _playerStream.Redraw(_playerStream.FlatMaterial(SilhouetteColour));
         _flat = SilhouetteColour;
-        for (int i = 0; i < _player.Count; i++) DrawVisual(_player[i].Visual, _player[i].Adjust, _player[i].Adjusted, _player[i].Part);
+        for (int i = 0; i < _player.Count; i++)
+        {
+            Deferred d = _player[i];
+            if (!kept || d.Visual.DrawColor.A < 0.999f) DrawVisual(d.Visual, d.Adjust, d.Adjusted, d.Part);
+        }
         _stream.Flush();
-        Rlgl.DrawRenderBatchActive();
+        FlushRlglBatch();
         Rlgl.EnableDepthTest();
         _flat = 0;
-        for (int i = 0; i < _player.Count; i++)
+        if (kept) _playerStream.Redraw(_playerStream.Material);
+        for (int i = 0; i < _player.Count && !kept; i++)
         {
             Deferred d = _player[i];
             if (d.Visual.DrawColor.A >= 0.999f) DrawVisual(d.Visual, d.Adjust, d.Adjusted, d.Part);
         }
         _stream.Flush();
         _edges.Clear();
+        _stripes.Clear();
         _player.Clear();
         DrawnCount = drawn;
     }
 
-    private void Queue(ShapeVisual visual, in Matrix4x4 adjust, bool adjusted, Part part, float alpha)
+    private void Queue(ShapeVisual visual, in Matrix4x4 adjust, bool adjusted, Part part, float alpha, bool player)
     {
         if (alpha < 0.999f) _transparent.Add(new Deferred(visual, adjust, adjusted, part));
-        else DrawVisual(visual, in adjust, adjusted, part);
+        else if (!player) DrawSolid(visual, in adjust, adjusted, part);
+        // The player's solid parts are drawn three times (see DrawPlayerThrough): their corners are built once.
+        else DrawVisual(visual, in adjust, adjusted, part, part == Part.Shell ? _stream : _playerStream);
     }
 
     /// <summary>
@@ -176,12 +249,38 @@ internal sealed class SceneRenderer : IDisposable
         return true;
     }
 
-    private void DrawVisual(ShapeVisual visual, in Matrix4x4 adjust, bool adjusted, Part part)
+    /// <summary>Draws a shape through the stream, whatever it did in earlier frames (see-through parts, the player).</summary>
+    private void DrawVisual(ShapeVisual visual, in Matrix4x4 adjust, bool adjusted, Part part) =>
+        DrawVisual(visual, in adjust, adjusted, part, _stream);
+
+    private void DrawVisual(ShapeVisual visual, in Matrix4x4 adjust, bool adjusted, Part part, VertexSink sink)
     {
+        if (!Place(visual, in adjust, adjusted, part, out PlacedShape placed) || !placed.Visible) return;
+        DrawnCount++;
+        EmitShape(in placed, sink);
+        AddExtras(visual, part, in placed);
+    }
+
+    /// <summary>A solid shape: held in a static batch while it stands still, else streamed.</summary>
+    private void DrawSolid(ShapeVisual visual, in Matrix4x4 adjust, bool adjusted, Part part)
+    {
+        // A shape flattened to nothing is not placed: if a batch held it, it leaves at the end of the walk.
+        if (!Place(visual, in adjust, adjusted, part, out PlacedShape placed)) return;
+        bool held = _static.Hold(visual, (int)part, in placed);
+        if (!placed.Visible) return;
+        DrawnCount++;
+        if (!held) EmitShape(in placed, _stream);
+        AddExtras(visual, part, in placed);
+    }
+
+    /// <summary>Where a shape stands this frame in render space, and how it shows; false when it has no height.</summary>
+    private bool Place(ShapeVisual visual, in Matrix4x4 adjust, bool adjusted, Part part, out PlacedShape placed)
+    {
+        placed = default;
         // Squash and fill keep the shape's bottom where it is and take height off the top.
         float height = visual.BlendSquash == 0f ? 1f : visual.SquashFactor;
         if (part == Part.Fill) height *= visual.FillFraction * FillInsetTop;
-        if (height <= 1e-4f) return;
+        if (height <= 1e-4f) return false;
         Vector3 size = visual.Size, offset = visual.Offset;
         if (part == Part.Fill)
         {
@@ -211,42 +310,64 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         float radius = 0.5f * extents.Length();
-        if (!_frustum.Sees(centre, radius, out float pixels)) return;
-        DrawnCount++;
-        int level = pixels < CoarsePixels ? 0 : pixels < FinePixels ? 1 : 2;
+        placed.Visible = _frustum.Sees(centre, radius, out float pixels);
+        placed.Pixels = pixels;
+        Shape shape = visual.Shape;
+        // Boxes and planes have one mesh for every level: their level stays put as the camera moves.
+        placed.Level = shape is Shape.Box or Shape.Plane ? 0 : pixels < CoarsePixels ? 0 : pixels < FinePixels ? 1 : 2;
+        placed.Shape = shape;
+        placed.Colour = _flat != 0 ? _flat : Pack(part == Part.Shell ? visual.FillShellColor : visual.DrawColor);
+        placed.Centre = centre;
+        placed.Extents = extents;
+        placed.Rotate = rotate;
+        placed.Model = shape == Shape.Capsule
+            ? rotate * Matrix4x4.CreateTranslation(centre)
+            : Matrix4x4.CreateScale(extents) * rotate * Matrix4x4.CreateTranslation(centre);
+        return true;
+    }
 
-        uint colour = _flat != 0 ? _flat : Pack(part == Part.Shell ? visual.FillShellColor : visual.DrawColor);
-        if (visual.Shape == Shape.Capsule)
+    /// <summary>Stripes and edges, drawn every frame whether the shape itself is streamed or held in a batch.</summary>
+    private void AddExtras(ShapeVisual visual, Part part, in PlacedShape placed)
+    {
+        if (_flat != 0 || placed.Shape == Shape.Capsule) return;
+        if (part == Part.Whole && visual.Stripes && placed.Shape is Shape.Box or Shape.Plane)
         {
-            DrawCapsule(centre, rotate, extents, colour, level);
+            _stripes.Add(new StripeJob(visual, placed.Model, placed.Rotate, NormalScale(placed.Extents)));
+        }
+        if (placed.Shape == Shape.Box && part != Part.Fill && placed.Pixels >= EdgePixels) _edges.Add((placed.Model, Darken(placed.Colour)));
+    }
+
+    // Normals go through the inverse scale; a flat axis (a plane) keeps its normal as it is.
+    private static Vector3 NormalScale(Vector3 extents) => new(InverseOrOne(extents.X), InverseOrOne(extents.Y), InverseOrOne(extents.Z));
+
+    /// <summary>The shape's shaded corners into <paramref name="sink"/>.</summary>
+    private void EmitShape(in PlacedShape placed, VertexSink sink)
+    {
+        if (placed.Shape == Shape.Capsule)
+        {
+            EmitCapsule(in placed, sink);
             return;
         }
-
-        Matrix4x4 model = Matrix4x4.CreateScale(extents) * rotate * Matrix4x4.CreateTranslation(centre);
-        // Normals go through the inverse scale; a flat axis (a plane) keeps its normal as it is.
-        Vector3 normalScale = new(InverseOrOne(extents.X), InverseOrOne(extents.Y), InverseOrOne(extents.Z));
+        Vector3 extents = placed.Extents;
+        Vector3 normalScale = NormalScale(extents);
         bool mirrored = extents.X * extents.Y * extents.Z < 0f;
-        ShapeMesh mesh = ShapeMeshes.For(visual.Shape, level);
+        ShapeMesh mesh = ShapeMeshes.For(placed.Shape, placed.Level);
         Vector3[] positions = mesh.Positions;
         Vector3[] normals = mesh.Normals;
         int count = mesh.VertexCount;
+        ref readonly Matrix4x4 model = ref placed.Model;
+        ref readonly Matrix4x4 rotate = ref placed.Rotate;
+        uint colour = placed.Colour;
 
-        _stream.Reserve(count);
+        sink.Reserve(count);
         for (int i = 0; i < count; i += 3)
         {
             // A negative scale turns the shape inside out; swapping two corners keeps its outside facing out.
             int b = mirrored ? i + 2 : i + 1, c = mirrored ? i + 1 : i + 2;
-            Emit(positions[i], normals[i], in model, in rotate, normalScale, colour);
-            Emit(positions[b], normals[b], in model, in rotate, normalScale, colour);
-            Emit(positions[c], normals[c], in model, in rotate, normalScale, colour);
+            Emit(sink, positions[i], normals[i], in model, in rotate, normalScale, colour);
+            Emit(sink, positions[b], normals[b], in model, in rotate, normalScale, colour);
+            Emit(sink, positions[c], normals[c], in model, in rotate, normalScale, colour);
         }
-
-        if (_flat != 0) return;
-        if (part == Part.Whole && visual.Stripes && visual.Shape is Shape.Box or Shape.Plane)
-        {
-            DrawStripes(visual, in model, in rotate, normalScale);
-        }
-        if (visual.Shape == Shape.Box && part != Part.Fill && pixels >= EdgePixels) _edges.Add((model, Darken(colour)));
     }
 
     /// <summary>Bands across the top face, clipped to it, placed by the material's texture offset.</summary>
@@ -299,25 +420,28 @@ internal sealed class SceneRenderer : IDisposable
     private static Vector3 StripeCorner(bool alongX, float along, float across, float top, in Matrix4x4 model) =>
         Vector3.Transform(alongX ? new Vector3(along, top, across) : new Vector3(across, top, along), model);
 
-    private void DrawCapsule(Vector3 centre, in Matrix4x4 rotate, Vector3 extents, uint colour, int level)
+    private void EmitCapsule(in PlacedShape placed, VertexSink sink)
     {
         // Round ends stay round: the radius comes from the wider horizontal extent, the ends slide apart
         // to make up the height.
+        Vector3 extents = placed.Extents;
         float r = 0.5f * MathF.Max(MathF.Abs(extents.X), MathF.Abs(extents.Z));
         float halfWall = MathF.Max(0f, (0.5f * MathF.Abs(extents.Y)) - r);
-        ShapeMesh mesh = ShapeMeshes.For(Shape.Capsule, level);
+        ShapeMesh mesh = ShapeMeshes.For(Shape.Capsule, placed.Level);
         Vector3[] positions = mesh.Positions;
         Vector3[] normals = mesh.Normals;
         float[] cap = mesh.Cap!;
-        Matrix4x4 model = rotate * Matrix4x4.CreateTranslation(centre);
+        ref readonly Matrix4x4 model = ref placed.Model;
+        ref readonly Matrix4x4 rotate = ref placed.Rotate;
+        uint colour = placed.Colour;
         int count = mesh.VertexCount;
 
-        _stream.Reserve(count);
+        sink.Reserve(count);
         for (int i = 0; i < count; i++)
         {
             Vector3 local = (positions[i] * (2f * r)) + new Vector3(0, cap[i] * halfWall, 0);
             Vector3 n = Vector3.TransformNormal(normals[i], rotate);
-            _stream.Add(Vector3.Transform(local, model), _flat != 0 ? colour : Shade(n, colour));
+            sink.Add(Vector3.Transform(local, model), _flat != 0 ? colour : Shade(n, colour));
         }
     }
 
@@ -341,15 +465,15 @@ internal sealed class SceneRenderer : IDisposable
         _edges.Clear();
     }
 
-    private void Emit(Vector3 position, Vector3 normal, in Matrix4x4 model, in Matrix4x4 rotate, Vector3 normalScale, uint colour)
+    private void Emit(VertexSink sink, Vector3 position, Vector3 normal, in Matrix4x4 model, in Matrix4x4 rotate, Vector3 normalScale, uint colour)
     {
         if (_flat != 0)
         {
-            _stream.Add(Vector3.Transform(position, model), colour);
+            sink.Add(Vector3.Transform(position, model), colour);
             return;
         }
         Vector3 n = Vector3.TransformNormal(normal * normalScale, rotate);
-        _stream.Add(Vector3.Transform(position, model), Shade(n, colour));
+        sink.Add(Vector3.Transform(position, model), Shade(n, colour));
     }
 
     private static uint Shade(Vector3 normal, uint rgba)
@@ -361,7 +485,12 @@ internal sealed class SceneRenderer : IDisposable
         return Scale(rgba, light);
     }
 
-    public void Dispose() => _stream.Dispose();
+    public void Dispose()
+    {
+        _static.Dispose();
+        _playerStream.Dispose();
+        _stream.Dispose();
+    }
 
     private static uint Darken(uint rgba) => Scale(rgba, 0.5f);
 
@@ -393,6 +522,9 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>An object still to visit, with the motion its walking ancestors give it.</summary>
     private readonly record struct Pending(Transform Transform, Matrix4x4 Adjust, bool Adjusted, bool Player);
+
+    /// <summary>A belt's stripes, kept for the blended pass after the solid shapes.</summary>
+    private readonly record struct StripeJob(ShapeVisual Visual, Matrix4x4 Model, Matrix4x4 Rotate, Vector3 NormalScale);
 
     /// <summary>A see-through part kept for after the solid ones.</summary>
     private readonly record struct Deferred(ShapeVisual Visual, Matrix4x4 Adjust, bool Adjusted, Part Part);
