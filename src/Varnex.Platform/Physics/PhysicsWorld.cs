@@ -106,10 +106,23 @@ public sealed partial class PhysicsWorld
     private void StepBodies(float dt)
     {
         if (_rigidbodies.Count == 0) return;
+        if (_solverBodies > 0) StepSolver(dt);
+        for (int i = 0; i < _rigidbodies.Count; i++)
+        {
+            Rigidbody rb = _rigidbodies[i];
+            if (!rb.InSimpleStep) continue;
+            if (rb.ShapesDirty) BuildSimpleShapes(rb);
+            rb.StepSimple(this, dt);
+        }
+    }
+
+    private void StepSolver(float dt)
+    {
         JWorld world = Jitter;
         for (int i = 0; i < _rigidbodies.Count; i++)
         {
             Rigidbody rb = _rigidbodies[i];
+            if (rb.InSimpleStep) continue;
             if (rb.ShapesDirty) BuildBody(rb);
             rb.PreStep(dt);
         }
@@ -121,7 +134,10 @@ public sealed partial class PhysicsWorld
         _jitterDirty = false;
         JitterSteps++;
         world.Step(dt, multiThread: false);
-        for (int i = 0; i < _rigidbodies.Count; i++) _rigidbodies[i].PostStep(dt);
+        for (int i = 0; i < _rigidbodies.Count; i++)
+        {
+            if (!_rigidbodies[i].InSimpleStep) _rigidbodies[i].PostStep(dt);
+        }
     }
 
     private void BuildBody(Rigidbody rb)
@@ -297,8 +313,8 @@ public sealed partial class PhysicsWorld
             if (p.StaticBody is not null) { Jitter.Remove(p.StaticBody); p.StaticBody = null; _jitterDirty = true; }
             return;
         }
-        // No rigid body yet: nothing would collide with it.
-        if (_rigidbodies.Count == 0 && p.StaticBody is null) return;
+        // No solver body yet: nothing would collide with it.
+        if (_solverBodies == 0 && p.StaticBody is null) return;
         if (p.StaticBody is not null && rebuild) { Jitter.Remove(p.StaticBody); p.StaticBody = null; }
         if (p.StaticBody is null)
         {
@@ -332,12 +348,22 @@ public sealed partial class PhysicsWorld
         switch (c)
         {
             case Collider col: Register(col); break;
+            case Rigidbody { SimpleContacts: true } simple:
+                if (!simple.InSimpleStep)
+                {
+                    _rigidbodies.Add(simple);
+                    simple.AddSimple();
+                }
+                simple.ShapesDirty = true;
+                QueueSubtree(simple.SceneObject);
+                break;
             case Rigidbody rb:
                 if (!_rigidbodies.Contains(rb))
                 {
                     _rigidbodies.Add(rb);
+                    _solverBodies++;
                     // Static solids skip Jitter until something could collide with them.
-                    if (_rigidbodies.Count == 1)
+                    if (_solverBodies == 1)
                     {
                         for (int i = 0; i < _all.Count; i++) SyncStatic(_all[i], false);
                     }
@@ -359,9 +385,16 @@ public sealed partial class PhysicsWorld
         switch (c)
         {
             case Collider col: Unregister(col); break;
+            case Rigidbody { InSimpleStep: true } simple:
+                _rigidbodies.Remove(simple);
+                if (simple.IsResting) WakeRestingOn(simple);
+                simple.RemoveSimple();
+                QueueSubtree(simple.SceneObject);
+                break;
             case Rigidbody rb:
                 if (_rigidbodies.Remove(rb))
                 {
+                    _solverBodies--;
                     if (rb.IsResting) WakeRestingOn(rb);
                     rb.RemoveBody(Jitter);
                     _jitterDirty = true;
