@@ -47,6 +47,12 @@ public sealed partial class Rigidbody
 
     internal bool InSimpleStep => _inSimple;
 
+    /// <summary>On the world's list of simple bodies to step.</summary>
+    internal bool InAwakeList;
+
+    /// <summary>Awake, or resting with a move asked for.</summary>
+    internal bool NeedsSimpleStep => !_resting || _hasMoveTarget;
+
     /// <summary>Lay on something at the last simple step.</summary>
     internal bool IsCarried => _groundNormal != Vector3.Zero;
 
@@ -64,6 +70,7 @@ public sealed partial class Rigidbody
         _rotation = t.Rotation;
         _syncedVersion = t.Version;
         if (_isKinematic) { _velocity = Vector3.Zero; _angularVelocity = Vector3.Zero; }
+        Scene.Physics.MarkAwake(this);
     }
 
     internal void RemoveSimple()
@@ -83,7 +90,31 @@ public sealed partial class Rigidbody
         _stillTime = 0f;
         if (!_resting) return;
         _resting = false;
-        if (SceneObjectOrNull is { } o) o.Scene.Physics.WakeRestingOn(this);
+        if (SceneObjectOrNull is { } o)
+        {
+            o.Scene.Physics.MarkAwake(this);
+            o.Scene.Physics.WakeRestingOn(this);
+        }
+    }
+
+    /// <summary>Woken because what it lay on left; what lies on it stays.</summary>
+    private void WakeSimpleAlone()
+    {
+        if (!_resting) return;
+        _resting = false;
+        _stillTime = 0f;
+        if (SceneObjectOrNull is { } o) o.Scene.Physics.MarkAwake(this);
+    }
+
+    /// <summary>The game placed a resting body: it stays at rest where it is put. False when it had not moved.</summary>
+    internal bool TakePlacement()
+    {
+        Transform t = Transform;
+        if (t.Version == _syncedVersion) return false;
+        _position = t.Position;
+        _rotation = t.Rotation;
+        _syncedVersion = t.Version;
+        return true;
     }
 
     private void RestSimple()
@@ -164,11 +195,13 @@ public sealed partial class Rigidbody
         if (_groundNormal != Vector3.Zero && (_constraints & RigidbodyConstraints.FreezeRotation) == 0) rot = LieFlat(rot, _groundNormal);
 
         Vector3 ground = Vector3.Zero;
-        if (SimpleShapes.Count > 0) world.SimpleContacts(this, ref pos, rot, ref v, ref ground, dt);
+        bool touched = SimpleShapes.Count > 0 && world.SimpleContacts(this, ref pos, rot, ref v, ref ground, dt);
         if (ground != Vector3.Zero)
         {
             ground = Vector3.Normalize(ground);
             w *= GroundSpinKeep;
+            // No endless tail of tiny (and slow) denormal spins.
+            if (w.LengthSquared() < 1e-8f) w = Vector3.Zero;
         }
         _groundNormal = ground;
         Freeze(ref v, ref w);
@@ -183,7 +216,8 @@ public sealed partial class Rigidbody
         _position = pos;
         _rotation = rot;
 
-        bool carried = ground != Vector3.Zero || !_useGravity;
+        // Held by whatever it touches, even a steep side of the pile it is wedged in.
+        bool carried = touched || !_useGravity;
         if (carried && v.LengthSquared() <= StillSpeed * StillSpeed && w.LengthSquared() <= StillSpin * StillSpin)
         {
             _stillTime += dt;

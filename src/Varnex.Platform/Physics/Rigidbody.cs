@@ -230,6 +230,7 @@ public sealed partial class Rigidbody : Component
     {
         _moveTarget = position;
         _hasMoveTarget = true;
+        if (_inSimple) Scene.Physics.MarkAwake(this);
         Dirty();
     }
 
@@ -267,7 +268,7 @@ public sealed partial class Rigidbody : Component
 
     internal void WakeFromRest()
     {
-        if (_inSimple) { if (_resting) { _resting = false; _stillTime = 0f; } return; }
+        if (_inSimple) { WakeSimpleAlone(); return; }
         if (_resting && Live is { } b) StopResting(b, wakeWhatLiesOnIt: false);
     }
 
@@ -414,6 +415,7 @@ public sealed partial class Rigidbody : Component
         Body = null;
         ShapesDirty = false;
         _inSimple = false;
+        InAwakeList = false;
         _resting = false;
         _parked = false;
         _hasMoveTarget = false;
