@@ -24,7 +24,7 @@ public class PhysicsSimpleContactsTests
     {
         SceneObject coin = scene.CreateObject(name, at);
         coin.AddComponent(new BoxCollider { Size = new Vector3(0.32f, 0.07f, 0.32f) });
-        return coin.AddComponent(new Rigidbody { Mass = 2.5f, Drag = 0.8f, AngularDrag = 0.8f, SimpleContacts = true, StaysAsleepOnContact = true, SleepDelay = 0.5f });
+        return coin.AddComponent(new Rigidbody { Mass = 2.5f, Drag = 0.8f, AngularDrag = 0.8f, SimpleContacts = true, StaysAsleepOnContact = true, SleepDelay = 0.3f });
     }
 
     private static float TiltFromUp(Transform t)

@@ -106,7 +106,8 @@ public static partial class ShopPrefabs
         body.SimpleContacts = true;
         // A settled coin holds still under the coins that land on it, so the pile by the machine goes to sleep.
         body.StaysAsleepOnContact = true;
-        body.SleepDelay = 0.5f;
+        // Held by the simple step, a coin that stopped is truly still: a short wait is enough.
+        body.SleepDelay = 0.3f;
         BoxCollider box = coin.AddComponent<BoxCollider>();
         box.Size = new Vector3(0.32f, 0.07f, 0.32f);
         Coin component = coin.AddComponent<Coin>();

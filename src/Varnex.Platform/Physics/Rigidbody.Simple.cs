@@ -23,6 +23,8 @@ public sealed partial class Rigidbody
     private Vector3 _position;
     private Quaternion _rotation = Quaternion.Identity;
     private Vector3 _groundNormal;
+    private Vector3 _stillFrom;
+    private const float StillReach = 0.02f;
 
     /// <summary>The body's solid colliders relative to it, for the simple step.</summary>
     internal readonly List<PhysicsWorld.ShapeKey> SimpleShapes = [];
@@ -216,10 +218,14 @@ public sealed partial class Rigidbody
         _position = pos;
         _rotation = rot;
 
-        // Held by whatever it touches, even a steep side of the pile it is wedged in.
+        // Still when held by whatever it touches (even a steep side of the pile it is wedged in) and slow, or going nowhere:
+        // within a hair of where its stillness began, however it trembles between two coins meanwhile.
         bool carried = touched || !_useGravity;
-        if (carried && v.LengthSquared() <= StillSpeed * StillSpeed && w.LengthSquared() <= StillSpin * StillSpin)
+        bool slow = v.LengthSquared() <= StillSpeed * StillSpeed;
+        bool near = _stillTime > 0f && Vector3.DistanceSquared(pos, _stillFrom) <= StillReach * StillReach;
+        if (carried && w.LengthSquared() <= StillSpin * StillSpin && (slow || near))
         {
+            if (_stillTime == 0f) _stillFrom = pos;
             _stillTime += dt;
             if (_stillTime >= _sleepDelay) RestSimple();
         }
