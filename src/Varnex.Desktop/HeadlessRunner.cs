@@ -104,6 +104,10 @@ internal sealed class HeadlessRunner(DesktopOptions options, EngineServices serv
         {
             int money = shop.Managers.ScoreManager.Money;
             Add("money", money);
+            if (shop.Elevator is { } elevator) Add("floor", elevator.Roofs.currentRoof);
+            // Coins waiting by each floor's coin machine, then by the trash cans'.
+            Add("coins_lying", string.Join('/', shop.Floors.Select(f => f.CoinMachine.coinList.Count)));
+            Add("trash_coins_lying", shop.Groups.Sum(g => g.Trash.GetComponentInChildren<CoinMachine>(true)?.coinList.Count ?? 0));
             int open = shop.SecondLoader!.isOpen ? 1 : 0;
             foreach (StackType type in ShopScene.GroundFloorGoods) open += shop.Zones[type].isOpen ? 1 : 0;
             Add("bought", open);
@@ -115,6 +119,14 @@ internal sealed class HeadlessRunner(DesktopOptions options, EngineServices serv
                 Add("paid", tally.Spent);
                 Add("purchases", tally.Purchases);
                 Add("served", tally.Served);
+                for (int f = 1; f < tally.ServedOn.Count; f++) Add("served_f" + f, tally.ServedOn[f]);
+                // When each floor and area opened, in game seconds ("-" while it is not).
+                for (int f = 1; f < tally.FloorOpened.Count; f++) Add("floor" + f + "_open_s", When(tally.FloorOpened[f]));
+                foreach (ShopGroup group in shop.Groups)
+                {
+                    if (group.Opener is null) continue;
+                    Add(ShopPrefabs.AreaName(group.Row.Type).ToLowerInvariant() + "_open_s", When(tally.AreaOpened[(int)group.Row.Type]));
+                }
                 bool holds = tally.ExpectedMoney == money;
                 _identityBroken |= !holds;
                 Add("identity", holds ? "holds" : "broken");
@@ -132,6 +144,8 @@ internal sealed class HeadlessRunner(DesktopOptions options, EngineServices serv
         Console.WriteLine("Varnex: headless " + string.Join(' ', line));
         Console.Out.Flush();
     }
+
+    private static object When(float seconds) => float.IsNaN(seconds) ? "-" : Math.Round(seconds, 1);
 
     private void OnSignal(PosixSignalContext context)
     {

@@ -71,4 +71,42 @@ public class BotPurchaseTests
         run.Station.Buy();
         Assert.Equal(BotPurhcase.TutorialStep + 1, tutorial.Index);
     }
+
+    [Theory]
+    [InlineData(MachineTypes.Machine1, 0, "BotPurhcase0")] // the ground floor's key, as stored before
+    [InlineData(MachineTypes.Machine2, 1, "BotPurhcase1")]
+    [InlineData(MachineTypes.Machine3, 2, "BotPurhcase2")]
+    [InlineData(MachineTypes.Machine4, 2, "BotPurhcase3")] // the second group of floor 2
+    public void A_stations_keys_carry_its_groups_number(MachineTypes group, int floor, string key)
+    {
+        var k = new CarrierKit();
+        BotPurhcase station = k.Scene.CreateObject("Bot Purchase").AddComponent(new BotPurhcase { floor = floor, machineTypes = group, price = 100 });
+        Assert.Equal(key, station.SaveKey);
+        Assert.Equal(key + BotPurhcase.RemainingSuffix, station.RemainingKey);
+        Assert.Equal(key, BotPurhcase.KeyOf(group));
+    }
+
+    [Fact]
+    public void Two_groups_on_one_floor_keep_their_bots_apart_across_a_restart()
+    {
+        EngineServices services = EngineServices.ForTests(out _);
+        (BotPurhcase Cold, BotPurhcase Cafe) Stations(Scene scene) =>
+            (scene.CreateObject("Cold Bot").AddComponent(new BotPurhcase { floor = 2, machineTypes = MachineTypes.Machine3, price = 100 }),
+             scene.CreateObject("Cafe Bot").AddComponent(new BotPurhcase { floor = 2, machineTypes = MachineTypes.Machine4, price = 100 }));
+
+        var first = new Scene("Shop", services, 1);
+        (BotPurhcase cold, BotPurhcase cafe) = Stations(first);
+        first.Tick(1f / 60f);
+        cold.Buy();
+        cafe.OnPay(60);
+        first.Unload();
+
+        var second = new Scene("Shop", services, 1);
+        (cold, cafe) = Stations(second);
+        second.Tick(1f / 60f);
+        Assert.True(cold.isPurchase);
+        Assert.False(cafe.isPurchase);
+        Assert.Equal(60, cafe._remainingPrice);
+        Assert.Equal(0, cold._remainingPrice);
+    }
 }

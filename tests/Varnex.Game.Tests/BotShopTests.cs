@@ -90,10 +90,19 @@ public class BotShopTests
         Assert.True(GoodCopies(run) <= objectsAtHalf + 8, $"{objectsAtHalf} pooled goods at 5 min, {GoodCopies(run)} at 10"); // coins may pile up; goods are reused
 
         // Customers paid for what the bot delivered: their coins lie at the coin machine until the player comes.
-        // No more customers from here, so what lies there is all there is to collect.
-        run.Group.Queue.SceneObject.SetActive(false);
-        run.StepSeconds(5f);
-        Assert.False(coins.IsProducing);
+        // With the bot switched off nothing more reaches the zones; customers already on their way are still served
+        // from what lies there and pay after that, so the coins are counted once nothing has changed for a while.
+        run.Bot.SceneObject.SetActive(false);
+        int quiet = 0;
+        (int Coins, int Shown) last = (-1, -1);
+        for (int second = 0; second < 180 && quiet < 20; second++)
+        {
+            run.StepSeconds(1f);
+            (int Coins, int Shown) now = (coins.coinList.Count, water.ProductCount() + coke.ProductCount());
+            quiet = now == last && !coins.IsProducing ? quiet + 1 : 0;
+            last = now;
+        }
+        Assert.Equal(20, quiet);
         int lying = coins.coinList.Count;
         Assert.True(lying > 0);
         int money = run.Shop.Managers.ScoreManager.Money;
@@ -101,7 +110,39 @@ public class BotShopTests
         player.Root.Transform.Position = coins.trigger!.Transform.Position;
         run.StepSeconds(lying * 0.1f + 3f);
         Assert.Empty(coins.coinList);
-        Assert.True(run.Shop.Managers.ScoreManager.Money >= money + (lying * ShopBalance.CoinValue));
+        Assert.Equal(money + (lying * ShopBalance.CoinValue), run.Shop.Managers.ScoreManager.Money);
+    }
+
+    [Fact]
+    public void A_group_upstairs_has_its_bot_station_and_trash_can_on_its_own_floor_and_its_bot_runs_there()
+    {
+        EngineServices services = EngineServices.ForTests(out LogCapture log);
+        Owned(services.Preferences);
+        services.Preferences.SetInt(BotPurhcase.KeyOf(MachineTypes.Machine2), 1);
+        FloorLayout ground = ShopLayout.Floors[0];
+        FloorLayout upstairs = ground with { Index = 1, Origin = new Vector3(0f, ShopLayout.FloorHeight, 0f) };
+        GroupRow drinks = ShopBalance.Groups[0];
+        var scene = new Scene(ShopScene.Name, services, 7);
+        Shop shop = ShopScene.BuildShop(scene, [ground, upstairs], [drinks, drinks with { Type = MachineTypes.Machine2, Floor = 1 }]);
+        scene.Instance<RoofManagers>()!.currentRoof = 1; // the player's floor: it stands in place
+        ShopGroup up = shop.Groups.Single(g => g.Row.Type == MachineTypes.Machine2);
+        Vector3 origin = upstairs.Origin;
+
+        Assert.Equal(origin + drinks.Layout.BotPurchase, up.BotStation.Transform.Position);
+        Assert.Equal(origin + drinks.Layout.TrashCan, up.Trash.Transform.Position);
+        Assert.Equal(origin + drinks.Layout.TrashCan + ShopLayout.TrashCoinMachineOffset, up.Trash.coinMachine!.Transform.Position);
+        Assert.Equal(drinks.Layout.TrashCan + ShopLayout.TrashCoinMachineOffset, shop.Groups[0].Trash.coinMachine!.Transform.Position);
+
+        var seen = new HashSet<Type>();
+        for (int i = 0; i < 60 * 60; i++)
+        {
+            scene.Tick(Frame);
+            if (up.Bot.Logic.botState is { } state) seen.Add(state.GetType());
+        }
+        Assert.Equal(origin.Y, up.Bot.Root.Transform.Position.Y, 3);
+        Assert.Contains(typeof(DispanserState), seen); // filled at its machine upstairs
+        Assert.Contains(typeof(DropProductState), seen);
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
     }
 
     private static int GoodCopies(Run run)

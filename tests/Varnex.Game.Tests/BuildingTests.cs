@@ -397,3 +397,69 @@ public class ElevatorWalkTests
         Assert.Equal((stop.X, stop.Z), (run.Player.Position.X, run.Player.Position.Z));
     }
 }
+
+/// <summary>A bought bot upstairs keeps working while the player stays downstairs, with its floor parked out of view.</summary>
+public class ParkedFloorTests
+{
+    [Fact]
+    public void While_the_player_stays_on_the_ground_floor_floor_1_s_bot_stocks_its_zones_and_its_customers_pay()
+    {
+        var store = BuildingTests.StoreWith(
+            (RoofOpener.KeyPrefix + "1", 1),
+            (MachineOpener.KeyOf((int)MachineTypes.Machine2), 1),
+            (ProductionZoneMechanic.KeyPrefix + nameof(StackType.Chips), 1),
+            (ProductionZoneMechanic.KeyPrefix + nameof(StackType.Popcorn), 1),
+            (BotPurhcase.KeyOf(MachineTypes.Machine2), 1));
+        var run = new BuildingTests.Run(store);
+        ShopFloor floor1 = run.Shop.Floors[1];
+        ShopGroup snacks = floor1.Groups.Single(g => g.Row.Type == MachineTypes.Machine2);
+        ProductionZoneMechanic[] zones = [snacks.Zones[StackType.Chips], snacks.Zones[StackType.Popcorn]];
+        CoinMachine coins = floor1.CoinMachine;
+        Transform bot = snacks.Bot.Root.Transform;
+        Assert.Equal(run.Roofs.FarPositions[1], floor1.Root.Transform.Position);
+
+        int delivered = 0, shownBefore = 0;
+        var states = new HashSet<Type>();
+        float walked = 0f;
+        Vector3 last = floor1.Root.Transform.InverseTransformPoint(bot.Position);
+        for (int second = 0; second < 300; second++)
+        {
+            run.Step(1f);
+            int shown = zones.Sum(z => z.ProductCount());
+            if (shown > shownBefore) delivered += shown - shownBefore;
+            shownBefore = shown;
+            if (snacks.Bot.Logic.botState is { } s) states.Add(s.GetType());
+            // Measured on the floor, so the floor's own moves do not count as walking.
+            Vector3 here = floor1.Root.Transform.InverseTransformPoint(bot.Position);
+            walked += Vector3.Distance(here, last);
+            last = here;
+        }
+
+        // The floor stayed parked the whole time, and everything on it with it.
+        Assert.Equal(0, run.Roofs.currentRoof);
+        Assert.Equal(run.Roofs.FarPositions[1], floor1.Root.Transform.Position);
+        Assert.Equal(0f, floor1.Root.Transform.InverseTransformPoint(bot.Position).Y, 2);
+        Assert.True(walked > 100f, $"the bot walked {walked:0.0} on its floor in five minutes");
+        Assert.Contains(typeof(DispanserState), states);
+        Assert.Contains(typeof(DropProductState), states);
+        Assert.True(delivered >= 10, $"the bot put {delivered} goods on display upstairs");
+        // Customers upstairs were served from the bot's goods and paid; the coins stay hidden with their floor.
+        Assert.NotEmpty(coins.coinList);
+        Assert.False(coins.IsAppearing);
+
+        // Riding up shows what the bot stocked, and the coins waiting there.
+        int waiting = coins.coinList.Count;
+        Assert.True(run.Ride(1), "the ride up did not end on floor 1");
+        Assert.Equal(floor1.Layout.Origin, floor1.Root.Transform.Position);
+        Assert.True(coins.IsAppearing);
+        Assert.True(coins.coinList.Count >= waiting);
+        Assert.True(zones.Sum(z => z.ProductCount()) > 0, "nothing stood on display upstairs");
+        foreach (ProductionZoneMechanic zone in zones)
+        {
+            // The goods stand on their zone, come back with the floor.
+            foreach (SceneObject good in zone.products)
+                Assert.True(Vector3.Distance(zone.Transform.Position, good.Transform.Position) < 4f, $"a good stands at {good.Transform.Position}");
+        }
+        Assert.DoesNotContain(run.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+}

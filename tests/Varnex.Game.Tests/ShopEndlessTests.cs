@@ -88,6 +88,53 @@ public class ShopEndlessTests(ITestOutputHelper output)
         Assert.Equal(tally.ExpectedMoney, shop.Managers.ScoreManager.Money);
     }
 
+    [Fact]
+    public void With_the_money_for_it_the_endless_player_buys_floor_1_rides_up_by_its_button_and_serves_a_customer_there()
+    {
+        // Enough for the ground floor's three purchases, floor 1, the snacks area and the chips zone, with a little over.
+        int start = ShopBalance.CokeZonePrice + ShopBalance.SecondLoaderPrice + ShopBalance.EnergyZonePrice + ShopBalance.FloorPrices[1] +
+            ShopBalance.AreaPrices[1] + ShopBalance.ChipsZonePrice + 40;
+        EngineServices services = EngineServices.ForTests(out LogCapture log);
+        services.Preferences.SetInt(ScoreManager.TutorialKey, 1);
+        services.Preferences.SetInt(ScoreManager.MoneyKey, start);
+        var scene = new Scene(ShopScene.Name, services, 7);
+        ShopScene.Build(scene);
+        Shop shop = ShopScene.Of(scene)!;
+        var tally = new ShopTally();
+        ScriptedPlayer script = ShopAutoplay.CreateEndless(shop, tally);
+        scene.Input.Source = script;
+        CoinMachine floor1Coins = shop.Floors[1].CoinMachine;
+        int floor1Paid = 0;
+        floor1Coins.onMoneySent!.AddListener(value => floor1Paid += value);
+        ElevatorButton button1 = shop.Elevator!.Buttons[1].GetComponent<ElevatorButton>()!;
+
+        bool wasUpstairs = false;
+        for (int i = 0; i < 3600 * 8 && (tally.ServedOn[1] == 0 || floor1Paid == 0); i++)
+        {
+            scene.Tick(Frame);
+            wasUpstairs |= shop.Elevator.Roofs.currentRoof == 1;
+            if (i % 60 == 0) Assert.Equal(tally.ExpectedMoney, shop.Managers.ScoreManager.Money);
+        }
+
+        Assert.True(wasUpstairs, "the player never rode up to floor 1");
+        Assert.False(float.IsNaN(tally.FloorOpened[1]), "floor 1 was never bought");
+        Assert.False(float.IsNaN(tally.AreaOpened[1]), "the snacks area was never opened");
+        Assert.True(shop.Groups.Single(g => g.Row.Type == MachineTypes.Machine2).Zones[StackType.Chips].isOpen);
+        Assert.True(tally.ServedOn[1] > 0, "no good was served on floor 1");
+        Assert.True(floor1Paid > 0, "floor 1's coin machine paid nothing");
+        // The ride went through the button: the walk to the platform and the boarding were logged, the blinking stopped.
+        Assert.Contains(log.Entries, e => e.Message == "stop00");
+        Assert.False(button1.IsBlinking);
+        Assert.Equal(tally.ExpectedMoney, shop.Managers.ScoreManager.Money);
+        Assert.Equal(start + tally.MoneyCollected - tally.Spent, shop.Managers.ScoreManager.Money);
+        Assert.True(tally.Spent >= start - 40, $"{tally.Spent} spent");
+        Assert.Equal(0, script.TimeoutCount);
+        Assert.Equal(0, script.FailureCount);
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "floor 1 at {0:F1} s, snacks at {1:F1} s, served upstairs {2}, done at {3:F1} s",
+            tally.FloorOpened[1], tally.AreaOpened[1], tally.ServedOn[1], scene.Time.Time));
+    }
+
     [Theory]
     [InlineData(0, false)]
     [InlineData(0, true)]

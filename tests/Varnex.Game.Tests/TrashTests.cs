@@ -40,7 +40,7 @@ public class TrashTests
         }
 
         /// <summary>A player (collider on its root) or a bot (controller on the root, collider and cart on a child).</summary>
-        public (Collider Contact, CartStack Cart, CountingState? State) Carrier(bool player, int goods)
+        public (Collider Contact, CartStack Cart, CountingState? State) Carrier(bool player, int goods, int segments = 10)
         {
             Scene s = C.Scene;
             SceneObject root = s.CreateObject(player ? "Player" : "Bot", active: false);
@@ -49,7 +49,7 @@ public class TrashTests
             contact.AddComponent<IsPlayer>().isPlayer = player;
             Collider collider = contact.AddComponent<SphereCollider>();
             SceneObject train = s.CreateObject("Train", root.Transform);
-            var tail = train.AddComponent(new TailDemo_SegmentedTailGenerator { SegmentModel = C.SegmentTemplate() });
+            var tail = train.AddComponent(new TailDemo_SegmentedTailGenerator { SegmentModel = C.SegmentTemplate(), SegmentsCount = segments });
             CartStack cart = contact.AddComponent(new CartStack { isPlayer = player, maxStackSize = 6, tail = tail });
             CountingState? state = null;
             if (!player)
@@ -115,6 +115,34 @@ public class TrashTests
         Assert.Equal(2, playerCart.StackSize); // not dumped after leaving
         Assert.Equal(0, botCart.StackSize);    // the bot's own gauge ran on
         Assert.Equal(1, state!.Actions);
+    }
+
+    [Theory]
+    [InlineData(true, 4, 1, 0.3f)]  // the player takes a good while the dumped ones still fly
+    [InlineData(true, 6, 2, 0.5f)]  // a full cart dumped: the new goods still find segments
+    [InlineData(false, 6, 1, 1.1f)] // a bot, just before the end of its dump
+    [InlineData(true, 3, 1, 0.7f)]  // after the end: nothing left to clear
+    public void Goods_taken_while_a_dump_ends_stay_in_the_cart_and_on_the_train(bool player, int dumped, int taken, float after)
+    {
+        var k = new Kit();
+        // As long a train as the shop's carriers have.
+        (Collider who, CartStack cart, CountingState? state) = k.Carrier(player, dumped, ShopBalance.TrainSegments);
+        k.Trash.ToTrashCan(cart, who.SceneObject); // the train is cleared 0.2 s a good later
+        k.C.StepSeconds(after);
+        var goods = new List<SceneObject>();
+        for (int i = 0; i < taken; i++)
+        {
+            SceneObject good = k.C.Good(StackType.Water);
+            goods.Add(good);
+            cart.AddToStack(good, StackType.Water);
+        }
+        k.C.StepSeconds(0.2f * dumped + 1f);
+
+        Assert.Equal(taken, cart.StackSize);
+        Assert.Equal(taken, Kit.Occupied(cart));
+        Assert.All(goods, g => Assert.True(g.ActiveInHierarchy));
+        Assert.All(goods, g => Assert.True(g.Transform.Parent!.SceneObject.ActiveInHierarchy)); // on a shown segment
+        if (state is not null) Assert.Equal(1, state.Actions);
     }
 
     [Fact]

@@ -85,4 +85,79 @@ public class NavigationTests
         Assert.True(bot.Transform.Position.Z > -2.5f);
         Assert.Equal(5.1f, bot.Transform.Position.Y, 3);
     }
+
+    /// <summary>The room of <see cref="Room"/> again, built under a floor object standing at height 5 (a floor upstairs).</summary>
+    private static Transform UpperRoom(Scene scene, out NavigationGrid grid)
+    {
+        Transform upper = scene.CreateObject("upper", new Vector3(0, 5, 0)).Transform;
+        scene.CreateObject("upper floor", new Vector3(0, -0.5f, 0), parent: upper).AddComponent(new BoxCollider { Size = new Vector3(20, 1, 20) });
+        scene.CreateObject("upper wall", new Vector3(-1.5f, 1, 0), parent: upper).AddComponent(new BoxCollider { Size = new Vector3(17, 2, 0.5f) });
+        grid = scene.Navigation.Build(5f, new Vector3(-10, 5, -10), new Vector3(10, 5, 10), anchor: upper);
+        return upper;
+    }
+
+    [Fact]
+    public void A_grid_built_on_a_floor_moves_with_it_and_an_agent_carried_along_walks_on_to_where_it_was_going()
+    {
+        Scene scene = Room(out NavigationGrid ground);
+        Transform upper = UpperRoom(scene, out NavigationGrid grid);
+        SceneObject bot = scene.CreateObject("bot", new Vector3(-2, 0, -4), parent: upper);
+        NavigationAgent agent = bot.AddComponent<NavigationAgent>();
+        Assert.True(agent.SetDestination(new Vector3(-2, 5, 4)));
+        Assert.True(agent.RemainingDistance > 16f, "the path goes round the upper wall");
+        for (int i = 0; i < 60; i++) scene.Tick(1f / 60f);
+        Vector3 onFloor = upper.InverseTransformPoint(bot.Transform.Position);
+
+        // Moved far away at the ground floor's height, beside it: the floor's grid goes too, the ground's stays.
+        var parked = new Vector3(0, 0, -500);
+        upper.Position = parked;
+        Assert.Equal(parked - new Vector3(0, 5, 0), grid.Offset);
+        Assert.Equal(0f, grid.FloorHeight);
+        Assert.False(grid.IsWalkable(parked + new Vector3(0, 0, 0)));
+        Assert.True(grid.IsWalkable(parked + new Vector3(8.5f, 0, 0)));
+        Assert.False(ground.IsWalkable(parked + new Vector3(8.5f, 0, 0)));
+        Assert.Same(grid, scene.Navigation.GridFor(bot.Transform.Position));
+        Assert.Same(ground, scene.Navigation.GridFor(new Vector3(8.5f, 0, 0)));
+
+        int frames = 0;
+        while (!agent.ReachedDestination && frames++ < 600)
+        {
+            scene.Tick(1f / 60f);
+            Vector3 p = upper.InverseTransformPoint(bot.Transform.Position);
+            Assert.False(MathF.Abs(p.Z) < 0.25f && p.X < 7f, $"walked through the wall at {p} on the floor");
+        }
+        Assert.True(agent.ReachedDestination, $"stopped at {bot.Transform.Position}, {onFloor} on the floor before the move");
+        Assert.True(Vector3.Distance(bot.Transform.Position, parked + new Vector3(-2, 0, 4)) < 0.05f, $"{bot.Transform.Position}");
+
+        // Planned afresh where it stands now, and rebuilt there from the colliders that moved with it.
+        scene.Navigation.Rebuild();
+        Assert.False(grid.IsWalkable(parked));
+        Assert.True(agent.SetDestination(parked + new Vector3(-2, 0, -4)));
+        Assert.True(agent.RemainingDistance > 16f, "the path still goes round the wall");
+    }
+
+    [Fact]
+    public void An_agent_left_behind_when_its_grid_moves_plans_again_on_the_grid_it_stands_on()
+    {
+        Scene scene = Room(out NavigationGrid ground);
+        Transform upper = UpperRoom(scene, out _);
+        SceneObject walker = scene.CreateObject("walker", new Vector3(-2, 0, -4));
+        NavigationAgent agent = walker.AddComponent<NavigationAgent>();
+        // Standing on the ground floor under the upper one: the grid under it and closest in height is the ground's.
+        Assert.True(agent.SetDestination(new Vector3(-2, 0, 4)));
+        upper.Position = new Vector3(0, 0, -500);
+        for (int i = 0; i < 600 && !agent.ReachedDestination; i++) scene.Tick(1f / 60f);
+        Assert.True(agent.ReachedDestination, $"{walker.Transform.Position}");
+        Assert.Same(ground, scene.Navigation.GridFor(walker.Transform.Position));
+
+        // One standing on the upper floor without being part of it is not carried off with it.
+        SceneObject visitor = scene.CreateObject("visitor", new Vector3(8.5f, 5, -4));
+        upper.Position = new Vector3(0, 5, 0);
+        NavigationAgent guest = visitor.AddComponent<NavigationAgent>();
+        Assert.True(guest.SetDestination(new Vector3(8.5f, 5, 4)));
+        Assert.InRange(guest.RemainingDistance, 7.9f, 8.1f);
+        upper.Position = new Vector3(0, 0, -500);
+        for (int i = 0; i < 300; i++) scene.Tick(1f / 60f);
+        Assert.True(MathF.Abs(visitor.Transform.Position.Z) < 11f, $"walked off after its floor to {visitor.Transform.Position}");
+    }
 }

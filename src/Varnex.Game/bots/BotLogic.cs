@@ -6,7 +6,8 @@ namespace Varnex.Game;
 /// A helper bot's controller: holds the current state and performs every switch. Machines, loaders, zones and
 /// the trash call back into it when they finish trading with the bot; a 70 s watchdog restarts a bot that
 /// receives no switch. Every switch stops the outgoing state's walk. The states sit on the bot's own object;
-/// <see cref="speed"/> and the cart's capacity are what the bot upgrades raise.
+/// <see cref="speed"/> and the cart's capacity are what the bot upgrades raise. The watchdog is one routine kept
+/// for the bot's life: a switch moves its deadline instead of starting a new one.
 /// </summary>
 public sealed class BotLogic : Component
 {
@@ -25,6 +26,12 @@ public sealed class BotLogic : Component
     [Required]
     public CartStack? cartStack;
 
+    private double _deadline;
+    private IdleState? _idle;
+    private DispanserJustDropStage? _collect;
+    private ProductionZoneState? _fetch;
+    private DropProductState? _drop;
+
     protected override void OnStart()
     {
         botState = productionZone;
@@ -33,13 +40,13 @@ public sealed class BotLogic : Component
 
     public void NextState(IBotState state) => SwitchTo(state);
 
-    public void IdleState() => SwitchTo(this.GetRequiredComponent<IdleState>());
+    public void IdleState() => SwitchTo(_idle ??= this.GetRequiredComponent<IdleState>());
 
-    public void DispanserJustDropStage() => SwitchTo(this.GetRequiredComponent<DispanserJustDropStage>());
+    public void DispanserJustDropStage() => SwitchTo(_collect ??= this.GetRequiredComponent<DispanserJustDropStage>());
 
-    public void ProductionZoneState() => SwitchTo(this.GetRequiredComponent<ProductionZoneState>());
+    public void ProductionZoneState() => SwitchTo(_fetch ??= this.GetRequiredComponent<ProductionZoneState>());
 
-    public void DropZoneState() => SwitchTo(this.GetRequiredComponent<DropProductState>());
+    public void DropZoneState() => SwitchTo(_drop ??= this.GetRequiredComponent<DropProductState>());
 
     public void TrashState() => SwitchTo(trashState!);
 
@@ -69,10 +76,12 @@ public sealed class BotLogic : Component
 
     public void SpecificAction(ProductionZoneMechanic zone) => botState?.SpecificAction(zone);
 
-    /// <summary>Restarts the watchdog.</summary>
+    /// <summary>Restarts the watchdog: it fires <see cref="WatchdogSeconds"/> from now.</summary>
     public void StartCheck()
     {
-        if (changer is not null) StopRoutine(changer);
+        _deadline = Scene.Time.TimeExact + WatchdogSeconds;
+        if (changer is { IsRunning: true }) return;
+        // Made anew only when the engine ended the last one (its object switched off, or it failed).
         changer = StartRoutine(ReCycle());
     }
 
@@ -88,11 +97,22 @@ public sealed class BotLogic : Component
 
     private IEnumerator<Wait> ReCycle()
     {
-        yield return Wait.Seconds(WatchdogSeconds);
-        Scene.Log.Info("Bot Recylce Girdi");
-        changer = null;
-        if ((cartStack?.StackSize ?? 0) <= 0) ProductionZoneState();
-        else TrashState();
+        while (true)
+        {
+            // A switch since the wait began has moved the deadline: wait out the rest.
+            double left = _deadline - Scene.Time.TimeExact;
+            if (left > 1e-5)
+            {
+                yield return Wait.Seconds((float)left);
+                continue;
+            }
+            Scene.Log.Info("Bot Recylce Girdi");
+            // The switch starts the next watchdog; this one ends, whatever the switch does.
+            changer = null;
+            if ((cartStack?.StackSize ?? 0) <= 0) ProductionZoneState();
+            else TrashState();
+            yield break;
+        }
     }
 
     private void SwitchTo(IBotState state)

@@ -8,6 +8,8 @@ namespace Varnex.Game;
 /// approach routine that walks the bot to one target. Each physics step the bot turns to face the target (yaw
 /// only) and, until it is within <see cref="ArrivalRadius"/>, heads for it; on arrival the agent stops, "Move"
 /// drops to 0 and the state's arrival step runs. One approach runs per state: starting one stops the last.
+/// The approach is a reusable routine of the state's own, so a walk allocates nothing; a second one is made only
+/// for a walk started from the arrival of the last (a zone that refuses at once sends the bot on).
 /// </summary>
 public abstract class BotStateBase : Component, IBotState
 {
@@ -25,6 +27,7 @@ public abstract class BotStateBase : Component, IBotState
     private Action<float>? _setMove;
     private int _approachSerial;
     private Routine? _approach;
+    private RoutinePool<Approach>? _approaches;
 
     /// <summary>Within this distance of the target the bot has arrived.</summary>
     public virtual float ArrivalRadius => DefaultArrivalRadius;
@@ -73,7 +76,10 @@ public abstract class BotStateBase : Component, IBotState
     {
         StopApproach();
         int serial = ++_approachSerial;
-        Routine routine = StartRoutine(Approach(target));
+        _approaches ??= new RoutinePool<Approach>(() => new Approach(this));
+        Approach walk = _approaches.Free();
+        walk.Target = target;
+        Routine routine = StartRoutine(walk);
         // An approach that arrived in its first step has ended, and its arrival may have started the next one.
         if (serial == _approachSerial && routine.IsRunning) ApproachHandle = routine;
     }
@@ -97,32 +103,53 @@ public abstract class BotStateBase : Component, IBotState
     private protected NotSupportedException NotHandled(string operation) =>
         new($"{GetType().Name} does not handle {operation}.");
 
-    private IEnumerator<Wait> Approach(Transform target)
+    private void Begin(Transform target)
     {
         NavigationAgent agent = navigationAgent ?? throw new InvalidOperationException($"Bot '{Name}' has no NavigationAgent.");
         agent.UpdateRotation = false; // the state turns the bot towards its target
         agent.Speed = Logic().speed;
-        _setMove ??= SetMove;
         _moveTween.Kill();
-        _moveTween = Scene.Tweens.Float(0f, 1f, MoveSeconds, _setMove);
+        _moveTween = Scene.Tweens.Float(0f, 1f, MoveSeconds, _setMove ??= SetMove);
         LogStart(target);
-        while (true)
+    }
+
+    /// <summary>One step of the walk: true once the bot has arrived (the arrival step has run).</summary>
+    private bool StepTowards(Transform target)
+    {
+        Vector3 to = target.Position;
+        Vector3 at = Transform.Position;
+        FaceYaw(to - at);
+        if (Vector3.Distance(to, at) < ArrivalRadius)
         {
-            Vector3 to = target.Position;
-            Vector3 at = Transform.Position;
-            FaceYaw(to - at);
-            if (Vector3.Distance(to, at) < ArrivalRadius)
+            navigationAgent!.Speed = 0f;
+            _moveTween.Kill();
+            SetMove(0f);
+            // The routine ends here: the arrival step may start this state's next one.
+            ApproachHandle = null;
+            Arrive(target);
+            return true;
+        }
+        navigationAgent!.SetDestination(to);
+        return false;
+    }
+
+    /// <summary>The approach: set out, then a step every physics step until the bot is within reach.</summary>
+    private sealed class Approach(BotStateBase state) : ReusableRoutine
+    {
+        public Transform? Target;
+
+        protected override bool Next(out Wait wait)
+        {
+            Transform target = Target!;
+            if (Step == 0)
             {
-                agent.Speed = 0f;
-                _moveTween.Kill();
-                SetMove(0f);
-                // The routine ends here: the arrival step may start this state's next approach.
-                ApproachHandle = null;
-                Arrive(target);
-                yield break;
+                Step = 1;
+                state.Begin(target);
             }
-            agent.SetDestination(to);
-            yield return Wait.PhysicsStep;
+            wait = Wait.PhysicsStep;
+            if (!state.StepTowards(target)) return true;
+            Target = null;
+            return false;
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using Varnex.Platform;
 
 namespace Varnex.Game;
@@ -16,6 +17,11 @@ public sealed class DropProductState : BotStateBase
     public CartStack? cartStack;
     public Routine? dropProductZones;
 
+    // The lines of the re-routing, made once rather than at every refusal.
+    private static readonly FrozenDictionary<StackType, string> _trying =
+        Enum.GetValues<StackType>().ToFrozenDictionary(t => t, t => "Deniyorum" + t);
+
+    private readonly List<ProductionZoneMechanic> _zones = [];
     private ProductionZoneMechanic? _zone;
 
     public override float ArrivalRadius => Radius;
@@ -60,7 +66,7 @@ public sealed class DropProductState : BotStateBase
                 foreach (KeyValuePair<SceneObject, SceneObject> entry in cart.GetDictionary())
                 {
                     StackType type = TypeOf(entry.Value);
-                    Scene.Log.Info("Deniyorum" + type);
+                    Scene.Log.Info(_trying[type]);
                     if (type != other.stackType || other == productionZone || other.IsMax()) continue;
                     Scene.Log.Info("Buna Başka Yere Koymam Lazım");
                     StartMovement(other);
@@ -90,8 +96,15 @@ public sealed class DropProductState : BotStateBase
         StartMovement(zone);
     }
 
-    /// <summary>The group's open zones, least stocked first; equal counts keep the group's order.</summary>
-    public List<ProductionZoneMechanic> DetermineProductionZones() => Registry().CriticalProductionZoneMechanicItself(Logic().machineTypes);
+    /// <summary>
+    /// The group's open zones, least stocked first; equal counts keep the group's order. The list is the state's own,
+    /// filled anew at each call.
+    /// </summary>
+    public List<ProductionZoneMechanic> DetermineProductionZones()
+    {
+        Registry().CriticalProductionZoneMechanicItself(Logic().machineTypes, _zones);
+        return _zones;
+    }
 
     /// <summary>The first of <paramref name="zones"/> that sells a type the cart holds, full or not.</summary>
     public ProductionZoneMechanic? FindZone(List<ProductionZoneMechanic> zones)

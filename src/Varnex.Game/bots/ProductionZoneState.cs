@@ -13,6 +13,8 @@ public sealed class ProductionZoneState : BotStateBase
     public Routine? productionZone;
     public DispanserState? dispanserState;
 
+    private readonly List<ProductionZoneMechanic> _zones = [];
+
     public override float ArrivalRadius => Radius;
 
     private protected override Routine? ApproachHandle
@@ -32,11 +34,13 @@ public sealed class ProductionZoneState : BotStateBase
         StopApproach();
         MachineManager registry = Registry();
         MachineTypes group = Logic().machineTypes;
-        List<StackType> types = registry.CriticalProductionZoneMechanic(group);
+        registry.CriticalProductionZoneMechanicItself(group, _zones);
         // No open zone: nowhere to go; the watchdog moves the bot on.
-        if (types.Count == 0) return;
-        ProductionZoneMechanic zone = registry.GetProductionZone(group, types[0])
-            ?? throw new InvalidOperationException($"Machine group {group} has no zone of {types[0]}.");
+        if (_zones.Count == 0) return;
+        StackType least = _zones[0].stackType;
+        _zones.Clear();
+        ProductionZoneMechanic zone = registry.GetProductionZone(group, least)
+            ?? throw new InvalidOperationException($"Machine group {group} has no zone of {least}.");
         MachineBase machine = zone.GetMachineBase()
             ?? throw new InvalidOperationException($"Zone '{zone.Name}' has no producing machine.");
         StartApproach(machine.GetBotTargetTransform());

@@ -32,7 +32,16 @@ public sealed class DistanceTargetDisovle : Component
         }
     }
 
-    protected override void OnCreate() => _ = MaterialRef;
+    /// <summary>
+    /// A copy of the object arrives with the original's cached renderer and material: both are taken afresh, so the
+    /// copy writes to the material its own renderer draws.
+    /// </summary>
+    protected override void OnCreate()
+    {
+        m_renderer = null;
+        m_materialRef = null;
+        _ = MaterialRef;
+    }
 
     public void Uptade()
     {

@@ -144,6 +144,29 @@ public sealed class TailDemo_SegmentedTailGenerator : Component
         }
     }
 
+    /// <summary>
+    /// As a dump at the trash starts: every segment is free again, so a good taken while the dumped ones are still
+    /// flying gets one (and is not emptied with them); the freed segments stay shown until <see cref="HideFreeSegments"/>.
+    /// </summary>
+    public void FreeSegments()
+    {
+        TrailingChain chain = Chain();
+        for (int i = LastManaged(chain); i >= 0; i--) Carry(chain.GetSegment(i)).SetEmpty(true);
+    }
+
+    /// <summary>Once a dump is over: hides every free segment; one that took a good since keeps it and stays shown.</summary>
+    public void HideFreeSegments()
+    {
+        TrailingChain chain = Chain();
+        for (int i = LastManaged(chain); i >= 0; i--)
+        {
+            Transform segment = chain.GetSegment(i);
+            if (!Carry(segment).GetEmpty()) continue;
+            segment.GetChild(1).SceneObject.SetActive(false);
+            segment.GetChild(0).SceneObject.SetActive(false);
+        }
+    }
+
     private static void Release(CartStack cartStack, SceneObject slot)
     {
         if (!cartStack.GetDictionary().TryGetValue(slot, out SceneObject good)) return;

@@ -65,17 +65,32 @@ public partial class MachineInfo : Component
     public List<ProductionZoneMechanic> PurchasedProductZones()
     {
         var open = new List<ProductionZoneMechanic>();
+        PurchasedProductZones(open);
+        return open;
+    }
+
+    /// <summary>Fills <paramref name="open"/> with the open zones in scene order.</summary>
+    public void PurchasedProductZones(List<ProductionZoneMechanic> open)
+    {
+        open.Clear();
         foreach (ProductionZoneMechanic zone in productionZones)
         {
             if (zone.isOpen) open.Add(zone);
         }
-        return open;
     }
 
     /// <summary>The open zones, fewest goods on display first; equal counts keep their scene order.</summary>
     public List<ProductionZoneMechanic> CriticalProductionZoneMechanicItself()
     {
-        List<ProductionZoneMechanic> zones = PurchasedProductZones();
+        var zones = new List<ProductionZoneMechanic>();
+        CriticalProductionZoneMechanicItself(zones);
+        return zones;
+    }
+
+    /// <summary>Fills <paramref name="zones"/> with the open zones, fewest goods on display first (callers that ask often keep one list).</summary>
+    public void CriticalProductionZoneMechanicItself(List<ProductionZoneMechanic> zones)
+    {
+        PurchasedProductZones(zones);
         int s = zones.Count;
         for (int pass = 0; pass < s - 1; pass++)
         {
@@ -85,7 +100,6 @@ public partial class MachineInfo : Component
                 if (zones[i + 1].ProductCount() < zones[i].ProductCount()) (zones[i], zones[i + 1]) = (zones[i + 1], zones[i]);
             }
         }
-        return zones;
     }
 
     public List<StackType> CriticalProductionZoneMechanic()

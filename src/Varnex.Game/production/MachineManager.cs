@@ -37,6 +37,10 @@ public partial class MachineManager : Component
     public List<ProductionZoneMechanic> CriticalProductionZoneMechanicItself(MachineTypes machineTypes) =>
         Record(machineTypes).CriticalProductionZoneMechanicItself();
 
+    /// <summary>The same into a list the caller keeps.</summary>
+    public void CriticalProductionZoneMechanicItself(MachineTypes machineTypes, List<ProductionZoneMechanic> into) =>
+        Record(machineTypes).CriticalProductionZoneMechanicItself(into);
+
     public ProductionZoneMechanic? GetProductionZone(MachineTypes machineTypes, StackType stackType) =>
         Record(machineTypes).GetProductionZone(stackType);
 

@@ -6,10 +6,12 @@ namespace Varnex.Game;
 public static partial class ShopAutoplay
 {
     /// <summary>
-    /// A player that never stops: each round it stocks the least stocked open zone (empties at its machine, through
-    /// an open loader, the filled goods onto the display), collects the coins and pays into the next purchase it can
-    /// afford (the Coke zone, the second loader, the Energy zone), for as long as the scene runs. One round's goals
-    /// are made once and replayed, their targets chosen as each round starts, so a frame of play allocates nothing.
+    /// A player that never stops: each round it picks a floor (where the next purchase stands once it can pay for it,
+    /// else a floor whose coins lying are worth the ride, else the highest floor with an open zone), rides there by
+    /// the floor buttons, stocks the least stocked open zone of that floor (empties at its machine, through an open
+    /// loader of the group, the filled goods onto the display; a good without a container straight from its machine),
+    /// collects the floor's coins and pays into the next purchase in the order a player meets them. One round's
+    /// goals are made once and replayed, their targets chosen as each round starts, so a frame of play allocates nothing.
     /// </summary>
     public static ScriptedPlayer CreateEndless(Shop shop) => CreateEndless(shop, new ShopTally());
 
@@ -18,42 +20,66 @@ public static partial class ShopAutoplay
         tally.Watch(shop);
         var round = new EndlessRound(shop);
         var script = new ScriptedPlayer(shop.Player.Root.Transform);
-        CoinMachine coins = shop.CoinMachine!;
         ScoreManager score = shop.Managers.ScoreManager;
 
         // On a fresh store the tutorial holds every zone but water, which is bought first; elsewhere these pass at once.
         script.WalkTo("walk to the water zone's sale", round.TutorialSaleSpot, arriveRadius: ArriveRadius);
         script.StandUntil("buy the water zone", round.TutorialSaleDone, StandTimeout);
+        // The zones open a frame after the scene starts; a round chosen before would find nothing to stock.
+        script.StandUntil("the shop opens", round.ShopOpen, StandTimeout);
+        script.Do("choose the round", round.Choose);
+        script.Do("press the floor's button", round.Ride);
+        script.StandUntil("ride to the floor", round.Arrived, RideTimeout);
         script.WalkTo("walk to the machine", round.MachineSpot, arriveRadius: ArriveRadius);
-        script.StandUntil("take empty bottles", round.CartReady, StandTimeout);
+        script.StandUntil("take empties", round.CartReady, StandTimeout);
         script.WalkTo("walk to the loader's intake", round.IntakeSpot, arriveRadius: ArriveRadius);
         script.StandUntil("feed the loader", round.Fed, StandTimeout);
         script.WalkTo("walk to the loader's output", round.OutputSpot, arriveRadius: ArriveRadius);
         script.StandUntil("take the filled goods", round.TookFilled, StandTimeout);
         script.WalkTo("walk to the zone", round.ZoneSpot, arriveRadius: ArriveRadius);
         script.StandUntil("stock the zone", round.Stocked, StandTimeout);
-        script.WalkTo("walk to the coin machine", ShopLayout.CoinMachine + ShopLayout.CoinTriggerOffset, arriveRadius: ArriveRadius);
-        script.StandUntil("collect the coins", () => coins.coinList.Count == 0 && !coins.IsProducing, StandTimeout);
+        script.Do("look at the trash coins", round.ChooseTrash);
+        script.WalkTo("walk to the trash coins", round.TrashSpot, arriveRadius: ArriveRadius);
+        script.StandUntil("collect the trash coins", round.TrashCollected, StandTimeout);
+        script.WalkTo("walk to the coin machine", round.CoinSpot, arriveRadius: ArriveRadius);
+        script.StandUntil("collect the coins", round.CoinsCollected, StandTimeout);
         script.Do("choose what to buy", round.ChoosePurchase);
         script.WalkTo("walk to the sale", round.SaleSpot, arriveRadius: ArriveRadius);
         script.StandUntil("pay for the purchase", () => round.Bought() || score.Money == 0, StandTimeout);
-        script.Repeat(round.Choose);
+        script.Repeat();
         return script;
     }
+
+    // The walk to the platform gives up after 5 s and the ride takes a few more.
+    private const float RideTimeout = 20f;
 
     /// <summary>The targets of the current endless round; every goal's delegate is made once, here.</summary>
     private sealed class EndlessRound
     {
+        /// <summary>Money lying on another floor that is worth riding there for (the ride both ways takes about 15 s).</summary>
+        public const int RideMoney = 60;
+
+        /// <summary>Coins lying by a trash can that are worth the walk; they come slowly, so the wait for them is short.</summary>
+        public const int TrashCoinsWorth = 20;
+        public const float TrashStandSeconds = 10f;
+
         private readonly Shop _shop;
         private readonly CartStack _cart;
         private readonly ScoreManager _score;
         private readonly Transform _player;
-        private StackType _good = StackType.Water;
-        private LoaderMachine _loader;
+        private readonly RoofManagers? _roofs;
+        private readonly FloorWork[] _floors;
+        private readonly Purchase[] _purchases;
+        private FloorWork _floor;
+        private ZoneWork? _work;
+        private LoaderWork? _loader;
         private int _rounds;
         private int _emptiesWanted;
+        private bool _riding;
         private Func<bool>? _bought;
         private Vector3 _saleSpot;
+        private TrashCoins? _trash;
+        private float _trashSince;
 
         public EndlessRound(Shop shop)
         {
@@ -61,21 +87,35 @@ public static partial class ShopAutoplay
             _cart = shop.Player.Cart;
             _score = shop.Managers.ScoreManager;
             _player = shop.Player.Root.Transform;
-            _loader = shop.FirstLoader!;
-            MachineSpot = () => MachineAt(_good) + ShopLayout.MachineTriggerOffset;
-            IntakeSpot = () => LoaderAt() + ShopLayout.LoaderIntakeOffset;
-            OutputSpot = () => LoaderAt() + ShopLayout.LoaderOutputOffset;
-            ZoneSpot = () => ZoneAt(_good) + ShopLayout.ZoneTriggerOffset;
+            _roofs = shop.Elevator?.Roofs;
+            _floors = [.. shop.Floors.Select(f => new FloorWork(f))];
+            _floor = _floors[0];
+            _purchases = [.. Purchases(shop)];
+            MachineSpot = () => _work is { } w ? w.MachinePad.Position : _player.Position;
+            IntakeSpot = () => _work is { Container: true } && _loader is { } l ? l.Intake.Position : _player.Position;
+            OutputSpot = () => _work is { Container: true } && _loader is { } l ? l.Output.Position : _player.Position;
+            ZoneSpot = () => _work is { } w ? w.Delivery.Position : _player.Position;
+            CoinSpot = () => _floor.CoinPad.Position;
+            TrashSpot = () => _trash is { } t ? t.Pad.Position : _player.Position;
+            ChooseTrash = () =>
+            {
+                _trash = _floor.RichestTrash(TrashCoinsWorth);
+                _trashSince = _shop.Scene.Time.Time;
+            };
+            TrashCollected = () => _trash is not { } t || (t.Coins.coinList.Count == 0 && !t.Coins.IsProducing) ||
+                _shop.Scene.Time.Time - _trashSince > TrashStandSeconds;
             SaleSpot = () => _saleSpot;
             Choose = ChooseRound;
             ChoosePurchase = ChooseSale;
-            CartReady = () => _cart.IsFull || Count(_cart, ShopScene.EmptyOf(_good)) >= _emptiesWanted;
-            Fed = () => !CarriesEmpties() || !_loader.IsAnyEmptySpace();
+            Ride = PressFloorButton;
+            ShopOpen = () => _tutorial is { isTutorialActive: true } || _floors[0].AnyZoneOpen();
+            Arrived = () => !_riding || (_roofs is { IsMoving: false } r && r.currentRoof == _floor.Index);
+            CartReady = () => _work is not { } w || _cart.IsFull || Count(_cart, w.Taken) >= _emptiesWanted;
+            Fed = () => _work is not { Container: true } || _loader is null || !CarriesEmpties() || !_loader.Machine.IsAnyEmptySpace();
             // Everything fed comes out before the round moves on, so the loader never stands full between rounds.
-            TookFilled = () => _cart.IsFull || IsLoaderEmpty();
-            Stocked = () => !_cart.Contains(_good) || _shop.Zones[_good].IsMax();
-            _zoneBought = [.. ShopScene.GroundFloorGoods.Select(t => (Func<bool>)(() => _shop.Zones[t].isOpen))];
-            _loaderBought = () => _shop.SecondLoader!.isOpen;
+            TookFilled = () => _work is not { Container: true } || _loader is null || _cart.IsFull || IsLoaderEmpty();
+            Stocked = () => _work is not { } w || !_cart.Contains(w.Good) || w.Zone.IsMax();
+            CoinsCollected = () => _floor.Coins.coinList.Count == 0 && !_floor.Coins.IsProducing;
             TutorialSaleSpot = () => WaterHeld() ? _shop.Zones[StackType.Water].buyingZone!.Transform.Position : _player.Position;
             TutorialSaleDone = () => !WaterHeld() || _score.Money == 0;
             _tutorialStepDone = () => _tutorial is not { isTutorialActive: true } t || t.Index != _tutorialStep;
@@ -93,9 +133,6 @@ public static partial class ShopAutoplay
 
         private bool WaterHeld() => _tutorial is { isTutorialActive: true, Index: 0 } && !_shop.Zones[StackType.Water].isOpen;
 
-        private readonly Func<bool>[] _zoneBought;
-        private readonly Func<bool> _loaderBought;
-
         public Func<Vector3> MachineSpot { get; }
 
         public Func<Vector3> IntakeSpot { get; }
@@ -104,11 +141,27 @@ public static partial class ShopAutoplay
 
         public Func<Vector3> ZoneSpot { get; }
 
+        public Func<Vector3> CoinSpot { get; }
+
+        public Func<Vector3> TrashSpot { get; }
+
+        /// <summary>Picks the trash can of the round's floor whose coins are worth the walk, if any.</summary>
+        public Action ChooseTrash { get; }
+
+        public Func<bool> TrashCollected { get; }
+
         public Func<Vector3> SaleSpot { get; }
 
         public Action Choose { get; }
 
         public Action ChoosePurchase { get; }
+
+        /// <summary>Presses the round's floor button when the round is on another floor.</summary>
+        public Action Ride { get; }
+
+        public Func<bool> Arrived { get; }
+
+        public Func<bool> ShopOpen { get; }
 
         public Func<bool> CartReady { get; }
 
@@ -118,9 +171,54 @@ public static partial class ShopAutoplay
 
         public Func<bool> Stocked { get; }
 
+        public Func<bool> CoinsCollected { get; }
+
+        private int CurrentFloor => _roofs?.currentRoof ?? 0;
+
+        /// <summary>
+        /// Every purchase in the order a player meets them: the ground floor's zones and loader, floor 1, its area,
+        /// zones, bot and loader, floor 2 (sold on floor 1), then floor 2's two areas with theirs.
+        /// </summary>
+        private static IEnumerable<Purchase> Purchases(Shop shop)
+        {
+            ShopGroup? Group(MachineTypes type) => shop.Groups.FirstOrDefault(g => g.Row.Type == type);
+            IEnumerable<Purchase> Zone(ShopGroup? g, StackType good) =>
+                g is not null && g.Zones.TryGetValue(good, out ProductionZoneMechanic? z) && z.buyingZone is { } sale
+                    ? [new Purchase(g.Row.Floor, sale, () => z.isOpen, g.Opener)]
+                    : [];
+            IEnumerable<Purchase> Loader(ShopGroup? g) =>
+                g is not null && g.Loaders.Count > 1 && g.Loaders[1] is { buyingZone: { } sale } l
+                    ? [new Purchase(g.Row.Floor, sale, () => l.isOpen, g.Opener)]
+                    : [];
+            IEnumerable<Purchase> Bot(ShopGroup? g) =>
+                g?.BotStation is { buyingZone: { } sale } b ? [new Purchase(g.Row.Floor, sale, () => b.isPurchase, g.Opener)] : [];
+            IEnumerable<Purchase> Area(ShopGroup? g) =>
+                g?.Opener is { buyingZone: { } sale } o ? [new Purchase(g.Row.Floor, sale, () => o.IsOpened, null)] : [];
+            IEnumerable<Purchase> Floor(int above) =>
+                above - 1 < shop.Floors.Count && shop.Floors[above - 1].NextFloorSale is { buyingZone: { } sale } r
+                    ? [new Purchase(above - 1, sale, () => r.isOpen, null)]
+                    : [];
+
+            ShopGroup? drinks = Group(MachineTypes.Machine1), snacks = Group(MachineTypes.Machine2);
+            ShopGroup? cold = Group(MachineTypes.Machine3), cafe = Group(MachineTypes.Machine4);
+            return
+            [
+                .. Zone(drinks, StackType.Coke), .. Loader(drinks), .. Zone(drinks, StackType.Energy),
+                .. Floor(1),
+                .. Area(snacks), .. Zone(snacks, StackType.Chips), .. Bot(snacks), .. Zone(snacks, StackType.Popcorn), .. Loader(snacks),
+                .. Zone(snacks, StackType.NAndN),
+                .. Floor(2),
+                .. Zone(snacks, StackType.Waffle),
+                .. Area(cold), .. Zone(cold, StackType.IceCream), .. Bot(cold), .. Zone(cold, StackType.Froyo), .. Loader(cold),
+                .. Zone(cold, StackType.MilkShake),
+                .. Area(cafe), .. Zone(cafe, StackType.Coffee), .. Bot(cafe), .. Zone(cafe, StackType.Tea), .. Loader(cafe),
+                .. Zone(cafe, StackType.BubbleTea), .. Zone(cafe, StackType.Croissant), .. Zone(cafe, StackType.Sandwich),
+            ];
+        }
+
         private bool CarriesEmpties()
         {
-            foreach (StackType good in ShopScene.GroundFloorGoods)
+            foreach (StackType good in _loader!.Goods)
             {
                 if (_cart.Contains(ShopScene.EmptyOf(good))) return true;
             }
@@ -129,7 +227,7 @@ public static partial class ShopAutoplay
 
         private bool IsLoaderEmpty()
         {
-            LoaderMachine l = _loader;
+            LoaderMachine l = _loader!.Machine;
             if (!l.pipeTarget0.IsEmpty() || !l.pipeTarget1.IsEmpty()) return false;
             foreach (StackPlace place in l.stackTargetToGet)
             {
@@ -143,66 +241,101 @@ public static partial class ShopAutoplay
             return true;
         }
 
-        private Vector3 LoaderAt() => _loader == _shop.SecondLoader ? ShopLayout.SecondLoader : ShopLayout.FirstLoader;
-
-        private static Vector3 MachineAt(StackType good) => good switch
-        {
-            StackType.Coke => ShopLayout.CokeMachine,
-            StackType.Energy => ShopLayout.EnergyMachine,
-            _ => ShopLayout.WaterMachine,
-        };
-
-        private static Vector3 ZoneAt(StackType good) => good switch
-        {
-            StackType.Coke => ShopLayout.CokeZone,
-            StackType.Energy => ShopLayout.EnergyZone,
-            _ => ShopLayout.WaterZone,
-        };
-
         /// <summary>True when nothing is being bought this round or the purchase went through.</summary>
         public bool Bought() => _bought is null || _bought();
+
+        private bool FloorOpen(int floor) => floor == 0 || (floor - 1 < _floors.Length && _floors[floor - 1].Floor.NextFloorSale is { isOpen: true });
+
+        /// <summary>The first purchase not yet made; null once everything is bought.</summary>
+        private Purchase? NextPurchase()
+        {
+            foreach (Purchase p in _purchases)
+            {
+                if (!p.Bought()) return p;
+            }
+            return null;
+        }
+
+        private bool Affordable(Purchase p) => p.OnSale() && FloorOpen(p.Floor) && _score.Money >= p.Sale.ReaminingPrice;
 
         private void ChooseRound()
         {
             _rounds++;
-            // Filled goods left in the cart are delivered first, then empties are fed.
-            StackType? filled = null, empty = null;
-            foreach (KeyValuePair<SceneObject, SceneObject> entry in _cart.GetDictionary())
-            {
-                if (entry.Value.GetComponent<TypeofStack>() is not { } mark) continue;
-                bool isEmpty = mark.stack.IsEmptyContainer();
-                StackType good = isEmpty ? mark.stack - 1 : mark.stack;
-                if (!_shop.Zones.TryGetValue(good, out ProductionZoneMechanic? z) || !z.isOpen) continue;
-                if (isEmpty) empty ??= good;
-                else if (!z.IsMax()) filled ??= good;
-            }
-            _good = filled ?? empty ?? LeastStocked();
-            // Nothing can be thrown away, so no more is taken than the zone has room for: a cart full of goods
-            // for a full zone would leave a customer who orders another good waiting for ever.
-            ProductionZoneMechanic zone = _shop.Zones[_good];
-            int carried = Count(_cart, _good) + Count(_cart, ShopScene.EmptyOf(_good));
-            int room = Math.Max(0, zone.stackTarget.Length - zone.products.Count - carried);
-            _emptiesWanted = Count(_cart, ShopScene.EmptyOf(_good)) + Math.Min(room, _cart.maxStackSize - _cart.StackSize);
-            LoaderMachine second = _shop.SecondLoader!;
-            // With both loaders open the rounds take turns, so one fills while the other is fed.
-            _loader = second.isOpen && _rounds % 2 == 0 ? second : _shop.FirstLoader!;
+            _riding = false;
+            _floor = _floors[ChooseFloor()];
+            ChooseWork();
         }
 
-        private StackType LeastStocked()
+        /// <summary>
+        /// Where the round goes: during the tutorial the ground floor; else the next purchase's floor once it can be
+        /// paid; else a floor whose coins lying are worth the ride; else the highest floor with an open zone.
+        /// </summary>
+        private int ChooseFloor()
         {
-            StackType best = StackType.Water;
-            int fewest = int.MaxValue;
-            foreach (StackType type in ShopScene.GroundFloorGoods)
+            int current = CurrentFloor;
+            if (_tutorial is { isTutorialActive: true } || _roofs is null) return current;
+            if (NextPurchase() is { } next && Affordable(next)) return next.Floor;
+            int home = 0;
+            for (int f = 0; f < _floors.Length; f++)
             {
-                ProductionZoneMechanic zone = _shop.Zones[type];
-                if (!zone.isOpen || zone.products.Count >= fewest) continue;
-                fewest = zone.products.Count;
-                best = type;
+                if (FloorOpen(f) && _floors[f].AnyZoneOpen()) home = f;
+            }
+            int best = home, most = Math.Max(RideMoney - 1, _floors[home].MoneyLying());
+            for (int f = 0; f < _floors.Length; f++)
+            {
+                if (f == home || !FloorOpen(f)) continue;
+                int lying = _floors[f].MoneyLying();
+                if (lying > most)
+                {
+                    most = lying;
+                    best = f;
+                }
             }
             return best;
         }
 
-        /// <summary>The first purchase still on sale, in the order a player meets them, when the balance covers it.</summary>
+        /// <summary>What is stocked on the round's floor, and through which loader.</summary>
+        private void ChooseWork()
+        {
+            FloorWork floor = _floor;
+            // Filled goods left in the cart are delivered first, then empties are fed.
+            ZoneWork? filled = null, empty = null;
+            foreach (KeyValuePair<SceneObject, SceneObject> entry in _cart.GetDictionary())
+            {
+                if (entry.Value.GetComponent<TypeofStack>() is not { } mark) continue;
+                bool isEmpty = mark.stack.IsEmptyContainer();
+                ZoneWork? z = floor.Of(isEmpty ? mark.stack - 1 : mark.stack);
+                if (z is null || !z.Zone.isOpen) continue;
+                if (isEmpty) empty ??= z;
+                else if (!z.Zone.IsMax()) filled ??= z;
+            }
+            _work = filled ?? empty ?? floor.LeastStocked();
+            _loader = null;
+            if (_work is not { } work) return;
+            // Nothing can be thrown away, so no more is taken than the zone has room for: a cart full of goods
+            // for a full zone would leave a customer who orders another good waiting for ever.
+            ProductionZoneMechanic zone = work.Zone;
+            int carried = Count(_cart, work.Good) + (work.Container ? Count(_cart, work.Taken) : 0);
+            int room = Math.Max(0, zone.stackTarget.Length - zone.products.Count - carried);
+            _emptiesWanted = (work.Container ? Count(_cart, work.Taken) : 0) + Math.Min(room, _cart.maxStackSize - _cart.StackSize);
+            if (!work.Container) _emptiesWanted = Count(_cart, work.Good) + Math.Min(room, _cart.maxStackSize - _cart.StackSize);
+            // With both loaders open the rounds take turns, so one fills while the other is fed.
+            LoaderWork[] loaders = work.Loaders;
+            _loader = loaders.Length > 1 && loaders[1].Machine.isOpen && _rounds % 2 == 0 ? loaders[1] : loaders[0];
+        }
+
+        private void PressFloorButton()
+        {
+            if (_roofs is not { } roofs || _floor.Index == roofs.currentRoof) return;
+            IReadOnlyList<Button> buttons = _shop.Elevator!.Buttons;
+            // Pressed as a player would, through the button's click action; a button that cannot be pressed keeps the round here.
+            _riding = _floor.Index < buttons.Count && buttons[_floor.Index].Click();
+            if (_riding) return;
+            _floor = _floors[roofs.currentRoof];
+            ChooseWork();
+        }
+
+        /// <summary>The next purchase when it stands on this floor and the balance covers it.</summary>
         private void ChooseSale()
         {
             _bought = null;
@@ -212,20 +345,10 @@ public static partial class ShopAutoplay
                 ChooseTutorialSale(tutorial);
                 return;
             }
-            for (int i = 0; i < ShopScene.GroundFloorGoods.Length; i++)
+            if (NextPurchase() is { } next && next.Floor == CurrentFloor && Affordable(next))
             {
-                StackType type = ShopScene.GroundFloorGoods[i];
-                ProductionZoneMechanic zone = _shop.Zones[type];
-                if (!zone.isOpen && zone.buyingZone is { } sale)
-                {
-                    Offer(sale, _zoneBought[i]);
-                    return;
-                }
-                if (type == StackType.Coke && !_shop.SecondLoader!.isOpen && _shop.SecondLoader.buyingZone is { } loaderSale)
-                {
-                    Offer(loaderSale, _loaderBought);
-                    return;
-                }
+                _bought = next.Bought;
+                _saleSpot = next.Sale.Transform.Position;
             }
         }
 
@@ -259,16 +382,173 @@ public static partial class ShopAutoplay
             _saleSpot = sale.Transform.Position;
         }
     }
+
+    /// <summary>One purchase: the floor it stands on, its sale, whether it is made, and the area that must be open first.</summary>
+    private sealed class Purchase(int floor, BuyingZone sale, Func<bool> bought, MachineOpener? area)
+    {
+        public int Floor { get; } = floor;
+
+        public BuyingZone Sale { get; } = sale;
+
+        public Func<bool> Bought { get; } = bought;
+
+        public bool OnSale() => Sale.SceneObject.ActiveInHierarchy && (area is null || area.IsOpened);
+    }
+
+    /// <summary>A loader of a group with its two pads and the goods it fills.</summary>
+    private sealed class LoaderWork(LoaderMachine machine, StackType[] goods)
+    {
+        public LoaderMachine Machine { get; } = machine;
+
+        public StackType[] Goods { get; } = goods;
+
+        public Transform Intake { get; } = Pad(machine, "Intake Gauge");
+
+        public Transform Output { get; } = Pad(machine, "Output Gauge");
+    }
+
+    /// <summary>A zone with its producing machine's pad, its delivery pad and its group's loaders.</summary>
+    private sealed class ZoneWork
+    {
+        public ZoneWork(ShopGroup group, StackType good, LoaderWork[] loaders)
+        {
+            Good = good;
+            Zone = group.Zones[good];
+            Container = ShopScene.HasContainer(good);
+            Taken = Container ? ShopScene.EmptyOf(good) : good;
+            MachinePad = Pad(group.Machines[good], "Player Gauge");
+            Delivery = Pad(Zone, "Delivery");
+            Loaders = loaders;
+        }
+
+        public StackType Good { get; }
+
+        /// <summary>What the machine hands out: the empty container, or the good itself when it has none.</summary>
+        public StackType Taken { get; }
+
+        public bool Container { get; }
+
+        public ProductionZoneMechanic Zone { get; }
+
+        public Transform MachinePad { get; }
+
+        public Transform Delivery { get; }
+
+        public LoaderWork[] Loaders { get; }
+    }
+
+    /// <summary>A trash can's coin machine and the pad its coins are collected on.</summary>
+    private sealed class TrashCoins(CoinMachine coins)
+    {
+        public CoinMachine Coins { get; } = coins;
+
+        public Transform Pad { get; } = ShopAutoplay.Pad(coins, "Collect Area");
+    }
+
+    /// <summary>A floor's zones, coin machine and trash cans' coins.</summary>
+    private sealed class FloorWork
+    {
+        private readonly ZoneWork[] _zones;
+        private readonly TrashCoins[] _trash;
+
+        public FloorWork(ShopFloor floor)
+        {
+            Floor = floor;
+            Index = floor.Layout.Index;
+            Coins = floor.CoinMachine;
+            CoinPad = Pad(floor.CoinMachine, "Collect Area");
+            var zones = new List<ZoneWork>();
+            foreach (ShopGroup group in floor.Groups)
+            {
+                StackType[] goods = [.. group.Row.Goods];
+                LoaderWork[] loaders = [.. group.Loaders.Select(l => new LoaderWork(l, goods))];
+                foreach (StackType good in goods) zones.Add(new ZoneWork(group, good, loaders));
+            }
+            _zones = [.. zones];
+            _trash = [.. floor.Groups.Select(g => g.Trash.GetComponentInChildren<CoinMachine>(includeInactive: true))
+                .OfType<CoinMachine>().Select(c => new TrashCoins(c))];
+        }
+
+        /// <summary>What the coins lying on the floor bring, its trash cans' included.</summary>
+        public int MoneyLying()
+        {
+            int money = Coins.coinList.Count * ShopBalance.CoinValue;
+            foreach (TrashCoins t in _trash) money += t.Coins.coinList.Count;
+            return money;
+        }
+
+        public TrashCoins? RichestTrash(int atLeast)
+        {
+            TrashCoins? best = null;
+            foreach (TrashCoins t in _trash)
+            {
+                if (t.Coins.coinList.Count >= atLeast && (best is null || t.Coins.coinList.Count > best.Coins.coinList.Count)) best = t;
+            }
+            return best;
+        }
+
+        public ShopFloor Floor { get; }
+
+        public int Index { get; }
+
+        public CoinMachine Coins { get; }
+
+        public Transform CoinPad { get; }
+
+        public ZoneWork? Of(StackType good)
+        {
+            foreach (ZoneWork z in _zones)
+            {
+                if (z.Good == good) return z;
+            }
+            return null;
+        }
+
+        public bool AnyZoneOpen()
+        {
+            foreach (ZoneWork z in _zones)
+            {
+                if (z.Zone.isOpen) return true;
+            }
+            return false;
+        }
+
+        public ZoneWork? LeastStocked()
+        {
+            ZoneWork? best = null;
+            int fewest = int.MaxValue;
+            foreach (ZoneWork z in _zones)
+            {
+                if (!z.Zone.isOpen || z.Zone.products.Count >= fewest) continue;
+                fewest = z.Zone.products.Count;
+                best = z;
+            }
+            return best;
+        }
+    }
+
+    private static Transform Pad(Component owner, string name) =>
+        owner.Transform.Find(name) ?? throw new InvalidOperationException($"'{owner.Name}' has no {name}.");
 }
 
 /// <summary>
-/// What an endless run of the shop did: goods served, coins and money collected, purchases made and money paid for
-/// them, from the state of the shop's buying zones, so the balance can be checked against the flows.
+/// What an endless run of the shop did: goods served, coins and money collected (from every coin machine, the trash
+/// cans' too), purchases made and money paid for them, from the state of the shop's buying zones, so the balance can
+/// be checked against the flows; and when each floor and area opened.
 /// </summary>
 public sealed class ShopTally
 {
     private Shop? _shop;
-    private readonly int[] _lastDisplayed = new int[ShopScene.GroundFloorGoods.Length];
+    private ProductionZoneMechanic[] _zones = [];
+    private ShopGroup[] _groups = [];
+    private RoofOpener?[] _floorSales = [];
+    private int[] _zoneFloor = [];
+    private int[] _lastDisplayed = [];
+    private Func<int>[] _paid = [];
+    private Func<bool>[] _bought = [];
+    private float[] _floorOpened = [];
+    private float[] _areaOpened = [];
+    private int[] _servedOn = [];
     private int _paidAtStart;
     private int _boughtAtStart;
     private bool _started;
@@ -293,6 +573,15 @@ public sealed class ShopTally
     /// <summary>Purchases finished since the start.</summary>
     public int Purchases => BoughtSoFar() - _boughtAtStart;
 
+    /// <summary>Game seconds at which each floor was open (index = floor; the ground floor at 0); NaN until it is.</summary>
+    public IReadOnlyList<float> FloorOpened => _floorOpened;
+
+    /// <summary>Game seconds at which each group's area was open (index = machine index); NaN until it is.</summary>
+    public IReadOnlyList<float> AreaOpened => _areaOpened;
+
+    /// <summary>Goods handed to customers on each floor.</summary>
+    public IReadOnlyList<int> ServedOn => _servedOn;
+
     /// <summary>
     /// Start money + coins collected - money paid, which the balance must equal; a coin that lands on a full
     /// balance adds nothing, as on the balance itself.
@@ -302,25 +591,77 @@ public sealed class ShopTally
     internal void Watch(Shop shop)
     {
         _shop = shop;
+        _zones = [.. shop.Groups.SelectMany(g => g.Zones.Values)];
+        _groups = [.. shop.Groups];
+        _floorSales = [.. shop.Floors.Select(f => f.NextFloorSale)];
+        _zoneFloor = [.. shop.Groups.SelectMany(g => g.Zones.Values.Select(_ => g.Row.Floor))];
+        _lastDisplayed = new int[_zones.Length];
+        _floorOpened = [.. Enumerable.Repeat(float.NaN, Math.Max(1, shop.Floors.Count))];
+        _areaOpened = [.. Enumerable.Repeat(float.NaN, 1 + shop.Groups.Select(g => (int)g.Row.Type).DefaultIfEmpty(0).Max())];
+        _servedOn = new int[_floorOpened.Length];
+        (_paid, _bought) = Readers(shop);
         shop.Scene.CreateObject("Tally Watcher").AddComponent<TallyWatcher>().Tally = this;
-        // Every coin machine pays into the one balance: the floors' and the trash cans' (a coin per thrown good).
-        var machines = new List<CoinMachine?> { shop.CoinMachine };
-        foreach (ShopFloor floor in shop.Floors) machines.Add(floor.CoinMachine);
-        foreach (ShopGroup group in shop.Groups) machines.Add(group.Trash.coinMachine);
-        var events = new List<SharedEvent>();
-        foreach (CoinMachine? machine in machines)
+        // Every coin machine pays into the balance: the floors' and the trash cans'.
+        var events = new HashSet<SharedEvent>();
+        foreach (CoinMachine machine in shop.Scene.FindComponents<CoinMachine>(includeInactive: true))
         {
-            if (machine?.onMoneySent is { } e && !events.Contains(e)) events.Add(e);
+            if (machine.onMoneySent is not { } sent || !events.Add(sent)) continue;
+            sent.AddListener(value =>
+            {
+                CoinsCollected++;
+                MoneyCollected += value;
+                Fold();
+                _expected = Math.Min(_expected + value, int.MaxValue);
+            });
         }
-        foreach (SharedEvent e in events) e.AddListener(OnCoin);
     }
 
-    private void OnCoin(int value)
+    /// <summary>What each purchase has taken so far and whether it is made: zones, loaders, floors, areas, bots, the walking speed.</summary>
+    private static (Func<int>[] Paid, Func<bool>[] Bought) Readers(Shop shop)
     {
-        CoinsCollected++;
-        MoneyCollected += value;
-        Fold();
-        _expected = Math.Min(_expected + value, int.MaxValue);
+        var paid = new List<Func<int>>();
+        var bought = new List<Func<bool>>();
+        foreach (ShopGroup group in shop.Groups)
+        {
+            foreach (ProductionZoneMechanic zone in group.Zones.Values)
+            {
+                paid.Add(() => zone.isOpen ? zone.price : zone.buyingZone?.paid ?? 0);
+                bought.Add(() => zone.isOpen);
+            }
+            // The first loader of a line is free.
+            foreach (LoaderMachine loader in group.Loaders.Skip(1))
+            {
+                paid.Add(() => loader.isOpen ? loader.price : loader.buyingZone?.paid ?? 0);
+                bought.Add(() => loader.isOpen);
+            }
+            if (group.Opener is { } opener)
+            {
+                paid.Add(() => opener.IsOpened ? opener.price : opener.buyingZone?.paid ?? 0);
+                bought.Add(() => opener.IsOpened);
+            }
+            BotPurhcase bot = group.BotStation;
+            paid.Add(() => bot.isPurchase ? bot.price : bot.buyingZone?.paid ?? 0);
+            bought.Add(() => bot.isPurchase);
+        }
+        foreach (ShopFloor floor in shop.Floors)
+        {
+            if (floor.NextFloorSale is not { } sale) continue;
+            paid.Add(() => sale.isOpen ? sale.initialPrice : sale.buyingZone?.paid ?? 0);
+            bought.Add(() => sale.isOpen);
+        }
+        if (shop.WalkingSpeed is { } speed)
+        {
+            paid.Add(() =>
+            {
+                int sum = 0;
+                for (int i = 0; i < speed.level && i < speed.speedSettings.Count; i++) sum += speed.speedSettings[i].nextLevelBuyingPrice;
+                // Its pads share one paid amount.
+                if (!speed.IsMaxLevel) sum += speed.buyingZones.Count > 0 ? speed.buyingZones[0]?.paid?.Value ?? 0 : 0;
+                return sum;
+            });
+            bought.Add(() => false);
+        }
+        return ([.. paid], [.. bought]);
     }
 
     private void Observe()
@@ -335,15 +676,29 @@ public sealed class ShopTally
             _boughtAtStart = BoughtSoFar();
             _expected = shop.Managers.ScoreManager.Money;
             _paidSeen = _paidAtStart;
-            for (int i = 0; i < _lastDisplayed.Length; i++) _lastDisplayed[i] = shop.Zones[ShopScene.GroundFloorGoods[i]].products.Count;
-            return;
+            for (int i = 0; i < _zones.Length; i++) _lastDisplayed[i] = _zones[i].products.Count;
         }
-        for (int i = 0; i < _lastDisplayed.Length; i++)
+        for (int i = 0; i < _zones.Length; i++)
         {
-            int displayed = shop.Zones[ShopScene.GroundFloorGoods[i]].products.Count;
+            int displayed = _zones[i].products.Count;
             // Only serving takes goods off a zone's display.
-            if (displayed < _lastDisplayed[i]) Served += _lastDisplayed[i] - displayed;
+            if (displayed < _lastDisplayed[i])
+            {
+                Served += _lastDisplayed[i] - displayed;
+                _servedOn[_zoneFloor[i]] += _lastDisplayed[i] - displayed;
+            }
             _lastDisplayed[i] = displayed;
+        }
+        float now = shop.Scene.Time.Time;
+        for (int f = 0; f < _floorOpened.Length; f++)
+        {
+            if (!float.IsNaN(_floorOpened[f])) continue;
+            if (f == 0 || _floorSales[f - 1] is { isOpen: true }) _floorOpened[f] = now;
+        }
+        foreach (ShopGroup group in _groups)
+        {
+            int i = (int)group.Row.Type;
+            if (float.IsNaN(_areaOpened[i]) && (group.Opener is null || group.Opener.IsOpened)) _areaOpened[i] = now;
         }
     }
 
@@ -358,33 +713,16 @@ public sealed class ShopTally
 
     private int PaidSoFar()
     {
-        if (_shop is not { } shop) return 0;
         int paid = 0;
-        foreach (StackType type in ShopScene.GroundFloorGoods)
-        {
-            ProductionZoneMechanic zone = shop.Zones[type];
-            paid += zone.isOpen ? zone.price : zone.buyingZone?.paid ?? 0;
-        }
-        LoaderMachine second = shop.SecondLoader!;
-        paid += second.isOpen ? second.price : second.buyingZone?.paid ?? 0;
-        // The tutorial's own purchases: walking speed levels and the ground floor's bot.
-        if (shop.WalkingSpeed is { } speed)
-        {
-            for (int i = 0; i < speed.level && i < speed.speedSettings.Count; i++) paid += speed.speedSettings[i].nextLevelBuyingPrice;
-            // Its pads share one paid amount.
-            if (!speed.IsMaxLevel) paid += speed.buyingZones.Count > 0 ? speed.buyingZones[0]?.paid?.Value ?? 0 : 0;
-        }
-        if (GroundBot(shop) is { } bot) paid += bot.isPurchase ? bot.price : bot.buyingZone?.paid ?? 0;
+        foreach (Func<int> reader in _paid) paid += reader();
         return paid;
     }
-
-    private static BotPurhcase? GroundBot(Shop shop) => shop.Tutorial?.Manager.aiHıreBuyZone?.GetComponent<BotPurhcase>();
 
     private int BoughtSoFar()
     {
         if (_shop is not { } shop) return 0;
-        int bought = (shop.SecondLoader!.isOpen ? 1 : 0) + (shop.WalkingSpeed?.level ?? 0) + (GroundBot(shop) is { isPurchase: true } ? 1 : 0);
-        foreach (StackType type in ShopScene.GroundFloorGoods) bought += shop.Zones[type].isOpen ? 1 : 0;
+        int bought = shop.WalkingSpeed?.level ?? 0;
+        foreach (Func<bool> reader in _bought) bought += reader() ? 1 : 0;
         return bought;
     }
 

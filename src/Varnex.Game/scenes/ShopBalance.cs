@@ -162,7 +162,8 @@ public static class ShopBalance
     /// <summary>A floor's cart capacity levels: its starting size, then one more a level up to <see cref="MaxCartCapacity"/>.</summary>
     public static UpgradeLevel[] CartCapacityLevels(int floorIndex)
     {
-        int start = CartSizeByFloor[floorIndex];
+        // A floor beyond the table starts as the top floor does.
+        int start = CartSizeByFloor[Math.Min(floorIndex, CartSizeByFloor.Length - 1)];
         int levels = Math.Max(1, MaxCartCapacity - start + 1);
         var rows = new UpgradeLevel[levels];
         for (int i = 0; i < levels; i++)

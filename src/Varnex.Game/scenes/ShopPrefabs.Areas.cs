@@ -22,10 +22,13 @@ public static partial class ShopPrefabs
 
     /// <summary>
     /// The sale that opens a group's area: shutters down over every pad of the group (the doors it lowers once paid),
-    /// the area's sign over its counter (shown once open), a buying zone with the area's name over it, a gauge
-    /// beside it that rises with the payment ("Fill_" from −3 to 7) and a burst of confetti when it opens.
+    /// the area's sign over its counter and two balloons at the counter's ends (they pop up with a shake once it
+    /// opens), a buying zone with the area's name over it, a gauge beside it that rises with the payment ("Fill_"
+    /// from −3 to 7) and a burst of confetti when it opens. The shutters fade near <paramref name="player"/>, so the
+    /// machines behind them show as the player comes up to them.
     /// </summary>
-    public static MachineOpener AreaOpener(Scene scene, Transform floor, ShopGroup group, int machineIndex, int price, Vector3 position)
+    public static MachineOpener AreaOpener(Scene scene, Transform floor, ShopGroup group, int machineIndex, int price, Vector3 position,
+        Transform? player = null)
     {
         GroupLayout layout = group.Row.Layout;
         Color tint = LookOf(group.Row.Zones[0].Good).Color;
@@ -43,6 +46,7 @@ public static partial class ShopPrefabs
             SceneObject door = SolidBox(scene, "Shutter", group.Root.Transform, group.Root.Transform.InverseTransformPoint(at) with { Y = 0f },
                 size, _shutter);
             Visual(scene, "Stripe", door.Transform, new Vector3(0f, size.Y, 0f), Shape.Box, new Vector3(size.X, 0.04f, 0.2f), _shutterStripe);
+            if (player is not null) FadeNear(door, player);
             doors.Add(door);
         }
 
@@ -51,6 +55,18 @@ public static partial class ShopPrefabs
         Canvas signCanvas = WorldCanvas(scene, "Sign Canvas", sign.Transform, new Vector3(0f, 0.35f, -0.1f));
         Label(scene, "Sign Text", signCanvas.Transform, Vector2.Zero, AreaName(group.Row.Type), 48f, Color.White);
         sign.SetActive(false);
+        Color balloon = Pale(tint, 0.9f);
+        float ends = (layout.CounterSize.X * 0.5f) + 0.3f;
+        SceneObject left = Visual(scene, "Balloon Left", group.Root.Transform, layout.Counter + new Vector3(-ends, 2.2f, 0f), Shape.Sphere,
+            new Vector3(0.5f, 0.6f, 0.5f), balloon);
+        SceneObject right = Visual(scene, "Balloon Right", group.Root.Transform, layout.Counter + new Vector3(ends, 2.2f, 0f), Shape.Sphere,
+            new Vector3(0.5f, 0.6f, 0.5f), balloon);
+        left.SetActive(false);
+        right.SetActive(false);
+        SceneObject reveal = scene.CreateObject("Opening Models", group.Root.Transform, active: false);
+        DoModel models = reveal.AddComponent<DoModel>();
+        models.models.AddRange([sign, left, right]);
+        reveal.AddComponent<ShowModels>().models = models;
 
         BuyingZone sale = SaleArea(scene, root.Transform, Vector3.Zero, tint, out _);
         Canvas nameCanvas = WorldCanvas(scene, "Area Name", root.Transform, new Vector3(0f, 2.3f, 0f));
@@ -74,13 +90,26 @@ public static partial class ShopPrefabs
         opener.buyingZone = sale;
         opener.machineIndex = machineIndex;
         opener.price = price;
-        opener.machinesToOpen.Add(sign);
+        opener.machinesToOpen.Add(reveal);
         opener.doorsToClose.AddRange(doors);
         opener.textObjects = nameCanvas.SceneObject;
         opener.particle = particle;
         opener.newMachineFillMaterial = fill.Material;
         root.SetActive(true);
         return opener;
+    }
+
+    /// <summary>A shutter draws with a material of its own that turns see-through as the player comes near.</summary>
+    private static void FadeNear(SceneObject door, Transform player)
+    {
+        ShapeVisual visual = door.GetComponent<ShapeVisual>()!;
+        Renderer renderer = door.AddComponent<Renderer>();
+        renderer.Material = new Material("Shutter", visual.Color);
+        DistanceTargetDisovle dissolve = door.AddComponent<DistanceTargetDisovle>();
+        dissolve.m_objectToTrack = player;
+        visual.Material = dissolve.MaterialRef;
+        door.AddComponent<RendererLink>();
+        door.AddComponent<NearFade>().dissolve = dissolve;
     }
 
     /// <summary>

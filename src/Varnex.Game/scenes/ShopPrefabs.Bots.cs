@@ -133,10 +133,10 @@ public static partial class ShopPrefabs
 
     /// <summary>
     /// A group's bot purchase station: the sale pad at the station, the bot's dock beside it, the bot (a child, so
-    /// the station places it), stored under "BotPurhcase" + <paramref name="floor"/>.
+    /// the station places it), stored under "BotPurhcase" + the number of <paramref name="group"/>.
     /// </summary>
-    public static BotPurhcase BotStation(Scene scene, Transform floor, Vector3 position, Vector3 dockOffset, int floorIndex, int price,
-        Func<Transform, ShopBot> makeBot, out ShopBot bot)
+    public static BotPurhcase BotStation(Scene scene, Transform floor, Vector3 position, Vector3 dockOffset, int floorIndex, MachineTypes group,
+        int price, Func<Transform, ShopBot> makeBot, out ShopBot bot)
     {
         SceneObject root = scene.CreateObject("Bot Purchase", position, floor, active: false);
         Transform t = root.Transform;
@@ -149,6 +149,7 @@ public static partial class ShopPrefabs
         BotPurhcase station = root.AddComponent<BotPurhcase>();
         station.buyingZone = sale;
         station.floor = floorIndex;
+        station.machineTypes = group;
         station.price = price;
         station.botLogic = bot.Logic;
         station.purchase1 = bot.Root;

@@ -41,8 +41,8 @@ public static partial class ShopPrefabs
         cart.maxLevelUp = cart.speedSettings.Count - 1;
         cart.floor = stationFloor;
         cart.initialFloor = initial;
-        // The cart sizes are listed top floor first.
-        cart.cartValue = parts.Managers.CartCounts[parts.Managers.CartCounts.Length - 1 - layout.Index];
+        // The cart sizes are listed top floor first; a floor above the list shares the top floor's.
+        cart.cartValue = parts.Managers.CartCounts[Math.Max(0, parts.Managers.CartCounts.Length - 1 - layout.Index)];
         cart.onCartValueChanged = parts.Managers.CartSizeChanged;
         cartRoot.SetActive(true);
 

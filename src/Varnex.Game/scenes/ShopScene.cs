@@ -68,13 +68,6 @@ public static class ShopScene
         PlayerSpeedIncreaseZoneController walkingSpeed = ShopPrefabs.WalkingSpeedStation(scene,
             [.. floors.Select(f => f.Stations!.WalkingSpeedZone)], playerSpeed);
 
-        // Bots walk on a grid of each floor's room, made once everything solid stands.
-        foreach (ShopFloor floor in floors)
-        {
-            Vector3 o = floor.Layout.Origin;
-            scene.Navigation.Build(o.Y, o + new Vector3(ShopLayout.MinX, 0f, ShopLayout.MinZ), o + new Vector3(ShopLayout.MaxX, 0f, ShopLayout.MaxZ));
-        }
-
         List<ShopGroup> groups = [.. floors.SelectMany(f => f.Groups)];
         var zoneByType = new Dictionary<StackType, ProductionZoneMechanic>();
         foreach (ShopGroup group in groups)
@@ -152,10 +145,10 @@ public static class ShopScene
             ShopPrefabs.CustomerDoors(scene, groups[^1].Root.Transform, row.Layout, layout.RightX);
         }
 
-        // The floor's walkable area, taken before its shutters go up and while the floor stands in place: the
-        // walk to the elevator uses it (the player walks through pads and shutters alike, touching none).
+        // The floor's walkable area, taken before its shutters go up and while the floor stands in place: bots and
+        // the walk to the elevator use it (the player walks through pads and shutters alike, touching none).
         scene.Navigation.Build(layout.Origin.Y, new Vector3(ShopLayout.MinX, layout.Origin.Y, ShopLayout.MinZ),
-            new Vector3(layout.RightX, layout.Origin.Y, ShopLayout.MaxZ));
+            new Vector3(layout.RightX, layout.Origin.Y, ShopLayout.MaxZ), anchor: floor.Transform);
         for (int g = 0; g < groups.Count; g++)
         {
             GroupRow row = groups[g].Row;
@@ -166,7 +159,7 @@ public static class ShopScene
                 groups[g] = groups[g] with
                 {
                     Opener = ShopPrefabs.AreaOpener(scene, floor.Transform, groups[g], machineIndex, ShopBalance.AreaPrices[machineIndex],
-                        ShopLayout.AreaOpenerOf(row.Layout)),
+                        ShopLayout.AreaOpenerOf(row.Layout), parts.Player.Root.Transform),
                 };
             }
         }
@@ -206,7 +199,7 @@ public static class ShopScene
         ShopPrefabs.CustomerCounter(scene, floor, layout.Counter, layout.CounterSize);
         // The bot comes first: every machine, zone and loader of the group trades with its cart.
         BotPurhcase botStation = ShopPrefabs.BotStation(scene, floor, layout.BotPurchase, layout.Bot - layout.BotPurchase,
-            row.Floor, row.BotPrice,
+            row.Floor, row.Type, row.BotPrice,
             station => ShopPrefabs.Bot(scene, station, parts.Templates, row.Type, ShopBalance.BotCartSize, ShopBalance.BotSpeed), out ShopBot bot);
         CartStack botCart = bot.Cart;
         var trashMoney = new SharedEvent { Name = "OnMoneySent Trash " + row.Type };

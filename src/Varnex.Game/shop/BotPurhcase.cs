@@ -7,7 +7,8 @@ namespace Varnex.Game;
 /// <summary>
 /// The purchase station of a group's bot: sells the bot through its buying zone, stores whether it is owned and
 /// what is still due (so a part-paid purchase survives a restart), and places and starts an owned bot. The
-/// station hides itself while its group has no open zone; the zone that opens shows it again.
+/// station hides itself while its group has no open zone; the zone that opens shows it again. Its stored keys carry
+/// the number of its group, not of its floor: two groups share a floor, and the ground floor's group is 0 either way.
 /// </summary>
 public class BotPurhcase : Component, IBuyable
 {
@@ -20,6 +21,8 @@ public class BotPurhcase : Component, IBuyable
     public BuyingZone? buyingZone;
     public bool isOpen;
     public int floor;
+    /// <summary>The group whose bot it sells; its number is the one in the stored keys.</summary>
+    public MachineTypes machineTypes;
     public int price;
     internal int _remainingPrice;
     public BotLogic? botLogic;
@@ -33,9 +36,12 @@ public class BotPurhcase : Component, IBuyable
 
     public int Floor => floor;
 
-    public string SaveKey => KeyPrefix + floor.ToString(CultureInfo.InvariantCulture);
+    public string SaveKey => KeyOf(machineTypes);
 
     public string RemainingKey => SaveKey + RemainingSuffix;
+
+    /// <summary>The key that says whether <paramref name="group"/>'s bot is owned: "BotPurhcase0" for the ground floor's group.</summary>
+    public static string KeyOf(MachineTypes group) => KeyPrefix + ((int)group).ToString(CultureInfo.InvariantCulture);
 
     protected override void OnCreate()
     {

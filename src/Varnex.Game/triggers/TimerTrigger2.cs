@@ -2,7 +2,10 @@ using Varnex.Platform;
 
 namespace Varnex.Game;
 
-/// <summary>The bots' timer at a machine: no gauge; the machine serves a bot standing inside at a steady beat.</summary>
+/// <summary>
+/// The bots' timer at a machine: no gauge; the machine serves a bot standing inside at a steady beat. The beat is a
+/// reusable routine, so a bot's visit allocates nothing.
+/// </summary>
 public sealed class TimerTrigger2 : Component
 {
     public float tweenDuration = 1.75f;
@@ -10,6 +13,7 @@ public sealed class TimerTrigger2 : Component
     public bool isInCollider;
     private ITimerTrigger? _timerTrigger;
     public Routine? waiter;
+    private RoutinePool<Beat>? _beats;
 
     public void Inject(ITimerTrigger timerTrigger) => _timerTrigger = timerTrigger;
 
@@ -17,7 +21,8 @@ public sealed class TimerTrigger2 : Component
     {
         if (other.SceneObject.Tag != Tags.Bot || isInCollider) return;
         isInCollider = true;
-        waiter = StartRoutine(BotRoutine());
+        _beats ??= new RoutinePool<Beat>(() => new Beat(this));
+        waiter = StartRoutine(_beats.Free());
     }
 
     protected override void OnTriggerExited(Collider other)
@@ -28,15 +33,32 @@ public sealed class TimerTrigger2 : Component
         isInCollider = false;
     }
 
-    private IEnumerator<Wait> BotRoutine()
+    /// <summary>Serve after <see cref="tweenDuration"/>, then again every <see cref="delay"/> + <see cref="tweenDuration"/> while the bot stays.</summary>
+    private sealed class Beat(TimerTrigger2 trigger) : ReusableRoutine
     {
-        ITimerTrigger machine = _timerTrigger ?? throw new InvalidOperationException($"Trigger '{Name}' has no machine.");
-        while (true)
+        protected override bool Next(out Wait wait)
         {
-            yield return Wait.Seconds(tweenDuration);
-            machine.FireTimerInteract(false);
-            if (!isInCollider) yield break;
-            yield return Wait.Seconds(delay);
+            ITimerTrigger machine = trigger._timerTrigger ?? throw new InvalidOperationException($"Trigger '{trigger.Name}' has no machine.");
+            switch (Step)
+            {
+                case 0:
+                    Step = 1;
+                    wait = Wait.Seconds(trigger.tweenDuration);
+                    return true;
+                case 1:
+                    machine.FireTimerInteract(false);
+                    if (!trigger.isInCollider)
+                    {
+                        wait = default;
+                        return false;
+                    }
+                    Step = 0;
+                    wait = Wait.Seconds(trigger.delay);
+                    return true;
+                default:
+                    wait = default;
+                    return false;
+            }
         }
     }
 }

@@ -3,11 +3,12 @@ using System.Numerics;
 namespace Varnex.Platform;
 
 /// <summary>
-/// Walks its object along a path on the navigation grid whose floor is closest to its height, each frame at
-/// <see cref="Speed"/> (scaled time). With a <see cref="CharacterBody"/> on the object it moves through it, so it
-/// still collides. A destination it cannot reach gives <see cref="PathStatus.Partial"/> (it walks as close as it
+/// Walks its object along a path on the navigation grid it stands on (the one under it whose floor is closest to its
+/// height), each frame at <see cref="Speed"/> (scaled time). With a <see cref="CharacterBody"/> on the object it moves
+/// through it, so it still collides. A destination it cannot reach gives <see cref="PathStatus.Partial"/> (it walks as close as it
 /// can) or <see cref="PathStatus.Invalid"/>, and raises <see cref="DestinationUnreachable"/>. Disabling the
-/// component stops it; a grid rebuild makes it re-plan.
+/// component stops it; a grid rebuild makes it re-plan. When its grid is moved (its floor carried elsewhere, the agent
+/// with it), the path and destination move along.
 /// </summary>
 public sealed class NavigationAgent : Component
 {
@@ -15,6 +16,7 @@ public sealed class NavigationAgent : Component
     private int _cornerIndex;
     private NavigationGrid? _grid;
     private int _gridVersion;
+    private Vector3 _gridOffset;
     private bool _planValid;
 
     public float Speed { get; set; } = 3.5f;
@@ -70,6 +72,7 @@ public sealed class NavigationAgent : Component
     {
         // The same destination on an unchanged grid keeps the path in hand: walkers that set it every step pay
         // for a search only when something changed.
+        FollowGrid();
         if (_planValid && destination == Destination && _grid is not null && _grid.Version == _gridVersion)
             return Status == PathStatus.Complete;
         Destination = destination;
@@ -105,7 +108,7 @@ public sealed class NavigationAgent : Component
         _corners.Clear();
         _cornerIndex = 0;
         Vector3 pos = Transform.Position;
-        _grid = Scene.Navigation.GridFor(pos.Y);
+        _grid = Scene.Navigation.GridFor(pos);
         if (_grid is null)
         {
             Status = PathStatus.Invalid;
@@ -113,6 +116,7 @@ public sealed class NavigationAgent : Component
             return;
         }
         _gridVersion = _grid.Version;
+        _gridOffset = _grid.Offset;
         Status = _grid.FindPath(pos, Destination, _corners);
         HasPath = Status != PathStatus.Invalid && _corners.Count > 0;
         _planValid = true;
@@ -121,6 +125,7 @@ public sealed class NavigationAgent : Component
     protected internal override void OnFrame()
     {
         if (!HasPath) { Velocity = Vector3.Zero; return; }
+        FollowGrid();
         if (_grid is not null && _grid.Version != _gridVersion)
         {
             PathStatus before = Status;
@@ -171,6 +176,26 @@ public sealed class NavigationAgent : Component
             Quaternion want = MathX.LookRotation(new Vector3(moved.X, 0f, moved.Z));
             t.Rotation = MathX.RotateTowards(t.Rotation, want, AngularSpeed * dt);
         }
+    }
+
+    /// <summary>
+    /// The grid planned on was moved. Carried along with it, the agent keeps its path and destination, moved the same
+    /// way, with no new search; left behind, it plans again on the grid it stands on now.
+    /// </summary>
+    private void FollowGrid()
+    {
+        if (_grid?.Anchor is null) return;
+        Vector3 offset = _grid.Offset;
+        if (offset == _gridOffset) return;
+        Vector3 delta = offset - _gridOffset;
+        _gridOffset = offset;
+        if (!_grid.Covers(Transform.Position))
+        {
+            if (_planValid) Plan();
+            return;
+        }
+        for (int i = 0; i < _corners.Count; i++) _corners[i] += delta;
+        Destination += delta;
     }
 
     private void Arrive()

@@ -5,7 +5,9 @@ namespace Varnex.Platform;
 /// <summary>
 /// A walkable grid over one floor: a cell is blocked when a solid collider (not one on a moving body) comes
 /// within the agent radius of the column from the floor up to the clearance height. Paths are A* over the
-/// 8-connected cells (no corner cutting), then pulled straight where the line of sight allows.
+/// 8-connected cells (no corner cutting), then pulled straight where the line of sight allows. A grid built with an
+/// anchor belongs to the object that carries its floor: when the anchor moves, the grid moves with it (its cells stay
+/// as built, its origin and floor height follow; turns are not followed), so a floor moved away keeps its walkable area.
 /// </summary>
 public sealed class NavigationGrid
 {
@@ -22,15 +24,24 @@ public sealed class NavigationGrid
     private readonly List<int> _cells = [];
     private int _heapCount;
     private int _search;
+    private readonly float _builtFloorHeight;
+    private readonly Vector2 _builtOrigin;
+    private readonly Vector3 _anchorAtBuild;
+    // Where the grid stands now: the built place shifted by the anchor's move, refreshed at every public entry.
+    private float _floorHeight;
+    private Vector2 _origin;
 
-    internal NavigationGrid(float floorHeight, Vector3 min, Vector3 max, float cellSize, float agentRadius, float clearance)
+    internal NavigationGrid(float floorHeight, Vector3 min, Vector3 max, float cellSize, float agentRadius, float clearance,
+        Transform? anchor = null)
     {
         if (cellSize <= 0f) throw new ArgumentOutOfRangeException(nameof(cellSize));
-        FloorHeight = floorHeight;
+        _builtFloorHeight = _floorHeight = floorHeight;
         CellSize = cellSize;
         AgentRadius = agentRadius;
         Clearance = clearance;
-        Origin = new Vector2(MathF.Min(min.X, max.X), MathF.Min(min.Z, max.Z));
+        _builtOrigin = _origin = new Vector2(MathF.Min(min.X, max.X), MathF.Min(min.Z, max.Z));
+        Anchor = anchor;
+        _anchorAtBuild = anchor?.Position ?? Vector3.Zero;
         Width = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(max.X - min.X) / cellSize));
         Depth = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(max.Z - min.Z) / cellSize));
         int n = Width * Depth;
@@ -42,7 +53,8 @@ public sealed class NavigationGrid
         _heap = new HeapEntry[n * 8];
     }
 
-    public float FloorHeight { get; }
+    /// <summary>The floor's height as it stands now.</summary>
+    public float FloorHeight { get { Follow(); return _floorHeight; } }
 
     public float CellSize { get; }
 
@@ -50,8 +62,14 @@ public sealed class NavigationGrid
 
     public float Clearance { get; }
 
-    /// <summary>World X and Z of the grid's lower corner.</summary>
-    public Vector2 Origin { get; }
+    /// <summary>World X and Z of the grid's lower corner as it stands now.</summary>
+    public Vector2 Origin { get { Follow(); return _origin; } }
+
+    /// <summary>The object whose moves the grid follows, or null for a grid that stays where it was built.</summary>
+    public Transform? Anchor { get; }
+
+    /// <summary>How far the anchor has moved since the grid was built.</summary>
+    public Vector3 Offset => Anchor is null ? Vector3.Zero : Anchor.Position - _anchorAtBuild;
 
     public int Width { get; }
 
@@ -64,23 +82,51 @@ public sealed class NavigationGrid
 
     public bool IsWalkable(int x, int z) => x >= 0 && z >= 0 && x < Width && z < Depth && _walkable[(z * Width) + x];
 
-    public bool IsWalkable(Vector3 world) => ToCell(world, out int x, out int z) && _walkable[(z * Width) + x];
+    public bool IsWalkable(Vector3 world)
+    {
+        Follow();
+        return Cell(world, out int x, out int z) && _walkable[(z * Width) + x];
+    }
 
-    public Vector3 CellCenter(int x, int z) =>
-        new(Origin.X + ((x + 0.5f) * CellSize), FloorHeight, Origin.Y + ((z + 0.5f) * CellSize));
+    public Vector3 CellCenter(int x, int z)
+    {
+        Follow();
+        return Center(x, z);
+    }
 
     public bool ToCell(Vector3 world, out int x, out int z)
     {
-        x = (int)MathF.Floor((world.X - Origin.X) / CellSize);
-        z = (int)MathF.Floor((world.Z - Origin.Y) / CellSize);
+        Follow();
+        return Cell(world, out x, out z);
+    }
+
+    /// <summary>True when the point lies over the grid's area (its height not considered).</summary>
+    public bool Covers(Vector3 world) => ToCell(world, out _, out _);
+
+    private void Follow()
+    {
+        if (Anchor is null) return;
+        Vector3 d = Anchor.Position - _anchorAtBuild;
+        _floorHeight = _builtFloorHeight + d.Y;
+        _origin = _builtOrigin + new Vector2(d.X, d.Z);
+    }
+
+    private Vector3 Center(int x, int z) =>
+        new(_origin.X + ((x + 0.5f) * CellSize), _floorHeight, _origin.Y + ((z + 0.5f) * CellSize));
+
+    private bool Cell(Vector3 world, out int x, out int z)
+    {
+        x = (int)MathF.Floor((world.X - _origin.X) / CellSize);
+        z = (int)MathF.Floor((world.Z - _origin.Y) / CellSize);
         return x >= 0 && z >= 0 && x < Width && z < Depth;
     }
 
     internal void Rebuild(PhysicsWorld physics)
     {
+        Follow();
         Array.Fill(_walkable, true);
-        float bottom = FloorHeight + FloorSkin;
-        float top = FloorHeight + Clearance;
+        float bottom = _floorHeight + FloorSkin;
+        float top = _floorHeight + Clearance;
         float r = MathF.Max(AgentRadius, 1e-3f);
         float a = MathF.Min(bottom + r, top);
         float b = MathF.Max(top - r, a);
@@ -99,7 +145,7 @@ public sealed class NavigationGrid
                 {
                     int idx = (z * Width) + x;
                     if (!_walkable[idx]) continue;
-                    Vector3 c = CellCenter(x, z);
+                    Vector3 c = Center(x, z);
                     var column = WorldShape.Capsule(new Vector3(c.X, a, c.Z), new Vector3(c.X, b, c.Z), r);
                     if (PhysicsGeometry.Overlaps(in column, in p.Shape)) _walkable[idx] = false;
                 }
@@ -113,8 +159,8 @@ public sealed class NavigationGrid
 
     private void ToCellClamped(float wx, float wz, out int x, out int z)
     {
-        x = Math.Clamp((int)MathF.Floor((wx - Origin.X) / CellSize), 0, Width - 1);
-        z = Math.Clamp((int)MathF.Floor((wz - Origin.Y) / CellSize), 0, Depth - 1);
+        x = Math.Clamp((int)MathF.Floor((wx - _origin.X) / CellSize), 0, Width - 1);
+        z = Math.Clamp((int)MathF.Floor((wz - _origin.Y) / CellSize), 0, Depth - 1);
     }
 
     /// <summary>
@@ -125,7 +171,8 @@ public sealed class NavigationGrid
     public PathStatus FindPath(Vector3 start, Vector3 end, List<Vector3> corners)
     {
         corners.Clear();
-        if (!ToCell(start, out int sx, out int sz)) return PathStatus.Invalid;
+        Follow();
+        if (!Cell(start, out int sx, out int sz)) return PathStatus.Invalid;
         int startIdx = (sz * Width) + sx;
         if (!_walkable[startIdx])
         {
@@ -135,7 +182,7 @@ public sealed class NavigationGrid
             sx = startIdx % Width;
             sz = startIdx / Width;
         }
-        bool endInside = ToCell(end, out int ex, out int ez);
+        bool endInside = Cell(end, out int ex, out int ez);
         ex = Math.Clamp(ex, 0, Width - 1);
         ez = Math.Clamp(ez, 0, Depth - 1);
         int goal = (ez * Width) + ex;
@@ -185,8 +232,8 @@ public sealed class NavigationGrid
         _cells.Clear();
         for (int c = last; c >= 0; c = _parent[c]) _cells.Add(c);
         _cells.Reverse();
-        Vector3 finalPoint = found && goalOpen ? new Vector3(end.X, FloorHeight, end.Z) : CellCenter(last % Width, last / Width);
-        Smooth(new Vector3(start.X, FloorHeight, start.Z), finalPoint, corners);
+        Vector3 finalPoint = found && goalOpen ? new Vector3(end.X, _floorHeight, end.Z) : Center(last % Width, last / Width);
+        Smooth(new Vector3(start.X, _floorHeight, start.Z), finalPoint, corners);
         return found && goalOpen ? PathStatus.Complete : PathStatus.Partial;
     }
 
@@ -201,10 +248,10 @@ public sealed class NavigationGrid
             int far = i + 1;
             for (int j = n - 1; j > i + 1; j--)
             {
-                Vector3 target = j == n - 1 ? finalPoint : CellCenter(_cells[j] % Width, _cells[j] / Width);
-                if (LineWalkable(anchor, target)) { far = j; break; }
+                Vector3 target = j == n - 1 ? finalPoint : Center(_cells[j] % Width, _cells[j] / Width);
+                if (Line(anchor, target)) { far = j; break; }
             }
-            Vector3 p = far == n - 1 ? finalPoint : CellCenter(_cells[far] % Width, _cells[far] / Width);
+            Vector3 p = far == n - 1 ? finalPoint : Center(_cells[far] % Width, _cells[far] / Width);
             corners.Add(p);
             anchor = p;
             i = far;
@@ -214,6 +261,12 @@ public sealed class NavigationGrid
 
     /// <summary>True when every cell the segment crosses is walkable (sampled finer than a cell, corners included).</summary>
     public bool LineWalkable(Vector3 from, Vector3 to)
+    {
+        Follow();
+        return Line(from, to);
+    }
+
+    private bool Line(Vector3 from, Vector3 to)
     {
         Vector2 a = new(from.X, from.Z), b = new(to.X, to.Z);
         float len = Vector2.Distance(a, b);
@@ -230,8 +283,8 @@ public sealed class NavigationGrid
 
     private bool Free(float wx, float wz)
     {
-        int x = (int)MathF.Floor((wx - Origin.X) / CellSize);
-        int z = (int)MathF.Floor((wz - Origin.Y) / CellSize);
+        int x = (int)MathF.Floor((wx - _origin.X) / CellSize);
+        int z = (int)MathF.Floor((wz - _origin.Y) / CellSize);
         return IsWalkable(x, z);
     }
 

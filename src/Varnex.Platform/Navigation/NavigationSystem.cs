@@ -25,10 +25,14 @@ public sealed class NavigationSystem
 
     public IReadOnlyList<NavigationGrid> Grids => _grids;
 
-    /// <summary>Builds a grid for the floor at <paramref name="floorHeight"/> over the box min..max (Y ignored).</summary>
-    public NavigationGrid Build(float floorHeight, Vector3 min, Vector3 max, float cellSize = 0.25f, float agentRadius = 0.4f, float clearance = 1.8f)
+    /// <summary>
+    /// Builds a grid for the floor at <paramref name="floorHeight"/> over the box min..max (Y ignored). With an
+    /// <paramref name="anchor"/> (the object carrying the floor) the grid moves wherever the anchor is moved.
+    /// </summary>
+    public NavigationGrid Build(float floorHeight, Vector3 min, Vector3 max, float cellSize = 0.25f, float agentRadius = 0.4f,
+        float clearance = 1.8f, Transform? anchor = null)
     {
-        var grid = new NavigationGrid(floorHeight, min, max, cellSize, agentRadius, clearance);
+        var grid = new NavigationGrid(floorHeight, min, max, cellSize, agentRadius, clearance, anchor);
         grid.Rebuild(_scene.Physics);
         _grids.Add(grid);
         return grid;
@@ -57,5 +61,23 @@ public sealed class NavigationSystem
             if (d < bestD) { bestD = d; best = g; }
         }
         return best;
+    }
+
+    /// <summary>
+    /// The grid an agent at <paramref name="position"/> walks on: among the grids whose area lies under it, the one
+    /// whose floor height is closest; when none does, the closest by height. Floors moved side by side at one height
+    /// (a floor parked beside another) keep apart this way.
+    /// </summary>
+    public NavigationGrid? GridFor(Vector3 position)
+    {
+        NavigationGrid? best = null;
+        float bestD = float.MaxValue;
+        foreach (NavigationGrid g in _grids)
+        {
+            if (!g.Covers(position)) continue;
+            float d = MathF.Abs(g.FloorHeight - position.Y);
+            if (d < bestD) { bestD = d; best = g; }
+        }
+        return best ?? GridFor(position.Y);
     }
 }
