@@ -126,6 +126,43 @@ public class PhysicsTriggerTests
         Assert.Equal(1, scene.Physics.ActiveTriggerPairs);
     }
 
+    [Theory]
+    [InlineData("switched on")]
+    [InlineData("moved over")]
+    [InlineData("grown")]
+    [InlineData("made a trigger")]
+    public void A_zone_that_comes_over_bodies_standing_still_enters_them_and_exits_when_it_leaves(string how)
+    {
+        var scene = new Scene("t");
+        scene.CreateObject("floor", new Vector3(0, -0.5f, 0)).AddComponent(new BoxCollider { Size = new Vector3(20, 1, 20) });
+        SceneObject ball = Mover(scene, "ball", new Vector3(0.5f, 0.3f, 0));
+        SceneObject coin = scene.CreateObject("coin", new Vector3(-0.5f, 0.2f, 0));
+        coin.AddComponent(new BoxCollider { Size = new Vector3(0.32f, 0.07f, 0.32f) });
+        Rigidbody lying = coin.AddComponent(new Rigidbody { SimpleContacts = true, SleepDelay = 0.2f });
+        SceneObject zone = scene.CreateObject("zone", how == "moved over" ? new Vector3(8, 0, 0) : Vector3.Zero, active: how != "switched on");
+        var box = zone.AddComponent(new BoxCollider { IsTrigger = how != "made a trigger", Size = how == "grown" ? new Vector3(0.1f, 0.1f, 0.1f) : new Vector3(3, 2, 3) });
+        Recorder zoneLog = zone.AddComponent<Recorder>();
+        Steps(scene, 90);
+        Assert.True(lying.IsResting);
+        Assert.Empty(zoneLog.Log);
+
+        switch (how)
+        {
+            case "switched on": zone.SetActive(true); break;
+            case "moved over": zone.Transform.Position = Vector3.Zero; break;
+            case "grown": box.Size = new Vector3(3, 2, 3); break;
+            default: box.IsTrigger = true; break;
+        }
+        Steps(scene, 3);
+        Assert.Equal(["enter ball", "enter coin"], zoneLog.Log);
+        Assert.True(lying.IsResting, "a zone passing over does not wake what lies in it");
+
+        zone.Transform.Position = new Vector3(8, 0, 0);
+        Steps(scene, 3);
+        Assert.Equal(["enter ball", "enter coin", "exit ball", "exit coin"], zoneLog.Log);
+        Assert.Equal(0, scene.Physics.ActiveTriggerPairs);
+    }
+
     [Fact]
     public void Destroying_and_deactivating_from_inside_a_callback_is_safe_and_silences_the_rest()
     {

@@ -124,6 +124,8 @@ public static partial class ShopPrefabs
         Rigidbody body = note.AddComponent<Rigidbody>();
         body.Mass = 0.2f;
         body.Drag = 2f;
+        // Like the coins: a loose piece that needs no rigid-body solver (and would otherwise keep it stepping).
+        body.SimpleContacts = true;
         note.AddComponent(new BoxCollider { Size = new Vector3(0.5f, 0.04f, 0.26f) });
         note.AddComponent<MoneyRigid>();
         note.AddComponent<Money>();

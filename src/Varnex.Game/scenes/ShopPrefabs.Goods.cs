@@ -102,9 +102,12 @@ public static partial class ShopPrefabs
         body.Mass = 2.5f;
         body.Drag = 0.8f;
         body.AngularDrag = 0.8f;
+        // Coins pile up by the hundred: the simple step settles them for a fraction of the solver's cost.
+        body.SimpleContacts = true;
         // A settled coin holds still under the coins that land on it, so the pile by the machine goes to sleep.
         body.StaysAsleepOnContact = true;
-        body.SleepDelay = 0.5f;
+        // Held by the simple step, a coin that stopped is truly still: a short wait is enough.
+        body.SleepDelay = 0.3f;
         BoxCollider box = coin.AddComponent<BoxCollider>();
         box.Size = new Vector3(0.32f, 0.07f, 0.32f);
         Coin component = coin.AddComponent<Coin>();

@@ -272,6 +272,69 @@ internal static class PhysicsGeometry
         return Vector3.DistanceSquared(s, q);
     }
 
+    /// <summary>
+    /// How far <paramref name="x"/> must move along <paramref name="normal"/> to leave <paramref name="y"/> (any two
+    /// shapes). False when they do not touch.
+    /// </summary>
+    public static bool Penetration(in WorldShape x, in WorldShape y, out Vector3 normal, out float depth)
+    {
+        normal = default;
+        depth = 0f;
+        if (!x.Bounds.Intersects(y.Bounds)) return false;
+        if (x.Kind == ShapeKind.Capsule) return CapsulePenetration(x.A, x.B, x.Radius, in y, out normal, out depth);
+        if (y.Kind == ShapeKind.Capsule)
+        {
+            if (!CapsulePenetration(y.A, y.B, y.Radius, in x, out Vector3 n, out depth)) return false;
+            normal = -n;
+            return true;
+        }
+        return BoxPenetration(in x, in y, out normal, out depth);
+    }
+
+    // Separating-axis test that keeps the axis of least overlap; edge axes must beat a face by a margin, so that a box
+    // lying on a face is pushed straight off it.
+    private static bool BoxPenetration(in WorldShape x, in WorldShape y, out Vector3 normal, out float depth)
+    {
+        Matrix4x4 ma = Matrix4x4.CreateFromQuaternion(x.Rotation);
+        Matrix4x4 mb = Matrix4x4.CreateFromQuaternion(y.Rotation);
+        Span<Vector3> ax = [new(ma.M11, ma.M12, ma.M13), new(ma.M21, ma.M22, ma.M23), new(ma.M31, ma.M32, ma.M33)];
+        Span<Vector3> bx = [new(mb.M11, mb.M12, mb.M13), new(mb.M21, mb.M22, mb.M23), new(mb.M31, mb.M32, mb.M33)];
+        Vector3 t = x.Center - y.Center;
+        normal = Vector3.UnitY;
+        depth = float.MaxValue;
+        for (int i = 0; i < 6; i++)
+        {
+            if (!Overlap(i < 3 ? bx[i] : ax[i - 3], t, ax, x.HalfExtents, bx, y.HalfExtents, 1f, ref normal, ref depth)) return false;
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            for (int j = 0; j < 3; j++)
+            {
+                Vector3 axis = Vector3.Cross(ax[i], bx[j]);
+                float len2 = axis.LengthSquared();
+                if (len2 < 1e-6f) continue;
+                if (!Overlap(axis / MathF.Sqrt(len2), t, ax, x.HalfExtents, bx, y.HalfExtents, 1.05f, ref normal, ref depth)) return false;
+            }
+        }
+        return true;
+    }
+
+    private static bool Overlap(Vector3 axis, Vector3 t, ReadOnlySpan<Vector3> ax, Vector3 ha, ReadOnlySpan<Vector3> bx, Vector3 hb, float bias,
+        ref Vector3 normal, ref float depth)
+    {
+        float ra = (MathF.Abs(Vector3.Dot(ax[0], axis)) * ha.X) + (MathF.Abs(Vector3.Dot(ax[1], axis)) * ha.Y) + (MathF.Abs(Vector3.Dot(ax[2], axis)) * ha.Z);
+        float rb = (MathF.Abs(Vector3.Dot(bx[0], axis)) * hb.X) + (MathF.Abs(Vector3.Dot(bx[1], axis)) * hb.Y) + (MathF.Abs(Vector3.Dot(bx[2], axis)) * hb.Z);
+        float d = Vector3.Dot(t, axis);
+        float overlap = ra + rb - MathF.Abs(d);
+        if (overlap < 0f) return false;
+        if (overlap * bias < depth)
+        {
+            depth = overlap;
+            normal = d >= 0f ? axis : -axis;
+        }
+        return true;
+    }
+
     private static bool BoxBox(in WorldShape x, in WorldShape y)
     {
         Matrix4x4 ma = Matrix4x4.CreateFromQuaternion(x.Rotation);

@@ -69,7 +69,11 @@ public sealed partial class PhysicsWorld
         _queryResults.Clear();
         _stamp++;
         // Static colliders may have moved since the step; moving ones were refreshed by it.
-        if (solids) _solids.Query(b.Expanded(0.5f), _queryResults, _stamp);
+        if (solids)
+        {
+            _solids.Query(b.Expanded(0.5f), _queryResults, _stamp);
+            _pieces.Query(b.Expanded(0.5f), _queryResults, _stamp);
+        }
         if (includeTriggers) _triggers.Query(b.Expanded(0.5f), _queryResults, _stamp);
         int w = 0;
         for (int i = 0; i < _queryResults.Count; i++)

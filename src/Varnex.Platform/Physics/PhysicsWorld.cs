@@ -19,13 +19,18 @@ public sealed partial class PhysicsWorld
     private readonly Scene _scene;
     private readonly SpatialGrid _solids = new();
     private readonly SpatialGrid _triggers = new();
+    // Solid colliders of bodies with simple contacts: coins lie by the hundred in a few square metres.
+    private readonly SpatialGrid _pieces = new(0.5f);
 
     /// <summary>Grid cells in use, solid and trigger.</summary>
-    internal int GridCellCount => _solids.CellCount + _triggers.CellCount;
+    internal int GridCellCount => _solids.CellCount + _triggers.CellCount + _pieces.CellCount;
+
+    private SpatialGrid GridFor(ColliderProxy p) => p.IsTrigger ? _triggers : p.Rigidbody is { SimpleContacts: true } ? _pieces : _solids;
     private readonly List<ColliderProxy> _all = [];
     private readonly List<ColliderProxy> _moving = [];
     private readonly List<ColliderProxy> _pendingResolve = [];
     private readonly List<ColliderProxy> _queryScratch = [];
+    // Bodies moved by the solver; those with simple contacts are counted apart and only the awake ones are listed.
     private readonly List<Rigidbody> _rigidbodies = [];
     private readonly List<ColliderProxy> _wakeScratch = [];
     private readonly List<RigidBodyShape> _shapeScratch = [];
@@ -41,7 +46,8 @@ public sealed partial class PhysicsWorld
     private int _nextProxyId;
     private int _stamp;
     private bool _movingDirty;
-    private bool _structureChanged;
+    // Static colliders placed, changed or registered since the last trigger update: their pairs are looked for from their side.
+    private readonly List<ColliderProxy> _staticDirty = [];
     private bool _jitterDirty;
     private bool _anyMoved;
 
@@ -58,7 +64,7 @@ public sealed partial class PhysicsWorld
     public int ActiveTriggerPairs => _current.Count;
 
     /// <summary>Rigid bodies that take part in the simulation.</summary>
-    public int RigidbodyCount => _rigidbodies.Count;
+    public int RigidbodyCount => _rigidbodies.Count + _simpleBodies;
 
     internal JWorld Jitter
     {
@@ -105,7 +111,12 @@ public sealed partial class PhysicsWorld
 
     private void StepBodies(float dt)
     {
-        if (_rigidbodies.Count == 0) return;
+        if (_rigidbodies.Count > 0) StepSolver(dt);
+        if (_awakeSimple.Count > 0) StepSimpleBodies(dt);
+    }
+
+    private void StepSolver(float dt)
+    {
         JWorld world = Jitter;
         for (int i = 0; i < _rigidbodies.Count; i++)
         {
@@ -195,7 +206,9 @@ public sealed partial class PhysicsWorld
         Bounds b = p.Shape.Bounds;
         _wakeAbove = MathF.Min(_wakeAbove, b.Center.Y);
         _stamp++;
-        _solids.Query(new Bounds(b.Center, (b.Extents * 2f) + new Vector3(2f * RestContactMargin)), _wakeScratch, _stamp);
+        var around = new Bounds(b.Center, (b.Extents * 2f) + new Vector3(2f * RestContactMargin));
+        _solids.Query(around, _wakeScratch, _stamp);
+        _pieces.Query(around, _wakeScratch, _stamp);
     }
 
     private void WakeGathered(Rigidbody leaving)
@@ -271,16 +284,23 @@ public sealed partial class PhysicsWorld
         if (tv == p.TransformVersion && !shapeChanged) return;
         p.TransformVersion = tv;
         p.ShapeVersion = c.ShapeVersion;
+        // A resting coin placed by the game: what lay on it where it was loses its support.
+        if (p.Rigidbody is { IsResting: true, InSimpleStep: true } piece && piece.TakePlacement() && !p.IsTrigger)
+        {
+            _wakeScratch.Clear();
+            _wakeAbove = float.MaxValue;
+            GatherAround(p);
+            WakeGathered(piece);
+        }
         c.ComputeWorldShape(out p.Shape);
         p.Moved = true;
         _anyMoved = true;
-        if (!p.IsMoving) _structureChanged = true;
+        if (!p.IsMoving) _staticDirty.Add(p);
         if (p.IsTrigger != c.IsTrigger)
         {
             p.Grid?.Remove(p);
             p.IsTrigger = c.IsTrigger;
-            (p.IsTrigger ? _triggers : _solids).Insert(p);
-            _structureChanged = true;
+            GridFor(p).Insert(p);
             if (p.Rigidbody is { } rbk) rbk.ShapesDirty = true;
         }
         else p.Grid?.Update(p);
@@ -297,7 +317,7 @@ public sealed partial class PhysicsWorld
             if (p.StaticBody is not null) { Jitter.Remove(p.StaticBody); p.StaticBody = null; _jitterDirty = true; }
             return;
         }
-        // No rigid body yet: nothing would collide with it.
+        // No solver body yet: nothing would collide with it.
         if (_rigidbodies.Count == 0 && p.StaticBody is null) return;
         if (p.StaticBody is not null && rebuild) { Jitter.Remove(p.StaticBody); p.StaticBody = null; }
         if (p.StaticBody is null)
@@ -332,6 +352,15 @@ public sealed partial class PhysicsWorld
         switch (c)
         {
             case Collider col: Register(col); break;
+            case Rigidbody { SimpleContacts: true } simple:
+                if (!simple.InSimpleStep)
+                {
+                    _simpleBodies++;
+                    simple.AddSimple();
+                }
+                simple.ShapesDirty = true;
+                QueueSubtree(simple.SceneObject);
+                break;
             case Rigidbody rb:
                 if (!_rigidbodies.Contains(rb))
                 {
@@ -359,6 +388,12 @@ public sealed partial class PhysicsWorld
         switch (c)
         {
             case Collider col: Unregister(col); break;
+            case Rigidbody { InSimpleStep: true } simple:
+                _simpleBodies--;
+                if (simple.IsResting) WakeRestingOn(simple);
+                simple.RemoveSimple();
+                QueueSubtree(simple.SceneObject);
+                break;
             case Rigidbody rb:
                 if (_rigidbodies.Remove(rb))
                 {
@@ -392,7 +427,7 @@ public sealed partial class PhysicsWorld
         p.AllIndex = _all.Count;
         _all.Add(p);
         _pendingResolve.Add(p);
-        _structureChanged = true;
+        _staticDirty.Add(p);
     }
 
     private void Unregister(Collider c)
@@ -421,7 +456,8 @@ public sealed partial class PhysicsWorld
         p.Body = null;
         p.Rigidbody = null;
         SyncStatic(p, false);
-        _structureChanged = true;
+        // Its pairs end at the next update.
+        _anyMoved = true;
     }
 
     private void QueueSubtree(SceneObject obj)
@@ -447,8 +483,16 @@ public sealed partial class PhysicsWorld
             p.Body = body;
             p.Rigidbody = body as Rigidbody;
             if (p.Rigidbody is { } newRb) newRb.ShapesDirty = true;
+            if (p.Grid != GridFor(p))
+            {
+                p.Grid?.Remove(p);
+                GridFor(p).Insert(p);
+            }
             _movingDirty = true;
-            _structureChanged = true;
+            // Its pairs are looked for again, from whichever side it now is on.
+            p.Moved = true;
+            _anyMoved = true;
+            _staticDirty.Add(p);
             SyncStatic(p, false);
         }
         _pendingResolve.Clear();
@@ -499,32 +543,30 @@ public sealed partial class PhysicsWorld
 
     private void UpdateTriggers()
     {
-        bool full = _structureChanged;
-        _structureChanged = false;
-        if (!full && !_anyMoved) return; // nothing moved: every pair keeps its state
+        if (_staticDirty.Count == 0 && !_anyMoved) return; // nothing moved: every pair keeps its state
         _anyMoved = false;
         List<TriggerPair> next = _next;
         next.Clear();
-        int carried = 0;
-        if (!full)
+        // Pairs whose two colliders stood still keep their state without a test; a collider that left has no pairs.
+        foreach (TriggerPair pair in _current)
         {
-            // Pairs whose two colliders stood still keep their state without a test.
-            foreach (TriggerPair pair in _current)
-            {
-                if (pair.Valid && !pair.A.Moved && !pair.B.Moved) next.Add(pair);
-            }
-            carried = next.Count;
+            if (!pair.A.Moved && !pair.B.Moved && pair.Valid) next.Add(pair);
         }
+        int carried = next.Count;
 
         for (int i = 0; i < _moving.Count; i++)
         {
             ColliderProxy m = _moving[i];
-            if (!full && !m.Moved) continue;
+            if (!m.Moved) continue;
             _queryScratch.Clear();
             _stamp++;
             Bounds b = m.Shape.Bounds;
             _triggers.Query(b, _queryScratch, _stamp);
-            if (m.IsTrigger) _solids.Query(b, _queryScratch, _stamp);
+            if (m.IsTrigger)
+            {
+                _solids.Query(b, _queryScratch, _stamp);
+                _pieces.Query(b, _queryScratch, _stamp);
+            }
             for (int k = 0; k < _queryScratch.Count; k++)
             {
                 ColliderProxy o = _queryScratch[k];
@@ -535,6 +577,30 @@ public sealed partial class PhysicsWorld
                 next.Add(new TriggerPair { Key = ((long)a.Id << 32) | (uint)bb.Id, A = a, B = bb, EpochA = a.Epoch, EpochB = bb.Epoch });
             }
         }
+        // A static collider that changed finds the moving ones on it, moved or not.
+        for (int i = 0; i < _staticDirty.Count; i++)
+        {
+            ColliderProxy st = _staticDirty[i];
+            if (!st.Registered || st.IsMoving || !st.Moved) continue;
+            _queryScratch.Clear();
+            _stamp++;
+            Bounds b = st.Shape.Bounds;
+            _triggers.Query(b, _queryScratch, _stamp);
+            if (st.IsTrigger)
+            {
+                _solids.Query(b, _queryScratch, _stamp);
+                _pieces.Query(b, _queryScratch, _stamp);
+            }
+            for (int k = 0; k < _queryScratch.Count; k++)
+            {
+                ColliderProxy o = _queryScratch[k];
+                if (!o.IsMoving || !PhysicsGeometry.Overlaps(in st.Shape, in o.Shape)) continue;
+                ColliderProxy a = st.Id < o.Id ? st : o;
+                ColliderProxy bb = st.Id < o.Id ? o : st;
+                next.Add(new TriggerPair { Key = ((long)a.Id << 32) | (uint)bb.Id, A = a, B = bb, EpochA = a.Epoch, EpochB = bb.Epoch });
+            }
+        }
+        _staticDirty.Clear();
         _queryScratch.Clear();
         for (int i = 0; i < _all.Count; i++) _all[i].Moved = false;
 
@@ -554,6 +620,7 @@ public sealed partial class PhysicsWorld
 
         // Walk both sorted lists: only in the old one is an exit, only in the new one an entry.
         int io = 0, inew = 0;
+        _delivered = false;
         while (io < old.Count || inew < _current.Count)
         {
             long ko = io < old.Count ? old[io].Key : long.MaxValue;
@@ -570,6 +637,7 @@ public sealed partial class PhysicsWorld
         old.Clear();
 
         // Callbacks may have switched colliders off: drop what they ended.
+        if (!_delivered) return;
         w = 0;
         for (int r = 0; r < _current.Count; r++)
         {
@@ -602,9 +670,12 @@ public sealed partial class PhysicsWorld
         _leaving.Clear();
     }
 
+    private bool _delivered;
+
     private void Deliver(TriggerPair pair, bool entered)
     {
         if (!pair.Valid) return;
+        _delivered = true;
         Send(pair.A, pair.B.Collider, entered);
         if (!pair.Valid) return;
         Send(pair.B, pair.A.Collider, entered);

@@ -12,7 +12,7 @@ namespace Varnex.Platform;
 /// children. A kinematic body is moved only by the game (<see cref="MovePosition"/> or its transform) and pushes
 /// dynamic bodies without being pushed.
 /// </summary>
-public sealed class Rigidbody : Component
+public sealed partial class Rigidbody : Component
 {
     private float _mass = 1f;
     private bool _useGravity = true;
@@ -51,7 +51,7 @@ public sealed class Rigidbody : Component
         set
         {
             _staysAsleepOnContact = value;
-            if (!value && _resting && Live is { } b) StopResting(b);
+            if (!value && _resting && !_simple && Live is { } b) StopResting(b);
         }
     }
 
@@ -83,7 +83,12 @@ public sealed class Rigidbody : Component
     public bool UseGravity
     {
         get => _useGravity;
-        set { _useGravity = value; if (Live is { } b) { Wake(b); b.AffectedByGravity = value; b.SetActivationState(true); Dirty(); } }
+        set
+        {
+            _useGravity = value;
+            if (Live is { } b) { Wake(b); b.AffectedByGravity = value; b.SetActivationState(true); Dirty(); }
+            else if (_inSimple) WakeSimple();
+        }
     }
 
     public bool IsKinematic
@@ -101,6 +106,11 @@ public sealed class Rigidbody : Component
                 else ApplyMass();
                 b.SetActivationState(true);
                 Dirty();
+            }
+            else if (_inSimple)
+            {
+                WakeSimple();
+                if (value) { _velocity = Vector3.Zero; _angularVelocity = Vector3.Zero; }
             }
         }
     }
@@ -131,6 +141,7 @@ public sealed class Rigidbody : Component
         {
             _velocity = value;
             if (Live is { } b && !_isKinematic) { Wake(b); b.Velocity = To(value); b.SetActivationState(true); Dirty(); }
+            else if (_inSimple && !_isKinematic) WakeSimple();
         }
     }
 
@@ -141,6 +152,7 @@ public sealed class Rigidbody : Component
         {
             _angularVelocity = value;
             if (Live is { } b && !_isKinematic) { Wake(b); b.AngularVelocity = To(value); b.SetActivationState(true); Dirty(); }
+            else if (_inSimple && !_isKinematic) WakeSimple();
         }
     }
 
@@ -148,6 +160,7 @@ public sealed class Rigidbody : Component
     {
         get
         {
+            if (_simple) return _resting;
             if (_sleepRequest != 0) return _sleepRequest == 1;
             return _resting || (Live is { } b && !b.IsActive);
         }
@@ -155,6 +168,7 @@ public sealed class Rigidbody : Component
 
     public void Sleep()
     {
+        if (_inSimple) { RestSimple(); return; }
         if (Live is not { } b) return;
         b.SetActivationState(false);
         _sleepRequest = 1;
@@ -163,6 +177,7 @@ public sealed class Rigidbody : Component
 
     public void WakeUp()
     {
+        if (_inSimple) { WakeSimple(); return; }
         if (Live is not { } b) return;
         Wake(b);
         b.SetActivationState(true);
@@ -172,6 +187,7 @@ public sealed class Rigidbody : Component
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
+        if (_inSimple) { AddForceSimple(force, mode); return; }
         if (Live is not { } b || _isKinematic) return;
         Wake(b);
         JVector f = To(force);
@@ -188,6 +204,7 @@ public sealed class Rigidbody : Component
 
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
+        if (_inSimple) { AddTorqueSimple(torque, mode); return; }
         if (Live is not { } b || _isKinematic) return;
         Wake(b);
         JVector t = To(torque);
@@ -213,6 +230,7 @@ public sealed class Rigidbody : Component
     {
         _moveTarget = position;
         _hasMoveTarget = true;
+        if (_inSimple) Scene.Physics.MarkAwake(this);
         Dirty();
     }
 
@@ -250,12 +268,13 @@ public sealed class Rigidbody : Component
 
     internal void WakeFromRest()
     {
+        if (_inSimple) { WakeSimpleAlone(); return; }
         if (_resting && Live is { } b) StopResting(b, wakeWhatLiesOnIt: false);
     }
 
     private void Dirty()
     {
-        if (SceneObjectOrNull is { } o) o.Scene.Physics.MarkJitterDirty();
+        if (!_simple && SceneObjectOrNull is { } o) o.Scene.Physics.MarkJitterDirty();
     }
 
     internal JBody EnsureBody(JWorld world)
@@ -395,6 +414,8 @@ public sealed class Rigidbody : Component
     {
         Body = null;
         ShapesDirty = false;
+        _inSimple = false;
+        InAwakeList = false;
         _resting = false;
         _parked = false;
         _hasMoveTarget = false;

@@ -52,10 +52,12 @@ internal sealed class ColliderProxy
 /// </summary>
 internal sealed class SpatialGrid
 {
-    private const float CellSize = 2f;
-    private const float InvCell = 1f / CellSize;
+    private readonly float _invCell;
     private const int MaxCellsPerProxy = 128;
     private const int MaxCellsPerQuery = 512;
+
+    /// <param name="cellSize">Edge of a cell: about the size of what it holds, so that a query visits few of them.</param>
+    public SpatialGrid(float cellSize = 2f) => _invCell = 1f / cellSize;
 
     private readonly Dictionary<long, List<ColliderProxy>> _cells = [];
     private readonly List<ColliderProxy> _oversized = [];
@@ -168,9 +170,9 @@ internal sealed class SpatialGrid
         if (p.Shape.Bounds.Intersects(b)) results.Add(p);
     }
 
-    private static void CellRange(Bounds b, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
+    private void CellRange(Bounds b, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
     {
-        Vector3 min = b.Min * InvCell, max = b.Max * InvCell;
+        Vector3 min = b.Min * _invCell, max = b.Max * _invCell;
         x0 = Cell(min.X); y0 = Cell(min.Y); z0 = Cell(min.Z);
         x1 = Cell(max.X); y1 = Cell(max.Y); z1 = Cell(max.Z);
     }

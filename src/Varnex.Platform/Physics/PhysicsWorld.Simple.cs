@@ -1,0 +1,135 @@
+using System.Numerics;
+
+namespace Varnex.Platform;
+
+/// <summary>The step of bodies with simple contacts (<see cref="Rigidbody.SimpleContacts"/>).</summary>
+public sealed partial class PhysicsWorld
+{
+    private readonly List<ColliderProxy> _simpleScratch = [];
+    private int _simpleBodies;
+    private readonly List<Rigidbody> _awakeSimple = [];
+
+    // A surface whose normal points up at least this much carries what lies on it.
+    private const float GroundSlope = 0.5f;
+
+    /// <summary>Puts a body with simple contacts on the list of those the step moves.</summary>
+    internal void MarkAwake(Rigidbody rb)
+    {
+        if (rb.InAwakeList) return;
+        rb.InAwakeList = true;
+        _awakeSimple.Add(rb);
+    }
+
+    private void StepSimpleBodies(float dt)
+    {
+        // Bodies woken during the loop are stepped in it too; those that came to rest leave the list in order.
+        int w = 0;
+        for (int i = 0; i < _awakeSimple.Count; i++)
+        {
+            Rigidbody rb = _awakeSimple[i];
+            if (rb.InSimpleStep && rb.NeedsSimpleStep)
+            {
+                if (rb.ShapesDirty) BuildSimpleShapes(rb);
+                rb.StepSimple(this, dt);
+            }
+            if (rb.InSimpleStep && rb.NeedsSimpleStep) _awakeSimple[w++] = rb;
+            else rb.InAwakeList = false;
+        }
+        _awakeSimple.RemoveRange(w, _awakeSimple.Count - w);
+    }
+
+    /// <summary>The body's solid colliders relative to it, kept for its simple step.</summary>
+    private void BuildSimpleShapes(Rigidbody rb)
+    {
+        rb.ShapesDirty = false;
+        rb.SimpleShapes.Clear();
+        Transform bt = rb.Transform;
+        Vector3 bodyPos = bt.Position;
+        Quaternion inv = Quaternion.Conjugate(bt.Rotation);
+        for (int i = 0; i < _all.Count; i++)
+        {
+            ColliderProxy p = _all[i];
+            if (p.Rigidbody != rb || p.Collider.IsTrigger) continue;
+            p.Collider.ComputeWorldShape(out WorldShape s);
+            rb.SimpleShapes.Add(KeyOf(in s, bodyPos, inv));
+        }
+    }
+
+    private static WorldShape Place(in ShapeKey k, Vector3 pos, Quaternion rot)
+    {
+        Vector3 c = pos + Vector3.Transform(k.Center, rot);
+        if (k.Kind == ShapeKind.Box) return WorldShape.Box(c, rot * k.Rotation, k.Size);
+        Vector3 half = Vector3.Transform(k.Axis, rot) * 0.5f;
+        return WorldShape.Capsule(c - half, c + half, k.Size.X);
+    }
+
+    /// <summary>
+    /// Pushes a body with simple contacts at <paramref name="pos"/> out of the solids it overlaps and takes the velocity
+    /// into them out of <paramref name="v"/>; <paramref name="ground"/> sums the normals of what carries it. False when it
+    /// touched nothing.
+    /// </summary>
+    internal bool SimpleContacts(Rigidbody rb, ref Vector3 pos, Quaternion rot, ref Vector3 v, ref Vector3 ground, float dt)
+    {
+        bool touched = false;
+        List<ShapeKey> shapes = rb.SimpleShapes;
+        WorldShape s = Place(shapes[0], pos, rot);
+        Bounds b = s.Bounds;
+        for (int i = 1; i < shapes.Count; i++)
+        {
+            WorldShape o = Place(shapes[i], pos, rot);
+            b = Bounds.FromMinMax(Vector3.Min(b.Min, o.Bounds.Min), Vector3.Max(b.Max, o.Bounds.Max));
+        }
+        _simpleScratch.Clear();
+        _stamp++;
+        Bounds reach = b.Expanded(0.02f + (v.Length() * dt));
+        _solids.Query(reach, _simpleScratch, _stamp);
+        _pieces.Query(reach, _simpleScratch, _stamp);
+        // The grid's order depends on history; contacts are taken in creation order.
+        for (int i = 1; i < _simpleScratch.Count; i++)
+        {
+            ColliderProxy x = _simpleScratch[i];
+            int j = i - 1;
+            while (j >= 0 && _simpleScratch[j].Id > x.Id) { _simpleScratch[j + 1] = _simpleScratch[j]; j--; }
+            _simpleScratch[j + 1] = x;
+        }
+        bool placed = shapes.Count == 1;
+        for (int pass = 0; pass < ContactPassCount; pass++)
+        {
+            int pushes = 0;
+            for (int i = 0; i < _simpleScratch.Count; i++)
+            {
+                ColliderProxy o = _simpleScratch[i];
+                if (o.Rigidbody == rb || o.Body is CharacterBody) continue;
+                // Pieces in flight pass each other (a burst leaves the machine in a stream); they meet once they lie.
+                bool moving = false;
+                if (o.Rigidbody is { } other)
+                {
+                    if (!other.SimpleContacts) continue;
+                    moving = !other.IsResting && !other.IsKinematic;
+                    if (moving && !other.IsCarried) continue;
+                }
+                for (int k = 0; k < shapes.Count; k++)
+                {
+                    if (!placed) s = Place(shapes[k], pos, rot);
+                    if (!o.Shape.Bounds.Intersects(s.Bounds)) continue;
+                    // Just touching, as after the last push: nothing to do.
+                    if (!PhysicsGeometry.Penetration(in s, in o.Shape, out Vector3 n, out float depth) || depth < TouchDepth) continue;
+                    // Two moving pieces each take half of the push.
+                    pos += n * (moving ? depth * 0.5f : depth);
+                    v = Rigidbody.Respond(v, n);
+                    if (n.Y >= GroundSlope) ground += n;
+                    pushes++;
+                    touched = true;
+                    if (shapes.Count == 1) s = Place(shapes[0], pos, rot);
+                }
+            }
+            // One push leaves the body just touching what it met; anything it was pushed into is met next step.
+            if (pushes <= 1) break;
+        }
+        _simpleScratch.Clear();
+        return touched;
+    }
+
+    private const int ContactPassCount = 3;
+    private const float TouchDepth = 1e-4f;
+}
