@@ -38,18 +38,20 @@ public sealed partial class PhysicsWorld
 
     // How far apart two bodies may be and still count as one lying on the other.
     private const float RestContactMargin = 0.05f;
-    private List<TriggerPair> _current = [];
-    private List<TriggerPair> _next = [];
+    // The pairs now overlapping; each collider also lists its own, so a step touches only the pairs of what moved.
+    private readonly Dictionary<long, TriggerPair> _pairs = [];
+    // Colliders marked moved since the last trigger update.
+    private readonly List<ColliderProxy> _movedList = [];
+    private readonly List<TriggerPair> _removed = [];
+    private readonly List<TriggerPair> _found = [];
+    private readonly List<(TriggerPair Pair, bool Entered)> _deliveries = [];
     private TriggerPair[] _sortA = new TriggerPair[64];
     private TriggerPair[] _sortB = new TriggerPair[64];
     private JWorld? _jitter;
     private int _nextProxyId;
     private int _stamp;
     private bool _movingDirty;
-    // Static colliders placed, changed or registered since the last trigger update: their pairs are looked for from their side.
-    private readonly List<ColliderProxy> _staticDirty = [];
     private bool _jitterDirty;
-    private bool _anyMoved;
 
     internal PhysicsWorld(Scene scene) => _scene = scene;
 
@@ -61,7 +63,7 @@ public sealed partial class PhysicsWorld
     public int ColliderCount => _all.Count;
 
     /// <summary>Trigger pairs currently overlapping (entered and not yet exited).</summary>
-    public int ActiveTriggerPairs => _current.Count;
+    public int ActiveTriggerPairs => _pairs.Count;
 
     /// <summary>Rigid bodies that take part in the simulation.</summary>
     public int RigidbodyCount => _rigidbodies.Count + _simpleBodies;
@@ -293,9 +295,7 @@ public sealed partial class PhysicsWorld
             WakeGathered(piece);
         }
         c.ComputeWorldShape(out p.Shape);
-        p.Moved = true;
-        _anyMoved = true;
-        if (!p.IsMoving) _staticDirty.Add(p);
+        MarkMoved(p);
         if (p.IsTrigger != c.IsTrigger)
         {
             p.Grid?.Remove(p);
@@ -422,12 +422,11 @@ public sealed partial class PhysicsWorld
         p.ShapeVersion = c.ShapeVersion;
         p.IsTrigger = c.IsTrigger;
         c.ComputeWorldShape(out p.Shape);
-        p.Moved = true;
+        MarkMoved(p);
         (p.IsTrigger ? _triggers : _solids).Insert(p);
         p.AllIndex = _all.Count;
         _all.Add(p);
         _pendingResolve.Add(p);
-        _staticDirty.Add(p);
     }
 
     private void Unregister(Collider c)
@@ -457,7 +456,7 @@ public sealed partial class PhysicsWorld
         p.Rigidbody = null;
         SyncStatic(p, false);
         // Its pairs end at the next update.
-        _anyMoved = true;
+        MarkMoved(p);
     }
 
     private void QueueSubtree(SceneObject obj)
@@ -490,9 +489,7 @@ public sealed partial class PhysicsWorld
             }
             _movingDirty = true;
             // Its pairs are looked for again, from whichever side it now is on.
-            p.Moved = true;
-            _anyMoved = true;
-            _staticDirty.Add(p);
+            MarkMoved(p);
             SyncStatic(p, false);
         }
         _pendingResolve.Clear();
@@ -541,109 +538,116 @@ public sealed partial class PhysicsWorld
             !A.Collider.SceneObject.DestroyPending && !B.Collider.SceneObject.DestroyPending;
     }
 
+    private void MarkMoved(ColliderProxy p)
+    {
+        if (p.Moved) return;
+        p.Moved = true;
+        _movedList.Add(p);
+    }
+
     private void UpdateTriggers()
     {
-        if (_staticDirty.Count == 0 && !_anyMoved) return; // nothing moved: every pair keeps its state
-        _anyMoved = false;
-        List<TriggerPair> next = _next;
-        next.Clear();
-        // Pairs whose two colliders stood still keep their state without a test; a collider that left has no pairs.
-        foreach (TriggerPair pair in _current)
+        if (_movedList.Count == 0) return; // nothing moved: every pair keeps its state
+        // Pairs whose two colliders stood still keep their state without a test; those of what moved are taken out
+        // and looked for again. A collider that left has no pairs.
+        _removed.Clear();
+        _found.Clear();
+        for (int i = 0; i < _movedList.Count; i++) TakePairs(_movedList[i], _removed);
+        for (int i = 0; i < _movedList.Count; i++)
         {
-            if (!pair.A.Moved && !pair.B.Moved && pair.Valid) next.Add(pair);
+            ColliderProxy m = _movedList[i];
+            m.Moved = false;
+            if (m.Registered) FindPairs(m);
         }
-        int carried = next.Count;
-
-        for (int i = 0; i < _moving.Count; i++)
-        {
-            ColliderProxy m = _moving[i];
-            if (!m.Moved) continue;
-            _queryScratch.Clear();
-            _stamp++;
-            Bounds b = m.Shape.Bounds;
-            _triggers.Query(b, _queryScratch, _stamp);
-            if (m.IsTrigger)
-            {
-                _solids.Query(b, _queryScratch, _stamp);
-                _pieces.Query(b, _queryScratch, _stamp);
-            }
-            for (int k = 0; k < _queryScratch.Count; k++)
-            {
-                ColliderProxy o = _queryScratch[k];
-                if (o == m || (o.Body is not null && o.Body == m.Body)) continue;
-                if (!PhysicsGeometry.Overlaps(in m.Shape, in o.Shape)) continue;
-                ColliderProxy a = m.Id < o.Id ? m : o;
-                ColliderProxy bb = m.Id < o.Id ? o : m;
-                next.Add(new TriggerPair { Key = ((long)a.Id << 32) | (uint)bb.Id, A = a, B = bb, EpochA = a.Epoch, EpochB = bb.Epoch });
-            }
-        }
-        // A static collider that changed finds the moving ones on it, moved or not.
-        for (int i = 0; i < _staticDirty.Count; i++)
-        {
-            ColliderProxy st = _staticDirty[i];
-            if (!st.Registered || st.IsMoving || !st.Moved) continue;
-            _queryScratch.Clear();
-            _stamp++;
-            Bounds b = st.Shape.Bounds;
-            _triggers.Query(b, _queryScratch, _stamp);
-            if (st.IsTrigger)
-            {
-                _solids.Query(b, _queryScratch, _stamp);
-                _pieces.Query(b, _queryScratch, _stamp);
-            }
-            for (int k = 0; k < _queryScratch.Count; k++)
-            {
-                ColliderProxy o = _queryScratch[k];
-                if (!o.IsMoving || !PhysicsGeometry.Overlaps(in st.Shape, in o.Shape)) continue;
-                ColliderProxy a = st.Id < o.Id ? st : o;
-                ColliderProxy bb = st.Id < o.Id ? o : st;
-                next.Add(new TriggerPair { Key = ((long)a.Id << 32) | (uint)bb.Id, A = a, B = bb, EpochA = a.Epoch, EpochB = bb.Epoch });
-            }
-        }
-        _staticDirty.Clear();
+        _movedList.Clear();
         _queryScratch.Clear();
-        for (int i = 0; i < _all.Count; i++) _all[i].Moved = false;
 
-        SortPairs(next, carried);
+        SortPairs(_removed, 0);
+        SortPairs(_found, 0);
         // Both sides moving find the pair twice.
         int w = 0;
-        for (int r = 0; r < next.Count; r++)
+        for (int r = 0; r < _found.Count; r++)
         {
-            if (w > 0 && next[w - 1].Key == next[r].Key) continue;
-            next[w++] = next[r];
+            if (w > 0 && _found[w - 1].Key == _found[r].Key) continue;
+            _found[w++] = _found[r];
         }
-        if (w < next.Count) next.RemoveRange(w, next.Count - w);
+        if (w < _found.Count) _found.RemoveRange(w, _found.Count - w);
 
-        List<TriggerPair> old = _current;
-        _current = next;
-        _next = old;
-
-        // Walk both sorted lists: only in the old one is an exit, only in the new one an entry.
+        // Walk both sorted lists: only in the old one is an exit, only in the new one an entry. Reports follow the
+        // order of all pairs by key, as if the whole set had been compared.
+        _deliveries.Clear();
         int io = 0, inew = 0;
-        _delivered = false;
-        while (io < old.Count || inew < _current.Count)
+        while (io < _removed.Count || inew < _found.Count)
         {
-            long ko = io < old.Count ? old[io].Key : long.MaxValue;
-            long kn = inew < _current.Count ? _current[inew].Key : long.MaxValue;
+            long ko = io < _removed.Count ? _removed[io].Key : long.MaxValue;
+            long kn = inew < _found.Count ? _found[inew].Key : long.MaxValue;
             if (ko == kn)
             {
-                TriggerPair po = old[io++], pn = _current[inew++];
+                TriggerPair po = _removed[io++], pn = _found[inew++];
+                AddPair(pn);
                 if (po.EpochA == pn.EpochA && po.EpochB == pn.EpochB) continue;
-                Deliver(pn, entered: true);
+                _deliveries.Add((pn, true));
             }
-            else if (ko < kn) Deliver(old[io++], entered: false);
-            else Deliver(_current[inew++], entered: true);
+            else if (ko < kn) _deliveries.Add((_removed[io++], false));
+            else
+            {
+                TriggerPair pn = _found[inew++];
+                AddPair(pn);
+                _deliveries.Add((pn, true));
+            }
         }
-        old.Clear();
+        _removed.Clear();
+        _found.Clear();
+        // Callbacks may switch colliders off; those pairs go at the next update, and no report is sent for them.
+        for (int i = 0; i < _deliveries.Count; i++) Deliver(_deliveries[i].Pair, _deliveries[i].Entered);
+        _deliveries.Clear();
+    }
 
-        // Callbacks may have switched colliders off: drop what they ended.
-        if (!_delivered) return;
-        w = 0;
-        for (int r = 0; r < _current.Count; r++)
+    /// <summary>Takes every pair of <paramref name="p"/> out of the set, into <paramref name="into"/>.</summary>
+    private void TakePairs(ColliderProxy p, List<TriggerPair> into)
+    {
+        if (p.Pairs is not { Count: > 0 } keys) return;
+        foreach (long key in keys)
         {
-            if (_current[r].Valid) _current[w++] = _current[r];
+            if (!_pairs.Remove(key, out TriggerPair pair)) continue;
+            into.Add(pair);
+            ColliderProxy other = pair.A == p ? pair.B : pair.A;
+            other.Pairs?.Remove(key);
         }
-        if (w < _current.Count) _current.RemoveRange(w, _current.Count - w);
+        keys.Clear();
+    }
+
+    private void AddPair(TriggerPair pair)
+    {
+        _pairs[pair.Key] = pair;
+        (pair.A.Pairs ??= []).Add(pair.Key);
+        (pair.B.Pairs ??= []).Add(pair.Key);
+    }
+
+    /// <summary>The pairs a moved collider is in now: a moving one with triggers (and a moving trigger with solids too),
+    /// a static one with the moving colliders on it, moved or not.</summary>
+    private void FindPairs(ColliderProxy m)
+    {
+        _queryScratch.Clear();
+        _stamp++;
+        Bounds b = m.Shape.Bounds;
+        _triggers.Query(b, _queryScratch, _stamp);
+        if (m.IsTrigger)
+        {
+            _solids.Query(b, _queryScratch, _stamp);
+            _pieces.Query(b, _queryScratch, _stamp);
+        }
+        bool moving = m.IsMoving;
+        for (int k = 0; k < _queryScratch.Count; k++)
+        {
+            ColliderProxy o = _queryScratch[k];
+            if (o == m) continue;
+            if (moving ? o.Body is not null && o.Body == m.Body : !o.IsMoving) continue;
+            if (!PhysicsGeometry.Overlaps(in m.Shape, in o.Shape)) continue;
+            ColliderProxy a = m.Id < o.Id ? m : o;
+            ColliderProxy bb = m.Id < o.Id ? o : m;
+            _found.Add(new TriggerPair { Key = ((long)a.Id << 32) | (uint)bb.Id, A = a, B = bb, EpochA = a.Epoch, EpochB = bb.Epoch });
+        }
     }
 
     private readonly List<TriggerPair> _leaving = [];
@@ -658,24 +662,15 @@ public sealed partial class PhysicsWorld
         ArgumentNullException.ThrowIfNull(collider);
         if (collider.Proxy is not { Registered: true } p || p.Collider != collider) return;
         _leaving.Clear();
-        int w = 0;
-        for (int r = 0; r < _current.Count; r++)
-        {
-            TriggerPair pair = _current[r];
-            if (pair.A == p || pair.B == p) _leaving.Add(pair);
-            else _current[w++] = pair;
-        }
-        if (w < _current.Count) _current.RemoveRange(w, _current.Count - w);
+        TakePairs(p, _leaving);
+        SortPairs(_leaving, 0);
         for (int i = 0; i < _leaving.Count; i++) Deliver(_leaving[i], entered: false);
         _leaving.Clear();
     }
 
-    private bool _delivered;
-
     private void Deliver(TriggerPair pair, bool entered)
     {
         if (!pair.Valid) return;
-        _delivered = true;
         Send(pair.A, pair.B.Collider, entered);
         if (!pair.Valid) return;
         Send(pair.B, pair.A.Collider, entered);
