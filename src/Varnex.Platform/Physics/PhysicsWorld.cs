@@ -29,6 +29,8 @@ public sealed partial class PhysicsWorld
     private readonly List<ColliderProxy> _all = [];
     private readonly List<ColliderProxy> _moving = [];
     private readonly List<ColliderProxy> _pendingResolve = [];
+    // Colliders whose transform or shape changed since they were last brought up to date.
+    private readonly List<ColliderProxy> _refreshQueue = [];
     private readonly List<ColliderProxy> _queryScratch = [];
     // Bodies moved by the solver; those with simple contacts are counted apart and only the awake ones are listed.
     private readonly List<Rigidbody> _rigidbodies = [];
@@ -270,11 +272,20 @@ public sealed partial class PhysicsWorld
 
     private void RefreshProxies(bool moving)
     {
-        for (int i = 0; i < _all.Count; i++)
+        List<ColliderProxy> queue = _refreshQueue;
+        int w = 0;
+        for (int i = 0; i < queue.Count; i++)
         {
-            ColliderProxy p = _all[i];
-            if (p.IsMoving == moving) Refresh(p);
+            ColliderProxy p = queue[i];
+            if (p.Registered && p.IsMoving != moving)
+            {
+                queue[w++] = p;
+                continue;
+            }
+            p.Queued = false;
+            if (p.Registered) Refresh(p);
         }
+        if (w < queue.Count) queue.RemoveRange(w, queue.Count - w);
     }
 
     /// <summary>Brings a proxy up to date with its transform and properties; cheap when nothing changed.</summary>
@@ -412,7 +423,7 @@ public sealed partial class PhysicsWorld
 
     private void Register(Collider c)
     {
-        if (c.Proxy is null || c.Proxy.Collider != c) c.Proxy = new ColliderProxy(c, _nextProxyId++);
+        if (c.Proxy is null || c.Proxy.Collider != c) c.Proxy = new ColliderProxy(c, _nextProxyId++, _refreshQueue);
         ColliderProxy p = c.Proxy;
         if (p.Registered) return;
         p.Registered = true;
