@@ -27,7 +27,6 @@ public sealed partial class PhysicsWorld
 
     private SpatialGrid GridFor(ColliderProxy p) => p.IsTrigger ? _triggers : p.Rigidbody is { SimpleContacts: true } ? _pieces : _solids;
     private readonly List<ColliderProxy> _all = [];
-    private readonly List<ColliderProxy> _moving = [];
     private readonly List<ColliderProxy> _pendingResolve = [];
     // Colliders whose transform or shape changed since they were last brought up to date.
     private readonly List<ColliderProxy> _refreshQueue = [];
@@ -52,7 +51,6 @@ public sealed partial class PhysicsWorld
     private JWorld? _jitter;
     private int _nextProxyId;
     private int _stamp;
-    private bool _movingDirty;
     private bool _jitterDirty;
 
     internal PhysicsWorld(Scene scene) => _scene = scene;
@@ -462,7 +460,6 @@ public sealed partial class PhysicsWorld
         _all.RemoveAt(last);
         p.AllIndex = -1;
         if (p.Rigidbody is { } rb) rb.ShapesDirty = true;
-        if (p.IsMoving) _movingDirty = true;
         p.Body = null;
         p.Rigidbody = null;
         SyncStatic(p, false);
@@ -498,27 +495,11 @@ public sealed partial class PhysicsWorld
                 p.Grid?.Remove(p);
                 GridFor(p).Insert(p);
             }
-            _movingDirty = true;
             // Its pairs are looked for again, from whichever side it now is on.
             MarkMoved(p);
             SyncStatic(p, false);
         }
         _pendingResolve.Clear();
-        if (!_movingDirty) return;
-        _movingDirty = false;
-        _moving.Clear();
-        for (int i = 0; i < _all.Count; i++)
-        {
-            if (_all[i].IsMoving) _moving.Add(_all[i]);
-        }
-        // Creation order, so queries (and so reports) never depend on registration history.
-        for (int i = 1; i < _moving.Count; i++)
-        {
-            ColliderProxy x = _moving[i];
-            int j = i - 1;
-            while (j >= 0 && _moving[j].Id > x.Id) { _moving[j + 1] = _moving[j]; j--; }
-            _moving[j + 1] = x;
-        }
     }
 
     private static Component? FindBody(Transform start)
