@@ -40,7 +40,7 @@ internal static class ShopBench
 
         if (!args.Contains("--no-growth"))
         {
-            Console.WriteLine("growth (extra coins dropped by the coin machine, one carrier: the shop has no bots yet):");
+            Console.WriteLine("growth (extra coins dropped by the coin machine, the player the only carrier; the bots benchmark measures more carriers):");
             var points = new List<(double Awake, double Mean)>();
             foreach (int extra in new[] { 0, 1, 2, 4 })
             {
