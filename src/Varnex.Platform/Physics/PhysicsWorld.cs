@@ -40,7 +40,8 @@ public sealed partial class PhysicsWorld
     // How far apart two bodies may be and still count as one lying on the other.
     private const float RestContactMargin = 0.05f;
     // The pairs now overlapping; each collider also lists its own, so a step touches only the pairs of what moved.
-    private readonly Dictionary<long, TriggerPair> _pairs = [];
+    private readonly Dictionary<long, PairNode> _pairs = [];
+    private readonly Stack<PairNode> _nodePool = new();
     // Colliders marked moved since the last trigger update.
     private readonly List<ColliderProxy> _movedList = [];
     private readonly List<TriggerPair> _removed = [];
@@ -517,7 +518,7 @@ public sealed partial class PhysicsWorld
 
     // ---- trigger pairs ----
 
-    private struct TriggerPair
+    internal struct TriggerPair
     {
         public long Key;
         public ColliderProxy A;
@@ -595,25 +596,63 @@ public sealed partial class PhysicsWorld
         _deliveries.Clear();
     }
 
+    /// <summary>A pair in the set, on a list of each of its two colliders' pairs; reused once it ends.</summary>
+    internal sealed class PairNode
+    {
+        public TriggerPair Pair;
+        public PairNode? PrevA, NextA, PrevB, NextB;
+    }
+
+    private static ref PairNode? NextOf(PairNode n, ColliderProxy p) => ref n.Pair.A == p ? ref n.NextA : ref n.NextB;
+
+    private static ref PairNode? PrevOf(PairNode n, ColliderProxy p) => ref n.Pair.A == p ? ref n.PrevA : ref n.PrevB;
+
+    private static void Link(PairNode n, ColliderProxy p)
+    {
+        NextOf(n, p) = p.FirstPair;
+        PrevOf(n, p) = null;
+        if (p.FirstPair is { } first) PrevOf(first, p) = n;
+        p.FirstPair = n;
+    }
+
+    private static void Unlink(PairNode n, ColliderProxy p)
+    {
+        PairNode? prev = PrevOf(n, p), next = NextOf(n, p);
+        if (prev is null) p.FirstPair = next;
+        else NextOf(prev, p) = next;
+        if (next is not null) PrevOf(next, p) = prev;
+    }
+
     /// <summary>Takes every pair of <paramref name="p"/> out of the set, into <paramref name="into"/>.</summary>
     private void TakePairs(ColliderProxy p, List<TriggerPair> into)
     {
-        if (p.Pairs is not { Count: > 0 } keys) return;
-        foreach (long key in keys)
+        PairNode? n = p.FirstPair;
+        while (n is not null)
         {
-            if (!_pairs.Remove(key, out TriggerPair pair)) continue;
-            into.Add(pair);
-            ColliderProxy other = pair.A == p ? pair.B : pair.A;
-            other.Pairs?.Remove(key);
+            PairNode? next = NextOf(n, p);
+            into.Add(n.Pair);
+            _pairs.Remove(n.Pair.Key);
+            Unlink(n, n.Pair.A == p ? n.Pair.B : n.Pair.A);
+            n.PrevA = n.NextA = n.PrevB = n.NextB = null;
+            n.Pair = default;
+            _nodePool.Push(n);
+            n = next;
         }
-        keys.Clear();
+        p.FirstPair = null;
     }
 
     private void AddPair(TriggerPair pair)
     {
-        _pairs[pair.Key] = pair;
-        (pair.A.Pairs ??= []).Add(pair.Key);
-        (pair.B.Pairs ??= []).Add(pair.Key);
+        if (_pairs.TryGetValue(pair.Key, out PairNode? known))
+        {
+            known.Pair = pair;
+            return;
+        }
+        PairNode n = _nodePool.Count > 0 ? _nodePool.Pop() : new PairNode();
+        n.Pair = pair;
+        _pairs.Add(pair.Key, n);
+        Link(n, pair.A);
+        Link(n, pair.B);
     }
 
     /// <summary>The pairs a moved collider is in now: a moving one with triggers (and a moving trigger with solids too),

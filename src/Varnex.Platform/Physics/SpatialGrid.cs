@@ -51,8 +51,8 @@ internal sealed class ColliderProxy
     public bool IsTrigger;
     public bool Moved;
 
-    /// <summary>Keys of the trigger pairs this collider is in; made on its first pair.</summary>
-    public HashSet<long>? Pairs;
+    /// <summary>The first of the trigger pairs this collider is in, linked through the pairs themselves.</summary>
+    public PhysicsWorld.PairNode? FirstPair;
 
     /// <summary>The enabled rigid body or character body on the object or a parent; null for static colliders.</summary>
     public Component? Body;
