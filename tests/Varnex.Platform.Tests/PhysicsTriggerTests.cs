@@ -185,4 +185,85 @@ public class PhysicsTriggerTests
         Assert.True(first.IsDestroyed);
         Assert.Equal(0, scene.Physics.ActiveTriggerPairs);
     }
+
+    private sealed class PairTracker : Component
+    {
+        public HashSet<string> Inside { get; } = [];
+        public List<string> Faults { get; } = [];
+
+        protected internal override void OnTriggerEntered(Collider other)
+        {
+            if (!Inside.Add(other.Name)) Faults.Add("entered twice " + other.Name);
+        }
+
+        protected internal override void OnTriggerExited(Collider other)
+        {
+            if (!Inside.Remove(other.Name)) Faults.Add("exit without entry " + other.Name);
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(42)]
+    public void Pairs_follow_what_overlaps_while_a_few_things_move_each_step(int seed)
+    {
+        // Everything sits on a 0.4 m lattice, so no contact is a touch within rounding.
+        var rng = new Random(seed);
+        Vector3 Cell() => new Vector3(rng.Next(-8, 9), rng.Next(-2, 3), rng.Next(-8, 9)) * 0.4f;
+        var scene = new Scene("t");
+        SceneObject box = scene.CreateObject("box", Vector3.Zero);
+        box.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2, 2, 2) });
+        PairTracker boxPairs = box.AddComponent<PairTracker>();
+        SceneObject ball = scene.CreateObject("ball", Cell());
+        ball.AddComponent(new SphereCollider { IsTrigger = true, Radius = 0.7f });
+        ball.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
+        PairTracker ballPairs = ball.AddComponent<PairTracker>();
+        var movers = new List<SceneObject>();
+        for (int i = 0; i < 24; i++) movers.Add(Mover(scene, "m" + i, Cell()));
+
+        static bool InBox(Vector3 boxAt, Vector3 p, float r)
+        {
+            Vector3 d = Vector3.Max(Vector3.Abs(p - boxAt) - Vector3.One, Vector3.Zero);
+            return d.Length() <= r;
+        }
+
+        Steps(scene, 2);
+        for (int step = 0; step < 400; step++)
+        {
+            for (int k = rng.Next(0, 4); k > 0; k--)
+            {
+                SceneObject m = movers[rng.Next(movers.Count)];
+                if (rng.Next(8) == 0)
+                {
+                    if (m.ActiveSelf)
+                    {
+                        boxPairs.Inside.Remove(m.Name);
+                        ballPairs.Inside.Remove(m.Name);
+                    }
+                    m.SetActive(!m.ActiveSelf);
+                }
+                else m.Transform.Position = Cell();
+            }
+            if (rng.Next(10) == 0) ball.Transform.Position = Cell();
+            if (rng.Next(25) == 0) box.Transform.Position = Cell();
+            Steps(scene, 2); // at least one fixed step
+
+            Vector3 boxAt = box.Transform.Position, ballAt = ball.Transform.Position;
+            var inBox = new HashSet<string>();
+            var inBall = new HashSet<string>();
+            foreach (SceneObject m in movers)
+            {
+                if (!m.ActiveSelf) continue;
+                if (InBox(boxAt, m.Transform.Position, 0.25f)) inBox.Add(m.Name);
+                if (Vector3.Distance(ballAt, m.Transform.Position) <= 0.95f) inBall.Add(m.Name);
+            }
+            if (InBox(boxAt, ballAt, 0.7f)) { inBox.Add("ball"); inBall.Add("box"); }
+            Assert.Empty(boxPairs.Faults);
+            Assert.Empty(ballPairs.Faults);
+            Assert.True(inBox.SetEquals(boxPairs.Inside), $"step {step}: box has {string.Join(",", boxPairs.Inside.Order())}, overlaps {string.Join(",", inBox.Order())}");
+            Assert.True(inBall.SetEquals(ballPairs.Inside), $"step {step}: ball has {string.Join(",", ballPairs.Inside.Order())}, overlaps {string.Join(",", inBall.Order())}");
+            Assert.Equal(inBox.Count + inBall.Count - (inBall.Contains("box") ? 1 : 0), scene.Physics.ActiveTriggerPairs);
+        }
+    }
 }

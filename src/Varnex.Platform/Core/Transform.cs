@@ -263,9 +263,13 @@ public sealed class Transform
         MarkDirty();
     }
 
+    // Colliders placed by this transform, told when it moves so the physics refreshes only those.
+    internal ColliderProxy? Proxies;
+
     private void MarkDirty()
     {
         Version++;
+        if (Proxies is not null) ColliderProxy.TransformMoved(Proxies);
         if (_worldDirty && _children.Count == 0) return;
         _worldDirty = true;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();
@@ -274,6 +278,7 @@ public sealed class Transform
     private void MarkDirtyFromParent()
     {
         Version++;
+        if (Proxies is not null) ColliderProxy.TransformMoved(Proxies);
         if (_worldDirty) return;
         _worldDirty = true;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();

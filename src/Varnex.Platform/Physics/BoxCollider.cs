@@ -9,7 +9,7 @@ public sealed class BoxCollider : Collider
     public Vector3 Size
     {
         get => _size;
-        set { if (_size != value) { _size = value; ShapeVersion++; } }
+        set { if (_size != value) { _size = value; ShapeChanged(); } }
     }
 
     private protected override void BuildShape(Vector3 center, Quaternion rotation, Vector3 scale, out WorldShape shape) =>

@@ -12,13 +12,13 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => _radius;
-        set { if (_radius != value) { _radius = value; ShapeVersion++; } }
+        set { if (_radius != value) { _radius = value; ShapeChanged(); } }
     }
 
     public float Height
     {
         get => _height;
-        set { if (_height != value) { _height = value; ShapeVersion++; } }
+        set { if (_height != value) { _height = value; ShapeChanged(); } }
     }
 
     public int Direction
@@ -27,7 +27,7 @@ public sealed class CapsuleCollider : Collider
         set
         {
             if (value is < 0 or > 2) throw new ArgumentOutOfRangeException(nameof(value), "Direction is 0 (X), 1 (Y) or 2 (Z).");
-            if (_direction != value) { _direction = value; ShapeVersion++; }
+            if (_direction != value) { _direction = value; ShapeChanged(); }
         }
     }
 

@@ -17,16 +17,22 @@ public abstract class Collider : Component
     internal int ShapeVersion;
     internal ColliderProxy? Proxy;
 
+    private protected void ShapeChanged()
+    {
+        ShapeVersion++;
+        if (Proxy is { } p && p.Collider == this) p.QueueRefresh();
+    }
+
     public bool IsTrigger
     {
         get => _isTrigger;
-        set { if (_isTrigger != value) { _isTrigger = value; ShapeVersion++; } }
+        set { if (_isTrigger != value) { _isTrigger = value; ShapeChanged(); } }
     }
 
     public Vector3 Center
     {
         get => _center;
-        set { if (_center != value) { _center = value; ShapeVersion++; } }
+        set { if (_center != value) { _center = value; ShapeChanged(); } }
     }
 
     /// <summary>A free number for the game's own filtering; the world does not interpret it.</summary>

@@ -27,8 +27,9 @@ public sealed partial class PhysicsWorld
 
     private SpatialGrid GridFor(ColliderProxy p) => p.IsTrigger ? _triggers : p.Rigidbody is { SimpleContacts: true } ? _pieces : _solids;
     private readonly List<ColliderProxy> _all = [];
-    private readonly List<ColliderProxy> _moving = [];
     private readonly List<ColliderProxy> _pendingResolve = [];
+    // Colliders whose transform or shape changed since they were last brought up to date.
+    private readonly List<ColliderProxy> _refreshQueue = [];
     private readonly List<ColliderProxy> _queryScratch = [];
     // Bodies moved by the solver; those with simple contacts are counted apart and only the awake ones are listed.
     private readonly List<Rigidbody> _rigidbodies = [];
@@ -38,18 +39,20 @@ public sealed partial class PhysicsWorld
 
     // How far apart two bodies may be and still count as one lying on the other.
     private const float RestContactMargin = 0.05f;
-    private List<TriggerPair> _current = [];
-    private List<TriggerPair> _next = [];
+    // The pairs now overlapping; each collider also lists its own, so a step touches only the pairs of what moved.
+    private readonly Dictionary<long, PairNode> _pairs = [];
+    private readonly Stack<PairNode> _nodePool = new();
+    // Colliders marked moved since the last trigger update.
+    private readonly List<ColliderProxy> _movedList = [];
+    private readonly List<TriggerPair> _removed = [];
+    private readonly List<TriggerPair> _found = [];
+    private readonly List<(TriggerPair Pair, bool Entered)> _deliveries = [];
     private TriggerPair[] _sortA = new TriggerPair[64];
     private TriggerPair[] _sortB = new TriggerPair[64];
     private JWorld? _jitter;
     private int _nextProxyId;
     private int _stamp;
-    private bool _movingDirty;
-    // Static colliders placed, changed or registered since the last trigger update: their pairs are looked for from their side.
-    private readonly List<ColliderProxy> _staticDirty = [];
     private bool _jitterDirty;
-    private bool _anyMoved;
 
     internal PhysicsWorld(Scene scene) => _scene = scene;
 
@@ -61,7 +64,7 @@ public sealed partial class PhysicsWorld
     public int ColliderCount => _all.Count;
 
     /// <summary>Trigger pairs currently overlapping (entered and not yet exited).</summary>
-    public int ActiveTriggerPairs => _current.Count;
+    public int ActiveTriggerPairs => _pairs.Count;
 
     /// <summary>Rigid bodies that take part in the simulation.</summary>
     public int RigidbodyCount => _rigidbodies.Count + _simpleBodies;
@@ -268,11 +271,20 @@ public sealed partial class PhysicsWorld
 
     private void RefreshProxies(bool moving)
     {
-        for (int i = 0; i < _all.Count; i++)
+        List<ColliderProxy> queue = _refreshQueue;
+        int w = 0;
+        for (int i = 0; i < queue.Count; i++)
         {
-            ColliderProxy p = _all[i];
-            if (p.IsMoving == moving) Refresh(p);
+            ColliderProxy p = queue[i];
+            if (p.Registered && p.IsMoving != moving)
+            {
+                queue[w++] = p;
+                continue;
+            }
+            p.Queued = false;
+            if (p.Registered) Refresh(p);
         }
+        if (w < queue.Count) queue.RemoveRange(w, queue.Count - w);
     }
 
     /// <summary>Brings a proxy up to date with its transform and properties; cheap when nothing changed.</summary>
@@ -293,9 +305,7 @@ public sealed partial class PhysicsWorld
             WakeGathered(piece);
         }
         c.ComputeWorldShape(out p.Shape);
-        p.Moved = true;
-        _anyMoved = true;
-        if (!p.IsMoving) _staticDirty.Add(p);
+        MarkMoved(p);
         if (p.IsTrigger != c.IsTrigger)
         {
             p.Grid?.Remove(p);
@@ -412,7 +422,7 @@ public sealed partial class PhysicsWorld
 
     private void Register(Collider c)
     {
-        if (c.Proxy is null || c.Proxy.Collider != c) c.Proxy = new ColliderProxy(c, _nextProxyId++);
+        if (c.Proxy is null || c.Proxy.Collider != c) c.Proxy = new ColliderProxy(c, _nextProxyId++, _refreshQueue);
         ColliderProxy p = c.Proxy;
         if (p.Registered) return;
         p.Registered = true;
@@ -422,12 +432,11 @@ public sealed partial class PhysicsWorld
         p.ShapeVersion = c.ShapeVersion;
         p.IsTrigger = c.IsTrigger;
         c.ComputeWorldShape(out p.Shape);
-        p.Moved = true;
+        MarkMoved(p);
         (p.IsTrigger ? _triggers : _solids).Insert(p);
         p.AllIndex = _all.Count;
         _all.Add(p);
         _pendingResolve.Add(p);
-        _staticDirty.Add(p);
     }
 
     private void Unregister(Collider c)
@@ -452,12 +461,11 @@ public sealed partial class PhysicsWorld
         _all.RemoveAt(last);
         p.AllIndex = -1;
         if (p.Rigidbody is { } rb) rb.ShapesDirty = true;
-        if (p.IsMoving) _movingDirty = true;
         p.Body = null;
         p.Rigidbody = null;
         SyncStatic(p, false);
         // Its pairs end at the next update.
-        _anyMoved = true;
+        MarkMoved(p);
     }
 
     private void QueueSubtree(SceneObject obj)
@@ -488,29 +496,11 @@ public sealed partial class PhysicsWorld
                 p.Grid?.Remove(p);
                 GridFor(p).Insert(p);
             }
-            _movingDirty = true;
             // Its pairs are looked for again, from whichever side it now is on.
-            p.Moved = true;
-            _anyMoved = true;
-            _staticDirty.Add(p);
+            MarkMoved(p);
             SyncStatic(p, false);
         }
         _pendingResolve.Clear();
-        if (!_movingDirty) return;
-        _movingDirty = false;
-        _moving.Clear();
-        for (int i = 0; i < _all.Count; i++)
-        {
-            if (_all[i].IsMoving) _moving.Add(_all[i]);
-        }
-        // Creation order, so queries (and so reports) never depend on registration history.
-        for (int i = 1; i < _moving.Count; i++)
-        {
-            ColliderProxy x = _moving[i];
-            int j = i - 1;
-            while (j >= 0 && _moving[j].Id > x.Id) { _moving[j + 1] = _moving[j]; j--; }
-            _moving[j + 1] = x;
-        }
     }
 
     private static Component? FindBody(Transform start)
@@ -528,7 +518,7 @@ public sealed partial class PhysicsWorld
 
     // ---- trigger pairs ----
 
-    private struct TriggerPair
+    internal struct TriggerPair
     {
         public long Key;
         public ColliderProxy A;
@@ -541,109 +531,154 @@ public sealed partial class PhysicsWorld
             !A.Collider.SceneObject.DestroyPending && !B.Collider.SceneObject.DestroyPending;
     }
 
+    private void MarkMoved(ColliderProxy p)
+    {
+        if (p.Moved) return;
+        p.Moved = true;
+        _movedList.Add(p);
+    }
+
     private void UpdateTriggers()
     {
-        if (_staticDirty.Count == 0 && !_anyMoved) return; // nothing moved: every pair keeps its state
-        _anyMoved = false;
-        List<TriggerPair> next = _next;
-        next.Clear();
-        // Pairs whose two colliders stood still keep their state without a test; a collider that left has no pairs.
-        foreach (TriggerPair pair in _current)
+        if (_movedList.Count == 0) return; // nothing moved: every pair keeps its state
+        // Pairs whose two colliders stood still keep their state without a test; those of what moved are taken out
+        // and looked for again. A collider that left has no pairs.
+        _removed.Clear();
+        _found.Clear();
+        for (int i = 0; i < _movedList.Count; i++) TakePairs(_movedList[i], _removed);
+        for (int i = 0; i < _movedList.Count; i++)
         {
-            if (!pair.A.Moved && !pair.B.Moved && pair.Valid) next.Add(pair);
+            ColliderProxy m = _movedList[i];
+            m.Moved = false;
+            if (m.Registered) FindPairs(m);
         }
-        int carried = next.Count;
-
-        for (int i = 0; i < _moving.Count; i++)
-        {
-            ColliderProxy m = _moving[i];
-            if (!m.Moved) continue;
-            _queryScratch.Clear();
-            _stamp++;
-            Bounds b = m.Shape.Bounds;
-            _triggers.Query(b, _queryScratch, _stamp);
-            if (m.IsTrigger)
-            {
-                _solids.Query(b, _queryScratch, _stamp);
-                _pieces.Query(b, _queryScratch, _stamp);
-            }
-            for (int k = 0; k < _queryScratch.Count; k++)
-            {
-                ColliderProxy o = _queryScratch[k];
-                if (o == m || (o.Body is not null && o.Body == m.Body)) continue;
-                if (!PhysicsGeometry.Overlaps(in m.Shape, in o.Shape)) continue;
-                ColliderProxy a = m.Id < o.Id ? m : o;
-                ColliderProxy bb = m.Id < o.Id ? o : m;
-                next.Add(new TriggerPair { Key = ((long)a.Id << 32) | (uint)bb.Id, A = a, B = bb, EpochA = a.Epoch, EpochB = bb.Epoch });
-            }
-        }
-        // A static collider that changed finds the moving ones on it, moved or not.
-        for (int i = 0; i < _staticDirty.Count; i++)
-        {
-            ColliderProxy st = _staticDirty[i];
-            if (!st.Registered || st.IsMoving || !st.Moved) continue;
-            _queryScratch.Clear();
-            _stamp++;
-            Bounds b = st.Shape.Bounds;
-            _triggers.Query(b, _queryScratch, _stamp);
-            if (st.IsTrigger)
-            {
-                _solids.Query(b, _queryScratch, _stamp);
-                _pieces.Query(b, _queryScratch, _stamp);
-            }
-            for (int k = 0; k < _queryScratch.Count; k++)
-            {
-                ColliderProxy o = _queryScratch[k];
-                if (!o.IsMoving || !PhysicsGeometry.Overlaps(in st.Shape, in o.Shape)) continue;
-                ColliderProxy a = st.Id < o.Id ? st : o;
-                ColliderProxy bb = st.Id < o.Id ? o : st;
-                next.Add(new TriggerPair { Key = ((long)a.Id << 32) | (uint)bb.Id, A = a, B = bb, EpochA = a.Epoch, EpochB = bb.Epoch });
-            }
-        }
-        _staticDirty.Clear();
+        _movedList.Clear();
         _queryScratch.Clear();
-        for (int i = 0; i < _all.Count; i++) _all[i].Moved = false;
 
-        SortPairs(next, carried);
+        SortPairs(_removed, 0);
+        SortPairs(_found, 0);
         // Both sides moving find the pair twice.
         int w = 0;
-        for (int r = 0; r < next.Count; r++)
+        for (int r = 0; r < _found.Count; r++)
         {
-            if (w > 0 && next[w - 1].Key == next[r].Key) continue;
-            next[w++] = next[r];
+            if (w > 0 && _found[w - 1].Key == _found[r].Key) continue;
+            _found[w++] = _found[r];
         }
-        if (w < next.Count) next.RemoveRange(w, next.Count - w);
+        if (w < _found.Count) _found.RemoveRange(w, _found.Count - w);
 
-        List<TriggerPair> old = _current;
-        _current = next;
-        _next = old;
-
-        // Walk both sorted lists: only in the old one is an exit, only in the new one an entry.
+        // Walk both sorted lists: only in the old one is an exit, only in the new one an entry. Reports follow the
+        // order of all pairs by key, as if the whole set had been compared.
+        _deliveries.Clear();
         int io = 0, inew = 0;
-        _delivered = false;
-        while (io < old.Count || inew < _current.Count)
+        while (io < _removed.Count || inew < _found.Count)
         {
-            long ko = io < old.Count ? old[io].Key : long.MaxValue;
-            long kn = inew < _current.Count ? _current[inew].Key : long.MaxValue;
+            long ko = io < _removed.Count ? _removed[io].Key : long.MaxValue;
+            long kn = inew < _found.Count ? _found[inew].Key : long.MaxValue;
             if (ko == kn)
             {
-                TriggerPair po = old[io++], pn = _current[inew++];
+                TriggerPair po = _removed[io++], pn = _found[inew++];
+                AddPair(pn);
                 if (po.EpochA == pn.EpochA && po.EpochB == pn.EpochB) continue;
-                Deliver(pn, entered: true);
+                _deliveries.Add((pn, true));
             }
-            else if (ko < kn) Deliver(old[io++], entered: false);
-            else Deliver(_current[inew++], entered: true);
+            else if (ko < kn) _deliveries.Add((_removed[io++], false));
+            else
+            {
+                TriggerPair pn = _found[inew++];
+                AddPair(pn);
+                _deliveries.Add((pn, true));
+            }
         }
-        old.Clear();
+        _removed.Clear();
+        _found.Clear();
+        // Callbacks may switch colliders off; those pairs go at the next update, and no report is sent for them.
+        for (int i = 0; i < _deliveries.Count; i++) Deliver(_deliveries[i].Pair, _deliveries[i].Entered);
+        _deliveries.Clear();
+    }
 
-        // Callbacks may have switched colliders off: drop what they ended.
-        if (!_delivered) return;
-        w = 0;
-        for (int r = 0; r < _current.Count; r++)
+    /// <summary>A pair in the set, on a list of each of its two colliders' pairs; reused once it ends.</summary>
+    internal sealed class PairNode
+    {
+        public TriggerPair Pair;
+        public PairNode? PrevA, NextA, PrevB, NextB;
+    }
+
+    private static ref PairNode? NextOf(PairNode n, ColliderProxy p) => ref n.Pair.A == p ? ref n.NextA : ref n.NextB;
+
+    private static ref PairNode? PrevOf(PairNode n, ColliderProxy p) => ref n.Pair.A == p ? ref n.PrevA : ref n.PrevB;
+
+    private static void Link(PairNode n, ColliderProxy p)
+    {
+        NextOf(n, p) = p.FirstPair;
+        PrevOf(n, p) = null;
+        if (p.FirstPair is { } first) PrevOf(first, p) = n;
+        p.FirstPair = n;
+    }
+
+    private static void Unlink(PairNode n, ColliderProxy p)
+    {
+        PairNode? prev = PrevOf(n, p), next = NextOf(n, p);
+        if (prev is null) p.FirstPair = next;
+        else NextOf(prev, p) = next;
+        if (next is not null) PrevOf(next, p) = prev;
+    }
+
+    /// <summary>Takes every pair of <paramref name="p"/> out of the set, into <paramref name="into"/>.</summary>
+    private void TakePairs(ColliderProxy p, List<TriggerPair> into)
+    {
+        PairNode? n = p.FirstPair;
+        while (n is not null)
         {
-            if (_current[r].Valid) _current[w++] = _current[r];
+            PairNode? next = NextOf(n, p);
+            into.Add(n.Pair);
+            _pairs.Remove(n.Pair.Key);
+            Unlink(n, n.Pair.A == p ? n.Pair.B : n.Pair.A);
+            n.PrevA = n.NextA = n.PrevB = n.NextB = null;
+            n.Pair = default;
+            _nodePool.Push(n);
+            n = next;
         }
-        if (w < _current.Count) _current.RemoveRange(w, _current.Count - w);
+        p.FirstPair = null;
+    }
+
+    private void AddPair(TriggerPair pair)
+    {
+        if (_pairs.TryGetValue(pair.Key, out PairNode? known))
+        {
+            known.Pair = pair;
+            return;
+        }
+        PairNode n = _nodePool.Count > 0 ? _nodePool.Pop() : new PairNode();
+        n.Pair = pair;
+        _pairs.Add(pair.Key, n);
+        Link(n, pair.A);
+        Link(n, pair.B);
+    }
+
+    /// <summary>The pairs a moved collider is in now: a moving one with triggers (and a moving trigger with solids too),
+    /// a static one with the moving colliders on it, moved or not.</summary>
+    private void FindPairs(ColliderProxy m)
+    {
+        _queryScratch.Clear();
+        _stamp++;
+        Bounds b = m.Shape.Bounds;
+        _triggers.Query(b, _queryScratch, _stamp);
+        if (m.IsTrigger)
+        {
+            _solids.Query(b, _queryScratch, _stamp);
+            _pieces.Query(b, _queryScratch, _stamp);
+        }
+        bool moving = m.IsMoving;
+        for (int k = 0; k < _queryScratch.Count; k++)
+        {
+            ColliderProxy o = _queryScratch[k];
+            if (o == m) continue;
+            if (moving ? o.Body is not null && o.Body == m.Body : !o.IsMoving) continue;
+            if (!PhysicsGeometry.Overlaps(in m.Shape, in o.Shape)) continue;
+            ColliderProxy a = m.Id < o.Id ? m : o;
+            ColliderProxy bb = m.Id < o.Id ? o : m;
+            _found.Add(new TriggerPair { Key = ((long)a.Id << 32) | (uint)bb.Id, A = a, B = bb, EpochA = a.Epoch, EpochB = bb.Epoch });
+        }
     }
 
     private readonly List<TriggerPair> _leaving = [];
@@ -658,24 +693,15 @@ public sealed partial class PhysicsWorld
         ArgumentNullException.ThrowIfNull(collider);
         if (collider.Proxy is not { Registered: true } p || p.Collider != collider) return;
         _leaving.Clear();
-        int w = 0;
-        for (int r = 0; r < _current.Count; r++)
-        {
-            TriggerPair pair = _current[r];
-            if (pair.A == p || pair.B == p) _leaving.Add(pair);
-            else _current[w++] = pair;
-        }
-        if (w < _current.Count) _current.RemoveRange(w, _current.Count - w);
+        TakePairs(p, _leaving);
+        SortPairs(_leaving, 0);
         for (int i = 0; i < _leaving.Count; i++) Deliver(_leaving[i], entered: false);
         _leaving.Clear();
     }
 
-    private bool _delivered;
-
     private void Deliver(TriggerPair pair, bool entered)
     {
         if (!pair.Valid) return;
-        _delivered = true;
         Send(pair.A, pair.B.Collider, entered);
         if (!pair.Valid) return;
         Send(pair.B, pair.A.Collider, entered);

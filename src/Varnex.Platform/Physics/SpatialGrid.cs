@@ -5,10 +5,34 @@ namespace Varnex.Platform;
 /// <summary>A collider registered with the world: its placed shape, grid cells and contact bookkeeping.</summary>
 internal sealed class ColliderProxy
 {
-    public ColliderProxy(Collider collider, int id)
+    public ColliderProxy(Collider collider, int id, List<ColliderProxy> refreshQueue)
     {
         Collider = collider;
         Id = id;
+        _refreshQueue = refreshQueue;
+        Transform t = collider.Transform;
+        NextOnTransform = t.Proxies;
+        t.Proxies = this;
+    }
+
+    private readonly List<ColliderProxy> _refreshQueue;
+
+    /// <summary>The next collider placed by the same transform.</summary>
+    public readonly ColliderProxy? NextOnTransform;
+
+    /// <summary>Waiting in the world's list of colliders to bring up to date.</summary>
+    public bool Queued;
+
+    public void QueueRefresh()
+    {
+        if (!Registered || Queued) return;
+        Queued = true;
+        _refreshQueue.Add(this);
+    }
+
+    public static void TransformMoved(ColliderProxy first)
+    {
+        for (ColliderProxy? p = first; p is not null; p = p.NextOnTransform) p.QueueRefresh();
     }
 
     public readonly Collider Collider;
@@ -26,6 +50,9 @@ internal sealed class ColliderProxy
     public int ShapeVersion = int.MinValue;
     public bool IsTrigger;
     public bool Moved;
+
+    /// <summary>The first of the trigger pairs this collider is in, linked through the pairs themselves.</summary>
+    public PhysicsWorld.PairNode? FirstPair;
 
     /// <summary>The enabled rigid body or character body on the object or a parent; null for static colliders.</summary>
     public Component? Body;
