@@ -51,18 +51,11 @@ public interface IServiceUpkeep
 /// The store kept in memory, with the same event semantics as the SQLite one: <see cref="Committed"/> is what
 /// a restart would read, and changes inside an event reach it only when the outermost event ends.
 /// </summary>
-public sealed class MemoryPreferenceStore : IPreferenceStore
+public sealed class MemoryPreferenceStore : PendingPreferenceStore
 {
-    private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _committed = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _dirty = new(StringComparer.Ordinal);
-    private bool _clearPending;
-    private int _depth;
-    private bool _durable;
 
-    public MemoryPreferenceStore(string? notSavingReason = null) => NotSavingReason = notSavingReason;
-
-    public IReadOnlyDictionary<string, int> Values => _values;
+    public MemoryPreferenceStore(string? notSavingReason = null) : base(skipUnchanged: false) => NotSavingReason = notSavingReason;
 
     /// <summary>The values as of the last commit.</summary>
     public IReadOnlyDictionary<string, int> Committed => _committed;
@@ -70,50 +63,9 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     /// <summary>Called after each commit with whether it was durable; tests look at the committed values there.</summary>
     public Action<bool>? OnCommitted { get; set; }
 
-    public string? NotSavingReason { get; }
+    public override string? NotSavingReason { get; }
 
-    public bool HasKey(string key) => _values.ContainsKey(key);
-
-    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out int v) ? v : defaultValue;
-
-    public void SetInt(string key, int value)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        _values[key] = value;
-        _dirty.Add(key);
-        CommitIfOutside();
-    }
-
-    public void DeleteKey(string key)
-    {
-        if (!_values.Remove(key)) return;
-        _dirty.Add(key);
-        CommitIfOutside();
-    }
-
-    public void DeleteAll()
-    {
-        _values.Clear();
-        _dirty.Clear();
-        _clearPending = true;
-        CommitIfOutside();
-    }
-
-    public PreferenceEvent BeginEvent(bool durable = false)
-    {
-        _depth++;
-        _durable |= durable;
-        return new PreferenceEvent(this);
-    }
-
-    public void EndEvent()
-    {
-        if (_depth == 0) throw new InvalidOperationException("No preference event is open.");
-        _depth--;
-        CommitIfOutside();
-    }
-
-    private void CommitIfOutside()
+    private protected override void CommitIfOutside()
     {
         if (_depth > 0) return;
         bool durable = _durable;

@@ -20,7 +20,7 @@ public enum PreferenceDurability
 /// together when it ends. A commit the disk refuses (full, read-only, locked) keeps its keys pending: the
 /// store says why it is not saving, retries on the engine clock and writes them all once the disk takes them.
 /// </summary>
-public sealed class SqlitePreferenceStore : IPreferenceStore, IServiceUpkeep, IDisposable
+public sealed class SqlitePreferenceStore : PendingPreferenceStore, IServiceUpkeep, IDisposable
 {
     /// <summary>Engine seconds between attempts to save again after a failure.</summary>
     public const double RetrySeconds = 5;
@@ -34,8 +34,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IServiceUpkeep, ID
     private const int StartBusyMilliseconds = 1000;
     private const int PlayBusyMilliseconds = 100;
 
-    private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _dirty = new(StringComparer.Ordinal);
     private readonly Log _log;
     private SqliteConnection? _connection;
     private SqliteCommand? _upsert;
@@ -49,9 +47,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IServiceUpkeep, ID
     private SqliteCommand? _rollback;
     private SqliteCommand? _syncFull;
     private SqliteCommand? _syncNormal;
-    private bool _clearPending;
-    private int _depth;
-    private bool _durable;
     private string? _problem;
     private bool _storedValuesRead;
     private bool _frozen;
@@ -65,7 +60,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IServiceUpkeep, ID
     private int _checkpointsDone;
     private bool _disposed;
 
-    private SqlitePreferenceStore(string path, Log log, PreferenceDurability durability)
+    // Writing the same value again would cost a commit for nothing.
+    private SqlitePreferenceStore(string path, Log log, PreferenceDurability durability) : base(skipUnchanged: true)
     {
         Path = path;
         Durability = durability;
@@ -76,12 +72,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IServiceUpkeep, ID
 
     public PreferenceDurability Durability { get; }
 
-    public IReadOnlyDictionary<string, int> Values => _values;
-
     /// <summary>True while some change of this session is only in memory.</summary>
     public bool HasUnsavedChanges => _dirty.Count > 0 || _clearPending;
 
-    public string? NotSavingReason => _problem;
+    public override string? NotSavingReason => _problem;
 
     /// <summary>Where the file as it was is kept when it could not all be read at start ("prefs.db.broken-1"), or null.</summary>
     public string? KeptAside { get; private set; }
@@ -112,49 +106,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IServiceUpkeep, ID
         var store = new SqlitePreferenceStore(path, log, durability);
         store.ConnectAtStart();
         return store;
-    }
-
-    public bool HasKey(string key) => _values.ContainsKey(key);
-
-    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out int v) ? v : defaultValue;
-
-    public void SetInt(string key, int value)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        // Writing the same value again costs a commit for nothing.
-        if (_values.TryGetValue(key, out int old) && old == value) return;
-        _values[key] = value;
-        _dirty.Add(key);
-        Flush();
-    }
-
-    public void DeleteKey(string key)
-    {
-        if (!_values.Remove(key)) return;
-        _dirty.Add(key);
-        Flush();
-    }
-
-    public void DeleteAll()
-    {
-        _values.Clear();
-        _dirty.Clear();
-        _clearPending = true;
-        Flush();
-    }
-
-    public PreferenceEvent BeginEvent(bool durable = false)
-    {
-        _depth++;
-        _durable |= durable;
-        return new PreferenceEvent(this);
-    }
-
-    public void EndEvent()
-    {
-        if (_depth == 0) throw new InvalidOperationException("No preference event is open.");
-        _depth--;
-        Flush();
     }
 
     /// <summary>Retries a refused save and starts background checkpoints, on the engine's clock.</summary>
@@ -232,7 +183,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IServiceUpkeep, ID
 
     // ---- writing ----
 
-    private void Flush()
+    private protected override void CommitIfOutside()
     {
         if (_depth > 0) return;
         bool durable = _durable;
