@@ -101,7 +101,7 @@ public static class StartupScenes
         visual.Color = Color.FromHex("#C9C2B0");
         Canvas canvas = AddCanvas(scene, "Placeholder Note");
         AddLabel(scene, "Note", canvas.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 40f),
-            "Placeholder: the shop is not built yet", 28f, Color.FromHex("#202830"));
+            "Placeholder: no shop builder was registered", 28f, Color.FromHex("#202830"));
     }
 
     private static Canvas AddCanvas(Scene scene, string name)
