@@ -87,6 +87,7 @@ internal static class BuildingBench
         var samples = new double[ticks];
         long bytes = 0;
         probe.Reset();
+        BenchMarks.Log.MeasureStart();
         for (int i = 0; i < ticks; i++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -100,6 +101,7 @@ internal static class BuildingBench
             // Outside the measure: the collector plays the player's part.
             collector.Step();
         }
+        BenchMarks.Log.MeasureStop();
         result = new Result
         {
             Mean = samples.Average(),

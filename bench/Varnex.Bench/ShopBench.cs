@@ -88,6 +88,7 @@ internal static class ShopBench
         long bytes = 0;
         TimeSpan cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         long solved0 = run.Scene.Physics.JitterSteps, steps0 = run.Scene.Time.PhysicsStepCount;
+        BenchMarks.Log.MeasureStart();
         for (int i = 0; i < ticks; i++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -104,6 +105,7 @@ internal static class ShopBench
                 maxAwake = Math.Max(maxAwake, awake);
             }
         }
+        BenchMarks.Log.MeasureStop();
         double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMicroseconds;
         double solvedShare = (double)(run.Scene.Physics.JitterSteps - solved0) / Math.Max(1, run.Scene.Time.PhysicsStepCount - steps0);
         var r = new Result
