@@ -260,6 +260,42 @@ public class CustomerTests
     }
 
     [Fact]
+    public void The_first_customer_keeps_a_copy_of_every_template_and_later_visits_make_no_more()
+    {
+        var c = new Counter(offered: 1, seed: 5, reuse: true);
+        var templates = new List<SceneObject> { c.Template };
+        for (int i = 1; i < 3; i++)
+        {
+            SceneObject other = c.Kit.S.Scene.CreateObject("Customer " + i, active: false);
+            other.AddComponent<Animator>();
+            other.AddComponent<CustomerAnimation>();
+            templates.Add(other);
+        }
+        c.Queue.customers = templates;
+        int Copies() => c.Kit.S.Scene.AllObjects().Count(o => o.GetComponent<CustomerAnimation>() is not null && !templates.Contains(o));
+
+        c.Queue.NextCustomer();
+        Assert.Equal(3, Copies());
+        int visits = 0;
+        SceneObject? last = null;
+        for (int step = 0; step < 60 * 120 && visits < 20; step++)
+        {
+            if (c.Queue.activeCustomer is { } now && now != last)
+            {
+                last = now;
+                visits++;
+            }
+            if (!c.Customers.StackCheck())
+            {
+                foreach (StackType type in c.Customers.requestedStacks.ToArray()) GameManager.Instance!.OnAProductDrop(type, MachineTypes.Machine1);
+            }
+            c.Kit.S.Step();
+        }
+        Assert.True(visits >= 15, $"only {visits} visits");
+        Assert.Equal(3, Copies());
+    }
+
+    [Fact]
     public void Kept_customers_come_back_as_fresh_copies_and_never_pile_up()
     {
         var c = new Counter(offered: 1, seed: 3, reuse: true);

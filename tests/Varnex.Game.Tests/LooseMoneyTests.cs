@@ -82,6 +82,41 @@ public class LooseMoneyTests
     }
 
     [Fact]
+    public void A_thrower_switches_its_note_off_when_its_time_is_up_and_throws_that_note_again_from_the_start()
+    {
+        var kit = new Kit();
+        // As in the shop: an active template under a switched-off root, so its copies come out switched on.
+        SceneObject templates = kit.Scene.CreateObject("Templates", active: false);
+        SceneObject template = kit.Note(Vector3.Zero, null, canFly: false);
+        template.Transform.SetParent(templates.Transform);
+        Transform to = kit.Scene.CreateObject("Target", new Vector3(200f, 3f, 0f)).Transform;
+        FlyMoney fly = kit.Scene.CreateObject("Thrower", Vector3.Zero).AddComponent(new FlyMoney { moneyTemplate = template, to = to, power = 7f });
+
+        fly.DoIt();
+        SceneObject first = fly.Last!;
+        kit.StepSeconds(3f);
+        fly.DoIt();
+        SceneObject second = fly.Last!;
+        Assert.NotSame(first, second);
+
+        kit.StepSeconds(4.1f);
+        Assert.False(first.IsDestroyed);
+        Assert.False(first.ActiveSelf);
+        Assert.True(second.ActiveSelf);
+
+        fly.DoIt();
+        Assert.Same(first, fly.Last);
+        Assert.Equal(new Vector3(20f, 3f, 0f), first.Transform.Position);
+        Assert.Equal(Vector3.Zero, first.GetComponent<Rigidbody>()!.Velocity);
+        Assert.True(first.GetComponent<MoneyRigid>()!.CanFly);
+        // Its seven seconds count again from this throw.
+        kit.StepSeconds(6.9f);
+        Assert.True(first.ActiveSelf);
+        kit.StepSeconds(0.2f);
+        Assert.False(first.ActiveSelf);
+    }
+
+    [Fact]
     public void A_money_piece_touched_by_the_player_stops_colliding_flies_to_the_player_and_is_gone()
     {
         var kit = new Kit();

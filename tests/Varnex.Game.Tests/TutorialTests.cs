@@ -54,8 +54,9 @@ public class TutorialTests
         public void BuyWater() => Zone(StackType.Water).Buy();
 
         /// <summary>Customers in the shop, walking in or waiting (the templates not counted).</summary>
+        // Customers on their way or at the counter; copies kept switched off for later visits are not counted.
         public int Customers() => Scene.AllObjects().Count(o =>
-            o.GetComponent<CustomerAnimation>() is not null && !o.IsDestroyed && o.Transform.Root.SceneObject.Name != ShopScene.TemplatesName);
+            o.GetComponent<CustomerAnimation>() is not null && o.ActiveInHierarchy && o.Transform.Root.SceneObject.Name != ShopScene.TemplatesName);
 
         public void AdvanceTo(int index)
         {

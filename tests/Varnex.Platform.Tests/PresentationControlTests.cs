@@ -119,4 +119,28 @@ public class PresentationControlTests
         Assert.Equal(Color.Red.WithAlpha(0.3f), label.Color);
         Assert.Equal(0.3f, label.Alpha);
     }
+
+    [Fact]
+    public void A_label_set_from_characters_changes_only_for_new_text_and_its_copies_keep_their_own()
+    {
+        Scene scene = NewScene(out _);
+        SceneObject template = scene.CreateObject("Price", active: false);
+        TextLabel label = template.AddComponent<TextLabel>();
+        label.SetText("12$");
+        int version = label.Version;
+        label.SetText("12$".AsSpan());
+        Assert.Equal(version, label.Version);
+        Assert.Equal("12$", label.Text);
+
+        TextLabel copy = scene.Instantiate(template).GetComponent<TextLabel>()!;
+        copy.SetText("7$");
+        label.SetText("99$");
+        Assert.Equal(("99$", "7$"), (label.Text, copy.Text));
+
+        label.Text = "99$";
+        Assert.Equal(version + 1, label.Version);
+        label.Text = "sold";
+        Assert.Equal("sold", label.TextSpan.ToString());
+        Assert.Equal(version + 2, label.Version);
+    }
 }

@@ -251,14 +251,13 @@ internal sealed unsafe class UiRenderer
 
     private void DrawLabel(TextLabel label, Rectangle r, Font font, float scale)
     {
-        string text = label.Text;
-        if (text.Length == 0) return;
+        if (label.TextSpan.Length == 0) return;
         Raylib_cs.Color colour = ToRaylib(label.Color);
         if (colour.A == 0) return;
         float size = label.FontSize * scale;
         if (size < 1f) return;
 
-        TextCache cache = CacheFor(label, text, font);
+        TextCache cache = CacheFor(label, font);
         float width = cache.BaseWidth * size / BaseFontSize;
         float height = cache.Lines * size;
         var at = new Vector2(r.X + ((r.Width - width) * 0.5f), r.Y + ((r.Height - height) * 0.5f));
@@ -268,22 +267,21 @@ internal sealed unsafe class UiRenderer
         }
     }
 
-    private TextCache CacheFor(TextLabel label, string text, Font font)
+    private TextCache CacheFor(TextLabel label, Font font)
     {
         if (!_texts.TryGetValue(label, out TextCache? cache))
         {
             cache = new TextCache();
             _texts.Add(label, cache);
         }
-        // Same string object, or equal text set again: the copy stands.
-        if (ReferenceEquals(cache.Source, text) || string.Equals(cache.Source, text, StringComparison.Ordinal))
-        {
-            cache.Source = text;
-            return cache;
-        }
+        // The label's text and prefix are as they were when the bytes were made: the copy stands.
+        if (cache.Version == label.Version && ReferenceEquals(cache.Prefix, label.AmountPrefix)) return cache;
 
-        cache.Source = text;
-        string prefix = text.Length > 0 && char.IsAsciiDigit(text[0]) ? label.AmountPrefix : string.Empty;
+        cache.Version = label.Version;
+        cache.Prefix = label.AmountPrefix;
+        // Read as characters, so a label set from a counter never needs a string to be drawn.
+        ReadOnlySpan<char> text = label.TextSpan;
+        ReadOnlySpan<char> prefix = text.Length > 0 && char.IsAsciiDigit(text[0]) ? label.AmountPrefix : string.Empty;
         int head = Encoding.UTF8.GetByteCount(prefix);
         int length = head + Encoding.UTF8.GetByteCount(text);
         if (cache.Bytes.Length < length + 1) cache.Bytes = new byte[Math.Max(length + 1, cache.Bytes.Length * 2)];
@@ -315,7 +313,8 @@ internal sealed unsafe class UiRenderer
 
     private sealed class TextCache
     {
-        public string? Source;
+        public int Version = -1;
+        public string? Prefix;
         public byte[] Bytes = new byte[32];
         public float BaseWidth;
         public int Lines = 1;

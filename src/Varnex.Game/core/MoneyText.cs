@@ -71,10 +71,10 @@ public sealed class MoneyText : Component
     public void SetValue(int value)
     {
         if (text is null) return;
-        // The count runs every frame but the text changes only now and then: build a string only for a new text.
+        // The count runs every frame: the label keeps the characters and makes a string only when it is drawn.
         Span<char> shown = stackalloc char[32];
-        if (TryFormat(value, shown, out int length) && shown[..length].SequenceEqual(text.Text)) return;
-        text.Text = length > 0 ? new string(shown[..length]) : Format(value);
+        if (TryFormat(value, shown, out int length)) text.SetText(shown[..length]);
+        else text.Text = Format(value);
     }
 
     /// <summary>Listener entry for the money variable: counts from the previous balance to the new one.</summary>

@@ -87,6 +87,7 @@ public partial class CustomerIndexManager : Component
         if (customers.Count == 0) throw new InvalidOperationException($"Customer queue '{Name}' has no customer templates.");
         Transform spawn = customerSpawnPoint!;
         SceneObject template = customers[Scene.Random.Range(0, customers.Count)];
+        if (reuseCustomers && _visits.Count == 0) KeepOneOfEach(spawn.Position);
         Visit? visit = reuseCustomers ? KeptFor(template) : null;
         if (visit is null)
         {
@@ -99,14 +100,34 @@ public partial class CustomerIndexManager : Component
         return visit;
     }
 
-    /// <summary>A kept copy of <paramref name="template"/> that has left and waits switched off.</summary>
+    /// <summary>
+    /// A kept copy of <paramref name="template"/> that has left and waits switched off; when that one is still on its
+    /// way out, any other kept copy that waits. New copies are made only while every kept one is out at once.
+    /// </summary>
     private Visit? KeptFor(SceneObject template)
     {
+        Visit? other = null;
         foreach (Visit v in _visits)
         {
-            if (!v.InUse && v.Template == template && !v.Customer.IsDestroyed) return v;
+            if (v.InUse || v.Customer.IsDestroyed) continue;
+            if (v.Template == template) return v;
+            other ??= v;
         }
-        return null;
+        return other;
+    }
+
+    /// <summary>
+    /// The queue's first customer makes a switched-off copy of every template at once, so that later visits find
+    /// one waiting instead of copying a customer in the middle of play.
+    /// </summary>
+    private void KeepOneOfEach(Vector3 spawn)
+    {
+        foreach (SceneObject template in customers)
+        {
+            var visit = new Visit(this, template, Scene.Instantiate(template, spawn, Facing(FacingIn)));
+            visit.Customer.SetActive(false);
+            _visits.Add(visit);
+        }
     }
 
     private void WalkToCounter(Visit visit, bool logArrival)

@@ -5,8 +5,8 @@ namespace Varnex.Game;
 
 /// <summary>
 /// A money note thrown towards a target: pushed along <see cref="dir"/> and lifted each physics step, tumbling,
-/// until it comes within <see cref="StopDistance"/> of the target. It is gone 7 s after it was made unless it was
-/// disabled first.
+/// until it comes within <see cref="StopDistance"/> of the target. It is gone 7 s after it was switched on unless it
+/// was disabled first: destroyed, or switched off to be thrown again when its thrower keeps it.
 /// </summary>
 public sealed class MoneyRigid : Component
 {
@@ -21,9 +21,17 @@ public sealed class MoneyRigid : Component
     private TweenHandle _expiry;
     private Action? _expire;
 
-    protected override void OnCreate()
+    /// <summary>Switched off rather than destroyed when its time is up, for its thrower to use again.</summary>
+    internal bool KeptWhenExpired { get; set; }
+
+    /// <summary>Its time ran out and it was switched off, not destroyed.</summary>
+    internal bool Expired { get; set; }
+
+    protected override void OnCreate() => _rigidbody = GetComponent<Rigidbody>();
+
+    protected override void OnEnabled()
     {
-        _rigidbody = GetComponent<Rigidbody>();
+        Expired = false;
         _expiry = Scene.Tweens.Delay(LifeSeconds, _expire ??= Expire, ignoreTimeScale: true);
     }
 
@@ -52,6 +60,12 @@ public sealed class MoneyRigid : Component
     private void Expire()
     {
         _expiry = default;
-        if (!SceneObject.IsDestroyed) Scene.Destroy(SceneObject);
+        if (SceneObject.IsDestroyed) return;
+        if (KeptWhenExpired)
+        {
+            SceneObject.SetActive(false);
+            Expired = true;
+        }
+        else Scene.Destroy(SceneObject);
     }
 }

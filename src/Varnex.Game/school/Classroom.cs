@@ -40,7 +40,9 @@ public sealed class Classroom : Component, IBuyable
 
     public ClassroomPrices? ClassroomPrices => classroomPrices;
 
-    internal string RemainingKey => RemainingPriceKeyPrefix + id;
+    private KeyCache _remainingKey;
+
+    internal string RemainingKey => _remainingKey.TryGet(id, 0, out string? key) ? key : _remainingKey.Keep(id, 0, RemainingPriceKeyPrefix + id);
 
     protected override void OnCreate()
     {

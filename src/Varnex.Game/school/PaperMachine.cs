@@ -57,7 +57,16 @@ public sealed class PaperMachine : Component, IBuyable
 
     public bool IsSending => _toPlayerRoutine is { IsRunning: true };
 
-    internal string RemainingKey => RemainingPriceKeyPrefix + (photocopierController?.paperMachines.IndexOf(this) ?? 0);
+    private KeyCache _remainingKey;
+
+    internal string RemainingKey
+    {
+        get
+        {
+            int index = photocopierController?.paperMachines.IndexOf(this) ?? 0;
+            return _remainingKey.TryGet(index, 0, out string? key) ? key : _remainingKey.Keep(index, 0, RemainingPriceKeyPrefix + index);
+        }
+    }
 
     public Vector3 ParallelHeapPosition
     {

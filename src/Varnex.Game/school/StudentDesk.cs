@@ -43,8 +43,16 @@ public sealed class StudentDesk : Component, IBuyable
         set => desk?.SetActive(value);
     }
 
-    internal string RemainingKey =>
-        RemainingPriceKeyPrefix + (classroom?.id ?? 0) + " " + (classroom?.desks.IndexOf(this) ?? 0);
+    private KeyCache _remainingKey;
+
+    internal string RemainingKey
+    {
+        get
+        {
+            int room = classroom?.id ?? 0, index = classroom?.desks.IndexOf(this) ?? 0;
+            return _remainingKey.TryGet(room, index, out string? key) ? key : _remainingKey.Keep(room, index, RemainingPriceKeyPrefix + room + " " + index);
+        }
+    }
 
     protected override void OnStart()
     {

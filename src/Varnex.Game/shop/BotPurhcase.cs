@@ -36,9 +36,13 @@ public class BotPurhcase : Component, IBuyable
 
     public int Floor => floor;
 
-    public string SaveKey => KeyOf(machineTypes);
+    private KeyCache _saveKey, _remainingKey;
 
-    public string RemainingKey => SaveKey + RemainingSuffix;
+    public string SaveKey => _saveKey.TryGet((int)machineTypes, 0, out string? key) ? key : _saveKey.Keep((int)machineTypes, 0, KeyOf(machineTypes));
+
+    public string RemainingKey => _remainingKey.TryGet((int)machineTypes, 0, out string? key)
+        ? key
+        : _remainingKey.Keep((int)machineTypes, 0, SaveKey + RemainingSuffix);
 
     /// <summary>The key that says whether <paramref name="group"/>'s bot is owned: "BotPurhcase0" for the ground floor's group.</summary>
     public static string KeyOf(MachineTypes group) => KeyPrefix + ((int)group).ToString(CultureInfo.InvariantCulture);

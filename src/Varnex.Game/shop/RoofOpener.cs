@@ -26,9 +26,11 @@ public sealed class RoofOpener : Component, IBuyable
 
     public int RemainingPrice => _remainingPrice;
 
-    private string OpenKey => KeyPrefix + floor.ToString(CultureInfo.InvariantCulture);
+    private KeyCache _openKey, _remainingKey;
 
-    private string RemainingKey => OpenKey + RemainingSuffix;
+    private string OpenKey => _openKey.TryGet(floor, 0, out string? key) ? key : _openKey.Keep(floor, 0, KeyPrefix + floor.ToString(CultureInfo.InvariantCulture));
+
+    private string RemainingKey => _remainingKey.TryGet(floor, 0, out string? key) ? key : _remainingKey.Keep(floor, 0, OpenKey + RemainingSuffix);
 
     protected override void OnCreate()
     {

@@ -34,9 +34,11 @@ public abstract class UpgradeStation : Component, IBuyable
     /// <summary>The level key's fixed prefix; the floor number follows it.</summary>
     private protected abstract string KeyPrefix { get; }
 
-    public string LevelKey => KeyPrefix + floor.ToString(CultureInfo.InvariantCulture);
+    private KeyCache _levelKey, _remainingKey;
 
-    public string RemainingKey => LevelKey + RemainingSuffix;
+    public string LevelKey => _levelKey.TryGet(floor, 0, out string? key) ? key : _levelKey.Keep(floor, 0, KeyPrefix + floor.ToString(CultureInfo.InvariantCulture));
+
+    public string RemainingKey => _remainingKey.TryGet(floor, 0, out string? key) ? key : _remainingKey.Keep(floor, 0, LevelKey + RemainingSuffix);
 
     /// <summary>Records in the settings list, one per level.</summary>
     private protected abstract int RecordCount { get; }

@@ -2,7 +2,59 @@ namespace Varnex.Platform;
 
 public sealed class TextLabel : UiElement
 {
-    public string Text { get; set; } = string.Empty;
+    private string _text = string.Empty;
+    // Characters set by SetText and not yet made into a string: a counter that changes every frame makes a
+    // string only when something reads Text, which a headless run never does.
+    private char[] _chars = [];
+    private int _length;
+    private bool _charsNewer;
+
+    public string Text
+    {
+        get
+        {
+            if (_charsNewer)
+            {
+                _text = new string(_chars, 0, _length);
+                _charsNewer = false;
+            }
+            return _text;
+        }
+        set
+        {
+            value ??= string.Empty;
+            if (!_charsNewer && string.Equals(_text, value, StringComparison.Ordinal)) return;
+            _text = value;
+            _charsNewer = false;
+            Version++;
+        }
+    }
+
+    /// <summary>The text as it stands, without making a string of characters set by <see cref="SetText"/>.</summary>
+    public ReadOnlySpan<char> TextSpan => _charsNewer ? _chars.AsSpan(0, _length) : _text.AsSpan();
+
+    /// <summary>Goes up each time the text changes, so a drawer can keep what it made of the text until then.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Sets the text from characters; nothing happens when they are the text already.</summary>
+    public void SetText(ReadOnlySpan<char> text)
+    {
+        if (text.SequenceEqual(TextSpan)) return;
+        if (_chars.Length < text.Length) _chars = new char[Math.Max(text.Length, 16)];
+        text.CopyTo(_chars);
+        _length = text.Length;
+        _charsNewer = true;
+        Version++;
+    }
+
+    // A copy shares its template's arrays: it starts from the text as a string and a buffer of its own.
+    protected internal override void OnCloned(Component original)
+    {
+        if (_charsNewer) _text = new string(_chars, 0, _length);
+        _charsNewer = false;
+        _chars = [];
+        _length = 0;
+    }
 
     public Color Color { get; set; } = Color.White;
 
