@@ -48,6 +48,9 @@ public sealed class RoofManagers : Component
 
     private int _target;
     private Action? _arrived;
+    private readonly RoutinePool<Walking> _walks;
+
+    public RoofManagers() => _walks = new RoutinePool<Walking>(() => new Walking(this));
 
     public static RoofManagers? Instance => Scene.CurrentInstance<RoofManagers>();
 
@@ -89,7 +92,9 @@ public sealed class RoofManagers : Component
         DeActiveButton(false);
         joystick?.Enabled = false;
         playerMovement?.animCheck = false;
-        rotater = StartRoutine(Walk(index));
+        Walking walk = _walks.Free();
+        walk.Index = index;
+        rotater = StartRoutine(walk);
         animator?.SetFloat(MoveParameter, 1f);
         Scene.Log.Info("SetFloat");
         navigationAgent?.Enabled = true;
@@ -178,37 +183,53 @@ public sealed class RoofManagers : Component
         }
     }
 
-    private IEnumerator<Wait> Walk(int index)
+    /// <summary>The walk onto the plate, a physics step at a time, then the ride up or down as a tween.</summary>
+    private sealed class Walking(RoofManagers roofs) : ReusableRoutine
     {
-        Transform platform = Required(mover, nameof(mover));
-        Transform who = Required(player, nameof(player)).Transform;
-        navigationAgent?.Enabled = true;
-        yield return Wait.PhysicsStep;
-        float started = Scene.Time.Time;
-        while (true)
+        public int Index;
+        private float _started;
+
+        protected override bool Next(out Wait wait)
         {
+            RoofManagers r = roofs;
+            Transform platform = r.Required(r.mover, nameof(mover));
+            Transform who = r.Required(r.player, nameof(player)).Transform;
+            if (Step == 0)
+            {
+                Step = 1;
+                r.navigationAgent?.Enabled = true;
+                wait = Wait.PhysicsStep;
+                return true;
+            }
+            if (Step == 1)
+            {
+                Step = 2;
+                _started = r.Scene.Time.Time;
+            }
             Vector3 to = platform.Position - who.Position;
             to.Y = 0f;
             if (to.LengthSquared() > 1e-8f) who.Rotation = MathX.LookRotation(to);
-            bool late = Scene.Time.Time - started >= walkTimeout;
+            bool late = r.Scene.Time.Time - _started >= r.walkTimeout;
             if (Vector3.Distance(platform.Position, who.Position) < BoardingDistance || late)
             {
-                Scene.Log.Info("stop00");
-                navigationAgent?.Enabled = false;
-                animator?.SetFloat(MoveParameter, 0f);
+                r.Scene.Log.Info("stop00");
+                r.navigationAgent?.Enabled = false;
+                r.animator?.SetFloat(MoveParameter, 0f);
                 // On the plate itself, so the ride ends on no pad of the floor it reaches.
                 who.Position = platform.Position;
                 who.SetParent(platform);
-                Scene.Tweens.Move(platform, Required(roofMove[index], nameof(roofMove)).Position, moveTime)
+                r.Scene.Tweens.Move(platform, r.Required(r.roofMove[Index], nameof(roofMove)).Position, r.moveTime)
                     .SetDelay(0.5f)
                     .SetClock(TweenClock.Physics)
                     .SetEase(Ease.InOutSine)
-                    .OnComplete(_arrived ??= Arrived);
-                rotater = null;
-                yield break;
+                    .OnComplete(r._arrived ??= r.Arrived);
+                r.rotater = null;
+                wait = default;
+                return false;
             }
-            navigationAgent?.SetDestination(platform.Position);
-            yield return Wait.PhysicsStep;
+            r.navigationAgent?.SetDestination(platform.Position);
+            wait = Wait.PhysicsStep;
+            return true;
         }
     }
 
@@ -258,9 +279,10 @@ public sealed class RoofManagers : Component
     {
         CharacterBody body = Body();
         body.DetectCollisions = on;
-        foreach (Component c in body.SceneObject.Components)
+        IReadOnlyList<Component> components = body.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is not Collider collider) continue;
+            if (components[i] is not Collider collider) continue;
             // A collider switched off ends its contacts silently: the pads it stands in are told it left.
             if (!on && collider.Enabled) Scene.Physics.ExitTriggers(collider);
             collider.Enabled = on;

@@ -19,9 +19,16 @@ public sealed class DemoStackGetter : Component, ITriggerInteractable
     /// <summary>The last started routine (a new one starts on every entry).</summary>
     public Routine? LastRoutine => _gettingRoutine;
 
+    // Entries close together each get a run of their own; runs are reused, so stepping in allocates nothing.
+    private RoutinePool<Getting>? _runs;
+
     protected override void OnCreate() => trigger?.Inject(this);
 
-    public void Interact(bool isPlayer) => _gettingRoutine = StartRoutine(Getting());
+    public void Interact(bool isPlayer)
+    {
+        _runs ??= new RoutinePool<Getting>(() => new Getting(this));
+        _gettingRoutine = StartRoutine(_runs.Free());
+    }
 
     public void DisableInteraction() => Scene.Log.Info("DisableInteraction");
 
@@ -38,11 +45,22 @@ public sealed class DemoStackGetter : Component, ITriggerInteractable
         Scene.Tweens.LocalJump(t, Vector3.Zero, 2f, 1, 0.5f);
     }
 
-    private IEnumerator<Wait> Getting()
+    /// <summary>Waits <see cref="GetDelay"/>, then takes a good unless told not to.</summary>
+    private sealed class Getting(DemoStackGetter zone) : ReusableRoutine
     {
-        yield return Wait.Seconds(GetDelay);
-        if (isGet) yield break;
-        Scene.Log.Info("Getting");
-        DemoGet();
+        protected override bool Next(out Wait wait)
+        {
+            wait = default;
+            if (Step == 0)
+            {
+                Step = 1;
+                wait = Wait.Seconds(GetDelay);
+                return true;
+            }
+            if (zone.isGet) return false;
+            zone.Scene.Log.Info("Getting");
+            zone.DemoGet();
+            return false;
+        }
     }
 }

@@ -20,9 +20,16 @@ public sealed class WaterZone : Component, ITriggerInteractable
     /// <summary>The last started routine (a new one starts on every entry).</summary>
     public Routine? LastRoutine => _sendingRoutine;
 
+    // Entries close together each get a run of their own; runs are reused, so stepping in allocates nothing.
+    private RoutinePool<Sending>? _runs;
+
     protected override void OnCreate() => trigger?.Inject(this);
 
-    public void Interact(bool isPlayer) => _sendingRoutine = StartRoutine(Sending());
+    public void Interact(bool isPlayer)
+    {
+        _runs ??= new RoutinePool<Sending>(() => new Sending(this));
+        _sendingRoutine = StartRoutine(_runs.Free());
+    }
 
     public void DisableInteraction() => Scene.Log.Info("DisableInteraction");
 
@@ -39,11 +46,22 @@ public sealed class WaterZone : Component, ITriggerInteractable
         return true;
     }
 
-    private IEnumerator<Wait> Sending()
+    /// <summary>Waits <see cref="SendDelay"/>, then hands the good out unless it was already.</summary>
+    private sealed class Sending(WaterZone zone) : ReusableRoutine
     {
-        yield return Wait.Seconds(SendDelay);
-        if (isSent) yield break;
-        Scene.Log.Info("Sending");
-        if (DemoSend()) isSent = true;
+        protected override bool Next(out Wait wait)
+        {
+            wait = default;
+            if (Step == 0)
+            {
+                Step = 1;
+                wait = Wait.Seconds(SendDelay);
+                return true;
+            }
+            if (zone.isSent) return false;
+            zone.Scene.Log.Info("Sending");
+            if (zone.DemoSend()) zone.isSent = true;
+            return false;
+        }
     }
 }
