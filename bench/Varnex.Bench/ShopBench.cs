@@ -35,6 +35,9 @@ internal static class ShopBench
             "shop, {0:F0} game-minutes: mean {1:F2} us/tick ({9:F2} us of process CPU), p50 {2:F2} us, p99 {3:F2} us, max {4:F1} us; {5:F1} B/tick; GC gen0 {6}, gen1 {7}, gen2 {8}",
             measured / 60f, main.Mean, main.P50, main.P99, main.Max, main.BytesPerTick, main.Gc0, main.Gc1, main.Gc2, main.CpuMean));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "ticks that allocated: {0} of {1} ({2:P2}), the largest {3} B; the others allocated nothing",
+            main.AllocatingTicks, main.Ticks, (double)main.AllocatingTicks / main.Ticks, main.LargestAllocation));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "at the end: {0} objects, {1} pooled copies, {2} routines, {3} tweens, {4} awake bodies; {5} goods served, {6} coins collected, {7} purchases; the body solver ran in {8:P1} of the physics steps",
             main.Objects, main.Pooled, main.Routines, main.Tweens, main.AwakeBodies, main.Served, main.CoinsCollected, main.Purchases, main.SolvedShare));
 
@@ -60,9 +63,14 @@ internal static class ShopBench
         return 0;
     }
 
+    // VARNEX_TRACE_PACE=1 pauses after each tick that allocated (see Measure), for a sampled allocation trace.
+    private static readonly bool _pauseAfterAllocation = Environment.GetEnvironmentVariable("VARNEX_TRACE_PACE") == "1";
+
     private sealed class Result
     {
         public double Mean, CpuMean, SolvedShare, P50, P99, Max, BytesPerTick, MeanAwake;
+        public long LargestAllocation;
+        public int AllocatingTicks, Ticks;
         public int Gc0, Gc1, Gc2, Objects, Pooled, Routines, Tweens, AwakeBodies, MaxAwake, Served, CoinsCollected, Purchases;
     }
 
@@ -85,7 +93,8 @@ internal static class ShopBench
         long awakeSum = 0;
         int awakeSamples = 0, maxAwake = 0;
         int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
-        long bytes = 0;
+        long bytes = 0, largest = 0;
+        int allocatingTicks = 0;
         TimeSpan cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         long solved0 = run.Scene.Physics.JitterSteps, steps0 = run.Scene.Time.PhysicsStepCount;
         BenchMarks.Log.MeasureStart();
@@ -95,7 +104,16 @@ internal static class ShopBench
             long t0 = Stopwatch.GetTimestamp();
             run.Scene.Tick(Frame);
             long t1 = Stopwatch.GetTimestamp();
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes += allocated;
+            if (allocated > 0)
+            {
+                allocatingTicks++;
+                largest = Math.Max(largest, allocated);
+                // A sampled allocation trace gives a sample the stack of the allocation that crossed its threshold:
+                // a pause after each allocating tick lets every sample be its own allocation.
+                if (_pauseAfterAllocation) Thread.Sleep(12);
+            }
             samples[i] = (t1 - t0) * 1e6 / Stopwatch.Frequency;
             if (i % 30 == 0)
             {
@@ -114,6 +132,9 @@ internal static class ShopBench
             CpuMean = cpu / ticks,
             SolvedShare = solvedShare,
             BytesPerTick = (double)bytes / ticks,
+            AllocatingTicks = allocatingTicks,
+            Ticks = ticks,
+            LargestAllocation = largest,
             Gc0 = GC.CollectionCount(0) - gc0,
             Gc1 = GC.CollectionCount(1) - gc1,
             Gc2 = GC.CollectionCount(2) - gc2,
