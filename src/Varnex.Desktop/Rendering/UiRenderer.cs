@@ -258,6 +258,8 @@ internal sealed unsafe class UiRenderer
         if (size < 1f) return;
 
         TextCache cache = CacheFor(label, font);
+        // A long amount (a balance in the millions) stays inside its plate.
+        if (label.ShrinkToFit && cache.BaseWidth > 0f) size = MathF.Min(size, r.Width * BaseFontSize / cache.BaseWidth);
         float width = cache.BaseWidth * size / BaseFontSize;
         float height = cache.Lines * size;
         var at = new Vector2(r.X + ((r.Width - width) * 0.5f), r.Y + ((r.Height - height) * 0.5f));

@@ -44,9 +44,11 @@ public static partial class ShopPrefabs
         SceneObject counter = scene.CreateObject("Money Text", hud.Transform, active: false);
         TextLabel label = counter.AddComponent<TextLabel>();
         label.Anchor = new Vector2(0.5f, 0f);
-        label.Position = new Vector2(20f, 44f);
-        label.Size = new Vector2(170f, 56f);
+        // Clear of the coin on its left, so a long amount shrinks before it reaches the coin.
+        label.Position = new Vector2(27f, 44f);
+        label.Size = new Vector2(156f, 56f);
         label.FontSize = 44f;
+        label.ShrinkToFit = true;
         label.Text = "0$";
         MoneyText moneyText = counter.AddComponent<MoneyText>();
         moneyText.text = label;

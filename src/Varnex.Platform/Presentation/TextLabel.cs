@@ -60,6 +60,9 @@ public sealed class TextLabel : UiElement
 
     public float FontSize { get; set; } = 24f;
 
+    /// <summary>Drawn smaller than <see cref="FontSize"/> when the text would be wider than the label.</summary>
+    public bool ShrinkToFit { get; set; }
+
     /// <summary>Drawn before the text when the text is an amount (starts with a digit): a price's "$".</summary>
     public string AmountPrefix { get; set; } = string.Empty;
 
