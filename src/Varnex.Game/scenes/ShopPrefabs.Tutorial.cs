@@ -113,16 +113,17 @@ public static partial class ShopPrefabs
         }
 
         Transform hud = managers.MoneyText.Transform.Parent!;
-        // The step text on a plate; both are shown and hidden with their object.
+        // The step text on a plate; both are shown and hidden with their object. At the foot of the screen: at the
+        // top it hid the counter, where the first customer stands and shows the order.
         SceneObject stepObject = scene.CreateObject("Tutorial Step", hud, active: false);
         Image plate = scene.CreateObject("Plate", stepObject.Transform).AddComponent<Image>();
-        plate.Anchor = new Vector2(0.5f, 0f);
-        plate.Position = new Vector2(0f, 112f);
+        plate.Anchor = new Vector2(0.5f, 1f);
+        plate.Position = new Vector2(0f, -74f);
         plate.Size = new Vector2(780f, 54f);
         plate.Color = new Color(0.08f, 0.1f, 0.14f, 0.6f);
         TextLabel step = scene.CreateObject("Text", stepObject.Transform).AddComponent<TextLabel>();
-        step.Anchor = new Vector2(0.5f, 0f);
-        step.Position = new Vector2(0f, 112f);
+        step.Anchor = new Vector2(0.5f, 1f);
+        step.Position = new Vector2(0f, -74f);
         step.Size = new Vector2(760f, 48f);
         step.FontSize = 32f;
         step.Color = Color.White;
