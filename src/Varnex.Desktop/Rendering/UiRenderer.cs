@@ -21,6 +21,7 @@ internal sealed unsafe class UiRenderer
 {
     private const float BaseFontSize = 10f;
     private const float NearestDepth = 0.2f;
+    private const float FullSizeScreenWidth = 800f;
     private const int CircleSegments = 40;
     // A "ring" sprite is a band this share of its radius wide.
     private const float RingWidth = 0.28f;
@@ -83,7 +84,10 @@ internal sealed unsafe class UiRenderer
 
             if (canvas.Space == CanvasSpace.Screen)
             {
-                _canvases.Add(new CanvasEntry(canvas, new Rectangle(0, 0, width, height), 1f, float.MaxValue, order++));
+                // One unit is a pixel, except in a window narrower than the widest plate (the tutorial's step), whose
+                // screen canvas shrinks so that plates and texts stay on the screen.
+                float screenUnit = MathF.Min(1f, width / FullSizeScreenWidth);
+                _canvases.Add(new CanvasEntry(canvas, new Rectangle(0, 0, width, height), screenUnit, float.MaxValue, order++));
                 continue;
             }
             if (canvas.WorldPosition.Y < lowest) continue;
