@@ -6,8 +6,11 @@ namespace Varnex.Platform;
 /// </summary>
 public abstract class PendingPreferenceStore : IPreferenceStore
 {
-    private protected readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
-    private protected readonly HashSet<string> _dirty = new(StringComparer.Ordinal);
+    private protected const int KeysOfABuilding = 512;
+
+    // Sized for a whole building's keys, so that opening a zone in the middle of play does not grow the tables.
+    private protected readonly Dictionary<string, int> _values = new(KeysOfABuilding, StringComparer.Ordinal);
+    private protected readonly HashSet<string> _dirty = new(KeysOfABuilding, StringComparer.Ordinal);
     private protected bool _clearPending;
     private protected int _depth;
     private protected bool _durable;

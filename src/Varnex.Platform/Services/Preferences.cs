@@ -53,7 +53,7 @@ public interface IServiceUpkeep
 /// </summary>
 public sealed class MemoryPreferenceStore : PendingPreferenceStore
 {
-    private readonly Dictionary<string, int> _committed = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _committed = new(KeysOfABuilding, StringComparer.Ordinal);
 
     public MemoryPreferenceStore(string? notSavingReason = null) : base(skipUnchanged: false) => NotSavingReason = notSavingReason;
 
