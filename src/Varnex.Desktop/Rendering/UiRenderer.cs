@@ -267,6 +267,12 @@ internal sealed unsafe class UiRenderer
         float width = cache.BaseWidth * size / BaseFontSize;
         float height = cache.Lines * size;
         var at = new Vector2(r.X + ((r.Width - width) * 0.5f), r.Y + ((r.Height - height) * 0.5f));
+        Raylib_cs.Color backdrop = ToRaylib(label.Backdrop);
+        if (backdrop.A > 0)
+        {
+            float pad = size * 0.3f;
+            Raylib.DrawRectangleRounded(new Rectangle(at.X - pad, at.Y - (pad * 0.5f), width + (2f * pad), height + pad), 0.3f, 6, backdrop);
+        }
         fixed (byte* bytes = cache.Bytes)
         {
             Raylib.DrawTextEx(font, (sbyte*)bytes, at, size, size / BaseFontSize, colour);

@@ -249,7 +249,7 @@ public static class SchoolWing
         AddShape(closed, Shape.Box, new Vector3(RoomHalfWidth * 2f - 0.2f, 2.2f, RoomDepth - 0.3f), _closed,
             new Vector3(0f, 1.1f, RoomDepth * 0.5f));
         Canvas closedCanvas = WorldCanvas(scene, "Closed Canvas", closed.Transform, new Vector3(0f, 3f, 2f));
-        Label(scene, "Closed Text", closedCanvas.Transform, Vector2.Zero, "Classroom " + (i + 1) + " (for sale)", 34f, Color.White);
+        Sign(scene, "Closed Text", closedCanvas.Transform, Vector2.Zero, "Classroom " + (i + 1) + " (for sale)", 34f, Color.White);
         Canvas nameCanvas = WorldCanvas(scene, "Name Canvas", t, new Vector3(BoardAt.X, 3.4f, BoardAt.Z));
         Label(scene, "Name", nameCanvas.Transform, Vector2.Zero, "Classroom " + (i + 1), 40f, Hex("#1E3A5F"));
 
@@ -273,7 +273,7 @@ public static class SchoolWing
         TriggerBox(paperZoneObject, new Vector3(1.8f, 2f, 1.4f));
         FloorMark(scene, "Paper Zone Mark", paperZoneObject.Transform, Vector3.Zero, new Vector2(1.8f, 1.4f), _paperZone);
         Canvas paperCanvas = WorldCanvas(scene, "Paper Zone Canvas", paperZoneObject.Transform, new Vector3(0f, 1.6f, 0f));
-        Label(scene, "Paper Zone Text", paperCanvas.Transform, Vector2.Zero, "Bring papers", 28f, Hex("#0D47A1"));
+        Sign(scene, "Paper Zone Text", paperCanvas.Transform, Vector2.Zero, "Bring papers", 28f, Hex("#90CAF9"));
         DeskPaperZoneCollision paperZone = paperZoneObject.AddComponent<DeskPaperZoneCollision>();
         paperZone.deskController = desk;
         paperZoneObject.AddComponent<PaperCollection>();
@@ -338,7 +338,7 @@ public static class SchoolWing
         TriggerBox(area, new Vector3(2.4f, 2f, 2.8f));
         FloorMark(scene, "Money Zone Mark", area.Transform, Vector3.Zero, new Vector2(2.4f, 2.8f), _moneyZone);
         Canvas canvas = WorldCanvas(scene, "Money Zone Canvas", area.Transform, new Vector3(0f, 1.6f, 0f));
-        Label(scene, "Money Zone Text", canvas.Transform, Vector2.Zero, "Collect money", 28f, Hex("#1B5E20"));
+        Sign(scene, "Money Zone Text", canvas.Transform, Vector2.Zero, "Collect money", 28f, Hex("#A5D6A7"));
         SceneObject spawn = scene.CreateObject("Money Spawn", new Vector3(-0.75f, 0.01f, 1f), area.Transform);
         MoneyZone zone = area.AddComponent<MoneyZone>();
         zone.moneyTemplate = moneyTemplate;
@@ -496,7 +496,7 @@ public static class SchoolWing
         TriggerBox(trigger, new Vector3(2f, 2f, 1.4f));
         FloorMark(scene, "Take Papers Mark", trigger.Transform, Vector3.Zero, new Vector2(2f, 1.4f), _paperZone);
         Canvas canvas = WorldCanvas(scene, "Machine Canvas", machineParent.Transform, new Vector3(0.9f, 2.3f, 0f));
-        Label(scene, "Machine Name", canvas.Transform, Vector2.Zero, "Paper machine " + (k + 1), 30f, Hex("#263238"));
+        Sign(scene, "Machine Name", canvas.Transform, Vector2.Zero, "Paper machine " + (k + 1), 30f, Color.White);
 
         BuyingZone sale = SaleArea(scene, t, MachineSaleOffset, _machine, out SceneObject saleArea);
         Caption(scene, saleArea, "Paper machine " + (k + 1));
@@ -527,8 +527,12 @@ public static class SchoolWing
     private static void Caption(Scene scene, SceneObject saleArea, string text)
     {
         Transform canvas = saleArea.Transform.Find("Sale Canvas") ?? saleArea.Transform;
-        Label(scene, "Caption", canvas, new Vector2(0f, -150f), text, 28f, Hex("#263238"));
+        Sign(scene, "Caption", canvas, new Vector2(0f, -150f), text, 28f, Color.White);
     }
+
+    /// <summary>A label on a dark plate as wide as its text, as the shop's pads are marked: it reads over any floor.</summary>
+    private static void Sign(Scene scene, string name, Transform parent, Vector2 position, string text, float fontSize, Color color) =>
+        Label(scene, name, parent, position, text, fontSize, color).Backdrop = new Color(0.08f, 0.1f, 0.14f, 0.7f);
 
     // ---- the trivia corner ----
 

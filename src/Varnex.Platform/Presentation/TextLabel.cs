@@ -60,6 +60,9 @@ public sealed class TextLabel : UiElement
 
     public float FontSize { get; set; } = 24f;
 
+    /// <summary>A plate of this colour drawn behind the text, as wide as the text; clear draws none.</summary>
+    public Color Backdrop { get; set; } = Color.Clear;
+
     /// <summary>Drawn smaller than <see cref="FontSize"/> when the text would be wider than the label.</summary>
     public bool ShrinkToFit { get; set; }
 
