@@ -36,10 +36,12 @@ public sealed class PaperMachine : Component, IBuyable
     public Transform? onBuyPlayerPositionTransform;
     public List<Coin> paperList = [];
 
-    private Dictionary<Coin, Action> _onTable = [];
+    // Room for a table's worth of papers from the start, so it does not grow while the shop plays.
+    private const int TrackedPapers = 64;
+    private Dictionary<Coin, Action> _onTable = new(TrackedPapers);
 
     // Run-time state: a copy's callbacks must add to its own list.
-    protected override void OnCloned(Component original) => _onTable = [];
+    protected override void OnCloned(Component original) => _onTable = new(TrackedPapers);
     public Transform? playerTransform;
     public Vector3 onBuyPlayerPosition;
     [Required]
