@@ -131,9 +131,10 @@ internal sealed class DesktopApp
         float[] frameMs = new float[fixedStep ? _options.Frames : 0];
         float[] tickMs = new float[frameMs.Length];
         float[] glMs = new float[frameMs.Length];
-        // Counting allocations from half-way leaves out start-up and the JIT's first, unoptimised code.
-        int warmUpFrames = _options.Frames / 2;
-        long allocatedAtWarm = 0, allocatedAtLast = 0;
+        // The first half is the warm-up: start-up, the scenes' loading, the JIT's first code, collections growing.
+        var allocations = new FrameAllocations(frameMs.Length, _options.Frames / 2);
+        // Every thread's bytes over the steady frames: work handed to the thread pool counts too.
+        long processAtWarm = 0, processAtLast = 0;
         int frames = 0;
         int exitCode = 0;
 
@@ -141,6 +142,13 @@ internal sealed class DesktopApp
         while (!_quitRequested && !Raylib.WindowShouldClose())
         {
             long started = Stopwatch.GetTimestamp();
+            // The last frame may save a picture, which allocates: the steady frames end before it.
+            if (fixedStep && frames + 1 == _options.Frames)
+            {
+                processAtLast = GC.GetTotalAllocatedBytes(precise: true);
+                FrameMarks.Log.MeasureStop();
+            }
+            allocations.BeginFrame();
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
 
@@ -167,8 +175,6 @@ internal sealed class DesktopApp
             if (!fixedStep) ApplyTargetFrameRate(director.Current);
 
             bool last = fixedStep && frames + 1 >= _options.Frames;
-            // The last frame may save a picture, which allocates; the count stops before it.
-            if (last) allocatedAtLast = GC.GetAllocatedBytesForCurrentThread();
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) hud.ShowDebug = !hud.ShowDebug;
             double frameGlMs = DrawFrame(director.Current, renderer, ui, cues, tutorialCues, hud, width, height);
             menu.Draw(width, height);
@@ -180,8 +186,13 @@ internal sealed class DesktopApp
             if (frames < glMs.Length) glMs[frames] = (float)(frameGlMs + Stopwatch.GetElapsedTime(swapStarted).TotalMilliseconds);
 
             if (frames < frameMs.Length) frameMs[frames] = (float)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            allocations.EndFrame(frames);
             frames++;
-            if (frames == warmUpFrames) allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
+            if (fixedStep && frames == allocations.WarmUpFrames)
+            {
+                processAtWarm = GC.GetTotalAllocatedBytes(precise: true);
+                FrameMarks.Log.MeasureStart();
+            }
             if (last) break;
             if (_incompleteScene is not null)
             {
@@ -193,11 +204,12 @@ internal sealed class DesktopApp
         if (fixedStep)
         {
             ReportFrameTimes(frameMs, tickMs, glMs, frames);
-            int counted = frames - 1 - warmUpFrames;
-            if (warmUpFrames > 0 && counted > 0 && allocatedAtLast > 0)
+            AllocationSummary summary = allocations.Summarize(frames);
+            Console.WriteLine($"Varnex: allocated by the frame loop: {summary}");
+            if (summary.SteadyFrames > 0 && processAtLast > 0)
             {
-                long perFrame = (allocatedAtLast - allocatedAtWarm) / counted;
-                Console.WriteLine($"Varnex: {perFrame} bytes allocated per frame over {counted} frames after warm-up");
+                long others = Math.Max(0, processAtLast - processAtWarm - summary.SteadyBytes);
+                Console.WriteLine($"Varnex: allocated by other threads over the steady frames: {others} bytes");
             }
         }
         return exitCode;

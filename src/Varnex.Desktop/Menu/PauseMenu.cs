@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text.Unicode;
@@ -34,10 +35,12 @@ internal sealed unsafe class PauseMenu : IDisposable
     private static readonly string[] _mainItems = ["Resume", "Volume", "Controls", "Reset progress", "Quit"];
     private static readonly string[] _confirmItems = ["Yes, delete my progress", "No, keep playing"];
     private static readonly string[] _actionNames = ["Up", "Down", "Left", "Right"];
+    private static readonly Dictionary<KeyboardKey, string> _keyNames = [];
 
     private readonly DesktopSettings _settings;
     private readonly byte* _buffer = (byte*)NativeMemory.Alloc(BufferSize);
     private readonly Rectangle[] _rects = new Rectangle[6];
+    private readonly char[] _label = new char[BufferSize];
     private Screen _screen;
     private int _selected;
     private int _rebinding = -1;
@@ -188,15 +191,19 @@ internal sealed unsafe class PauseMenu : IDisposable
         for (int i = count; i < _rects.Length; i++) _rects[i] = default;
     }
 
-    private string Label(int i) => _screen switch
+    /// <summary>Row <paramref name="i"/>'s words. A controls row is put together in a buffer: the screen may stay open for long.</summary>
+    private ReadOnlySpan<char> Label(int i)
     {
-        Screen.Main when i == 1 => VolumeLabel(),
-        Screen.Main => _mainItems[i],
-        Screen.Confirm => _confirmItems[i],
-        _ when i >= _actionNames.Length => "Back",
-        _ when i == _rebinding => "Press a key for " + _actionNames[i] + " (Esc: keep)",
-        _ => _actionNames[i] + ":  " + KeyName(_settings.KeyFor((MoveAction)i)) + "  (and the arrow)",
-    };
+        if (_screen == Screen.Main) return i == 1 ? VolumeLabel() : _mainItems[i];
+        if (_screen == Screen.Confirm) return _confirmItems[i];
+        if (i >= _actionNames.Length) return "Back";
+        Span<char> line = _label;
+        int n;
+        bool fits = i == _rebinding
+            ? line.TryWrite(CultureInfo.InvariantCulture, $"Press a key for {_actionNames[i]} (Esc: keep)", out n)
+            : line.TryWrite(CultureInfo.InvariantCulture, $"{_actionNames[i]}:  {KeyName(_settings.KeyFor((MoveAction)i))}  (and the arrow)", out n);
+        return fits ? line[..n] : _actionNames[i];
+    }
 
     private string _volumeText = "";
     private int _volumeShown = -1;
@@ -211,11 +218,14 @@ internal sealed unsafe class PauseMenu : IDisposable
         return _volumeText;
     }
 
+    /// <summary>A key's name as the menu and the hint line show it; each is made once.</summary>
     internal static string KeyName(KeyboardKey key)
     {
+        if (_keyNames.TryGetValue(key, out string? name)) return name;
         int k = (int)key;
-        if (k is >= 32 and <= 126) return ((char)k).ToString();
-        return key.ToString();
+        name = k is >= 32 and <= 126 ? ((char)k).ToString() : key.ToString();
+        _keyNames.Add(key, name);
+        return name;
     }
 
     private int Count() => _screen switch
@@ -235,7 +245,7 @@ internal sealed unsafe class PauseMenu : IDisposable
 
     private static bool PadPressed(GamepadButton button) => Raylib.IsGamepadAvailable(Pad) && Raylib.IsGamepadButtonPressed(Pad, button);
 
-    private void Text(string text, float centreX, float top, int size, Raylib_cs.Color colour)
+    private void Text(ReadOnlySpan<char> text, float centreX, float top, int size, Raylib_cs.Color colour)
     {
         if (!Utf8.TryWrite(new Span<byte>(_buffer, BufferSize - 1), $"{text}", out int n)) return;
         _buffer[n] = 0;

@@ -103,7 +103,7 @@ internal sealed unsafe class PlayCues : IDisposable
         if (player.GetComponent<CartStack>() is { } cart && cart.StackSize > 0)
         {
             bool full = cart.IsFull;
-            string text = full ? "MAX" : CountText(cart.StackSize, cart.maxStackSize);
+            ReadOnlySpan<char> text = full ? "MAX" : CountText(cart.StackSize, cart.maxStackSize);
             Tag(text, head, (int)(22 * unit), full ? _full : _paper, full ? Raylib_cs.Color.White : _ink, above: true);
         }
     }
@@ -182,7 +182,7 @@ internal sealed unsafe class PlayCues : IDisposable
         Raylib.DrawCube(new Vector3(centre.X + hx, y, centre.Z), T, 0.01f, size.Y, colour);
     }
 
-    private void Tag(string text, Vector2 centre, int size, Raylib_cs.Color back, Raylib_cs.Color ink, bool above = false)
+    private void Tag(ReadOnlySpan<char> text, Vector2 centre, int size, Raylib_cs.Color back, Raylib_cs.Color ink, bool above = false)
     {
         if (!Utf8.TryWrite(new Span<byte>(_buffer, BufferSize - 1), $"{text}", out int n)) return;
         _buffer[n] = 0;
@@ -194,19 +194,13 @@ internal sealed unsafe class PlayCues : IDisposable
         Raylib.DrawText((sbyte*)_buffer, (int)(box.X + padX), (int)(box.Y + padY), size, ink);
     }
 
-    private string _countText = "";
-    private int _countKey = -1;
+    private readonly char[] _count = new char[24];
 
-    /// <summary>"3/4", made again only when the load or the size changes, so a steady frame allocates nothing.</summary>
-    private string CountText(int load, int size)
+    /// <summary>"3/4", written into a buffer of its own: the load changes often while the player works.</summary>
+    private ReadOnlySpan<char> CountText(int load, int size)
     {
-        int key = (load * 1000) + size;
-        if (key != _countKey)
-        {
-            _countKey = key;
-            _countText = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{load}/{size}");
-        }
-        return _countText;
+        Span<char> into = _count;
+        return into.TryWrite(System.Globalization.CultureInfo.InvariantCulture, $"{load}/{size}", out int n) ? into[..n] : "";
     }
 
     private static bool OnScreen(Vector3 engine, in Camera3D camera, int width, int height, out Vector2 screen)

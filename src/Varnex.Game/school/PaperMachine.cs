@@ -35,6 +35,13 @@ public sealed class PaperMachine : Component, IBuyable
     public float randomPositionRange = 0.1f;
     public Transform? onBuyPlayerPositionTransform;
     public List<Coin> paperList = [];
+
+    // Room for a table's worth of papers from the start, so it does not grow while the shop plays.
+    private const int TrackedPapers = 64;
+    private Dictionary<Coin, Action> _onTable = new(TrackedPapers);
+
+    // Run-time state: a copy's callbacks must add to its own list.
+    protected override void OnCloned(Component original) => _onTable = new(TrackedPapers);
     public Transform? playerTransform;
     public Vector3 onBuyPlayerPosition;
     [Required]
@@ -185,14 +192,25 @@ public sealed class PaperMachine : Component, IBuyable
     {
         paper.SetActive(true);
         Scene.Tweens.KillAll(paper.Transform);
-        Coin? coin = paper.GetComponent<Coin>();
-        Scene.Tweens.Move(paper.Transform, TargetPosition, productionTweenDuration).OnComplete(() =>
-        {
-            if (coin is not null && !paperList.Contains(coin)) paperList.Add(coin);
-        });
+        Tween move = Scene.Tweens.Move(paper.Transform, TargetPosition, productionTweenDuration);
+        if (paper.GetComponent<Coin>() is { } coin) move.OnComplete(OnTable(coin));
         Vector3 euler = template.Transform.LocalEulerAngles;
         if (randomRotation) euler.Y += Scene.Random.Range(-10f, 10f);
         Scene.Tweens.LocalRotate(paper.Transform, euler, productionTweenDuration);
+    }
+
+    /// <summary>What a paper does on reaching the table, made once for each paper of the pool rather than each time it is printed.</summary>
+    private Action OnTable(Coin coin)
+    {
+        if (!_onTable.TryGetValue(coin, out Action? landed))
+        {
+            landed = () =>
+            {
+                if (!paperList.Contains(coin)) paperList.Add(coin);
+            };
+            _onTable.Add(coin, landed);
+        }
+        return landed;
     }
 
     private IEnumerator<Wait> Sending()

@@ -66,6 +66,8 @@ public sealed class SqlitePreferenceStore : PendingPreferenceStore, IServiceUpke
         Path = path;
         Durability = durability;
         _log = log;
+        // Built once here: the builder costs kilobytes, and a checkpoint starts every 20 s of play.
+        _checkpointConnection = ConnectionString(SqliteOpenMode.ReadWrite);
     }
 
     public string Path { get; }
@@ -466,10 +468,12 @@ public sealed class SqlitePreferenceStore : PendingPreferenceStore, IServiceUpke
 
     // ---- background checkpoint ----
 
+    private readonly string _checkpointConnection;
+
     private void StartCheckpoint()
     {
         if (_checkpoint is { IsCompleted: false }) return;
-        string connection = ConnectionString(SqliteOpenMode.ReadWrite);
+        string connection = _checkpointConnection;
         // Its own connection on a worker thread: the sync of both files never holds up a frame, and in WAL mode
         // the game's commits go on while it runs.
         _checkpoint = Task.Run(() =>
