@@ -110,6 +110,29 @@ public class SourceZoneTests
     }
 
     [Fact]
+    public void Two_entries_within_the_wait_each_take_a_good_and_later_entries_still_work()
+    {
+        var kit = new Kit(4);
+        (_, SceneObject area) = kit.Drop(StackType.Chips);
+        for (int i = 0; i < 3; i++) kit.Cart.AddToStack(kit.K.Good(StackType.Chips), StackType.Chips);
+        kit.K.StepSeconds(0.5f);
+
+        kit.Enter(area);
+        kit.Leave(area);
+        kit.K.StepSeconds(0.3f);
+        kit.Enter(area);
+        kit.K.StepSeconds(1f);
+        Assert.Equal(1, kit.Cart.StackSize);
+        Assert.Equal(2, kit.K.Log.Count("Getting"));
+
+        kit.Leave(area);
+        kit.Enter(area);
+        kit.K.StepSeconds(1f);
+        Assert.Equal(0, kit.Cart.StackSize);
+        Assert.Equal(3, kit.K.Log.Count("Getting"));
+    }
+
+    [Fact]
     public void A_drop_zone_with_nothing_of_its_type_in_the_cart_takes_nothing_and_still_logs_Getting()
     {
         var kit = new Kit(4);
