@@ -295,35 +295,38 @@ internal static class PhysicsGeometry
     // lying on a face is pushed straight off it.
     private static bool BoxPenetration(in WorldShape x, in WorldShape y, out Vector3 normal, out float depth)
     {
-        Matrix4x4 ma = Matrix4x4.CreateFromQuaternion(x.Rotation);
-        Matrix4x4 mb = Matrix4x4.CreateFromQuaternion(y.Rotation);
-        Span<Vector3> ax = [new(ma.M11, ma.M12, ma.M13), new(ma.M21, ma.M22, ma.M23), new(ma.M31, ma.M32, ma.M33)];
-        Span<Vector3> bx = [new(mb.M11, mb.M12, mb.M13), new(mb.M21, mb.M22, mb.M23), new(mb.M31, mb.M32, mb.M33)];
         Vector3 t = x.Center - y.Center;
         normal = Vector3.UnitY;
         depth = float.MaxValue;
-        for (int i = 0; i < 6; i++)
-        {
-            if (!Overlap(i < 3 ? bx[i] : ax[i - 3], t, ax, x.HalfExtents, bx, y.HalfExtents, 1f, ref normal, ref depth)) return false;
-        }
-        for (int i = 0; i < 3; i++)
-        {
-            for (int j = 0; j < 3; j++)
-            {
-                Vector3 axis = Vector3.Cross(ax[i], bx[j]);
-                float len2 = axis.LengthSquared();
-                if (len2 < 1e-6f) continue;
-                if (!Overlap(axis / MathF.Sqrt(len2), t, ax, x.HalfExtents, bx, y.HalfExtents, 1.05f, ref normal, ref depth)) return false;
-            }
-        }
-        return true;
+        if (!Overlap(y.AxisX, t, in x, in y, 1f, ref normal, ref depth)) return false;
+        if (!Overlap(y.AxisY, t, in x, in y, 1f, ref normal, ref depth)) return false;
+        if (!Overlap(y.AxisZ, t, in x, in y, 1f, ref normal, ref depth)) return false;
+        if (!Overlap(x.AxisX, t, in x, in y, 1f, ref normal, ref depth)) return false;
+        if (!Overlap(x.AxisY, t, in x, in y, 1f, ref normal, ref depth)) return false;
+        if (!Overlap(x.AxisZ, t, in x, in y, 1f, ref normal, ref depth)) return false;
+        return EdgeOverlap(x.AxisX, t, in x, in y, ref normal, ref depth)
+            && EdgeOverlap(x.AxisY, t, in x, in y, ref normal, ref depth)
+            && EdgeOverlap(x.AxisZ, t, in x, in y, ref normal, ref depth);
     }
 
-    private static bool Overlap(Vector3 axis, Vector3 t, ReadOnlySpan<Vector3> ax, Vector3 ha, ReadOnlySpan<Vector3> bx, Vector3 hb, float bias,
-        ref Vector3 normal, ref float depth)
+    /// <summary>The three edge axes of one axis of <paramref name="x"/> with those of <paramref name="y"/>.</summary>
+    private static bool EdgeOverlap(Vector3 a, Vector3 t, in WorldShape x, in WorldShape y, ref Vector3 normal, ref float depth) =>
+        EdgeAxis(Vector3.Cross(a, y.AxisX), t, in x, in y, ref normal, ref depth)
+        && EdgeAxis(Vector3.Cross(a, y.AxisY), t, in x, in y, ref normal, ref depth)
+        && EdgeAxis(Vector3.Cross(a, y.AxisZ), t, in x, in y, ref normal, ref depth);
+
+    private static bool EdgeAxis(Vector3 axis, Vector3 t, in WorldShape x, in WorldShape y, ref Vector3 normal, ref float depth)
     {
-        float ra = (MathF.Abs(Vector3.Dot(ax[0], axis)) * ha.X) + (MathF.Abs(Vector3.Dot(ax[1], axis)) * ha.Y) + (MathF.Abs(Vector3.Dot(ax[2], axis)) * ha.Z);
-        float rb = (MathF.Abs(Vector3.Dot(bx[0], axis)) * hb.X) + (MathF.Abs(Vector3.Dot(bx[1], axis)) * hb.Y) + (MathF.Abs(Vector3.Dot(bx[2], axis)) * hb.Z);
+        float len2 = axis.LengthSquared();
+        // Parallel edges give no axis of their own.
+        if (len2 < 1e-6f) return true;
+        return Overlap(axis / MathF.Sqrt(len2), t, in x, in y, 1.05f, ref normal, ref depth);
+    }
+
+    private static bool Overlap(Vector3 axis, Vector3 t, in WorldShape x, in WorldShape y, float bias, ref Vector3 normal, ref float depth)
+    {
+        float ra = (MathF.Abs(Vector3.Dot(x.AxisX, axis)) * x.HalfExtents.X) + (MathF.Abs(Vector3.Dot(x.AxisY, axis)) * x.HalfExtents.Y) + (MathF.Abs(Vector3.Dot(x.AxisZ, axis)) * x.HalfExtents.Z);
+        float rb = (MathF.Abs(Vector3.Dot(y.AxisX, axis)) * y.HalfExtents.X) + (MathF.Abs(Vector3.Dot(y.AxisY, axis)) * y.HalfExtents.Y) + (MathF.Abs(Vector3.Dot(y.AxisZ, axis)) * y.HalfExtents.Z);
         float d = Vector3.Dot(t, axis);
         float overlap = ra + rb - MathF.Abs(d);
         if (overlap < 0f) return false;
@@ -337,32 +340,25 @@ internal static class PhysicsGeometry
 
     private static bool BoxBox(in WorldShape x, in WorldShape y)
     {
-        Matrix4x4 ma = Matrix4x4.CreateFromQuaternion(x.Rotation);
-        Matrix4x4 mb = Matrix4x4.CreateFromQuaternion(y.Rotation);
-        Span<Vector3> ax = [new(ma.M11, ma.M12, ma.M13), new(ma.M21, ma.M22, ma.M23), new(ma.M31, ma.M32, ma.M33)];
-        Span<Vector3> bx = [new(mb.M11, mb.M12, mb.M13), new(mb.M21, mb.M22, mb.M23), new(mb.M31, mb.M32, mb.M33)];
         Vector3 t = y.Center - x.Center;
-        for (int i = 0; i < 3; i++)
-        {
-            if (Separated(ax[i], t, ax, x.HalfExtents, bx, y.HalfExtents)) return false;
-            if (Separated(bx[i], t, ax, x.HalfExtents, bx, y.HalfExtents)) return false;
-        }
-        for (int i = 0; i < 3; i++)
-        {
-            for (int j = 0; j < 3; j++)
-            {
-                Vector3 axis = Vector3.Cross(ax[i], bx[j]);
-                if (axis.LengthSquared() < 1e-8f) continue;
-                if (Separated(axis, t, ax, x.HalfExtents, bx, y.HalfExtents)) return false;
-            }
-        }
-        return true;
+        if (Separated(x.AxisX, t, in x, in y) || Separated(y.AxisX, t, in x, in y)) return false;
+        if (Separated(x.AxisY, t, in x, in y) || Separated(y.AxisY, t, in x, in y)) return false;
+        if (Separated(x.AxisZ, t, in x, in y) || Separated(y.AxisZ, t, in x, in y)) return false;
+        return !EdgeSeparated(x.AxisX, t, in x, in y) && !EdgeSeparated(x.AxisY, t, in x, in y) && !EdgeSeparated(x.AxisZ, t, in x, in y);
     }
 
-    private static bool Separated(Vector3 axis, Vector3 t, ReadOnlySpan<Vector3> ax, Vector3 ha, ReadOnlySpan<Vector3> bx, Vector3 hb)
+    private static bool EdgeSeparated(Vector3 a, Vector3 t, in WorldShape x, in WorldShape y) =>
+        EdgeAxisSeparates(Vector3.Cross(a, y.AxisX), t, in x, in y)
+        || EdgeAxisSeparates(Vector3.Cross(a, y.AxisY), t, in x, in y)
+        || EdgeAxisSeparates(Vector3.Cross(a, y.AxisZ), t, in x, in y);
+
+    private static bool EdgeAxisSeparates(Vector3 axis, Vector3 t, in WorldShape x, in WorldShape y) =>
+        axis.LengthSquared() >= 1e-8f && Separated(axis, t, in x, in y);
+
+    private static bool Separated(Vector3 axis, Vector3 t, in WorldShape x, in WorldShape y)
     {
-        float ra = (MathF.Abs(Vector3.Dot(ax[0], axis)) * ha.X) + (MathF.Abs(Vector3.Dot(ax[1], axis)) * ha.Y) + (MathF.Abs(Vector3.Dot(ax[2], axis)) * ha.Z);
-        float rb = (MathF.Abs(Vector3.Dot(bx[0], axis)) * hb.X) + (MathF.Abs(Vector3.Dot(bx[1], axis)) * hb.Y) + (MathF.Abs(Vector3.Dot(bx[2], axis)) * hb.Z);
+        float ra = (MathF.Abs(Vector3.Dot(x.AxisX, axis)) * x.HalfExtents.X) + (MathF.Abs(Vector3.Dot(x.AxisY, axis)) * x.HalfExtents.Y) + (MathF.Abs(Vector3.Dot(x.AxisZ, axis)) * x.HalfExtents.Z);
+        float rb = (MathF.Abs(Vector3.Dot(y.AxisX, axis)) * y.HalfExtents.X) + (MathF.Abs(Vector3.Dot(y.AxisY, axis)) * y.HalfExtents.Y) + (MathF.Abs(Vector3.Dot(y.AxisZ, axis)) * y.HalfExtents.Z);
         return MathF.Abs(Vector3.Dot(t, axis)) > ra + rb;
     }
 
