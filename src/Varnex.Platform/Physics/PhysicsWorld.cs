@@ -216,6 +216,8 @@ public sealed partial class PhysicsWorld
 
     private void WakeGathered(Rigidbody leaving)
     {
+        // Woken bodies join the step in creation order, not in the grid's (which depends on history).
+        SortById(_wakeScratch);
         for (int i = 0; i < _wakeScratch.Count; i++)
         {
             // Only what lies higher can have rested on it; neighbours beside or below keep their rest.
