@@ -40,7 +40,7 @@ public sealed partial class PhysicsWorld
     // How far apart two bodies may be and still count as one lying on the other.
     private const float RestContactMargin = 0.05f;
     // The pairs now overlapping; each collider also lists its own, so a step touches only the pairs of what moved.
-    private readonly Dictionary<long, PairNode> _pairs = [];
+    private readonly Dictionary<long, PairNode> _pairs = new(256);
     private readonly Stack<PairNode> _nodePool = new();
     // Colliders marked moved since the last trigger update.
     private readonly List<ColliderProxy> _movedList = [];
@@ -543,53 +543,52 @@ public sealed partial class PhysicsWorld
     private void UpdateTriggers()
     {
         if (_movedList.Count == 0) return; // nothing moved: every pair keeps its state
-        // Pairs whose two colliders stood still keep their state without a test; those of what moved are taken out
-        // and looked for again. A collider that left has no pairs.
+        // Pairs whose two colliders stood still keep their state without a test; those of what moved are looked for
+        // again, and those not found end. A collider that left has no pairs.
         _removed.Clear();
         _found.Clear();
-        for (int i = 0; i < _movedList.Count; i++) TakePairs(_movedList[i], _removed);
+        _pairPass++;
         for (int i = 0; i < _movedList.Count; i++)
         {
             ColliderProxy m = _movedList[i];
             m.Moved = false;
             if (m.Registered) FindPairs(m);
         }
+        // A pair still there stays in the set as it is; one whose collider came back since (a new epoch) is entered again.
+        int w = 0;
+        for (int i = 0; i < _found.Count; i++)
+        {
+            TriggerPair pn = _found[i];
+            PairNode? known = FindNode(pn.A, pn.Key);
+            if (known is not null)
+            {
+                // Both sides moving find the pair twice.
+                if (known.Pass == _pairPass) continue;
+                known.Pass = _pairPass;
+                bool same = known.Pair.EpochA == pn.EpochA && known.Pair.EpochB == pn.EpochB;
+                known.Pair = pn;
+                if (same) continue;
+            }
+            else AddPair(pn).Pass = _pairPass;
+            _found[w++] = pn;
+        }
+        if (w < _found.Count) _found.RemoveRange(w, _found.Count - w);
+        for (int i = 0; i < _movedList.Count; i++) EndUnseenPairs(_movedList[i]);
         _movedList.Clear();
         _queryScratch.Clear();
 
         SortPairs(_removed, 0);
         SortPairs(_found, 0);
-        // Both sides moving find the pair twice.
-        int w = 0;
-        for (int r = 0; r < _found.Count; r++)
-        {
-            if (w > 0 && _found[w - 1].Key == _found[r].Key) continue;
-            _found[w++] = _found[r];
-        }
-        if (w < _found.Count) _found.RemoveRange(w, _found.Count - w);
-
-        // Walk both sorted lists: only in the old one is an exit, only in the new one an entry. Reports follow the
-        // order of all pairs by key, as if the whole set had been compared.
+        // Exits and entries have no key in common; reports follow the order of all pairs by key, as if the whole set
+        // had been compared.
         _deliveries.Clear();
         int io = 0, inew = 0;
         while (io < _removed.Count || inew < _found.Count)
         {
             long ko = io < _removed.Count ? _removed[io].Key : long.MaxValue;
             long kn = inew < _found.Count ? _found[inew].Key : long.MaxValue;
-            if (ko == kn)
-            {
-                TriggerPair po = _removed[io++], pn = _found[inew++];
-                AddPair(pn);
-                if (po.EpochA == pn.EpochA && po.EpochB == pn.EpochB) continue;
-                _deliveries.Add((pn, true));
-            }
-            else if (ko < kn) _deliveries.Add((_removed[io++], false));
-            else
-            {
-                TriggerPair pn = _found[inew++];
-                AddPair(pn);
-                _deliveries.Add((pn, true));
-            }
+            if (ko < kn) _deliveries.Add((_removed[io++], false));
+            else _deliveries.Add((_found[inew++], true));
         }
         _removed.Clear();
         _found.Clear();
@@ -598,10 +597,51 @@ public sealed partial class PhysicsWorld
         _deliveries.Clear();
     }
 
+    private int _pairPass;
+
+    /// <summary>The pair of key <paramref name="key"/> on <paramref name="p"/>'s list, if it is in the set.</summary>
+    private static PairNode? FindNode(ColliderProxy p, long key)
+    {
+        for (PairNode? n = p.FirstPair; n is not null; n = NextOf(n, p))
+        {
+            if (n.Pair.Key == key) return n;
+        }
+        return null;
+    }
+
+    /// <summary>Ends the pairs of a moved collider that this update did not find again.</summary>
+    private void EndUnseenPairs(ColliderProxy p)
+    {
+        PairNode? n = p.FirstPair;
+        while (n is not null)
+        {
+            PairNode? next = NextOf(n, p);
+            if (n.Pass != _pairPass)
+            {
+                _removed.Add(n.Pair);
+                FreeNode(n);
+            }
+            n = next;
+        }
+    }
+
+    private void FreeNode(PairNode n)
+    {
+        _pairs.Remove(n.Pair.Key);
+        Unlink(n, n.Pair.A);
+        Unlink(n, n.Pair.B);
+        n.PrevA = n.NextA = n.PrevB = n.NextB = null;
+        n.Pair = default;
+        n.Pass = 0;
+        _nodePool.Push(n);
+    }
+
     /// <summary>A pair in the set, on a list of each of its two colliders' pairs; reused once it ends.</summary>
     internal sealed class PairNode
     {
         public TriggerPair Pair;
+        // The trigger update that last found it.
+        public int Pass;
         public PairNode? PrevA, NextA, PrevB, NextB;
     }
 
@@ -633,28 +673,19 @@ public sealed partial class PhysicsWorld
         {
             PairNode? next = NextOf(n, p);
             into.Add(n.Pair);
-            _pairs.Remove(n.Pair.Key);
-            Unlink(n, n.Pair.A == p ? n.Pair.B : n.Pair.A);
-            n.PrevA = n.NextA = n.PrevB = n.NextB = null;
-            n.Pair = default;
-            _nodePool.Push(n);
+            FreeNode(n);
             n = next;
         }
-        p.FirstPair = null;
     }
 
-    private void AddPair(TriggerPair pair)
+    private PairNode AddPair(TriggerPair pair)
     {
-        if (_pairs.TryGetValue(pair.Key, out PairNode? known))
-        {
-            known.Pair = pair;
-            return;
-        }
         PairNode n = _nodePool.Count > 0 ? _nodePool.Pop() : new PairNode();
         n.Pair = pair;
         _pairs.Add(pair.Key, n);
         Link(n, pair.A);
         Link(n, pair.B);
+        return n;
     }
 
     /// <summary>The pairs a moved collider is in now: a moving one with triggers (and a moving trigger with solids too),
