@@ -42,17 +42,17 @@ public sealed partial class PhysicsWorld
     private void BuildSimpleShapes(Rigidbody rb)
     {
         rb.ShapesDirty = false;
-        rb.SimpleShapes.Clear();
+        rb.ClearSimpleShapes();
         Transform bt = rb.Transform;
         Vector3 bodyPos = bt.Position;
         Quaternion inv = Quaternion.Conjugate(bt.Rotation);
-        for (int i = 0; i < _all.Count; i++)
+        List<ColliderProxy> solids = SolidsOf(rb);
+        for (int i = 0; i < solids.Count; i++)
         {
-            ColliderProxy p = _all[i];
-            if (p.Rigidbody != rb || p.Collider.IsTrigger) continue;
-            p.Collider.ComputeWorldShape(out WorldShape s);
-            rb.SimpleShapes.Add(KeyOf(in s, bodyPos, inv));
+            solids[i].Collider.ComputeWorldShape(out WorldShape s);
+            rb.AddSimpleShape(KeyOf(in s, bodyPos, inv));
         }
+        solids.Clear();
     }
 
     private static WorldShape Place(in ShapeKey k, Vector3 pos, Quaternion rot)
@@ -71,12 +71,12 @@ public sealed partial class PhysicsWorld
     internal bool SimpleContacts(Rigidbody rb, ref Vector3 pos, Quaternion rot, ref Vector3 v, ref Vector3 ground, float dt)
     {
         bool touched = false;
-        List<ShapeKey> shapes = rb.SimpleShapes;
-        WorldShape s = Place(shapes[0], pos, rot);
+        int shapeCount = rb.SimpleShapeCount;
+        WorldShape s = Place(rb.SimpleShape(0), pos, rot);
         Bounds b = s.Bounds;
-        for (int i = 1; i < shapes.Count; i++)
+        for (int i = 1; i < shapeCount; i++)
         {
-            WorldShape o = Place(shapes[i], pos, rot);
+            WorldShape o = Place(rb.SimpleShape(i), pos, rot);
             b = Bounds.FromMinMax(Vector3.Min(b.Min, o.Bounds.Min), Vector3.Max(b.Max, o.Bounds.Max));
         }
         _simpleScratch.Clear();
@@ -92,7 +92,7 @@ public sealed partial class PhysicsWorld
             while (j >= 0 && _simpleScratch[j].Id > x.Id) { _simpleScratch[j + 1] = _simpleScratch[j]; j--; }
             _simpleScratch[j + 1] = x;
         }
-        bool placed = shapes.Count == 1;
+        bool placed = shapeCount == 1;
         for (int pass = 0; pass < ContactPassCount; pass++)
         {
             int pushes = 0;
@@ -108,9 +108,9 @@ public sealed partial class PhysicsWorld
                     moving = !other.IsResting && !other.IsKinematic;
                     if (moving && !other.IsCarried) continue;
                 }
-                for (int k = 0; k < shapes.Count; k++)
+                for (int k = 0; k < shapeCount; k++)
                 {
-                    if (!placed) s = Place(shapes[k], pos, rot);
+                    if (!placed) s = Place(rb.SimpleShape(k), pos, rot);
                     if (!o.Shape.Bounds.Intersects(s.Bounds)) continue;
                     // Just touching, as after the last push: nothing to do.
                     if (!PhysicsGeometry.Penetration(in s, in o.Shape, out Vector3 n, out float depth) || depth < TouchDepth) continue;
@@ -120,7 +120,7 @@ public sealed partial class PhysicsWorld
                     if (n.Y >= GroundSlope) ground += n;
                     pushes++;
                     touched = true;
-                    if (shapes.Count == 1) s = Place(shapes[0], pos, rot);
+                    if (shapeCount == 1) s = Place(rb.SimpleShape(0), pos, rot);
                 }
             }
             // One push leaves the body just touching what it met; anything it was pushed into is met next step.

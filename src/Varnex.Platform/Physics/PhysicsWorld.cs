@@ -146,10 +146,10 @@ public sealed partial class PhysicsWorld
         Vector3 bodyPos = bt.Position;
         Quaternion inv = Quaternion.Conjugate(bt.Rotation);
         _shapeScratch.Clear();
-        for (int i = 0; i < _all.Count; i++)
+        List<ColliderProxy> solids = SolidsOf(rb);
+        for (int i = 0; i < solids.Count; i++)
         {
-            ColliderProxy p = _all[i];
-            if (p.Rigidbody != rb || p.Collider.IsTrigger) continue;
+            ColliderProxy p = solids[i];
             p.Collider.ComputeWorldShape(out WorldShape s);
             // A collider that sits on its body as it did last time keeps its shape (a pooled copy switched on again).
             ShapeKey key = KeyOf(in s, bodyPos, inv);
@@ -196,10 +196,9 @@ public sealed partial class PhysicsWorld
     {
         _wakeScratch.Clear();
         _wakeAbove = float.MaxValue;
-        for (int i = 0; i < _all.Count; i++)
+        for (ColliderProxy? p = rb.FirstCollider; p is not null; p = p.NextOnBody)
         {
-            ColliderProxy p = _all[i];
-            if (p.Rigidbody == rb && !p.IsTrigger) GatherAround(p);
+            if (!p.IsTrigger) GatherAround(p);
         }
         WakeGathered(rb);
     }
@@ -428,8 +427,7 @@ public sealed partial class PhysicsWorld
         ColliderProxy p = c.Proxy;
         if (p.Registered) return;
         p.Registered = true;
-        p.Body = null;
-        p.Rigidbody = null;
+        SetBody(p, null);
         p.TransformVersion = c.Transform.Version;
         p.ShapeVersion = c.ShapeVersion;
         p.IsTrigger = c.IsTrigger;
@@ -463,8 +461,7 @@ public sealed partial class PhysicsWorld
         _all.RemoveAt(last);
         p.AllIndex = -1;
         if (p.Rigidbody is { } rb) rb.ShapesDirty = true;
-        p.Body = null;
-        p.Rigidbody = null;
+        SetBody(p, null);
         SyncStatic(p, false);
         // Its pairs end at the next update.
         MarkMoved(p);
@@ -490,8 +487,7 @@ public sealed partial class PhysicsWorld
             Component? body = FindBody(p.Collider.Transform);
             if (body == p.Body) continue;
             if (p.Rigidbody is { } oldRb) oldRb.ShapesDirty = true;
-            p.Body = body;
-            p.Rigidbody = body as Rigidbody;
+            SetBody(p, body);
             if (p.Rigidbody is { } newRb) newRb.ShapesDirty = true;
             if (p.Grid != GridFor(p))
             {
@@ -504,6 +500,47 @@ public sealed partial class PhysicsWorld
         }
         _pendingResolve.Clear();
     }
+
+    /// <summary>Ties a collider to the body it belongs to, on that body's own list of colliders.</summary>
+    private static void SetBody(ColliderProxy p, Component? body)
+    {
+        if (p.Rigidbody is { } old)
+        {
+            if (p.PrevOnBody is { } prev) prev.NextOnBody = p.NextOnBody;
+            else old.FirstCollider = p.NextOnBody;
+            if (p.NextOnBody is { } next) next.PrevOnBody = p.PrevOnBody;
+            p.PrevOnBody = p.NextOnBody = null;
+        }
+        p.Body = body;
+        p.Rigidbody = body as Rigidbody;
+        if (p.Rigidbody is { } rb)
+        {
+            p.NextOnBody = rb.FirstCollider;
+            if (rb.FirstCollider is { } first) first.PrevOnBody = p;
+            rb.FirstCollider = p;
+        }
+    }
+
+    /// <summary>The solid colliders of a body, in the order of <see cref="_all"/> (so its shapes keep their order).</summary>
+    private List<ColliderProxy> SolidsOf(Rigidbody rb)
+    {
+        List<ColliderProxy> list = _bodyScratch;
+        list.Clear();
+        for (ColliderProxy? p = rb.FirstCollider; p is not null; p = p.NextOnBody)
+        {
+            if (!p.Collider.IsTrigger) list.Add(p);
+        }
+        for (int i = 1; i < list.Count; i++)
+        {
+            ColliderProxy x = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].AllIndex > x.AllIndex) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = x;
+        }
+        return list;
+    }
+
+    private readonly List<ColliderProxy> _bodyScratch = [];
 
     private static Component? FindBody(Transform start)
     {

@@ -59,6 +59,9 @@ internal sealed class ColliderProxy
     public Component? Body;
     public Rigidbody? Rigidbody;
 
+    /// <summary>The neighbours on the list of colliders of <see cref="Rigidbody"/>.</summary>
+    public ColliderProxy? PrevOnBody, NextOnBody;
+
     /// <summary>The Jitter shape last made for this collider on its rigid body, kept for the next switch-on.</summary>
     public Jitter2.Collision.Shapes.RigidBodyShape? BodyShape;
     public PhysicsWorld.ShapeKey BodyShapeKey;
