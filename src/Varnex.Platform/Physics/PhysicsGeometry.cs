@@ -292,45 +292,51 @@ internal static class PhysicsGeometry
     }
 
     // Separating-axis test that keeps the axis of least overlap; edge axes must beat a face by a margin, so that a box
-    // lying on a face is pushed straight off it.
+    // lying on a face is pushed straight off it. Every axis is measured from the nine products of the two boxes' axes
+    // (the boxes are orthonormal frames), so a pair costs a few dozen multiplications rather than a hundred dot products.
     private static bool BoxPenetration(in WorldShape x, in WorldShape y, out Vector3 normal, out float depth)
     {
         Vector3 t = x.Center - y.Center;
         normal = Vector3.UnitY;
         depth = float.MaxValue;
-        if (!Overlap(y.AxisX, t, in x, in y, 1f, ref normal, ref depth)) return false;
-        if (!Overlap(y.AxisY, t, in x, in y, 1f, ref normal, ref depth)) return false;
-        if (!Overlap(y.AxisZ, t, in x, in y, 1f, ref normal, ref depth)) return false;
-        if (!Overlap(x.AxisX, t, in x, in y, 1f, ref normal, ref depth)) return false;
-        if (!Overlap(x.AxisY, t, in x, in y, 1f, ref normal, ref depth)) return false;
-        if (!Overlap(x.AxisZ, t, in x, in y, 1f, ref normal, ref depth)) return false;
-        return EdgeOverlap(x.AxisX, t, in x, in y, ref normal, ref depth)
-            && EdgeOverlap(x.AxisY, t, in x, in y, ref normal, ref depth)
-            && EdgeOverlap(x.AxisZ, t, in x, in y, ref normal, ref depth);
+        Vector3 a0 = x.AxisX, a1 = x.AxisY, a2 = x.AxisZ;
+        Vector3 b0 = y.AxisX, b1 = y.AxisY, b2 = y.AxisZ;
+        Vector3 ha = x.HalfExtents, hb = y.HalfExtents;
+        // Row i: axis i of x against the three of y.
+        var r0 = new Vector3(Vector3.Dot(a0, b0), Vector3.Dot(a0, b1), Vector3.Dot(a0, b2));
+        var r1 = new Vector3(Vector3.Dot(a1, b0), Vector3.Dot(a1, b1), Vector3.Dot(a1, b2));
+        var r2 = new Vector3(Vector3.Dot(a2, b0), Vector3.Dot(a2, b1), Vector3.Dot(a2, b2));
+        Vector3 q0 = Vector3.Abs(r0), q1 = Vector3.Abs(r1), q2 = Vector3.Abs(r2);
+        // Column j: axis j of y against the three of x.
+        var c0 = new Vector3(q0.X, q1.X, q2.X);
+        var c1 = new Vector3(q0.Y, q1.Y, q2.Y);
+        var c2 = new Vector3(q0.Z, q1.Z, q2.Z);
+        var ta = new Vector3(Vector3.Dot(t, a0), Vector3.Dot(t, a1), Vector3.Dot(t, a2));
+
+        if (!Face(Vector3.Dot(c0, ha) + hb.X, Vector3.Dot(t, b0), b0, ref normal, ref depth)) return false;
+        if (!Face(Vector3.Dot(c1, ha) + hb.Y, Vector3.Dot(t, b1), b1, ref normal, ref depth)) return false;
+        if (!Face(Vector3.Dot(c2, ha) + hb.Z, Vector3.Dot(t, b2), b2, ref normal, ref depth)) return false;
+        if (!Face(ha.X + Vector3.Dot(q0, hb), ta.X, a0, ref normal, ref depth)) return false;
+        if (!Face(ha.Y + Vector3.Dot(q1, hb), ta.Y, a1, ref normal, ref depth)) return false;
+        if (!Face(ha.Z + Vector3.Dot(q2, hb), ta.Z, a2, ref normal, ref depth)) return false;
+
+        // Edge i of x with edge j of y: reach of x over its other two axes, of y over its other two.
+        return Edge(a0, b0, (ha.Y * q2.X) + (ha.Z * q1.X), (hb.Y * q0.Z) + (hb.Z * q0.Y), t, ref normal, ref depth)
+            && Edge(a0, b1, (ha.Y * q2.Y) + (ha.Z * q1.Y), (hb.X * q0.Z) + (hb.Z * q0.X), t, ref normal, ref depth)
+            && Edge(a0, b2, (ha.Y * q2.Z) + (ha.Z * q1.Z), (hb.X * q0.Y) + (hb.Y * q0.X), t, ref normal, ref depth)
+            && Edge(a1, b0, (ha.X * q2.X) + (ha.Z * q0.X), (hb.Y * q1.Z) + (hb.Z * q1.Y), t, ref normal, ref depth)
+            && Edge(a1, b1, (ha.X * q2.Y) + (ha.Z * q0.Y), (hb.X * q1.Z) + (hb.Z * q1.X), t, ref normal, ref depth)
+            && Edge(a1, b2, (ha.X * q2.Z) + (ha.Z * q0.Z), (hb.X * q1.Y) + (hb.Y * q1.X), t, ref normal, ref depth)
+            && Edge(a2, b0, (ha.X * q1.X) + (ha.Y * q0.X), (hb.Y * q2.Z) + (hb.Z * q2.Y), t, ref normal, ref depth)
+            && Edge(a2, b1, (ha.X * q1.Y) + (ha.Y * q0.Y), (hb.X * q2.Z) + (hb.Z * q2.X), t, ref normal, ref depth)
+            && Edge(a2, b2, (ha.X * q1.Z) + (ha.Y * q0.Z), (hb.X * q2.Y) + (hb.Y * q2.X), t, ref normal, ref depth);
     }
 
-    /// <summary>The three edge axes of one axis of <paramref name="x"/> with those of <paramref name="y"/>.</summary>
-    private static bool EdgeOverlap(Vector3 a, Vector3 t, in WorldShape x, in WorldShape y, ref Vector3 normal, ref float depth) =>
-        EdgeAxis(Vector3.Cross(a, y.AxisX), t, in x, in y, ref normal, ref depth)
-        && EdgeAxis(Vector3.Cross(a, y.AxisY), t, in x, in y, ref normal, ref depth)
-        && EdgeAxis(Vector3.Cross(a, y.AxisZ), t, in x, in y, ref normal, ref depth);
-
-    private static bool EdgeAxis(Vector3 axis, Vector3 t, in WorldShape x, in WorldShape y, ref Vector3 normal, ref float depth)
+    private static bool Face(float reach, float d, Vector3 axis, ref Vector3 normal, ref float depth)
     {
-        float len2 = axis.LengthSquared();
-        // Parallel edges give no axis of their own.
-        if (len2 < 1e-6f) return true;
-        return Overlap(axis / MathF.Sqrt(len2), t, in x, in y, 1.05f, ref normal, ref depth);
-    }
-
-    private static bool Overlap(Vector3 axis, Vector3 t, in WorldShape x, in WorldShape y, float bias, ref Vector3 normal, ref float depth)
-    {
-        float ra = (MathF.Abs(Vector3.Dot(x.AxisX, axis)) * x.HalfExtents.X) + (MathF.Abs(Vector3.Dot(x.AxisY, axis)) * x.HalfExtents.Y) + (MathF.Abs(Vector3.Dot(x.AxisZ, axis)) * x.HalfExtents.Z);
-        float rb = (MathF.Abs(Vector3.Dot(y.AxisX, axis)) * y.HalfExtents.X) + (MathF.Abs(Vector3.Dot(y.AxisY, axis)) * y.HalfExtents.Y) + (MathF.Abs(Vector3.Dot(y.AxisZ, axis)) * y.HalfExtents.Z);
-        float d = Vector3.Dot(t, axis);
-        float overlap = ra + rb - MathF.Abs(d);
+        float overlap = reach - MathF.Abs(d);
         if (overlap < 0f) return false;
-        if (overlap * bias < depth)
+        if (overlap < depth)
         {
             depth = overlap;
             normal = d >= 0f ? axis : -axis;
@@ -338,28 +344,56 @@ internal static class PhysicsGeometry
         return true;
     }
 
-    private static bool BoxBox(in WorldShape x, in WorldShape y)
+    private static bool Edge(Vector3 a, Vector3 b, float ra, float rb, Vector3 t, ref Vector3 normal, ref float depth)
     {
-        Vector3 t = y.Center - x.Center;
-        if (Separated(x.AxisX, t, in x, in y) || Separated(y.AxisX, t, in x, in y)) return false;
-        if (Separated(x.AxisY, t, in x, in y) || Separated(y.AxisY, t, in x, in y)) return false;
-        if (Separated(x.AxisZ, t, in x, in y) || Separated(y.AxisZ, t, in x, in y)) return false;
-        return !EdgeSeparated(x.AxisX, t, in x, in y) && !EdgeSeparated(x.AxisY, t, in x, in y) && !EdgeSeparated(x.AxisZ, t, in x, in y);
+        Vector3 axis = Vector3.Cross(a, b);
+        float len2 = axis.LengthSquared();
+        // Parallel edges give no axis of their own.
+        if (len2 < 1e-6f) return true;
+        float d = Vector3.Dot(t, axis);
+        float len = MathF.Sqrt(len2);
+        // The reaches are those along the axis as long as the cross product is.
+        float overlap = (ra + rb - MathF.Abs(d)) / len;
+        if (overlap < 0f) return false;
+        if (overlap * 1.05f < depth)
+        {
+            depth = overlap;
+            normal = (d >= 0f ? axis : -axis) / len;
+        }
+        return true;
     }
 
-    private static bool EdgeSeparated(Vector3 a, Vector3 t, in WorldShape x, in WorldShape y) =>
-        EdgeAxisSeparates(Vector3.Cross(a, y.AxisX), t, in x, in y)
-        || EdgeAxisSeparates(Vector3.Cross(a, y.AxisY), t, in x, in y)
-        || EdgeAxisSeparates(Vector3.Cross(a, y.AxisZ), t, in x, in y);
-
-    private static bool EdgeAxisSeparates(Vector3 axis, Vector3 t, in WorldShape x, in WorldShape y) =>
-        axis.LengthSquared() >= 1e-8f && Separated(axis, t, in x, in y);
-
-    private static bool Separated(Vector3 axis, Vector3 t, in WorldShape x, in WorldShape y)
+    private static bool BoxBox(in WorldShape x, in WorldShape y)
     {
-        float ra = (MathF.Abs(Vector3.Dot(x.AxisX, axis)) * x.HalfExtents.X) + (MathF.Abs(Vector3.Dot(x.AxisY, axis)) * x.HalfExtents.Y) + (MathF.Abs(Vector3.Dot(x.AxisZ, axis)) * x.HalfExtents.Z);
-        float rb = (MathF.Abs(Vector3.Dot(y.AxisX, axis)) * y.HalfExtents.X) + (MathF.Abs(Vector3.Dot(y.AxisY, axis)) * y.HalfExtents.Y) + (MathF.Abs(Vector3.Dot(y.AxisZ, axis)) * y.HalfExtents.Z);
-        return MathF.Abs(Vector3.Dot(t, axis)) > ra + rb;
+        // As in BoxPenetration: every axis measured from the products of the two frames.
+        Vector3 t = y.Center - x.Center;
+        Vector3 a0 = x.AxisX, a1 = x.AxisY, a2 = x.AxisZ;
+        Vector3 b0 = y.AxisX, b1 = y.AxisY, b2 = y.AxisZ;
+        Vector3 ha = x.HalfExtents, hb = y.HalfExtents;
+        Vector3 q0 = Vector3.Abs(new Vector3(Vector3.Dot(a0, b0), Vector3.Dot(a0, b1), Vector3.Dot(a0, b2)));
+        Vector3 q1 = Vector3.Abs(new Vector3(Vector3.Dot(a1, b0), Vector3.Dot(a1, b1), Vector3.Dot(a1, b2)));
+        Vector3 q2 = Vector3.Abs(new Vector3(Vector3.Dot(a2, b0), Vector3.Dot(a2, b1), Vector3.Dot(a2, b2)));
+        if (MathF.Abs(Vector3.Dot(t, a0)) > ha.X + Vector3.Dot(q0, hb)) return false;
+        if (MathF.Abs(Vector3.Dot(t, a1)) > ha.Y + Vector3.Dot(q1, hb)) return false;
+        if (MathF.Abs(Vector3.Dot(t, a2)) > ha.Z + Vector3.Dot(q2, hb)) return false;
+        if (MathF.Abs(Vector3.Dot(t, b0)) > Vector3.Dot(new Vector3(q0.X, q1.X, q2.X), ha) + hb.X) return false;
+        if (MathF.Abs(Vector3.Dot(t, b1)) > Vector3.Dot(new Vector3(q0.Y, q1.Y, q2.Y), ha) + hb.Y) return false;
+        if (MathF.Abs(Vector3.Dot(t, b2)) > Vector3.Dot(new Vector3(q0.Z, q1.Z, q2.Z), ha) + hb.Z) return false;
+        return !EdgeSeparates(a0, b0, (ha.Y * q2.X) + (ha.Z * q1.X), (hb.Y * q0.Z) + (hb.Z * q0.Y), t)
+            && !EdgeSeparates(a0, b1, (ha.Y * q2.Y) + (ha.Z * q1.Y), (hb.X * q0.Z) + (hb.Z * q0.X), t)
+            && !EdgeSeparates(a0, b2, (ha.Y * q2.Z) + (ha.Z * q1.Z), (hb.X * q0.Y) + (hb.Y * q0.X), t)
+            && !EdgeSeparates(a1, b0, (ha.X * q2.X) + (ha.Z * q0.X), (hb.Y * q1.Z) + (hb.Z * q1.Y), t)
+            && !EdgeSeparates(a1, b1, (ha.X * q2.Y) + (ha.Z * q0.Y), (hb.X * q1.Z) + (hb.Z * q1.X), t)
+            && !EdgeSeparates(a1, b2, (ha.X * q2.Z) + (ha.Z * q0.Z), (hb.X * q1.Y) + (hb.Y * q1.X), t)
+            && !EdgeSeparates(a2, b0, (ha.X * q1.X) + (ha.Y * q0.X), (hb.Y * q2.Z) + (hb.Z * q2.Y), t)
+            && !EdgeSeparates(a2, b1, (ha.X * q1.Y) + (ha.Y * q0.Y), (hb.X * q2.Z) + (hb.Z * q2.X), t)
+            && !EdgeSeparates(a2, b2, (ha.X * q1.Z) + (ha.Y * q0.Z), (hb.X * q2.Y) + (hb.Y * q2.X), t);
+    }
+
+    private static bool EdgeSeparates(Vector3 a, Vector3 b, float ra, float rb, Vector3 t)
+    {
+        Vector3 axis = Vector3.Cross(a, b);
+        return axis.LengthSquared() >= 1e-8f && MathF.Abs(Vector3.Dot(t, axis)) > ra + rb;
     }
 
     private static Vector3 ToLocal(in WorldShape s, Vector3 p) => Vector3.Transform(p - s.Center, Quaternion.Conjugate(s.Rotation));
