@@ -45,7 +45,7 @@ public sealed partial class PhysicsWorld
     // Colliders marked moved since the last trigger update.
     private readonly List<ColliderProxy> _movedList = [];
     private readonly List<TriggerPair> _removed = [];
-    private readonly List<TriggerPair> _found = [];
+    private readonly List<TriggerPair> _found = new(256);
     private readonly List<(TriggerPair Pair, bool Entered)> _deliveries = [];
     private TriggerPair[] _sortA = new TriggerPair[64];
     private TriggerPair[] _sortB = new TriggerPair[64];
@@ -413,7 +413,8 @@ public sealed partial class PhysicsWorld
                     _jitterDirty = true;
                     QueueSubtree(rb.SceneObject);
                 }
-                else if (rb.IsDestroyed) rb.RemoveBody(Jitter);
+                // A body that never reached the solver has nothing in it to remove (and needs no solver made for that).
+                else if (rb.IsDestroyed && rb.Body is not null) rb.RemoveBody(Jitter);
                 break;
             case CharacterBody cb:
                 QueueSubtree(cb.SceneObject);

@@ -93,12 +93,13 @@ internal sealed class SpatialGrid
     /// <param name="cellSize">Edge of a cell: about the size of what it holds, so that a query visits few of them.</param>
     public SpatialGrid(float cellSize = 2f) => _invCell = 1f / cellSize;
 
-    private readonly Dictionary<long, List<ColliderProxy>> _cells = [];
+    // Sized for a building's worth of cells and a pile's worth of spare lists, so that neither grows while it plays.
+    private readonly Dictionary<long, List<ColliderProxy>> _cells = new(1024);
     private readonly List<ColliderProxy> _oversized = [];
     private readonly List<ColliderProxy> _members = [];
     // Emptied cells give their lists back: things moving about the building would otherwise leave a trail of
     // empty cells behind them and keep making new ones.
-    private readonly Stack<List<ColliderProxy>> _spareLists = new();
+    private readonly Stack<List<ColliderProxy>> _spareLists = new(256);
 
     public int Count => _members.Count;
 
