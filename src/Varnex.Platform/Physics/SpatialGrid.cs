@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 
 namespace Varnex.Platform;
 
@@ -94,7 +93,7 @@ internal sealed class SpatialGrid
     public SpatialGrid(float cellSize = 2f) => _invCell = 1f / cellSize;
 
     // Sized for a building's worth of cells and a pile's worth of spare lists, so that neither grows while it plays.
-    private readonly Dictionary<long, List<ColliderProxy>> _cells = new(1024);
+    private readonly CellMap _cells = new(1024);
     private readonly List<ColliderProxy> _oversized = [];
     private readonly List<ColliderProxy> _members = [];
     // Emptied cells give their lists back: things moving about the building would otherwise leave a trail of
@@ -206,14 +205,18 @@ internal sealed class SpatialGrid
 
     private void AddToCell(ColliderProxy p, long key)
     {
-        ref List<ColliderProxy>? list = ref CollectionsMarshal.GetValueRefOrAddDefault(_cells, key, out bool known);
-        if (!known) list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<ColliderProxy>(CellCapacity);
-        list!.Add(p);
+        List<ColliderProxy>? list = _cells.Get(key);
+        if (list is null)
+        {
+            list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<ColliderProxy>(CellCapacity);
+            _cells.Add(key, list);
+        }
+        list.Add(p);
     }
 
     private void RemoveFromCell(ColliderProxy p, long key)
     {
-        if (!_cells.TryGetValue(key, out List<ColliderProxy>? list)) return;
+        if (_cells.Get(key) is not { } list) return;
         // Order within a cell carries no meaning (every reader sorts what it found), so the last entry fills the gap.
         int last = list.Count - 1;
         for (int i = last; i >= 0; i--)
@@ -244,7 +247,7 @@ internal sealed class SpatialGrid
             {
                 for (int z = z0; z <= z1; z++)
                 {
-                    if (!_cells.TryGetValue(Key(x, y, z), out List<ColliderProxy>? list)) continue;
+                    if (_cells.Get(Key(x, y, z)) is not { } list) continue;
                     for (int i = 0; i < list.Count; i++) Take(list[i], b, results, stamp);
                 }
             }
