@@ -92,22 +92,31 @@ public sealed partial class PhysicsWorld
             while (j >= 0 && _simpleScratch[j].Id > x.Id) { _simpleScratch[j + 1] = _simpleScratch[j]; j--; }
             _simpleScratch[j + 1] = x;
         }
+        // What it can meet, chosen once: nothing about the others changes while this body is pushed about.
+        int count = 0;
+        if (_candidates.Length < _simpleScratch.Count) _candidates = new Candidate[_simpleScratch.Count * 2];
+        for (int i = 0; i < _simpleScratch.Count; i++)
+        {
+            ColliderProxy o = _simpleScratch[i];
+            if (o.Rigidbody == rb || o.Body is CharacterBody) continue;
+            // Pieces in flight pass each other (a burst leaves the machine in a stream); they meet once they lie.
+            bool moving = false;
+            if (o.Rigidbody is { } other)
+            {
+                if (!other.SimpleContacts) continue;
+                moving = !other.IsResting && !other.IsKinematic;
+                if (moving && !other.IsCarried) continue;
+            }
+            _candidates[count++] = new Candidate(o, moving);
+        }
         bool placed = shapeCount == 1;
         for (int pass = 0; pass < ContactPassCount; pass++)
         {
             int pushes = 0;
-            for (int i = 0; i < _simpleScratch.Count; i++)
+            for (int i = 0; i < count; i++)
             {
-                ColliderProxy o = _simpleScratch[i];
-                if (o.Rigidbody == rb || o.Body is CharacterBody) continue;
-                // Pieces in flight pass each other (a burst leaves the machine in a stream); they meet once they lie.
-                bool moving = false;
-                if (o.Rigidbody is { } other)
-                {
-                    if (!other.SimpleContacts) continue;
-                    moving = !other.IsResting && !other.IsKinematic;
-                    if (moving && !other.IsCarried) continue;
-                }
+                ColliderProxy o = _candidates[i].Proxy;
+                bool moving = _candidates[i].Moving;
                 for (int k = 0; k < shapeCount; k++)
                 {
                     if (!placed) s = Place(rb.SimpleShape(k), pos, rot);
@@ -120,7 +129,7 @@ public sealed partial class PhysicsWorld
                     if (n.Y >= GroundSlope) ground += n;
                     pushes++;
                     touched = true;
-                    if (shapeCount == 1) s = Place(rb.SimpleShape(0), pos, rot);
+                    if (placed) s = Place(rb.SimpleShape(0), pos, rot);
                 }
             }
             // One push leaves the body just touching what it met; anything it was pushed into is met next step.
@@ -129,6 +138,10 @@ public sealed partial class PhysicsWorld
         _simpleScratch.Clear();
         return touched;
     }
+
+    private readonly record struct Candidate(ColliderProxy Proxy, bool Moving);
+
+    private Candidate[] _candidates = new Candidate[32];
 
     private const int ContactPassCount = 3;
     private const float TouchDepth = 1e-4f;
