@@ -351,13 +351,15 @@ internal static class PhysicsGeometry
         // Parallel edges give no axis of their own.
         if (len2 < 1e-6f) return true;
         float d = Vector3.Dot(t, axis);
-        float len = MathF.Sqrt(len2);
-        // The reaches are those along the axis as long as the cross product is.
-        float overlap = (ra + rb - MathF.Abs(d)) / len;
+        // The reaches are those along the axis as long as the cross product is: the overlap is measured in its length,
+        // and only an axis that wins is scaled down to a unit one.
+        float overlap = ra + rb - MathF.Abs(d);
         if (overlap < 0f) return false;
-        if (overlap * 1.05f < depth)
+        float biased = overlap * 1.05f;
+        if (biased * biased < depth * depth * len2)
         {
-            depth = overlap;
+            float len = MathF.Sqrt(len2);
+            depth = overlap / len;
             normal = (d >= 0f ? axis : -axis) / len;
         }
         return true;

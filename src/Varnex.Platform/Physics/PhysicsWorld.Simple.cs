@@ -124,12 +124,14 @@ public sealed partial class PhysicsWorld
                     // Just touching, as after the last push: nothing to do.
                     if (!PhysicsGeometry.Penetration(in s, in o.Shape, out Vector3 n, out float depth) || depth < TouchDepth) continue;
                     // Two moving pieces each take half of the push.
-                    pos += n * (moving ? depth * 0.5f : depth);
+                    Vector3 push = n * (moving ? depth * 0.5f : depth);
+                    pos += push;
                     v = Rigidbody.Respond(v, n);
                     if (n.Y >= GroundSlope) ground += n;
                     pushes++;
                     touched = true;
-                    if (placed) s = Place(rb.SimpleShape(0), pos, rot);
+                    // Moved, not placed again: its rotation and size are as they were.
+                    if (placed) s = s.Translated(push);
                 }
             }
             // One push leaves the body just touching what it met; anything it was pushed into is met next step.

@@ -46,6 +46,17 @@ internal struct WorldShape
         };
     }
 
+    /// <summary>The same shape moved by <paramref name="d"/>.</summary>
+    public readonly WorldShape Translated(Vector3 d)
+    {
+        WorldShape s = this;
+        s.Center += d;
+        s.A += d;
+        s.B += d;
+        s.Bounds = new Bounds(Bounds.Center + d, Bounds.Size);
+        return s;
+    }
+
     public static WorldShape Capsule(Vector3 a, Vector3 b, float radius)
     {
         var r = new Vector3(radius);
