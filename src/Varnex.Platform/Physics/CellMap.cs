@@ -34,6 +34,18 @@ internal sealed class CellMap
         }
     }
 
+    /// <summary>Puts another list in place of a cell's.</summary>
+    public void Replace(long key, List<ColliderProxy> list)
+    {
+        for (int i = Home(key); ; i = (i + 1) & _mask)
+        {
+            if (_lists[i] is null) return;
+            if (_keys[i] != key) continue;
+            _lists[i] = list;
+            return;
+        }
+    }
+
     /// <summary>Adds a cell that is not in the map yet.</summary>
     public void Add(long key, List<ColliderProxy> list)
     {

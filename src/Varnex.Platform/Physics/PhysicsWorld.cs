@@ -40,12 +40,13 @@ public sealed partial class PhysicsWorld
     // How far apart two bodies may be and still count as one lying on the other.
     private const float RestContactMargin = 0.05f;
     // The pairs now overlapping; each collider also lists its own, so a step touches only the pairs of what moved.
-    private readonly Dictionary<long, PairNode> _pairs = new(256);
-    private readonly Stack<PairNode> _nodePool = new();
+    // Sized, as the lists below, for a building full of customers, so that they do not grow while it plays.
+    private readonly Dictionary<long, PairNode> _pairs = new(1024);
+    private readonly Stack<PairNode> _nodePool = new(1024);
     // Colliders marked moved since the last trigger update.
     private readonly List<ColliderProxy> _movedList = [];
     private readonly List<TriggerPair> _removed = [];
-    private readonly List<TriggerPair> _found = new(256);
+    private readonly List<TriggerPair> _found = new(1024);
     private readonly List<(TriggerPair Pair, bool Entered)> _deliveries = [];
     private TriggerPair[] _sortA = new TriggerPair[64];
     private TriggerPair[] _sortB = new TriggerPair[64];

@@ -99,6 +99,8 @@ internal sealed class SpatialGrid
     // Emptied cells give their lists back: things moving about the building would otherwise leave a trail of
     // empty cells behind them and keep making new ones.
     private readonly Stack<List<ColliderProxy>> _spareLists = new(256);
+    // Lists that grew past the room a cell starts with: a crowded cell takes one instead of growing its own.
+    private readonly Stack<List<ColliderProxy>> _largeLists = new(64);
 
     public int Count => _members.Count;
 
@@ -211,6 +213,15 @@ internal sealed class SpatialGrid
             list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<ColliderProxy>(CellCapacity);
             _cells.Add(key, list);
         }
+        else if (list.Count == list.Capacity && _largeLists.TryPeek(out List<ColliderProxy>? large) && large.Capacity > list.Capacity)
+        {
+            _largeLists.Pop();
+            large.AddRange(list);
+            list.Clear();
+            Spare(list);
+            _cells.Replace(key, large);
+            list = large;
+        }
         list.Add(p);
     }
 
@@ -228,8 +239,10 @@ internal sealed class SpatialGrid
         }
         if (list.Count > 0) return;
         _cells.Remove(key);
-        _spareLists.Push(list);
+        Spare(list);
     }
+
+    private void Spare(List<ColliderProxy> list) => (list.Capacity > CellCapacity ? _largeLists : _spareLists).Push(list);
 
     /// <summary>Adds every proxy whose cells touch <paramref name="b"/> and whose stamp is not yet <paramref name="stamp"/>.</summary>
     public void Query(Bounds b, List<ColliderProxy> results, int stamp)
