@@ -7,7 +7,7 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<ColliderProxy> _simpleScratch = [];
     private int _simpleBodies;
-    private readonly List<Rigidbody> _awakeSimple = new(256);
+    private readonly List<Rigidbody> _awakeSimple = new(1024);
 
     // A surface whose normal points up at least this much carries what lies on it.
     private const float GroundSlope = 0.5f;

@@ -33,7 +33,7 @@ public sealed partial class PhysicsWorld
     private readonly List<ColliderProxy> _queryScratch = [];
     // Bodies moved by the solver; those with simple contacts are counted apart and only the awake ones are listed.
     private readonly List<Rigidbody> _rigidbodies = [];
-    private readonly List<ColliderProxy> _wakeScratch = [];
+    private readonly List<ColliderProxy> _wakeScratch = new(256);
     private readonly List<RigidBodyShape> _shapeScratch = [];
     private float _wakeAbove;
 
