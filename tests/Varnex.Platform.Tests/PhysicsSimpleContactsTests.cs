@@ -83,6 +83,7 @@ public class PhysicsSimpleContactsTests
     [InlineData("moved away")]
     [InlineData("pushed")]
     [InlineData("woken")]
+    [InlineData("destroyed")]
     public void What_lies_on_a_resting_coin_falls_when_that_coin_leaves(string how)
     {
         Scene scene = FloorScene();
@@ -99,12 +100,41 @@ public class PhysicsSimpleContactsTests
             case "switched off": below.SceneObject.SetActive(false); break;
             case "moved away": below.Transform.Position = new Vector3(5f, 0.3f, 0f); break;
             case "pushed": below.AddForce(new Vector3(12f, 0f, 0f), ForceMode.Impulse); break;
+            case "destroyed": scene.Destroy(below.SceneObject); break;
             default: below.WakeUp(); below.Transform.Position += new Vector3(0.5f, 0f, 0f); break;
         }
         Assert.True(aside.IsResting, "a coin that lay beside it keeps its rest");
         Seconds(scene, 2f);
         Assert.InRange(above.Transform.Position.Y, 0.03f, 0.045f);
         Assert.True(above.IsSleeping);
+    }
+
+    [Fact]
+    public void A_collider_moved_to_another_body_becomes_part_of_that_body()
+    {
+        Scene scene = FloorScene();
+        SceneObject a = scene.CreateObject("a", new Vector3(-2f, 0.3f, 0f));
+        Rigidbody bodyA = a.AddComponent(new Rigidbody { SimpleContacts = true, StaysAsleepOnContact = true, SleepDelay = 0.3f });
+        SceneObject part = scene.CreateObject("part", Vector3.Zero, a.Transform);
+        part.AddComponent(new BoxCollider { Size = new Vector3(0.4f, 0.1f, 0.4f) });
+        SceneObject b = scene.CreateObject("b", new Vector3(2f, 0.3f, 0f));
+        Rigidbody bodyB = b.AddComponent(new Rigidbody { SimpleContacts = true, StaysAsleepOnContact = true, SleepDelay = 0.3f });
+        Seconds(scene, 1.5f);
+        Assert.True(bodyA.IsResting);
+        Assert.InRange(a.Transform.Position.Y, 0.04f, 0.06f);
+        Assert.True(b.Transform.Position.Y < -5f, "a body without colliders meets nothing");
+
+        b.Transform.Position = new Vector3(2f, 0.3f, 0f);
+        bodyB.Velocity = Vector3.Zero;
+        // As a pooled part moves: switched off, handed over, switched on again.
+        part.SetActive(false);
+        part.Transform.SetParent(b.Transform, keepWorldPlacement: false);
+        part.SetActive(true);
+        bodyA.WakeUp();
+        Seconds(scene, 1.5f);
+        Assert.True(bodyB.IsResting, "the part now carries the body it was moved to");
+        Assert.InRange(part.Transform.Position.Y, 0.04f, 0.06f);
+        Assert.True(a.Transform.Position.Y < -5f, "the body it left has nothing to lie on the floor with");
     }
 
     [Fact]

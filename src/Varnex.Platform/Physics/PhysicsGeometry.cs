@@ -292,42 +292,51 @@ internal static class PhysicsGeometry
     }
 
     // Separating-axis test that keeps the axis of least overlap; edge axes must beat a face by a margin, so that a box
-    // lying on a face is pushed straight off it.
+    // lying on a face is pushed straight off it. Every axis is measured from the nine products of the two boxes' axes
+    // (the boxes are orthonormal frames), so a pair costs a few dozen multiplications rather than a hundred dot products.
     private static bool BoxPenetration(in WorldShape x, in WorldShape y, out Vector3 normal, out float depth)
     {
-        Matrix4x4 ma = Matrix4x4.CreateFromQuaternion(x.Rotation);
-        Matrix4x4 mb = Matrix4x4.CreateFromQuaternion(y.Rotation);
-        Span<Vector3> ax = [new(ma.M11, ma.M12, ma.M13), new(ma.M21, ma.M22, ma.M23), new(ma.M31, ma.M32, ma.M33)];
-        Span<Vector3> bx = [new(mb.M11, mb.M12, mb.M13), new(mb.M21, mb.M22, mb.M23), new(mb.M31, mb.M32, mb.M33)];
         Vector3 t = x.Center - y.Center;
         normal = Vector3.UnitY;
         depth = float.MaxValue;
-        for (int i = 0; i < 6; i++)
-        {
-            if (!Overlap(i < 3 ? bx[i] : ax[i - 3], t, ax, x.HalfExtents, bx, y.HalfExtents, 1f, ref normal, ref depth)) return false;
-        }
-        for (int i = 0; i < 3; i++)
-        {
-            for (int j = 0; j < 3; j++)
-            {
-                Vector3 axis = Vector3.Cross(ax[i], bx[j]);
-                float len2 = axis.LengthSquared();
-                if (len2 < 1e-6f) continue;
-                if (!Overlap(axis / MathF.Sqrt(len2), t, ax, x.HalfExtents, bx, y.HalfExtents, 1.05f, ref normal, ref depth)) return false;
-            }
-        }
-        return true;
+        Vector3 a0 = x.AxisX, a1 = x.AxisY, a2 = x.AxisZ;
+        Vector3 b0 = y.AxisX, b1 = y.AxisY, b2 = y.AxisZ;
+        Vector3 ha = x.HalfExtents, hb = y.HalfExtents;
+        // Row i: axis i of x against the three of y.
+        var r0 = new Vector3(Vector3.Dot(a0, b0), Vector3.Dot(a0, b1), Vector3.Dot(a0, b2));
+        var r1 = new Vector3(Vector3.Dot(a1, b0), Vector3.Dot(a1, b1), Vector3.Dot(a1, b2));
+        var r2 = new Vector3(Vector3.Dot(a2, b0), Vector3.Dot(a2, b1), Vector3.Dot(a2, b2));
+        Vector3 q0 = Vector3.Abs(r0), q1 = Vector3.Abs(r1), q2 = Vector3.Abs(r2);
+        // Column j: axis j of y against the three of x.
+        var c0 = new Vector3(q0.X, q1.X, q2.X);
+        var c1 = new Vector3(q0.Y, q1.Y, q2.Y);
+        var c2 = new Vector3(q0.Z, q1.Z, q2.Z);
+        var ta = new Vector3(Vector3.Dot(t, a0), Vector3.Dot(t, a1), Vector3.Dot(t, a2));
+
+        if (!Face(Vector3.Dot(c0, ha) + hb.X, Vector3.Dot(t, b0), b0, ref normal, ref depth)) return false;
+        if (!Face(Vector3.Dot(c1, ha) + hb.Y, Vector3.Dot(t, b1), b1, ref normal, ref depth)) return false;
+        if (!Face(Vector3.Dot(c2, ha) + hb.Z, Vector3.Dot(t, b2), b2, ref normal, ref depth)) return false;
+        if (!Face(ha.X + Vector3.Dot(q0, hb), ta.X, a0, ref normal, ref depth)) return false;
+        if (!Face(ha.Y + Vector3.Dot(q1, hb), ta.Y, a1, ref normal, ref depth)) return false;
+        if (!Face(ha.Z + Vector3.Dot(q2, hb), ta.Z, a2, ref normal, ref depth)) return false;
+
+        // Edge i of x with edge j of y: reach of x over its other two axes, of y over its other two.
+        return Edge(a0, b0, (ha.Y * q2.X) + (ha.Z * q1.X), (hb.Y * q0.Z) + (hb.Z * q0.Y), t, ref normal, ref depth)
+            && Edge(a0, b1, (ha.Y * q2.Y) + (ha.Z * q1.Y), (hb.X * q0.Z) + (hb.Z * q0.X), t, ref normal, ref depth)
+            && Edge(a0, b2, (ha.Y * q2.Z) + (ha.Z * q1.Z), (hb.X * q0.Y) + (hb.Y * q0.X), t, ref normal, ref depth)
+            && Edge(a1, b0, (ha.X * q2.X) + (ha.Z * q0.X), (hb.Y * q1.Z) + (hb.Z * q1.Y), t, ref normal, ref depth)
+            && Edge(a1, b1, (ha.X * q2.Y) + (ha.Z * q0.Y), (hb.X * q1.Z) + (hb.Z * q1.X), t, ref normal, ref depth)
+            && Edge(a1, b2, (ha.X * q2.Z) + (ha.Z * q0.Z), (hb.X * q1.Y) + (hb.Y * q1.X), t, ref normal, ref depth)
+            && Edge(a2, b0, (ha.X * q1.X) + (ha.Y * q0.X), (hb.Y * q2.Z) + (hb.Z * q2.Y), t, ref normal, ref depth)
+            && Edge(a2, b1, (ha.X * q1.Y) + (ha.Y * q0.Y), (hb.X * q2.Z) + (hb.Z * q2.X), t, ref normal, ref depth)
+            && Edge(a2, b2, (ha.X * q1.Z) + (ha.Y * q0.Z), (hb.X * q2.Y) + (hb.Y * q2.X), t, ref normal, ref depth);
     }
 
-    private static bool Overlap(Vector3 axis, Vector3 t, ReadOnlySpan<Vector3> ax, Vector3 ha, ReadOnlySpan<Vector3> bx, Vector3 hb, float bias,
-        ref Vector3 normal, ref float depth)
+    private static bool Face(float reach, float d, Vector3 axis, ref Vector3 normal, ref float depth)
     {
-        float ra = (MathF.Abs(Vector3.Dot(ax[0], axis)) * ha.X) + (MathF.Abs(Vector3.Dot(ax[1], axis)) * ha.Y) + (MathF.Abs(Vector3.Dot(ax[2], axis)) * ha.Z);
-        float rb = (MathF.Abs(Vector3.Dot(bx[0], axis)) * hb.X) + (MathF.Abs(Vector3.Dot(bx[1], axis)) * hb.Y) + (MathF.Abs(Vector3.Dot(bx[2], axis)) * hb.Z);
-        float d = Vector3.Dot(t, axis);
-        float overlap = ra + rb - MathF.Abs(d);
+        float overlap = reach - MathF.Abs(d);
         if (overlap < 0f) return false;
-        if (overlap * bias < depth)
+        if (overlap < depth)
         {
             depth = overlap;
             normal = d >= 0f ? axis : -axis;
@@ -335,35 +344,58 @@ internal static class PhysicsGeometry
         return true;
     }
 
-    private static bool BoxBox(in WorldShape x, in WorldShape y)
+    private static bool Edge(Vector3 a, Vector3 b, float ra, float rb, Vector3 t, ref Vector3 normal, ref float depth)
     {
-        Matrix4x4 ma = Matrix4x4.CreateFromQuaternion(x.Rotation);
-        Matrix4x4 mb = Matrix4x4.CreateFromQuaternion(y.Rotation);
-        Span<Vector3> ax = [new(ma.M11, ma.M12, ma.M13), new(ma.M21, ma.M22, ma.M23), new(ma.M31, ma.M32, ma.M33)];
-        Span<Vector3> bx = [new(mb.M11, mb.M12, mb.M13), new(mb.M21, mb.M22, mb.M23), new(mb.M31, mb.M32, mb.M33)];
-        Vector3 t = y.Center - x.Center;
-        for (int i = 0; i < 3; i++)
+        Vector3 axis = Vector3.Cross(a, b);
+        float len2 = axis.LengthSquared();
+        // Parallel edges give no axis of their own.
+        if (len2 < 1e-6f) return true;
+        float d = Vector3.Dot(t, axis);
+        // The reaches are those along the axis as long as the cross product is: the overlap is measured in its length,
+        // and only an axis that wins is scaled down to a unit one.
+        float overlap = ra + rb - MathF.Abs(d);
+        if (overlap < 0f) return false;
+        float biased = overlap * 1.05f;
+        if (biased * biased < depth * depth * len2)
         {
-            if (Separated(ax[i], t, ax, x.HalfExtents, bx, y.HalfExtents)) return false;
-            if (Separated(bx[i], t, ax, x.HalfExtents, bx, y.HalfExtents)) return false;
-        }
-        for (int i = 0; i < 3; i++)
-        {
-            for (int j = 0; j < 3; j++)
-            {
-                Vector3 axis = Vector3.Cross(ax[i], bx[j]);
-                if (axis.LengthSquared() < 1e-8f) continue;
-                if (Separated(axis, t, ax, x.HalfExtents, bx, y.HalfExtents)) return false;
-            }
+            float len = MathF.Sqrt(len2);
+            depth = overlap / len;
+            normal = (d >= 0f ? axis : -axis) / len;
         }
         return true;
     }
 
-    private static bool Separated(Vector3 axis, Vector3 t, ReadOnlySpan<Vector3> ax, Vector3 ha, ReadOnlySpan<Vector3> bx, Vector3 hb)
+    private static bool BoxBox(in WorldShape x, in WorldShape y)
     {
-        float ra = (MathF.Abs(Vector3.Dot(ax[0], axis)) * ha.X) + (MathF.Abs(Vector3.Dot(ax[1], axis)) * ha.Y) + (MathF.Abs(Vector3.Dot(ax[2], axis)) * ha.Z);
-        float rb = (MathF.Abs(Vector3.Dot(bx[0], axis)) * hb.X) + (MathF.Abs(Vector3.Dot(bx[1], axis)) * hb.Y) + (MathF.Abs(Vector3.Dot(bx[2], axis)) * hb.Z);
-        return MathF.Abs(Vector3.Dot(t, axis)) > ra + rb;
+        // As in BoxPenetration: every axis measured from the products of the two frames.
+        Vector3 t = y.Center - x.Center;
+        Vector3 a0 = x.AxisX, a1 = x.AxisY, a2 = x.AxisZ;
+        Vector3 b0 = y.AxisX, b1 = y.AxisY, b2 = y.AxisZ;
+        Vector3 ha = x.HalfExtents, hb = y.HalfExtents;
+        Vector3 q0 = Vector3.Abs(new Vector3(Vector3.Dot(a0, b0), Vector3.Dot(a0, b1), Vector3.Dot(a0, b2)));
+        Vector3 q1 = Vector3.Abs(new Vector3(Vector3.Dot(a1, b0), Vector3.Dot(a1, b1), Vector3.Dot(a1, b2)));
+        Vector3 q2 = Vector3.Abs(new Vector3(Vector3.Dot(a2, b0), Vector3.Dot(a2, b1), Vector3.Dot(a2, b2)));
+        if (MathF.Abs(Vector3.Dot(t, a0)) > ha.X + Vector3.Dot(q0, hb)) return false;
+        if (MathF.Abs(Vector3.Dot(t, a1)) > ha.Y + Vector3.Dot(q1, hb)) return false;
+        if (MathF.Abs(Vector3.Dot(t, a2)) > ha.Z + Vector3.Dot(q2, hb)) return false;
+        if (MathF.Abs(Vector3.Dot(t, b0)) > Vector3.Dot(new Vector3(q0.X, q1.X, q2.X), ha) + hb.X) return false;
+        if (MathF.Abs(Vector3.Dot(t, b1)) > Vector3.Dot(new Vector3(q0.Y, q1.Y, q2.Y), ha) + hb.Y) return false;
+        if (MathF.Abs(Vector3.Dot(t, b2)) > Vector3.Dot(new Vector3(q0.Z, q1.Z, q2.Z), ha) + hb.Z) return false;
+        return !EdgeSeparates(a0, b0, (ha.Y * q2.X) + (ha.Z * q1.X), (hb.Y * q0.Z) + (hb.Z * q0.Y), t)
+            && !EdgeSeparates(a0, b1, (ha.Y * q2.Y) + (ha.Z * q1.Y), (hb.X * q0.Z) + (hb.Z * q0.X), t)
+            && !EdgeSeparates(a0, b2, (ha.Y * q2.Z) + (ha.Z * q1.Z), (hb.X * q0.Y) + (hb.Y * q0.X), t)
+            && !EdgeSeparates(a1, b0, (ha.X * q2.X) + (ha.Z * q0.X), (hb.Y * q1.Z) + (hb.Z * q1.Y), t)
+            && !EdgeSeparates(a1, b1, (ha.X * q2.Y) + (ha.Z * q0.Y), (hb.X * q1.Z) + (hb.Z * q1.X), t)
+            && !EdgeSeparates(a1, b2, (ha.X * q2.Z) + (ha.Z * q0.Z), (hb.X * q1.Y) + (hb.Y * q1.X), t)
+            && !EdgeSeparates(a2, b0, (ha.X * q1.X) + (ha.Y * q0.X), (hb.Y * q2.Z) + (hb.Z * q2.Y), t)
+            && !EdgeSeparates(a2, b1, (ha.X * q1.Y) + (ha.Y * q0.Y), (hb.X * q2.Z) + (hb.Z * q2.X), t)
+            && !EdgeSeparates(a2, b2, (ha.X * q1.Z) + (ha.Y * q0.Z), (hb.X * q2.Y) + (hb.Y * q2.X), t);
+    }
+
+    private static bool EdgeSeparates(Vector3 a, Vector3 b, float ra, float rb, Vector3 t)
+    {
+        Vector3 axis = Vector3.Cross(a, b);
+        return axis.LengthSquared() >= 1e-8f && MathF.Abs(Vector3.Dot(t, axis)) > ra + rb;
     }
 
     private static Vector3 ToLocal(in WorldShape s, Vector3 p) => Vector3.Transform(p - s.Center, Quaternion.Conjugate(s.Rotation));

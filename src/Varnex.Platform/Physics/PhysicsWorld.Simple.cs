@@ -7,7 +7,7 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<ColliderProxy> _simpleScratch = [];
     private int _simpleBodies;
-    private readonly List<Rigidbody> _awakeSimple = [];
+    private readonly List<Rigidbody> _awakeSimple = new(1024);
 
     // A surface whose normal points up at least this much carries what lies on it.
     private const float GroundSlope = 0.5f;
@@ -42,17 +42,17 @@ public sealed partial class PhysicsWorld
     private void BuildSimpleShapes(Rigidbody rb)
     {
         rb.ShapesDirty = false;
-        rb.SimpleShapes.Clear();
+        rb.ClearSimpleShapes();
         Transform bt = rb.Transform;
         Vector3 bodyPos = bt.Position;
         Quaternion inv = Quaternion.Conjugate(bt.Rotation);
-        for (int i = 0; i < _all.Count; i++)
+        List<ColliderProxy> solids = SolidsOf(rb);
+        for (int i = 0; i < solids.Count; i++)
         {
-            ColliderProxy p = _all[i];
-            if (p.Rigidbody != rb || p.Collider.IsTrigger) continue;
-            p.Collider.ComputeWorldShape(out WorldShape s);
-            rb.SimpleShapes.Add(KeyOf(in s, bodyPos, inv));
+            solids[i].Collider.ComputeWorldShape(out WorldShape s);
+            rb.AddSimpleShape(KeyOf(in s, bodyPos, inv));
         }
+        solids.Clear();
     }
 
     private static WorldShape Place(in ShapeKey k, Vector3 pos, Quaternion rot)
@@ -71,12 +71,12 @@ public sealed partial class PhysicsWorld
     internal bool SimpleContacts(Rigidbody rb, ref Vector3 pos, Quaternion rot, ref Vector3 v, ref Vector3 ground, float dt)
     {
         bool touched = false;
-        List<ShapeKey> shapes = rb.SimpleShapes;
-        WorldShape s = Place(shapes[0], pos, rot);
+        int shapeCount = rb.SimpleShapeCount;
+        WorldShape s = Place(rb.SimpleShape(0), pos, rot);
         Bounds b = s.Bounds;
-        for (int i = 1; i < shapes.Count; i++)
+        for (int i = 1; i < shapeCount; i++)
         {
-            WorldShape o = Place(shapes[i], pos, rot);
+            WorldShape o = Place(rb.SimpleShape(i), pos, rot);
             b = Bounds.FromMinMax(Vector3.Min(b.Min, o.Bounds.Min), Vector3.Max(b.Max, o.Bounds.Max));
         }
         _simpleScratch.Clear();
@@ -92,35 +92,46 @@ public sealed partial class PhysicsWorld
             while (j >= 0 && _simpleScratch[j].Id > x.Id) { _simpleScratch[j + 1] = _simpleScratch[j]; j--; }
             _simpleScratch[j + 1] = x;
         }
-        bool placed = shapes.Count == 1;
+        // What it can meet, chosen once: nothing about the others changes while this body is pushed about.
+        int count = 0;
+        if (_candidates.Length < _simpleScratch.Count) _candidates = new Candidate[_simpleScratch.Count * 2];
+        for (int i = 0; i < _simpleScratch.Count; i++)
+        {
+            ColliderProxy o = _simpleScratch[i];
+            if (o.Rigidbody == rb || o.Body is CharacterBody) continue;
+            // Pieces in flight pass each other (a burst leaves the machine in a stream); they meet once they lie.
+            bool moving = false;
+            if (o.Rigidbody is { } other)
+            {
+                if (!other.SimpleContacts) continue;
+                moving = !other.IsResting && !other.IsKinematic;
+                if (moving && !other.IsCarried) continue;
+            }
+            _candidates[count++] = new Candidate(o, moving);
+        }
+        bool placed = shapeCount == 1;
         for (int pass = 0; pass < ContactPassCount; pass++)
         {
             int pushes = 0;
-            for (int i = 0; i < _simpleScratch.Count; i++)
+            for (int i = 0; i < count; i++)
             {
-                ColliderProxy o = _simpleScratch[i];
-                if (o.Rigidbody == rb || o.Body is CharacterBody) continue;
-                // Pieces in flight pass each other (a burst leaves the machine in a stream); they meet once they lie.
-                bool moving = false;
-                if (o.Rigidbody is { } other)
+                ColliderProxy o = _candidates[i].Proxy;
+                bool moving = _candidates[i].Moving;
+                for (int k = 0; k < shapeCount; k++)
                 {
-                    if (!other.SimpleContacts) continue;
-                    moving = !other.IsResting && !other.IsKinematic;
-                    if (moving && !other.IsCarried) continue;
-                }
-                for (int k = 0; k < shapes.Count; k++)
-                {
-                    if (!placed) s = Place(shapes[k], pos, rot);
+                    if (!placed) s = Place(rb.SimpleShape(k), pos, rot);
                     if (!o.Shape.Bounds.Intersects(s.Bounds)) continue;
                     // Just touching, as after the last push: nothing to do.
                     if (!PhysicsGeometry.Penetration(in s, in o.Shape, out Vector3 n, out float depth) || depth < TouchDepth) continue;
                     // Two moving pieces each take half of the push.
-                    pos += n * (moving ? depth * 0.5f : depth);
+                    Vector3 push = n * (moving ? depth * 0.5f : depth);
+                    pos += push;
                     v = Rigidbody.Respond(v, n);
                     if (n.Y >= GroundSlope) ground += n;
                     pushes++;
                     touched = true;
-                    if (shapes.Count == 1) s = Place(shapes[0], pos, rot);
+                    // Moved, not placed again: its rotation and size are as they were.
+                    if (placed) s = s.Translated(push);
                 }
             }
             // One push leaves the body just touching what it met; anything it was pushed into is met next step.
@@ -129,6 +140,10 @@ public sealed partial class PhysicsWorld
         _simpleScratch.Clear();
         return touched;
     }
+
+    private readonly record struct Candidate(ColliderProxy Proxy, bool Moving);
+
+    private Candidate[] _candidates = new Candidate[32];
 
     private const int ContactPassCount = 3;
     private const float TouchDepth = 1e-4f;

@@ -33,19 +33,20 @@ public sealed partial class PhysicsWorld
     private readonly List<ColliderProxy> _queryScratch = [];
     // Bodies moved by the solver; those with simple contacts are counted apart and only the awake ones are listed.
     private readonly List<Rigidbody> _rigidbodies = [];
-    private readonly List<ColliderProxy> _wakeScratch = [];
+    private readonly List<ColliderProxy> _wakeScratch = new(256);
     private readonly List<RigidBodyShape> _shapeScratch = [];
     private float _wakeAbove;
 
     // How far apart two bodies may be and still count as one lying on the other.
     private const float RestContactMargin = 0.05f;
     // The pairs now overlapping; each collider also lists its own, so a step touches only the pairs of what moved.
-    private readonly Dictionary<long, PairNode> _pairs = [];
-    private readonly Stack<PairNode> _nodePool = new();
+    // Sized, as the lists below, for a building full of customers, so that they do not grow while it plays.
+    private readonly Dictionary<long, PairNode> _pairs = new(1024);
+    private readonly Stack<PairNode> _nodePool = new(1024);
     // Colliders marked moved since the last trigger update.
     private readonly List<ColliderProxy> _movedList = [];
     private readonly List<TriggerPair> _removed = [];
-    private readonly List<TriggerPair> _found = [];
+    private readonly List<TriggerPair> _found = new(1024);
     private readonly List<(TriggerPair Pair, bool Entered)> _deliveries = [];
     private TriggerPair[] _sortA = new TriggerPair[64];
     private TriggerPair[] _sortB = new TriggerPair[64];
@@ -146,10 +147,10 @@ public sealed partial class PhysicsWorld
         Vector3 bodyPos = bt.Position;
         Quaternion inv = Quaternion.Conjugate(bt.Rotation);
         _shapeScratch.Clear();
-        for (int i = 0; i < _all.Count; i++)
+        List<ColliderProxy> solids = SolidsOf(rb);
+        for (int i = 0; i < solids.Count; i++)
         {
-            ColliderProxy p = _all[i];
-            if (p.Rigidbody != rb || p.Collider.IsTrigger) continue;
+            ColliderProxy p = solids[i];
             p.Collider.ComputeWorldShape(out WorldShape s);
             // A collider that sits on its body as it did last time keeps its shape (a pooled copy switched on again).
             ShapeKey key = KeyOf(in s, bodyPos, inv);
@@ -196,10 +197,9 @@ public sealed partial class PhysicsWorld
     {
         _wakeScratch.Clear();
         _wakeAbove = float.MaxValue;
-        for (int i = 0; i < _all.Count; i++)
+        for (ColliderProxy? p = rb.FirstCollider; p is not null; p = p.NextOnBody)
         {
-            ColliderProxy p = _all[i];
-            if (p.Rigidbody == rb && !p.IsTrigger) GatherAround(p);
+            if (!p.IsTrigger) GatherAround(p);
         }
         WakeGathered(rb);
     }
@@ -216,6 +216,8 @@ public sealed partial class PhysicsWorld
 
     private void WakeGathered(Rigidbody leaving)
     {
+        // Woken bodies join the step in creation order, not in the grid's (which depends on history).
+        SortById(_wakeScratch);
         for (int i = 0; i < _wakeScratch.Count; i++)
         {
             // Only what lies higher can have rested on it; neighbours beside or below keep their rest.
@@ -412,7 +414,8 @@ public sealed partial class PhysicsWorld
                     _jitterDirty = true;
                     QueueSubtree(rb.SceneObject);
                 }
-                else if (rb.IsDestroyed) rb.RemoveBody(Jitter);
+                // A body that never reached the solver has nothing in it to remove (and needs no solver made for that).
+                else if (rb.IsDestroyed && rb.Body is not null) rb.RemoveBody(Jitter);
                 break;
             case CharacterBody cb:
                 QueueSubtree(cb.SceneObject);
@@ -426,8 +429,7 @@ public sealed partial class PhysicsWorld
         ColliderProxy p = c.Proxy;
         if (p.Registered) return;
         p.Registered = true;
-        p.Body = null;
-        p.Rigidbody = null;
+        SetBody(p, null);
         p.TransformVersion = c.Transform.Version;
         p.ShapeVersion = c.ShapeVersion;
         p.IsTrigger = c.IsTrigger;
@@ -461,8 +463,7 @@ public sealed partial class PhysicsWorld
         _all.RemoveAt(last);
         p.AllIndex = -1;
         if (p.Rigidbody is { } rb) rb.ShapesDirty = true;
-        p.Body = null;
-        p.Rigidbody = null;
+        SetBody(p, null);
         SyncStatic(p, false);
         // Its pairs end at the next update.
         MarkMoved(p);
@@ -488,8 +489,7 @@ public sealed partial class PhysicsWorld
             Component? body = FindBody(p.Collider.Transform);
             if (body == p.Body) continue;
             if (p.Rigidbody is { } oldRb) oldRb.ShapesDirty = true;
-            p.Body = body;
-            p.Rigidbody = body as Rigidbody;
+            SetBody(p, body);
             if (p.Rigidbody is { } newRb) newRb.ShapesDirty = true;
             if (p.Grid != GridFor(p))
             {
@@ -502,6 +502,47 @@ public sealed partial class PhysicsWorld
         }
         _pendingResolve.Clear();
     }
+
+    /// <summary>Ties a collider to the body it belongs to, on that body's own list of colliders.</summary>
+    private static void SetBody(ColliderProxy p, Component? body)
+    {
+        if (p.Rigidbody is { } old)
+        {
+            if (p.PrevOnBody is { } prev) prev.NextOnBody = p.NextOnBody;
+            else old.FirstCollider = p.NextOnBody;
+            if (p.NextOnBody is { } next) next.PrevOnBody = p.PrevOnBody;
+            p.PrevOnBody = p.NextOnBody = null;
+        }
+        p.Body = body;
+        p.Rigidbody = body as Rigidbody;
+        if (p.Rigidbody is { } rb)
+        {
+            p.NextOnBody = rb.FirstCollider;
+            if (rb.FirstCollider is { } first) first.PrevOnBody = p;
+            rb.FirstCollider = p;
+        }
+    }
+
+    /// <summary>The solid colliders of a body, in the order of <see cref="_all"/> (so its shapes keep their order).</summary>
+    private List<ColliderProxy> SolidsOf(Rigidbody rb)
+    {
+        List<ColliderProxy> list = _bodyScratch;
+        list.Clear();
+        for (ColliderProxy? p = rb.FirstCollider; p is not null; p = p.NextOnBody)
+        {
+            if (!p.Collider.IsTrigger) list.Add(p);
+        }
+        for (int i = 1; i < list.Count; i++)
+        {
+            ColliderProxy x = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].AllIndex > x.AllIndex) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = x;
+        }
+        return list;
+    }
+
+    private readonly List<ColliderProxy> _bodyScratch = [];
 
     private static Component? FindBody(Transform start)
     {
@@ -541,53 +582,52 @@ public sealed partial class PhysicsWorld
     private void UpdateTriggers()
     {
         if (_movedList.Count == 0) return; // nothing moved: every pair keeps its state
-        // Pairs whose two colliders stood still keep their state without a test; those of what moved are taken out
-        // and looked for again. A collider that left has no pairs.
+        // Pairs whose two colliders stood still keep their state without a test; those of what moved are looked for
+        // again, and those not found end. A collider that left has no pairs.
         _removed.Clear();
         _found.Clear();
-        for (int i = 0; i < _movedList.Count; i++) TakePairs(_movedList[i], _removed);
+        _pairPass++;
         for (int i = 0; i < _movedList.Count; i++)
         {
             ColliderProxy m = _movedList[i];
             m.Moved = false;
             if (m.Registered) FindPairs(m);
         }
+        // A pair still there stays in the set as it is; one whose collider came back since (a new epoch) is entered again.
+        int w = 0;
+        for (int i = 0; i < _found.Count; i++)
+        {
+            TriggerPair pn = _found[i];
+            PairNode? known = FindNode(pn.A, pn.Key);
+            if (known is not null)
+            {
+                // Both sides moving find the pair twice.
+                if (known.Pass == _pairPass) continue;
+                known.Pass = _pairPass;
+                bool same = known.Pair.EpochA == pn.EpochA && known.Pair.EpochB == pn.EpochB;
+                known.Pair = pn;
+                if (same) continue;
+            }
+            else AddPair(pn).Pass = _pairPass;
+            _found[w++] = pn;
+        }
+        if (w < _found.Count) _found.RemoveRange(w, _found.Count - w);
+        for (int i = 0; i < _movedList.Count; i++) EndUnseenPairs(_movedList[i]);
         _movedList.Clear();
         _queryScratch.Clear();
 
         SortPairs(_removed, 0);
         SortPairs(_found, 0);
-        // Both sides moving find the pair twice.
-        int w = 0;
-        for (int r = 0; r < _found.Count; r++)
-        {
-            if (w > 0 && _found[w - 1].Key == _found[r].Key) continue;
-            _found[w++] = _found[r];
-        }
-        if (w < _found.Count) _found.RemoveRange(w, _found.Count - w);
-
-        // Walk both sorted lists: only in the old one is an exit, only in the new one an entry. Reports follow the
-        // order of all pairs by key, as if the whole set had been compared.
+        // Exits and entries have no key in common; reports follow the order of all pairs by key, as if the whole set
+        // had been compared.
         _deliveries.Clear();
         int io = 0, inew = 0;
         while (io < _removed.Count || inew < _found.Count)
         {
             long ko = io < _removed.Count ? _removed[io].Key : long.MaxValue;
             long kn = inew < _found.Count ? _found[inew].Key : long.MaxValue;
-            if (ko == kn)
-            {
-                TriggerPair po = _removed[io++], pn = _found[inew++];
-                AddPair(pn);
-                if (po.EpochA == pn.EpochA && po.EpochB == pn.EpochB) continue;
-                _deliveries.Add((pn, true));
-            }
-            else if (ko < kn) _deliveries.Add((_removed[io++], false));
-            else
-            {
-                TriggerPair pn = _found[inew++];
-                AddPair(pn);
-                _deliveries.Add((pn, true));
-            }
+            if (ko < kn) _deliveries.Add((_removed[io++], false));
+            else _deliveries.Add((_found[inew++], true));
         }
         _removed.Clear();
         _found.Clear();
@@ -596,10 +636,51 @@ public sealed partial class PhysicsWorld
         _deliveries.Clear();
     }
 
+    private int _pairPass;
+
+    /// <summary>The pair of key <paramref name="key"/> on <paramref name="p"/>'s list, if it is in the set.</summary>
+    private static PairNode? FindNode(ColliderProxy p, long key)
+    {
+        for (PairNode? n = p.FirstPair; n is not null; n = NextOf(n, p))
+        {
+            if (n.Pair.Key == key) return n;
+        }
+        return null;
+    }
+
+    /// <summary>Ends the pairs of a moved collider that this update did not find again.</summary>
+    private void EndUnseenPairs(ColliderProxy p)
+    {
+        PairNode? n = p.FirstPair;
+        while (n is not null)
+        {
+            PairNode? next = NextOf(n, p);
+            if (n.Pass != _pairPass)
+            {
+                _removed.Add(n.Pair);
+                FreeNode(n);
+            }
+            n = next;
+        }
+    }
+
+    private void FreeNode(PairNode n)
+    {
+        _pairs.Remove(n.Pair.Key);
+        Unlink(n, n.Pair.A);
+        Unlink(n, n.Pair.B);
+        n.PrevA = n.NextA = n.PrevB = n.NextB = null;
+        n.Pair = default;
+        n.Pass = 0;
+        _nodePool.Push(n);
+    }
+
     /// <summary>A pair in the set, on a list of each of its two colliders' pairs; reused once it ends.</summary>
     internal sealed class PairNode
     {
         public TriggerPair Pair;
+        // The trigger update that last found it.
+        public int Pass;
         public PairNode? PrevA, NextA, PrevB, NextB;
     }
 
@@ -631,28 +712,19 @@ public sealed partial class PhysicsWorld
         {
             PairNode? next = NextOf(n, p);
             into.Add(n.Pair);
-            _pairs.Remove(n.Pair.Key);
-            Unlink(n, n.Pair.A == p ? n.Pair.B : n.Pair.A);
-            n.PrevA = n.NextA = n.PrevB = n.NextB = null;
-            n.Pair = default;
-            _nodePool.Push(n);
+            FreeNode(n);
             n = next;
         }
-        p.FirstPair = null;
     }
 
-    private void AddPair(TriggerPair pair)
+    private PairNode AddPair(TriggerPair pair)
     {
-        if (_pairs.TryGetValue(pair.Key, out PairNode? known))
-        {
-            known.Pair = pair;
-            return;
-        }
         PairNode n = _nodePool.Count > 0 ? _nodePool.Pop() : new PairNode();
         n.Pair = pair;
         _pairs.Add(pair.Key, n);
         Link(n, pair.A);
         Link(n, pair.B);
+        return n;
     }
 
     /// <summary>The pairs a moved collider is in now: a moving one with triggers (and a moving trigger with solids too),

@@ -26,8 +26,30 @@ public sealed partial class Rigidbody
     private Vector3 _stillFrom;
     private const float StillReach = 0.02f;
 
-    /// <summary>The body's solid colliders relative to it, for the simple step.</summary>
-    internal readonly List<PhysicsWorld.ShapeKey> SimpleShapes = [];
+    // The body's solid colliders relative to it, for the simple step: the first kept in place (a coin has one), any
+    // more in an array, so a new copy of a coin allocates nothing for them.
+    private PhysicsWorld.ShapeKey _shape0;
+    private PhysicsWorld.ShapeKey[]? _moreShapes;
+
+    internal int SimpleShapeCount { get; private set; }
+
+    internal ref readonly PhysicsWorld.ShapeKey SimpleShape(int i) => ref i == 0 ? ref _shape0 : ref _moreShapes![i - 1];
+
+    internal void ClearSimpleShapes() => SimpleShapeCount = 0;
+
+    internal void AddSimpleShape(in PhysicsWorld.ShapeKey shape)
+    {
+        if (SimpleShapeCount == 0) _shape0 = shape;
+        else
+        {
+            if (_moreShapes is null || _moreShapes.Length < SimpleShapeCount) Array.Resize(ref _moreShapes, Math.Max(4, SimpleShapeCount * 2));
+            _moreShapes[SimpleShapeCount - 1] = shape;
+        }
+        SimpleShapeCount++;
+    }
+
+    /// <summary>The first of the colliders that belong to this body, linked through the colliders.</summary>
+    internal ColliderProxy? FirstCollider;
 
     /// <summary>
     /// Moved by a simple step of the physics world's own instead of the rigid-body solver: it flies under gravity and
@@ -197,7 +219,7 @@ public sealed partial class Rigidbody
         if (_groundNormal != Vector3.Zero && (_constraints & RigidbodyConstraints.FreezeRotation) == 0) rot = LieFlat(rot, _groundNormal);
 
         Vector3 ground = Vector3.Zero;
-        bool touched = SimpleShapes.Count > 0 && world.SimpleContacts(this, ref pos, rot, ref v, ref ground, dt);
+        bool touched = SimpleShapeCount > 0 && world.SimpleContacts(this, ref pos, rot, ref v, ref ground, dt);
         if (ground != Vector3.Zero)
         {
             ground = Vector3.Normalize(ground);
@@ -267,7 +289,7 @@ public sealed partial class Rigidbody
     /// <summary>Turns the body part of the way toward lying with its flattest side on a surface of normal <paramref name="n"/>.</summary>
     private Quaternion LieFlat(Quaternion rot, Vector3 n)
     {
-        PhysicsWorld.ShapeKey s = SimpleShapes.Count > 0 ? SimpleShapes[0] : default;
+        PhysicsWorld.ShapeKey s = SimpleShapeCount > 0 ? _shape0 : default;
         if (s.Kind != ShapeKind.Box) return rot;
         Quaternion frame = rot * s.Rotation;
         // The axis of the smallest extent is the one a box lies on.
@@ -283,17 +305,17 @@ public sealed partial class Rigidbody
 
     private Vector3 ApplyInverseInertia(Vector3 impulse)
     {
-        PhysicsWorld.ShapeKey s = SimpleShapes.Count > 0 ? SimpleShapes[0] : default;
+        PhysicsWorld.ShapeKey s = SimpleShapeCount > 0 ? _shape0 : default;
         Vector3 inertia;
         Quaternion frame = _rotation * s.Rotation;
-        if (s.Kind == ShapeKind.Box && SimpleShapes.Count > 0)
+        if (s.Kind == ShapeKind.Box && SimpleShapeCount > 0)
         {
             Vector3 h2 = s.Size * s.Size;
             inertia = _mass / 3f * new Vector3(h2.Y + h2.Z, h2.X + h2.Z, h2.X + h2.Y);
         }
         else
         {
-            float r = SimpleShapes.Count > 0 ? s.Size.X : 0.5f;
+            float r = SimpleShapeCount > 0 ? s.Size.X : 0.5f;
             inertia = new Vector3(0.4f * _mass * r * r);
         }
         inertia = Vector3.Max(inertia, new Vector3(1e-6f));

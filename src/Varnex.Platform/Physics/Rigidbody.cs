@@ -413,6 +413,7 @@ public sealed partial class Rigidbody : Component
     protected internal override void OnCloned(Component original)
     {
         Body = null;
+        FirstCollider = null;
         ShapesDirty = false;
         _inSimple = false;
         InAwakeList = false;

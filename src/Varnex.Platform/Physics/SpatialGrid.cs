@@ -58,6 +58,9 @@ internal sealed class ColliderProxy
     public Component? Body;
     public Rigidbody? Rigidbody;
 
+    /// <summary>The neighbours on the list of colliders of <see cref="Rigidbody"/>.</summary>
+    public ColliderProxy? PrevOnBody, NextOnBody;
+
     /// <summary>The Jitter shape last made for this collider on its rigid body, kept for the next switch-on.</summary>
     public Jitter2.Collision.Shapes.RigidBodyShape? BodyShape;
     public PhysicsWorld.ShapeKey BodyShapeKey;
@@ -67,6 +70,7 @@ internal sealed class ColliderProxy
     public bool Oversized;
     public int Stamp;
     public int AllIndex = -1;
+    public int MemberIndex = -1;
 
     public Jitter2.Dynamics.RigidBody? StaticBody;
 
@@ -82,16 +86,21 @@ internal sealed class SpatialGrid
     private readonly float _invCell;
     private const int MaxCellsPerProxy = 128;
     private const int MaxCellsPerQuery = 512;
+    // Room a new cell starts with: a cell under a coin pile holds dozens, and emptied lists are reused, capacity and all.
+    private const int CellCapacity = 32;
 
     /// <param name="cellSize">Edge of a cell: about the size of what it holds, so that a query visits few of them.</param>
     public SpatialGrid(float cellSize = 2f) => _invCell = 1f / cellSize;
 
-    private readonly Dictionary<long, List<ColliderProxy>> _cells = [];
+    // Sized for a building's worth of cells and a pile's worth of spare lists, so that neither grows while it plays.
+    private readonly CellMap _cells = new(1024);
     private readonly List<ColliderProxy> _oversized = [];
     private readonly List<ColliderProxy> _members = [];
     // Emptied cells give their lists back: things moving about the building would otherwise leave a trail of
     // empty cells behind them and keep making new ones.
-    private readonly Stack<List<ColliderProxy>> _spareLists = new();
+    private readonly Stack<List<ColliderProxy>> _spareLists = new(256);
+    // Lists that grew past the room a cell starts with: a crowded cell takes one instead of growing its own.
+    private readonly Stack<List<ColliderProxy>> _largeLists = new(64);
 
     public int Count => _members.Count;
 
@@ -103,68 +112,137 @@ internal sealed class SpatialGrid
         Bounds b = p.Shape.Bounds;
         CellRange(b, out p.MinX, out p.MinY, out p.MinZ, out p.MaxX, out p.MaxY, out p.MaxZ);
         p.Grid = this;
+        p.MemberIndex = _members.Count;
         _members.Add(p);
-        long cells = (long)(p.MaxX - p.MinX + 1) * (p.MaxY - p.MinY + 1) * (p.MaxZ - p.MinZ + 1);
-        p.Oversized = cells > MaxCellsPerProxy;
+        p.Oversized = IsOversized(p.MinX, p.MinY, p.MinZ, p.MaxX, p.MaxY, p.MaxZ);
         if (p.Oversized)
         {
             _oversized.Add(p);
             return;
         }
-        for (int x = p.MinX; x <= p.MaxX; x++)
-        {
-            for (int y = p.MinY; y <= p.MaxY; y++)
-            {
-                for (int z = p.MinZ; z <= p.MaxZ; z++)
-                {
-                    long key = Key(x, y, z);
-                    if (!_cells.TryGetValue(key, out List<ColliderProxy>? list))
-                    {
-                        list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<ColliderProxy>(4);
-                        _cells[key] = list;
-                    }
-                    list.Add(p);
-                }
-            }
-        }
+        AddToCells(p, p.MinX, p.MinY, p.MinZ, p.MaxX, p.MaxY, p.MaxZ);
     }
 
     public void Remove(ColliderProxy p)
     {
         if (p.Grid != this) return;
         p.Grid = null;
-        SwapRemove(_members, p);
+        int i = p.MemberIndex, last = _members.Count - 1;
+        ColliderProxy tail = _members[last];
+        _members[i] = tail;
+        tail.MemberIndex = i;
+        _members.RemoveAt(last);
+        p.MemberIndex = -1;
         if (p.Oversized)
         {
             // Ordered removal keeps query order independent of removal history.
             _oversized.Remove(p);
             return;
         }
+        RemoveFromCells(p, p.MinX, p.MinY, p.MinZ, p.MaxX, p.MaxY, p.MaxZ);
+    }
+
+    /// <summary>Moves a proxy whose bounds changed; only the cells it left and entered are touched.</summary>
+    public void Update(ColliderProxy p)
+    {
+        CellRange(p.Shape.Bounds, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+        if (x0 == p.MinX && y0 == p.MinY && z0 == p.MinZ && x1 == p.MaxX && y1 == p.MaxY && z1 == p.MaxZ) return;
+        if (p.Oversized || IsOversized(x0, y0, z0, x1, y1, z1))
+        {
+            Remove(p);
+            Insert(p);
+            return;
+        }
+        // Cells of the old range outside the new one, then those of the new range outside the old one.
         for (int x = p.MinX; x <= p.MaxX; x++)
         {
             for (int y = p.MinY; y <= p.MaxY; y++)
             {
                 for (int z = p.MinZ; z <= p.MaxZ; z++)
                 {
-                    long key = Key(x, y, z);
-                    if (!_cells.TryGetValue(key, out List<ColliderProxy>? list)) continue;
-                    list.Remove(p);
-                    if (list.Count > 0) continue;
-                    _cells.Remove(key);
-                    _spareLists.Push(list);
+                    if (x >= x0 && x <= x1 && y >= y0 && y <= y1 && z >= z0 && z <= z1) continue;
+                    RemoveFromCell(p, Key(x, y, z));
                 }
+            }
+        }
+        for (int x = x0; x <= x1; x++)
+        {
+            for (int y = y0; y <= y1; y++)
+            {
+                for (int z = z0; z <= z1; z++)
+                {
+                    if (x >= p.MinX && x <= p.MaxX && y >= p.MinY && y <= p.MaxY && z >= p.MinZ && z <= p.MaxZ) continue;
+                    AddToCell(p, Key(x, y, z));
+                }
+            }
+        }
+        p.MinX = x0; p.MinY = y0; p.MinZ = z0;
+        p.MaxX = x1; p.MaxY = y1; p.MaxZ = z1;
+    }
+
+    private static bool IsOversized(int x0, int y0, int z0, int x1, int y1, int z1) =>
+        (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > MaxCellsPerProxy;
+
+    private void AddToCells(ColliderProxy p, int x0, int y0, int z0, int x1, int y1, int z1)
+    {
+        for (int x = x0; x <= x1; x++)
+        {
+            for (int y = y0; y <= y1; y++)
+            {
+                for (int z = z0; z <= z1; z++) AddToCell(p, Key(x, y, z));
             }
         }
     }
 
-    /// <summary>Moves a proxy whose bounds changed; nothing happens while it stays in the same cells.</summary>
-    public void Update(ColliderProxy p)
+    private void RemoveFromCells(ColliderProxy p, int x0, int y0, int z0, int x1, int y1, int z1)
     {
-        CellRange(p.Shape.Bounds, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
-        if (x0 == p.MinX && y0 == p.MinY && z0 == p.MinZ && x1 == p.MaxX && y1 == p.MaxY && z1 == p.MaxZ) return;
-        Remove(p);
-        Insert(p);
+        for (int x = x0; x <= x1; x++)
+        {
+            for (int y = y0; y <= y1; y++)
+            {
+                for (int z = z0; z <= z1; z++) RemoveFromCell(p, Key(x, y, z));
+            }
+        }
     }
+
+    private void AddToCell(ColliderProxy p, long key)
+    {
+        List<ColliderProxy>? list = _cells.Get(key);
+        if (list is null)
+        {
+            list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<ColliderProxy>(CellCapacity);
+            _cells.Add(key, list);
+        }
+        else if (list.Count == list.Capacity && _largeLists.TryPeek(out List<ColliderProxy>? large) && large.Capacity > list.Capacity)
+        {
+            _largeLists.Pop();
+            large.AddRange(list);
+            list.Clear();
+            Spare(list);
+            _cells.Replace(key, large);
+            list = large;
+        }
+        list.Add(p);
+    }
+
+    private void RemoveFromCell(ColliderProxy p, long key)
+    {
+        if (_cells.Get(key) is not { } list) return;
+        // Order within a cell carries no meaning (every reader sorts what it found), so the last entry fills the gap.
+        int last = list.Count - 1;
+        for (int i = last; i >= 0; i--)
+        {
+            if (!ReferenceEquals(list[i], p)) continue;
+            list[i] = list[last];
+            list.RemoveAt(last);
+            break;
+        }
+        if (list.Count > 0) return;
+        _cells.Remove(key);
+        Spare(list);
+    }
+
+    private void Spare(List<ColliderProxy> list) => (list.Capacity > CellCapacity ? _largeLists : _spareLists).Push(list);
 
     /// <summary>Adds every proxy whose cells touch <paramref name="b"/> and whose stamp is not yet <paramref name="stamp"/>.</summary>
     public void Query(Bounds b, List<ColliderProxy> results, int stamp)
@@ -182,7 +260,7 @@ internal sealed class SpatialGrid
             {
                 for (int z = z0; z <= z1; z++)
                 {
-                    if (!_cells.TryGetValue(Key(x, y, z), out List<ColliderProxy>? list)) continue;
+                    if (_cells.Get(Key(x, y, z)) is not { } list) continue;
                     for (int i = 0; i < list.Count; i++) Take(list[i], b, results, stamp);
                 }
             }
@@ -209,12 +287,4 @@ internal sealed class SpatialGrid
     private static long Key(int x, int y, int z) =>
         ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
 
-    private static void SwapRemove(List<ColliderProxy> list, ColliderProxy p)
-    {
-        int i = list.IndexOf(p);
-        if (i < 0) return;
-        int last = list.Count - 1;
-        list[i] = list[last];
-        list.RemoveAt(last);
-    }
 }

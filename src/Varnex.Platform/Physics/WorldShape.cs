@@ -20,6 +20,9 @@ internal struct WorldShape
     public Vector3 B;
     public float Radius;
     public Bounds Bounds;
+    // A box's own axes in the world (rows of its rotation matrix), made once with the shape: contact tests need them
+    // for every pair they look at.
+    public Vector3 AxisX, AxisY, AxisZ;
 
     public static WorldShape Box(Vector3 center, Quaternion rotation, Vector3 half)
     {
@@ -37,7 +40,21 @@ internal struct WorldShape
             A = center,
             B = center,
             Bounds = new Bounds(center, ext * 2f),
+            AxisX = new Vector3(m.M11, m.M12, m.M13),
+            AxisY = new Vector3(m.M21, m.M22, m.M23),
+            AxisZ = new Vector3(m.M31, m.M32, m.M33),
         };
+    }
+
+    /// <summary>The same shape moved by <paramref name="d"/>.</summary>
+    public readonly WorldShape Translated(Vector3 d)
+    {
+        WorldShape s = this;
+        s.Center += d;
+        s.A += d;
+        s.B += d;
+        s.Bounds = new Bounds(Bounds.Center + d, Bounds.Size);
+        return s;
     }
 
     public static WorldShape Capsule(Vector3 a, Vector3 b, float radius)
