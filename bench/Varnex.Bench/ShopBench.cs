@@ -32,8 +32,8 @@ internal static class ShopBench
 
         Result main = Measure(extraCoinsPerSecond: 0, measured);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "shop, {0:F0} game-minutes: mean {1:F2} us/tick ({9:F2} us of process CPU), p50 {2:F2} us, p99 {3:F2} us, max {4:F1} us; {5:F1} B/tick; GC gen0 {6}, gen1 {7}, gen2 {8}",
-            measured / 60f, main.Mean, main.P50, main.P99, main.Max, main.BytesPerTick, main.Gc0, main.Gc1, main.Gc2, main.CpuMean));
+            "shop, {0:F0} game-minutes: mean {1:F2} us/tick ({9:F2} us of process CPU), p50 {2:F2} us, p99 {3:F2} us, max {4:F1} us (at {10:F1} s of game time); {5:F1} B/tick; GC gen0 {6}, gen1 {7}, gen2 {8}",
+            measured / 60f, main.Mean, main.P50, main.P99, main.Max, main.BytesPerTick, main.Gc0, main.Gc1, main.Gc2, main.CpuMean, main.MaxAt));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "ticks that allocated: {0} of {1} ({2:P2}), the largest {3} B; the others allocated nothing",
             main.AllocatingTicks, main.Ticks, (double)main.AllocatingTicks / main.Ticks, main.LargestAllocation));
@@ -70,6 +70,7 @@ internal static class ShopBench
     {
         public double Mean, CpuMean, SolvedShare, P50, P99, Max, BytesPerTick, MeanAwake;
         public long LargestAllocation;
+        public float MaxAt;
         public int AllocatingTicks, Ticks;
         public int Gc0, Gc1, Gc2, Objects, Pooled, Routines, Tweens, AwakeBodies, MaxAwake, Served, CoinsCollected, Purchases;
     }
@@ -94,6 +95,8 @@ internal static class ShopBench
         int awakeSamples = 0, maxAwake = 0;
         int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
         long bytes = 0, largest = 0;
+        double slowest = 0;
+        float slowestAt = 0f;
         int allocatingTicks = 0;
         TimeSpan cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         long solved0 = run.Scene.Physics.JitterSteps, steps0 = run.Scene.Time.PhysicsStepCount;
@@ -115,6 +118,11 @@ internal static class ShopBench
                 if (_pauseAfterAllocation) Thread.Sleep(12);
             }
             samples[i] = (t1 - t0) * 1e6 / Stopwatch.Frequency;
+            if (samples[i] > slowest)
+            {
+                slowest = samples[i];
+                slowestAt = run.Scene.Time.Time;
+            }
             if (i % 30 == 0)
             {
                 int awake = run.AwakeCoins();
@@ -135,6 +143,7 @@ internal static class ShopBench
             AllocatingTicks = allocatingTicks,
             Ticks = ticks,
             LargestAllocation = largest,
+            MaxAt = slowestAt,
             Gc0 = GC.CollectionCount(0) - gc0,
             Gc1 = GC.CollectionCount(1) - gc1,
             Gc2 = GC.CollectionCount(2) - gc2,
