@@ -16,6 +16,10 @@ internal static class CameraRig
     private const float ReferenceAspect = 16f / 9f;
     private const float WidestFieldOfView = 100f;
 
+    // Room around the player's body, and the height of its head.
+    private const float SightMargin = 0.8f;
+    private const float PlayerHeight = 1.8f;
+
     /// <summary>The scene's camera pose in engine space. The one place that asks the scene for its camera.</summary>
     public static void Pose(Scene scene, int width, int height, out Vector3 position, out Quaternion rotation, out float fieldOfView)
     {
@@ -26,7 +30,13 @@ internal static class CameraRig
             rotation = pose.Rotation;
             float aspect = height > 0 ? (float)width / height : ReferenceAspect;
             fieldOfView = Widened(pose.FieldOfView, aspect);
-            if (live.Bounds is { } bounds) position = KeptToBounds(position, rotation, fieldOfView, aspect, bounds.Min, bounds.Max);
+            if (live.Bounds is { } bounds)
+            {
+                position = KeptToBounds(position, rotation, fieldOfView, aspect, bounds.Min, bounds.Max);
+                // Near the bottom of the view the screen is narrower than at its centre: by a side wall the player
+                // could stand half off the screen while the floor's side stays at its edge.
+                if (live.Follow is { } followed) position = KeptInSight(position, rotation, fieldOfView, aspect, followed.Position);
+            }
             return;
         }
         position = _defaultPosition;
@@ -68,6 +78,32 @@ internal static class CameraRig
         float lowest = min.Z + (flat.Y * (centreAhead - nearAhead));
         float z = Math.Clamp(centre.Z, MathF.Min(lowest, max.Z), max.Z);
         return position + new Vector3(x - centre.X, 0f, z - centre.Z);
+    }
+
+    /// <summary>
+    /// Slides a downward-looking view with no yaw just enough that the player standing at <paramref name="target"/>
+    /// stays inside the screen: its head <see cref="SightMargin"/> inside the left and right edges (the top of a body
+    /// near the camera spreads furthest out), its feet as far above the lower edge.
+    /// </summary>
+    public static Vector3 KeptInSight(Vector3 position, Quaternion rotation, float fieldOfView, float aspect, Vector3 target)
+    {
+        Vector3 forward = Vector3.Transform(MathX.Forward, rotation);
+        float tanHalf = MathF.Tan(fieldOfView * 0.5f * MathX.Deg2Rad);
+        Vector3 head = target + new Vector3(0f, PlayerHeight, 0f);
+        float depth = Vector3.Dot(head - position, forward);
+        if (depth <= 0f) return position;
+        float allowed = (depth * tanHalf * aspect) - SightMargin;
+        float dx = head.X - (position.X + (forward.X * depth));
+        if (allowed > 0f && MathF.Abs(dx) > allowed) position.X += dx - (MathF.Sign(dx) * allowed);
+
+        // The lower edge of the screen meets the floor this far ahead of the camera.
+        float height = position.Y - target.Y;
+        float pitch = MathF.Asin(Math.Clamp(-forward.Y, -1f, 1f)) + (fieldOfView * 0.5f * MathX.Deg2Rad);
+        if (height <= 0f || pitch >= MathF.PI * 0.5f || forward.Z <= 0f) return position;
+        float nearAhead = height / MathF.Tan(pitch);
+        float latest = target.Z - SightMargin - nearAhead;
+        if (position.Z > latest) position.Z = latest;
+        return position;
     }
 
     public static Camera3D ToRaylib(Vector3 position, Quaternion rotation, float fieldOfView)
