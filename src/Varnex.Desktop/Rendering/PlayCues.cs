@@ -89,7 +89,7 @@ internal sealed unsafe class PlayCues : IDisposable
             Tag(pad.Word, p, (int)(14 * unit), _tagBack, Raylib_cs.Color.White);
         }
 
-        DrawOrders(scene, camera, width, height, unit);
+        DrawOrders(camera, width, height, unit, lowest);
 
         if (Player(scene) is not { } player) return;
         if (!OnScreen(player.Transform.Position + new Vector3(0f, HeadHeight, 0f), camera, width, height, out Vector2 head)) return;
@@ -108,7 +108,7 @@ internal sealed unsafe class PlayCues : IDisposable
         }
     }
 
-    private void DrawOrders(Scene scene, in Camera3D camera, int width, int height, float unit)
+    private void DrawOrders(in Camera3D camera, int width, int height, float unit, float lowest)
     {
         foreach ((CustomerManager manager, Order order) in _orders)
         {
@@ -118,6 +118,8 @@ internal sealed unsafe class PlayCues : IDisposable
                 order.Customer = null;
                 continue;
             }
+            // A customer on a floor below the player's stands under its floor: the bubble would show through.
+            if (customer.Transform.Position.Y < lowest) continue;
             List<StackType> wanted = manager.requestedStacks;
             if (!ReferenceEquals(order.Customer, customer))
             {

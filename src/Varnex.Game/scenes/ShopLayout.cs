@@ -105,8 +105,11 @@ public static class ShopLayout
     public static readonly Vector3 FreeSample = new(3.2f, 0f, -1.6f);
     public static readonly Vector3 ShowStand = new(3.2f, 0f, -1.6f);
 
-    /// <summary>Where the sale that opens a group's area stands: in its bay's lobby, between the bot's stations and the coins.</summary>
-    public static Vector3 AreaOpenerOf(GroupLayout layout) => new(layout.Loaders[^1].X + 12f, 0f, -4.2f);
+    /// <summary>
+    /// Where the sale that opens a group's area stands: in its bay's lobby, between the bot's stations and the coins,
+    /// far enough behind the upgrade pads that their floating words do not cover it.
+    /// </summary>
+    public static Vector3 AreaOpenerOf(GroupLayout layout) => new(layout.Loaders[^1].X + 12f, 0f, -3.2f);
     public static readonly Vector3 SchoolWing = new(-24f, 0f, 1f);
 
     // ---- the rows the shop is built from ----

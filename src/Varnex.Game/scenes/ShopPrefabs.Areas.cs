@@ -69,7 +69,8 @@ public static partial class ShopPrefabs
         reveal.AddComponent<ShowModels>().models = models;
 
         BuyingZone sale = SaleArea(scene, root.Transform, Vector3.Zero, tint, out _);
-        Canvas nameCanvas = WorldCanvas(scene, "Area Name", root.Transform, new Vector3(0f, 2.3f, 0f));
+        // Above the price, which hangs over the pad at about this height.
+        Canvas nameCanvas = WorldCanvas(scene, "Area Name", root.Transform, new Vector3(0f, 3.1f, 0f));
         Label(scene, "Area Text", nameCanvas.Transform, Vector2.Zero, "OPEN " + AreaName(group.Row.Type), 40f, _areaSign);
 
         SceneObject gauge = scene.CreateObject("Opening Gauge", new Vector3(1.3f, 0f, 0f), root.Transform);
