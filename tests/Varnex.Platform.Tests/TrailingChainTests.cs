@@ -122,4 +122,32 @@ public class TrailingChainTests
         // Nested under the carrier, the links simply moved with it.
         Assert.True(MathX.Approximately(new Vector3(5, 0, -3), links[2].Position));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_settled_chain_leaves_its_links_alone_until_one_is_moved_and_puts_that_one_back(bool detach)
+    {
+        (TestScene t, SceneObject carrier, _, Transform[] links) = Build(detach);
+        carrier.Transform.Position = new Vector3(0, 0, 2);
+        t.Step(10);
+        t.Step(120); // the sway dies down and the links come to rest
+        int[] versions = Array.ConvertAll(links, l => l.Version);
+        Vector3[] rest = Array.ConvertAll(links, l => l.Position);
+        // The carrier set again where it stands (as a character body does every frame) is still at rest.
+        for (int f = 0; f < 10; f++)
+        {
+            carrier.Transform.Position = carrier.Transform.Position;
+            t.Step();
+        }
+        for (int i = 0; i < links.Length; i++)
+        {
+            Assert.Equal(rest[i], links[i].Position);
+            if (detach) Assert.Equal(versions[i], links[i].Version);
+        }
+
+        links[1].Position += new Vector3(0.5f, 0, 0);
+        t.Step();
+        Assert.True(MathX.Approximately(rest[1], links[1].Position)); // the chain keeps its own pose
+    }
 }

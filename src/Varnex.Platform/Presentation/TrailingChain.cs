@@ -16,8 +16,12 @@ public sealed class TrailingChain : Component
     private float[] _spacing = [];
     private Vector3[] _restDirection = [];
     private Quaternion[] _restTwist = [];
+    private Vector3[] _placedPositions = [];
+    private Quaternion[] _placedRotations = [];
     private Vector3 _lastAnchor;
+    private Quaternion _lastAnchorRotation;
     private bool _hasLastAnchor;
+    private bool _settled;
     private bool _detached;
     private float _motion;
 
@@ -56,6 +60,8 @@ public sealed class TrailingChain : Component
         _spacing = new float[n];
         _restDirection = new Vector3[n];
         _restTwist = new Quaternion[n];
+        _placedPositions = new Vector3[n];
+        _placedRotations = new Quaternion[n];
         Transform anchor = Transform;
         Vector3 leader = anchor.Position;
         for (int i = 0; i < n; i++)
@@ -72,6 +78,7 @@ public sealed class TrailingChain : Component
             leader = p;
         }
         _hasLastAnchor = false;
+        _settled = false;
         _motion = 0f;
         if (IsActiveAndEnabled && DetachForOptimization) Detach();
     }
@@ -80,6 +87,7 @@ public sealed class TrailingChain : Component
     {
         for (int i = 0; i < _segments.Length; i++) _positions[i] = _segments[i].Position;
         _hasLastAnchor = false;
+        _settled = false;
         _motion = 0f;
         if (DetachForOptimization) Detach();
     }
@@ -92,6 +100,7 @@ public sealed class TrailingChain : Component
         if (_segments.Length == 0) return;
         if (DetachForOptimization != _detached)
         {
+            _settled = false;
             if (DetachForOptimization) Detach();
             else Reattach();
         }
@@ -99,14 +108,21 @@ public sealed class TrailingChain : Component
         Transform anchor = Transform;
         Vector3 anchorPos = anchor.Position;
         Quaternion anchorRot = anchor.Rotation;
+        bool still = _hasLastAnchor && anchorPos == _lastAnchor && anchorRot == _lastAnchorRotation;
+        // A carrier at rest with its links settled where the last pass put them: the pass would place every link
+        // where it is, and would only shake the transforms under it.
+        if (still && _settled && LinksWherePlaced()) return;
         float dt = Scene.Time.DeltaTime;
         float speed = _hasLastAnchor && dt > 0f ? Vector3.Distance(anchorPos, _lastAnchor) / dt : 0f;
         _lastAnchor = anchorPos;
+        _lastAnchorRotation = anchorRot;
         _hasLastAnchor = true;
         float targetMotion = SwayReferenceSpeed > 0f ? MathX.Clamp01(speed / SwayReferenceSpeed) : 0f;
         _motion = MathX.MoveTowards(_motion, targetMotion, dt * SwayResponse);
         float phase = 2f * MathF.PI * SwayFrequency * Scene.Time.Time;
 
+        // Settled: nothing sways and no link moved in this pass, so the next pass from the same anchor gives the same.
+        bool settled = still && _motion == 0f;
         Vector3 leader = anchorPos;
         for (int i = 0; i < _segments.Length; i++)
         {
@@ -114,6 +130,7 @@ public sealed class TrailingChain : Component
             float len = back.Length();
             Vector3 dir = len > MathX.Epsilon ? back / len : Vector3.Transform(_restDirection[i], anchorRot);
             Vector3 p = leader + (dir * _spacing[i]);
+            if (p != _positions[i]) settled = false;
             _positions[i] = p;
 
             Quaternion look = LookFrom(p, leader, anchorRot);
@@ -125,6 +142,24 @@ public sealed class TrailingChain : Component
             s.Rotation = yaw * look * _restTwist[i];
             leader = p;
         }
+        _settled = settled;
+        if (!settled) return;
+        // Read after the whole pass: placing a link moves the links hanging from it.
+        for (int i = 0; i < _segments.Length; i++)
+        {
+            _placedPositions[i] = _segments[i].Position;
+            _placedRotations[i] = _segments[i].Rotation;
+        }
+    }
+
+    private bool LinksWherePlaced()
+    {
+        for (int i = 0; i < _segments.Length; i++)
+        {
+            Transform s = _segments[i];
+            if (s.Position != _placedPositions[i] || s.Rotation != _placedRotations[i]) return false;
+        }
+        return true;
     }
 
     /// <summary>Facing from a link towards its leader; the carrier's facing when they coincide.</summary>
