@@ -324,6 +324,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Solid colliders outside any body block rigid bodies as static Jitter bodies.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SyncStatic(ColliderProxy p, bool rebuild)
     {
         bool wanted = p.Registered && p.Body is null && !p.IsTrigger;
@@ -575,6 +576,7 @@ public sealed partial class PhysicsWorld
             !A.Collider.SceneObject.DestroyPending && !B.Collider.SceneObject.DestroyPending;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MarkMoved(ColliderProxy p)
     {
         if (p.Moved) return;
