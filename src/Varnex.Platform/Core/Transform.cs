@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Varnex.Platform;
 
@@ -72,6 +73,7 @@ public sealed class Transform
     public Vector3 Position
     {
         get { Refresh(); return _worldPosition; }
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         set
         {
             if (_parent is null) LocalPosition = value;
@@ -87,6 +89,7 @@ public sealed class Transform
     public Quaternion Rotation
     {
         get { Refresh(); return _worldRotation; }
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         set
         {
             if (_parent is null) LocalRotation = value;
@@ -116,6 +119,7 @@ public sealed class Transform
 
     public Vector3 Up => Vector3.Transform(MathX.Up, Rotation);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         Position = position;
@@ -266,6 +270,7 @@ public sealed class Transform
     // Colliders placed by this transform, told when it moves so the physics refreshes only those.
     internal ColliderProxy? Proxies;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MarkDirty()
     {
         Version++;
@@ -284,6 +289,7 @@ public sealed class Transform
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Refresh()
     {
         if (!_worldDirty) return;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Varnex.Platform;
 
@@ -12,6 +13,7 @@ public sealed class BoxCollider : Collider
         set { if (_size != value) { _size = value; ShapeChanged(); } }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private protected override void BuildShape(Vector3 center, Quaternion rotation, Vector3 scale, out WorldShape shape) =>
         shape = WorldShape.Box(center, rotation, MathX.Multiply(Vector3.Abs(_size), scale) * 0.5f);
 }

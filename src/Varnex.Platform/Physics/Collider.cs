@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Varnex.Platform;
 
@@ -80,6 +81,7 @@ public abstract class Collider : Component
         return PhysicsGeometry.ClosestPoint(in s, point);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void ComputeWorldShape(out WorldShape shape)
     {
         Transform t = Transform;

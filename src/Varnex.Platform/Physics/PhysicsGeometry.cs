@@ -1,10 +1,12 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Varnex.Platform;
 
 /// <summary>Overlap, distance and ray tests between placed shapes (oriented boxes and capsules; spheres are capsules).</summary>
 internal static class PhysicsGeometry
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool Overlaps(in WorldShape x, in WorldShape y)
     {
         if (!x.Bounds.Intersects(y.Bounds)) return false;
@@ -276,6 +278,7 @@ internal static class PhysicsGeometry
     /// How far <paramref name="x"/> must move along <paramref name="normal"/> to leave <paramref name="y"/> (any two
     /// shapes). False when they do not touch.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool Penetration(in WorldShape x, in WorldShape y, out Vector3 normal, out float depth)
     {
         normal = default;
@@ -294,6 +297,7 @@ internal static class PhysicsGeometry
     // Separating-axis test that keeps the axis of least overlap; edge axes must beat a face by a margin, so that a box
     // lying on a face is pushed straight off it. Every axis is measured from the nine products of the two boxes' axes
     // (the boxes are orthonormal frames), so a pair costs a few dozen multiplications rather than a hundred dot products.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool BoxPenetration(in WorldShape x, in WorldShape y, out Vector3 normal, out float depth)
     {
         Vector3 t = x.Center - y.Center;
@@ -332,6 +336,7 @@ internal static class PhysicsGeometry
             && Edge(a2, b2, (ha.X * q1.Z) + (ha.Y * q0.Z), (hb.X * q2.Y) + (hb.Y * q2.X), t, ref normal, ref depth);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Face(float reach, float d, Vector3 axis, ref Vector3 normal, ref float depth)
     {
         float overlap = reach - MathF.Abs(d);
@@ -344,6 +349,7 @@ internal static class PhysicsGeometry
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Edge(Vector3 a, Vector3 b, float ra, float rb, Vector3 t, ref Vector3 normal, ref float depth)
     {
         Vector3 axis = Vector3.Cross(a, b);
@@ -365,6 +371,7 @@ internal static class PhysicsGeometry
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool BoxBox(in WorldShape x, in WorldShape y)
     {
         // As in BoxPenetration: every axis measured from the products of the two frames.
@@ -392,6 +399,7 @@ internal static class PhysicsGeometry
             && !EdgeSeparates(a2, b2, (ha.X * q1.Z) + (ha.Y * q0.Z), (hb.X * q2.Y) + (hb.Y * q2.X), t);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool EdgeSeparates(Vector3 a, Vector3 b, float ra, float rb, Vector3 t)
     {
         Vector3 axis = Vector3.Cross(a, b);

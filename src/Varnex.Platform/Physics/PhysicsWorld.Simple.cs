@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Varnex.Platform;
 
@@ -55,6 +56,7 @@ public sealed partial class PhysicsWorld
         solids.Clear();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static WorldShape Place(in ShapeKey k, Vector3 pos, Quaternion rot)
     {
         Vector3 c = pos + Vector3.Transform(k.Center, rot);
@@ -68,6 +70,7 @@ public sealed partial class PhysicsWorld
     /// into them out of <paramref name="v"/>; <paramref name="ground"/> sums the normals of what carries it. False when it
     /// touched nothing.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool SimpleContacts(Rigidbody rb, ref Vector3 pos, Quaternion rot, ref Vector3 v, ref Vector3 ground, float dt)
     {
         bool touched = false;

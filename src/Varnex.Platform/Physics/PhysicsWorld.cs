@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -104,6 +105,7 @@ public sealed partial class PhysicsWorld
     // ---- the step ----
 
     /// <summary>One fixed step: rigid bodies, then trigger entry and exit.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Step(float dt)
     {
         ResolvePending();
@@ -290,6 +292,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Brings a proxy up to date with its transform and properties; cheap when nothing changed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Refresh(ColliderProxy p)
     {
         Collider c = p.Collider;
@@ -321,6 +324,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Solid colliders outside any body block rigid bodies as static Jitter bodies.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SyncStatic(ColliderProxy p, bool rebuild)
     {
         bool wanted = p.Registered && p.Body is null && !p.IsTrigger;
@@ -572,6 +576,7 @@ public sealed partial class PhysicsWorld
             !A.Collider.SceneObject.DestroyPending && !B.Collider.SceneObject.DestroyPending;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MarkMoved(ColliderProxy p)
     {
         if (p.Moved) return;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Varnex.Platform;
 
@@ -180,6 +181,9 @@ public sealed partial class Rigidbody
     }
 
     /// <summary>One fixed step of a body with simple contacts.</summary>
+    // This and what it calls along the contacts are compiled optimised at once: a pile forms in bursts, and tiered
+    // compilation (which waits for a lull in new code) can leave them unoptimised for many thousands of steps.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void StepSimple(PhysicsWorld world, float dt)
     {
         Transform t = Transform;
@@ -256,6 +260,7 @@ public sealed partial class Rigidbody
     }
 
     /// <summary>Pushes the velocity out of a contact with normal <paramref name="n"/>: a little bounce, and friction on the rest.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static Vector3 Respond(Vector3 v, Vector3 n)
     {
         float vn = Vector3.Dot(v, n);
@@ -274,6 +279,7 @@ public sealed partial class Rigidbody
         _syncedVersion = t.Version;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Freeze(ref Vector3 v, ref Vector3 w)
     {
         RigidbodyConstraints c = _constraints;
@@ -287,6 +293,7 @@ public sealed partial class Rigidbody
     }
 
     /// <summary>Turns the body part of the way toward lying with its flattest side on a surface of normal <paramref name="n"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Quaternion LieFlat(Quaternion rot, Vector3 n)
     {
         PhysicsWorld.ShapeKey s = SimpleShapeCount > 0 ? _shape0 : default;
@@ -303,6 +310,7 @@ public sealed partial class Rigidbody
         return Quaternion.Normalize(Quaternion.Slerp(Quaternion.Identity, turn, LieFlatRate) * rot);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Vector3 ApplyInverseInertia(Vector3 impulse)
     {
         PhysicsWorld.ShapeKey s = SimpleShapeCount > 0 ? _shape0 : default;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Varnex.Platform;
 
@@ -23,6 +24,7 @@ internal sealed class ColliderProxy
     /// <summary>Waiting in the world's list of colliders to bring up to date.</summary>
     public bool Queued;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void QueueRefresh()
     {
         if (!Registered || Queued) return;
@@ -30,6 +32,7 @@ internal sealed class ColliderProxy
         _refreshQueue.Add(this);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void TransformMoved(ColliderProxy first)
     {
         for (ColliderProxy? p = first; p is not null; p = p.NextOnTransform) p.QueueRefresh();
@@ -275,6 +278,7 @@ internal sealed class SpatialGrid
         if (p.Shape.Bounds.Intersects(b)) results.Add(p);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CellRange(Bounds b, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
     {
         Vector3 min = b.Min * _invCell, max = b.Max * _invCell;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Varnex.Platform;
 
@@ -24,6 +25,7 @@ internal struct WorldShape
     // for every pair they look at.
     public Vector3 AxisX, AxisY, AxisZ;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static WorldShape Box(Vector3 center, Quaternion rotation, Vector3 half)
     {
         Matrix4x4 m = Matrix4x4.CreateFromQuaternion(rotation);
@@ -47,6 +49,7 @@ internal struct WorldShape
     }
 
     /// <summary>The same shape moved by <paramref name="d"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public readonly WorldShape Translated(Vector3 d)
     {
         WorldShape s = this;
