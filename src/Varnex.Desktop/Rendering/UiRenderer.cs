@@ -34,8 +34,14 @@ internal sealed unsafe class UiRenderer
     private readonly List<(Button Button, Rectangle Rect)> _buttons = new(16);
     private readonly Dictionary<TextLabel, TextCache> _texts = new(64);
     private Scene? _scene;
+    // The first canvas of the last collection not drawn yet.
+    private int _next;
 
-    public void Draw(Scene scene, in Camera3D camera, int width, int height)
+    /// <summary>
+    /// The canvases that hang in the world, farthest first. The screen's canvases wait for <see cref="DrawScreen"/>,
+    /// so that what a caller draws over the world in between stays under the screen's plates.
+    /// </summary>
+    public void DrawWorld(Scene scene, in Camera3D camera, int width, int height)
     {
         if (!ReferenceEquals(scene, _scene))
         {
@@ -44,11 +50,21 @@ internal sealed unsafe class UiRenderer
             _scene = scene;
         }
         _buttons.Clear();
+        _canvases.Clear();
         Collect(scene, camera, width, height);
         _canvases.Sort(_drawOrder);
         Font font = Raylib.GetFontDefault();
-        for (int i = 0; i < _canvases.Count; i++) DrawCanvas(_canvases[i], font);
+        _next = 0;
+        while (_next < _canvases.Count && _canvases[_next].Canvas.Space != CanvasSpace.Screen) DrawCanvas(_canvases[_next++], font);
+    }
+
+    /// <summary>The screen's canvases collected by the last <see cref="DrawWorld"/>, on top of everything drawn so far.</summary>
+    public void DrawScreen()
+    {
+        Font font = Raylib.GetFontDefault();
+        while (_next < _canvases.Count) DrawCanvas(_canvases[_next++], font);
         _canvases.Clear();
+        _next = 0;
     }
 
     /// <summary>Clicks the topmost clickable button drawn last frame under <paramref name="point"/>; false when none.</summary>

@@ -120,7 +120,7 @@ public static partial class ShopPrefabs
         plate.Anchor = new Vector2(0.5f, 1f);
         plate.Position = new Vector2(0f, -74f);
         plate.Size = new Vector2(780f, 54f);
-        plate.Color = new Color(0.08f, 0.1f, 0.14f, 0.6f);
+        plate.Color = new Color(0.08f, 0.1f, 0.14f, 0.78f);
         TextLabel step = scene.CreateObject("Text", stepObject.Transform).AddComponent<TextLabel>();
         step.Anchor = new Vector2(0.5f, 1f);
         step.Position = new Vector2(0f, -74f);
