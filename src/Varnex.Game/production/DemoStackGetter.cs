@@ -20,13 +20,13 @@ public sealed class DemoStackGetter : Component, ITriggerInteractable
     public Routine? LastRoutine => _gettingRoutine;
 
     // Entries close together each get a run of their own; runs are reused, so stepping in allocates nothing.
-    private RoutinePool<Getting>? _runs;
+    private RoutinePool<DelayedCall>? _runs;
 
     protected override void OnCreate() => trigger?.Inject(this);
 
     public void Interact(bool isPlayer)
     {
-        _runs ??= new RoutinePool<Getting>(() => new Getting(this));
+        _runs ??= new RoutinePool<DelayedCall>(() => new DelayedCall(GetDelay, Take));
         _gettingRoutine = StartRoutine(_runs.Free());
     }
 
@@ -45,22 +45,11 @@ public sealed class DemoStackGetter : Component, ITriggerInteractable
         Scene.Tweens.LocalJump(t, Vector3.Zero, 2f, 1, 0.5f);
     }
 
-    /// <summary>Waits <see cref="GetDelay"/>, then takes a good unless told not to.</summary>
-    private sealed class Getting(DemoStackGetter zone) : ReusableRoutine
+    /// <summary>The end of a taking run: a good is taken unless the zone was told not to.</summary>
+    private void Take()
     {
-        protected override bool Next(out Wait wait)
-        {
-            wait = default;
-            if (Step == 0)
-            {
-                Step = 1;
-                wait = Wait.Seconds(GetDelay);
-                return true;
-            }
-            if (zone.isGet) return false;
-            zone.Scene.Log.Info("Getting");
-            zone.DemoGet();
-            return false;
-        }
+        if (isGet) return;
+        Scene.Log.Info("Getting");
+        DemoGet();
     }
 }

@@ -21,13 +21,13 @@ public sealed class WaterZone : Component, ITriggerInteractable
     public Routine? LastRoutine => _sendingRoutine;
 
     // Entries close together each get a run of their own; runs are reused, so stepping in allocates nothing.
-    private RoutinePool<Sending>? _runs;
+    private RoutinePool<DelayedCall>? _runs;
 
     protected override void OnCreate() => trigger?.Inject(this);
 
     public void Interact(bool isPlayer)
     {
-        _runs ??= new RoutinePool<Sending>(() => new Sending(this));
+        _runs ??= new RoutinePool<DelayedCall>(() => new DelayedCall(SendDelay, HandOut));
         _sendingRoutine = StartRoutine(_runs.Free());
     }
 
@@ -46,22 +46,11 @@ public sealed class WaterZone : Component, ITriggerInteractable
         return true;
     }
 
-    /// <summary>Waits <see cref="SendDelay"/>, then hands the good out unless it was already.</summary>
-    private sealed class Sending(WaterZone zone) : ReusableRoutine
+    /// <summary>The end of a hand-out run: the good goes out unless it already went.</summary>
+    private void HandOut()
     {
-        protected override bool Next(out Wait wait)
-        {
-            wait = default;
-            if (Step == 0)
-            {
-                Step = 1;
-                wait = Wait.Seconds(SendDelay);
-                return true;
-            }
-            if (zone.isSent) return false;
-            zone.Scene.Log.Info("Sending");
-            if (zone.DemoSend()) zone.isSent = true;
-            return false;
-        }
+        if (isSent) return;
+        Scene.Log.Info("Sending");
+        if (DemoSend()) isSent = true;
     }
 }

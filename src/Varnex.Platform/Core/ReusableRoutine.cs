@@ -59,6 +59,23 @@ public abstract class ReusableRoutine : IEnumerator<Wait>
     }
 }
 
+/// <summary>A run that waits <paramref name="seconds"/> of game time and then calls <paramref name="then"/> once.</summary>
+public sealed class DelayedCall(float seconds, Action then) : ReusableRoutine
+{
+    protected override bool Next(out Wait wait)
+    {
+        wait = default;
+        if (Step != 0)
+        {
+            then();
+            return false;
+        }
+        Step = 1;
+        wait = Wait.Seconds(seconds);
+        return true;
+    }
+}
+
 /// <summary>
 /// Reusable routines of one kind for one owner, as many as run at once: <see cref="Free"/> hands out one that
 /// is not running, making a new one only when all are busy.
