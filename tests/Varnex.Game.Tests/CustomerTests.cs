@@ -25,6 +25,31 @@ public class CustomerTests
 
         public readonly SceneObject Template;
 
+        /// <summary>
+        /// Steps up to two game-minutes, serving every order at once, until <paramref name="visits"/> customers came;
+        /// <paramref name="arriving"/> sees each as it becomes the active one. The number of visits seen.
+        /// </summary>
+        public int ServeVisits(int visits, Action<SceneObject>? arriving = null)
+        {
+            int seen = 0;
+            SceneObject? last = null;
+            for (int step = 0; step < 60 * 120 && seen < visits; step++)
+            {
+                if (Queue.activeCustomer is { } now && now != last)
+                {
+                    last = now;
+                    seen++;
+                    arriving?.Invoke(now);
+                }
+                if (!Customers.StackCheck())
+                {
+                    foreach (StackType type in Customers.requestedStacks.ToArray()) GameManager.Instance!.OnAProductDrop(type, MachineTypes.Machine1);
+                }
+                Kit.S.Step();
+            }
+            return seen;
+        }
+
         public Counter(int offered = 3, float[]? weights = null, int seed = 1, bool reuse = false)
         {
             Kit = new CustomerKit(seed);
@@ -276,21 +301,7 @@ public class CustomerTests
 
         c.Queue.NextCustomer();
         Assert.Equal(3, Copies());
-        int visits = 0;
-        SceneObject? last = null;
-        for (int step = 0; step < 60 * 120 && visits < 20; step++)
-        {
-            if (c.Queue.activeCustomer is { } now && now != last)
-            {
-                last = now;
-                visits++;
-            }
-            if (!c.Customers.StackCheck())
-            {
-                foreach (StackType type in c.Customers.requestedStacks.ToArray()) GameManager.Instance!.OnAProductDrop(type, MachineTypes.Machine1);
-            }
-            c.Kit.S.Step();
-        }
+        int visits = c.ServeVisits(20);
         Assert.True(visits >= 15, $"only {visits} visits");
         Assert.Equal(3, Copies());
     }
@@ -302,28 +313,16 @@ public class CustomerTests
         c.Template.GetComponent<Animator>()!.SetFloat("height", 1.2f);
         c.Queue.NextCustomer();
         var seen = new HashSet<SceneObject>();
-        int visits = 0;
-        SceneObject? last = null;
-        for (int step = 0; step < 60 * 120 && visits < 12; step++)
+        int visits = c.ServeVisits(12, now =>
         {
-            if (c.Queue.activeCustomer is { } now && now != last)
-            {
-                last = now;
-                visits++;
-                seen.Add(now);
-                // Arriving: at the spawn point, facing in, nothing from its last visit.
-                Assert.Equal(c.Spawn.Position, now.Transform.Position);
-                AssertFacing(90f, now.Transform.EulerAngles.Y);
-                Animator animator = now.GetComponent<Animator>()!;
-                Assert.Equal(1.2f, animator.GetFloat("height"));
-                Assert.False(animator.IsTriggerSet("slotUp"));
-            }
-            if (!c.Customers.StackCheck())
-            {
-                foreach (StackType type in c.Customers.requestedStacks.ToArray()) GameManager.Instance!.OnAProductDrop(type, MachineTypes.Machine1);
-            }
-            c.Kit.S.Step();
-        }
+            seen.Add(now);
+            // Arriving: at the spawn point, facing in, nothing from its last visit.
+            Assert.Equal(c.Spawn.Position, now.Transform.Position);
+            AssertFacing(90f, now.Transform.EulerAngles.Y);
+            Animator animator = now.GetComponent<Animator>()!;
+            Assert.Equal(1.2f, animator.GetFloat("height"));
+            Assert.False(animator.IsTriggerSet("slotUp"));
+        });
         Assert.True(visits >= 10, $"only {visits} visits");
         // One arrives while the last one walks out: two copies serve every visit.
         Assert.InRange(seen.Count, 1, 2);
