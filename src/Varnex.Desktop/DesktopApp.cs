@@ -70,6 +70,7 @@ internal sealed class DesktopApp
             services.Dispose();
             return 1;
         }
+        TextFont.Load(services.Log);
         var settings = new DesktopSettings(services.Preferences);
         _input.Settings = settings;
         using var sound = new SoundBoard(services.Log);
@@ -87,6 +88,7 @@ internal sealed class DesktopApp
         finally
         {
             services.Dispose();
+            TextFont.Unload();
             Raylib.CloseWindow();
             // Only now: while the window lived, this connection kept the X server from resetting under it.
             display?.Dispose();

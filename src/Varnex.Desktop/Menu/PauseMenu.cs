@@ -249,8 +249,8 @@ internal sealed unsafe class PauseMenu : IDisposable
     {
         if (!Utf8.TryWrite(new Span<byte>(_buffer, BufferSize - 1), $"{text}", out int n)) return;
         _buffer[n] = 0;
-        int w = Raylib.MeasureText((sbyte*)_buffer, size);
-        Raylib.DrawText((sbyte*)_buffer, (int)(centreX - (w * 0.5f)), (int)top, size, colour);
+        float w = TextFont.Measure((sbyte*)_buffer, size);
+        TextFont.Draw((sbyte*)_buffer, new Vector2(centreX - (w * 0.5f), top), size, colour);
     }
 
     public void Dispose() => NativeMemory.Free(_buffer);

@@ -59,7 +59,7 @@ internal sealed unsafe class Hud : IDisposable
         if (!Utf8.TryWrite(Line, $"{HintText()}", out int hint)) hint = 0;
         _buffer[hint] = 0;
         // On a panel of its own: a dark scene (the loading screen) would swallow the dark text.
-        Raylib.DrawRectangle(6, height - 30, Raylib.MeasureText((sbyte*)_buffer, 16) + 12, 24, _panel);
+        Raylib.DrawRectangle(6, height - 30, (int)TextFont.Measure((sbyte*)_buffer, 16) + 12, 24, _panel);
         DrawLine(hint, 12, height - 26, 16, _text);
     }
 
@@ -86,7 +86,7 @@ internal sealed unsafe class Hud : IDisposable
     {
         if (!Utf8.TryWrite(Line, $"{lead}{detail}.", out int written)) written = 0;
         _buffer[written] = 0;
-        int textWidth = Raylib.MeasureText((sbyte*)_buffer, 18);
+        int textWidth = (int)TextFont.Measure((sbyte*)_buffer, 18);
         int x = Math.Max(6, (width - textWidth) / 2), y = 94 + (row * 32);
         Raylib.DrawRectangle(x - 8, y, textWidth + 16, 28, _warningPanel);
         DrawLine(written, x, y + 5, 18, _warningText);
@@ -120,7 +120,7 @@ internal sealed unsafe class Hud : IDisposable
     private void DrawLine(int length, int x, int y, int size, Raylib_cs.Color colour)
     {
         _buffer[length] = 0;
-        Raylib.DrawText((sbyte*)_buffer, x, y, size, colour);
+        TextFont.Draw((sbyte*)_buffer, new Vector2(x, y), size, colour);
     }
 
     public void Dispose() => NativeMemory.Free(_buffer);

@@ -188,12 +188,12 @@ internal sealed unsafe class PlayCues : IDisposable
     {
         if (!Utf8.TryWrite(new Span<byte>(_buffer, BufferSize - 1), $"{text}", out int n)) return;
         _buffer[n] = 0;
-        int w = Raylib.MeasureText((sbyte*)_buffer, size);
+        int w = (int)MathF.Ceiling(TextFont.Measure((sbyte*)_buffer, size));
         int padX = size / 2, padY = size / 4;
         float top = above ? centre.Y - size - (2 * padY) : centre.Y - (size * 0.5f) - padY;
         var box = new Rectangle(centre.X - (w * 0.5f) - padX, top, w + (2 * padX), size + (2 * padY));
         Raylib.DrawRectangleRounded(box, 0.4f, 6, back);
-        Raylib.DrawText((sbyte*)_buffer, (int)(box.X + padX), (int)(box.Y + padY), size, ink);
+        TextFont.Draw((sbyte*)_buffer, new Vector2(box.X + padX, box.Y + padY), size, ink);
     }
 
     private readonly char[] _count = new char[24];

@@ -14,7 +14,7 @@ namespace Varnex.Desktop;
 /// the camera pulls back). Inside a canvas each element hangs from its parent element's rectangle (the canvas's,
 /// for the top ones): <see cref="UiElement.Anchor"/> (0,0) is the top left, <see cref="UiElement.Position"/> is in
 /// UI units with +Y down, and the objects' local scales below the canvas scale what they hold (a punched counter).
-/// Text is drawn with the default font from UTF-8 copies made only when a label's text changes, so a steady
+/// Text is drawn with <see cref="TextFont"/> from UTF-8 copies made only when a label's text changes, so a steady
 /// frame allocates nothing. Clickable buttons are remembered with their rectangles for the next frame's clicks.
 /// </summary>
 internal sealed unsafe class UiRenderer
@@ -53,7 +53,7 @@ internal sealed unsafe class UiRenderer
         _canvases.Clear();
         Collect(scene, camera, width, height);
         _canvases.Sort(_drawOrder);
-        Font font = Raylib.GetFontDefault();
+        Font font = TextFont.Font;
         _next = 0;
         while (_next < _canvases.Count && _canvases[_next].Canvas.Space != CanvasSpace.Screen) DrawCanvas(_canvases[_next++], font);
     }
@@ -61,7 +61,7 @@ internal sealed unsafe class UiRenderer
     /// <summary>The screen's canvases collected by the last <see cref="DrawWorld"/>, on top of everything drawn so far.</summary>
     public void DrawScreen()
     {
-        Font font = Raylib.GetFontDefault();
+        Font font = TextFont.Font;
         while (_next < _canvases.Count) DrawCanvas(_canvases[_next++], font);
         _canvases.Clear();
         _next = 0;
@@ -291,7 +291,7 @@ internal sealed unsafe class UiRenderer
         }
         fixed (byte* bytes = cache.Bytes)
         {
-            Raylib.DrawTextEx(font, (sbyte*)bytes, at, size, size / BaseFontSize, colour);
+            TextFont.Draw((sbyte*)bytes, at, size, colour);
         }
     }
 
@@ -324,7 +324,7 @@ internal sealed unsafe class UiRenderer
         cache.Lines = lines;
         fixed (byte* bytes = cache.Bytes)
         {
-            cache.BaseWidth = Raylib.MeasureTextEx(font, (sbyte*)bytes, BaseFontSize, 1f).X;
+            cache.BaseWidth = TextFont.Measure((sbyte*)bytes, BaseFontSize);
         }
         return cache;
     }
