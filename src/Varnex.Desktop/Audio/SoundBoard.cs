@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Varnex.Platform;
@@ -7,7 +8,8 @@ namespace Varnex.Desktop;
 /// <summary>
 /// The game's haptic feedback as short sounds made in code: a rising chime for success (a purchase completing),
 /// a bright tick for a light impact (a coin landing), a soft knock for a medium one (a good landing). Without an
-/// audio device the game runs silent, said once in the log. Called on the window's thread only (from the tick).
+/// audio device the game runs silent, said once in the log and nowhere else: the audio libraries' own complaints
+/// are kept off the terminal. Called on the window's thread only (from the tick).
 /// </summary>
 internal sealed unsafe class SoundBoard : IHaptics, IDisposable
 {
@@ -25,7 +27,11 @@ internal sealed unsafe class SoundBoard : IHaptics, IDisposable
     /// <summary>Opens the audio device and makes the sounds; false (and one log line) when there is no device.</summary>
     public bool Open(float volume)
     {
+        QuietAlsa();
+        // The audio layer's own warning would say what the game's line says, in its words.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
             _log.Warning("No audio device: the game runs silent.");
@@ -40,6 +46,24 @@ internal sealed unsafe class SoundBoard : IHaptics, IDisposable
     }
 
     public bool IsReady => _ready;
+
+    /// <summary>
+    /// ALSA writes every failed probe of a missing card straight to stderr (some thirty lines); a handler that drops
+    /// them keeps the terminal for the game's own lines. Systems without ALSA have nothing to quiet.
+    /// </summary>
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out IntPtr alsa)) return;
+        // The library stays loaded: the audio layer opens the same one, and the handler lives in it.
+        if (!NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out IntPtr set)) return;
+        ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>, int>)set)(&DropAlsaMessage);
+    }
+
+    // ALSA's handler is variadic; the fixed arguments come first and the rest is never read.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void DropAlsaMessage(sbyte* file, int line, sbyte* function, int error, sbyte* format)
+    {
+    }
 
     /// <summary>The master volume, 0 (silent) to 1.</summary>
     public void SetVolume(float volume)
