@@ -62,7 +62,7 @@ internal sealed unsafe class PlayCues : IDisposable
         }
         if (_counting is { } lit)
         {
-            Vector3 c = World.Mirror(lit.Area.Position) + new Vector3(0f, 0.03f, 0f);
+            Vector3 c = World.Mirror(lit.Place.Position) + new Vector3(0f, 0.03f, 0f);
             Raylib.DrawPlane(c, lit.Size, _padLit);
             DrawFrame(c, lit.Size, _padEdge);
         }
@@ -84,7 +84,7 @@ internal sealed unsafe class PlayCues : IDisposable
             Pad pad = _pads[i];
             if (!pad.Area.SceneObject.ActiveInHierarchy || pad.Word.Length == 0) continue;
             if (pad.Area.Position.Y < lowest) continue;
-            Vector3 front = pad.Area.Position + new Vector3(0f, 0.02f, -0.5f * pad.Size.Y);
+            Vector3 front = pad.Place.Position + new Vector3(0f, 0.02f, -0.5f * pad.Size.Y);
             if (!OnScreen(front, camera, width, height, out Vector2 p)) continue;
             Tag(pad.Word, p, (int)(14 * unit), _tagBack, Raylib_cs.Color.White);
         }
@@ -235,7 +235,10 @@ internal sealed unsafe class PlayCues : IDisposable
         _orders.Clear();
         foreach (SceneObject obj in scene.AllObjects())
         {
-            if (obj.GetComponent<BoxCollider>() is not { IsTrigger: true } box) continue;
+            // A box for most pads; the trash can's area is a sphere round the bin, with its pad in front.
+            Collider? trigger = obj.GetComponent<BoxCollider>() is { IsTrigger: true } b ? b
+                : obj.GetComponent<SphereCollider>() is { IsTrigger: true } sphere ? sphere : null;
+            if (trigger is null) continue;
             if (WordFor(obj) is not { } word) continue;
             ShapeVisual? mark = null;
             Transform t = obj.Transform;
@@ -243,8 +246,9 @@ internal sealed unsafe class PlayCues : IDisposable
             {
                 if (t.GetChild(k).SceneObject.Name is "Pad" or "Rim") mark = t.GetChild(k).SceneObject.GetComponent<ShapeVisual>();
             }
-            Vector2 size = mark is not null ? new Vector2(mark.Size.X, mark.Size.Z) : new Vector2(box.Size.X, box.Size.Z);
-            _pads.Add(new Pad(t, box, size, word, GaugeOf(obj)));
+            Vector2 size = mark is not null ? new Vector2(mark.Size.X, mark.Size.Z)
+                : trigger is BoxCollider box ? new Vector2(box.Size.X, box.Size.Z) : new Vector2(1f, 1f);
+            _pads.Add(new Pad(t, mark?.Transform ?? t, trigger, size, word, GaugeOf(obj)));
         }
         foreach (CustomerManager manager in scene.FindComponents<CustomerManager>(includeInactive: true)) _orders[manager] = new Order();
     }
@@ -287,9 +291,12 @@ internal sealed unsafe class PlayCues : IDisposable
 
     public void Dispose() => NativeMemory.Free(_buffer);
 
-    private sealed class Pad(Transform area, BoxCollider box, Vector2 size, string word, EngineImage? gauge)
+    private sealed class Pad(Transform area, Transform place, Collider trigger, Vector2 size, string word, EngineImage? gauge)
     {
         public Transform Area { get; } = area;
+
+        /// <summary>Where the pad shows on the floor: its mark, else the area itself.</summary>
+        public Transform Place { get; } = place;
 
         public Vector2 Size { get; } = size;
 
@@ -299,8 +306,9 @@ internal sealed unsafe class PlayCues : IDisposable
 
         public bool Holds(Vector3 p)
         {
-            Vector3 c = Area.Position + box.Center;
-            Vector3 half = box.Size * 0.5f;
+            Vector3 c = Area.Position + trigger.Center;
+            if (trigger is SphereCollider sphere) return new Vector2(p.X - c.X, p.Z - c.Z).LengthSquared() <= sphere.Radius * sphere.Radius;
+            Vector3 half = ((BoxCollider)trigger).Size * 0.5f;
             return MathF.Abs(p.X - c.X) <= half.X && MathF.Abs(p.Z - c.Z) <= half.Z;
         }
     }
