@@ -155,9 +155,10 @@ internal sealed class DesktopApp
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
 
             bool wasOpen = menu.IsOpen;
-            if (!wasOpen && PauseMenu.OpenPressed())
+            if (!wasOpen && (PauseMenu.OpenPressed() || PauseMenu.HelpPressed()))
             {
-                menu.Open();
+                if (PauseMenu.OpenPressed()) menu.Open();
+                else menu.OpenHelp();
                 if (director.Current is { } paused) _input.Release(paused.Input);
             }
             else if (wasOpen) HandleMenu(menu.Update(), director, settings, sound);

@@ -17,8 +17,9 @@ internal enum MenuRequest
 
 /// <summary>
 /// The pause menu Esc (or a gamepad's start button) opens: resume, sound volume, controls (rebind the move
-/// keys), reset progress (asked once more before anything is deleted) and quit. Mouse, keys and gamepad all
-/// work it. While it is open the program does not tick the scene, so the game's time stands still.
+/// keys), help, reset progress and quit (each of the last two asked once more). Mouse, keys and gamepad all
+/// work it; leaving a page puts the cursor back on the row that opened it. While it is open the program does not
+/// tick the scene, so the game's time stands still.
 /// </summary>
 internal sealed unsafe class PauseMenu : IDisposable
 {
@@ -32,18 +33,25 @@ internal sealed unsafe class PauseMenu : IDisposable
     private static readonly Raylib_cs.Color _chosen = new(255, 214, 64, 255);
     private static readonly Raylib_cs.Color _danger = new(229, 57, 53, 255);
 
-    private static readonly string[] _mainItems = ["Resume", "Volume", "Controls", "Reset progress", "Quit"];
+    private static readonly string[] _mainItems = ["Resume", "Volume", "Controls", "Help", "Reset progress", "Quit"];
+    private const int VolumeRow = 1, ControlsRow = 2, HelpRow = 3, ResetRow = 4, QuitRow = 5;
     private static readonly string[] _confirmItems = ["Yes, delete my progress", "No, keep playing"];
+    private static readonly string[] _quitItems = ["No", "Yes"];
+    private static readonly string[] _helpItems = ["Back"];
     private static readonly string[] _actionNames = ["Up", "Down", "Left", "Right"];
     private static readonly Dictionary<KeyboardKey, string> _keyNames = [];
 
     private readonly DesktopSettings _settings;
     private readonly byte* _buffer = (byte*)NativeMemory.Alloc(BufferSize);
-    private readonly Rectangle[] _rects = new Rectangle[6];
+    private readonly Rectangle[] _rects = new Rectangle[8];
     private readonly char[] _label = new char[BufferSize];
     private Screen _screen;
     private int _selected;
     private int _rebinding = -1;
+    // The main menu's row that opened the page on show, where leaving the page puts the cursor back.
+    private int _returnTo;
+    // Help opened straight from the game (F1) goes back to the game, not to the menu.
+    private bool _helpFromGame;
 
     public PauseMenu(DesktopSettings settings) => _settings = settings;
 
@@ -55,6 +63,8 @@ internal sealed unsafe class PauseMenu : IDisposable
         Main,
         Controls,
         Confirm,
+        QuitConfirm,
+        Help,
     }
 
     public void Open()
@@ -62,7 +72,19 @@ internal sealed unsafe class PauseMenu : IDisposable
         _screen = Screen.Main;
         _selected = 0;
         _rebinding = -1;
+        _helpFromGame = false;
     }
+
+    /// <summary>Opens the help page over the game; leaving it goes back to the game.</summary>
+    public void OpenHelp()
+    {
+        Open();
+        Enter(Screen.Help, 0);
+        _helpFromGame = true;
+    }
+
+    /// <summary>True on the frame the player asks for help: F1.</summary>
+    public static bool HelpPressed() => Raylib.IsKeyPressed(KeyboardKey.F1);
 
     public void Close() => _screen = Screen.Closed;
 
@@ -76,38 +98,51 @@ internal sealed unsafe class PauseMenu : IDisposable
         if (!IsOpen) return MenuRequest.None;
         if (_rebinding >= 0) return Rebind();
 
-        int count = Count();
-        bool back = Raylib.IsKeyPressed(KeyboardKey.Escape) || PadPressed(GamepadButton.RightFaceRight) || PadPressed(GamepadButton.MiddleRight);
-        if (back)
-        {
-            if (_screen == Screen.Main) Close();
-            else Show(Screen.Main, _screen == Screen.Controls ? 2 : 3);
-            return MenuRequest.None;
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.Down) || Raylib.IsKeyPressed(KeyboardKey.S) || PadPressed(GamepadButton.LeftFaceDown))
-            _selected = (_selected + 1) % count;
-        if (Raylib.IsKeyPressed(KeyboardKey.Up) || Raylib.IsKeyPressed(KeyboardKey.W) || PadPressed(GamepadButton.LeftFaceUp))
-            _selected = (_selected + count - 1) % count;
-
         Vector2 mouse = Raylib.GetMousePosition();
         int hovered = -1;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < Count(); i++)
         {
             if (Raylib.CheckCollisionPointRec(mouse, _rects[i])) hovered = i;
         }
-        if (hovered >= 0 && Raylib.GetMouseDelta() != Vector2.Zero) _selected = hovered;
-
-        bool clicked = hovered >= 0 && Raylib.IsMouseButtonPressed(MouseButton.Left);
-        if (clicked) _selected = hovered;
-        bool choose = clicked || Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.Space) || PadPressed(GamepadButton.RightFaceDown);
-
-        if (_screen == Screen.Main && _selected == 1)
+        var input = new MenuInput
         {
-            int step = 0;
-            if (Raylib.IsKeyPressed(KeyboardKey.Left) || Raylib.IsKeyPressed(KeyboardKey.A) || PadPressed(GamepadButton.LeftFaceLeft)) step = -1;
-            if (Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsKeyPressed(KeyboardKey.D) || PadPressed(GamepadButton.LeftFaceRight)) step = 1;
+            Back = Raylib.IsKeyPressed(KeyboardKey.Escape) || PadPressed(GamepadButton.RightFaceRight) || PadPressed(GamepadButton.MiddleRight)
+                || (_screen == Screen.Help && Raylib.IsKeyPressed(KeyboardKey.F1)),
+            Down = Raylib.IsKeyPressed(KeyboardKey.Down) || Raylib.IsKeyPressed(KeyboardKey.S) || PadPressed(GamepadButton.LeftFaceDown),
+            Up = Raylib.IsKeyPressed(KeyboardKey.Up) || Raylib.IsKeyPressed(KeyboardKey.W) || PadPressed(GamepadButton.LeftFaceUp),
+            Left = Raylib.IsKeyPressed(KeyboardKey.Left) || Raylib.IsKeyPressed(KeyboardKey.A) || PadPressed(GamepadButton.LeftFaceLeft),
+            Right = Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsKeyPressed(KeyboardKey.D) || PadPressed(GamepadButton.LeftFaceRight),
+            Choose = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.Space) || PadPressed(GamepadButton.RightFaceDown),
+            Hovered = hovered,
+            MouseMoved = Raylib.GetMouseDelta() != Vector2.Zero,
+            Clicked = hovered >= 0 && Raylib.IsMouseButtonPressed(MouseButton.Left),
+            ClickedLeftHalf = hovered >= 0 && mouse.X < _rects[hovered].X + (_rects[hovered].Width * 0.5f),
+        };
+        return Step(input);
+    }
+
+    /// <summary>The menu's answer to one frame's presses; the window's input is read by <see cref="Update"/>.</summary>
+    internal MenuRequest Step(in MenuInput input)
+    {
+        if (!IsOpen || _rebinding >= 0) return MenuRequest.None;
+        int count = Count();
+        if (input.Back)
+        {
+            if (_screen == Screen.Main || (_screen == Screen.Help && _helpFromGame)) Close();
+            else Leave();
+            return MenuRequest.None;
+        }
+        if (input.Down) _selected = (_selected + 1) % count;
+        if (input.Up) _selected = (_selected + count - 1) % count;
+        if (input.Hovered >= 0 && input.MouseMoved) _selected = input.Hovered;
+        if (input.Clicked) _selected = input.Hovered;
+        bool choose = input.Clicked || input.Choose;
+
+        if (_screen == Screen.Main && _selected == VolumeRow)
+        {
+            int step = input.Left ? -1 : input.Right ? 1 : 0;
             // A click on the volume row: its left half turns it down, its right half up.
-            if (clicked) step = mouse.X < _rects[1].X + (_rects[1].Width * 0.5f) ? -1 : 1;
+            if (input.Clicked) step = input.ClickedLeftHalf ? -1 : 1;
             else if (choose) step = _settings.Volume >= DesktopSettings.VolumeSteps ? -DesktopSettings.VolumeSteps : 1;
             if (step == 0) return MenuRequest.None;
             _settings.SetVolume(_settings.Volume + step);
@@ -121,14 +156,16 @@ internal sealed unsafe class PauseMenu : IDisposable
                 switch (_selected)
                 {
                     case 0: Close(); break;
-                    case 2: Show(Screen.Controls, 0); break;
-                    case 3: Show(Screen.Confirm, 1); break;
-                    case 4: return MenuRequest.Quit;
+                    case ControlsRow: Enter(Screen.Controls, 0); break;
+                    case HelpRow: Enter(Screen.Help, 0); break;
+                    case ResetRow: Enter(Screen.Confirm, 1); break;
+                    // No is the first row and the one chosen: a stray Enter keeps the game open.
+                    case QuitRow: Enter(Screen.QuitConfirm, 0); break;
                 }
                 break;
             case Screen.Controls:
                 if (_selected < _actionNames.Length) _rebinding = _selected;
-                else Show(Screen.Main, 2);
+                else Leave();
                 break;
             case Screen.Confirm:
                 if (_selected == 0)
@@ -136,11 +173,32 @@ internal sealed unsafe class PauseMenu : IDisposable
                     Close();
                     return MenuRequest.ResetProgress;
                 }
-                Show(Screen.Main, 3);
+                Leave();
+                break;
+            case Screen.QuitConfirm:
+                if (_selected == 1) return MenuRequest.Quit;
+                Leave();
+                break;
+            case Screen.Help:
+                if (_helpFromGame) Close();
+                else Leave();
                 break;
         }
         return MenuRequest.None;
     }
+
+    /// <summary>The row the cursor is on, for tests and the drawing.</summary>
+    internal int Selected => _selected;
+
+    /// <summary>The words of the page's title, for tests.</summary>
+    internal string Title => _screen switch
+    {
+        Screen.Controls => "Controls",
+        Screen.Confirm => "Reset progress?",
+        Screen.QuitConfirm => "Quit?",
+        Screen.Help => "Help",
+        _ => "Paused",
+    };
 
     private MenuRequest Rebind()
     {
@@ -159,17 +217,20 @@ internal sealed unsafe class PauseMenu : IDisposable
         int size = (int)(24 * unit);
         float rowHeight = size * 1.9f, gap = size * 0.5f;
         int count = Count();
+        if (_screen == Screen.Help)
+        {
+            Rectangle back = HelpPage.Draw(width, height);
+            _rects[0] = back;
+            for (int i = 1; i < _rects.Length; i++) _rects[i] = default;
+            return;
+        }
         float panelWidth = MathF.Min(width - 20f, 520f * unit);
-        float panelHeight = (size * 3.2f) + (count * (rowHeight + gap)) + (_screen == Screen.Confirm ? size * 2.4f : 0f);
+        float extra = _screen == Screen.Confirm ? size * 2.4f : _screen == Screen.QuitConfirm ? size * 1.4f : 0f;
+        float panelHeight = (size * 3.2f) + (count * (rowHeight + gap)) + extra;
         var panel = new Rectangle((width - panelWidth) * 0.5f, MathF.Max(10f, (height - panelHeight) * 0.5f), panelWidth, panelHeight);
         Raylib.DrawRectangleRounded(panel, 0.08f, 8, _panel);
 
-        string title = _screen switch
-        {
-            Screen.Controls => "Controls",
-            Screen.Confirm => "Reset progress?",
-            _ => "Paused",
-        };
+        string title = Title;
         Text(title, panel.X + (panel.Width * 0.5f), panel.Y + (size * 0.6f), (int)(size * 1.3f), _screen == Screen.Confirm ? _danger : _ink);
         float y = panel.Y + (size * 2.4f);
         if (_screen == Screen.Confirm)
@@ -177,6 +238,11 @@ internal sealed unsafe class PauseMenu : IDisposable
             Text("Your money and everything bought will be gone.", panel.X + (panel.Width * 0.5f), y, (int)(size * 0.7f), _ink);
             Text("Controls and volume stay.", panel.X + (panel.Width * 0.5f), y + (size * 0.9f), (int)(size * 0.7f), _ink);
             y += size * 2.4f;
+        }
+        else if (_screen == Screen.QuitConfirm)
+        {
+            Text("Your progress is saved.", panel.X + (panel.Width * 0.5f), y, (int)(size * 0.8f), _ink);
+            y += size * 1.4f;
         }
         for (int i = 0; i < count; i++)
         {
@@ -196,6 +262,8 @@ internal sealed unsafe class PauseMenu : IDisposable
     {
         if (_screen == Screen.Main) return i == 1 ? VolumeLabel() : _mainItems[i];
         if (_screen == Screen.Confirm) return _confirmItems[i];
+        if (_screen == Screen.QuitConfirm) return _quitItems[i];
+        if (_screen == Screen.Help) return _helpItems[i];
         if (i >= _actionNames.Length) return "Back";
         Span<char> line = _label;
         int n;
@@ -233,13 +301,25 @@ internal sealed unsafe class PauseMenu : IDisposable
         Screen.Main => _mainItems.Length,
         Screen.Controls => _actionNames.Length + 1,
         Screen.Confirm => _confirmItems.Length,
+        Screen.QuitConfirm => _quitItems.Length,
+        Screen.Help => _helpItems.Length,
         _ => 0,
     };
 
-    private void Show(Screen screen, int selected)
+    /// <summary>Opens a page of the main menu, remembering the row that opened it.</summary>
+    private void Enter(Screen screen, int selected)
     {
+        if (_screen == Screen.Main) _returnTo = _selected;
         _screen = screen;
         _selected = selected;
+        _rebinding = -1;
+    }
+
+    /// <summary>Back to the main menu, the cursor on the row the page was opened from.</summary>
+    private void Leave()
+    {
+        _screen = Screen.Main;
+        _selected = _returnTo;
         _rebinding = -1;
     }
 
@@ -254,4 +334,24 @@ internal sealed unsafe class PauseMenu : IDisposable
     }
 
     public void Dispose() => NativeMemory.Free(_buffer);
+}
+
+/// <summary>One frame's presses as the menu reads them.</summary>
+internal readonly record struct MenuInput
+{
+    public bool Back { get; init; }
+    public bool Down { get; init; }
+    public bool Up { get; init; }
+    public bool Left { get; init; }
+    public bool Right { get; init; }
+    public bool Choose { get; init; }
+    /// <summary>The row under the mouse, -1 for none.</summary>
+    public int Hovered { get; init; } = -1;
+    public bool MouseMoved { get; init; }
+    public bool Clicked { get; init; }
+    public bool ClickedLeftHalf { get; init; }
+
+    public MenuInput()
+    {
+    }
 }

@@ -76,7 +76,7 @@ internal sealed unsafe class Hud : IDisposable
             keys.CopyTo(_hintKeys);
             string[] names = Array.ConvertAll(_hintKeys, PauseMenu.KeyName);
             string named = names.All(n => n.Length == 1) ? string.Concat(names) : string.Join(" ", names);
-            _hint = $"drag or {named} / arrows to move   Esc menu   F11 fullscreen";
+            _hint = $"drag or {named} / arrows to move   Esc menu   F1 help   Tab figures   F11 fullscreen";
         }
         return _hint;
     }
