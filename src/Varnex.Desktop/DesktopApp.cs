@@ -127,6 +127,8 @@ internal sealed class DesktopApp
         var tutorialCues = new TutorialCues();
         using var menu = new PauseMenu(settings);
         var ui = new UiRenderer();
+        var figures = new ShopFigures();
+        bool showFigures = false;
         // GPU buffers: made once the window has its GL context, released before it closes.
         using var renderer = new SceneRenderer();
         bool fixedStep = _options.Frames > 0;
@@ -173,6 +175,8 @@ internal sealed class DesktopApp
                 if (director.Current is { } current) _input.Feed(current.Input, width, height, clicked);
                 // The game's time stands still while the menu is open: the scene is simply not ticked.
                 director.Tick(dt);
+                figures.Update(director.Current);
+                if (Raylib.IsKeyPressed(KeyboardKey.Tab)) showFigures = !showFigures;
             }
             if (frames < tickMs.Length) tickMs[frames] = (float)Stopwatch.GetElapsedTime(tickStarted).TotalMilliseconds;
             if (!fixedStep) ApplyTargetFrameRate(director.Current);
@@ -180,6 +184,7 @@ internal sealed class DesktopApp
             bool last = fixedStep && frames + 1 >= _options.Frames;
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) hud.ShowDebug = !hud.ShowDebug;
             double frameGlMs = DrawFrame(director.Current, renderer, ui, cues, tutorialCues, hud, width, height);
+            if (showFigures && !menu.IsOpen) FiguresPanel.Draw(figures, width, height);
             menu.Draw(width, height);
             if (last && _options.Screenshot is { } shot && !SaveScreenshot(shot)) exitCode = 1;
             long swapStarted = Stopwatch.GetTimestamp();

@@ -38,6 +38,9 @@ public sealed class MoneyZone : Component
 
     public int Capacity => maxDepthHeaps * maxHeightHeaps * maxWithdHeaps;
 
+    /// <summary>Money this zone has paid into the balance since the scene started (the shop's figures read it).</summary>
+    public long paidOut;
+
     public bool IsCollecting => _isCollecting;
 
     public bool IsProducing => _isInitialized;
@@ -144,7 +147,9 @@ public sealed class MoneyZone : Component
         Classroom? room = _teacherDeskController?.Classroom;
         if (room?.classroomPrices is not { } prices) return;
         ScoreManager score = _scoreManager ??= ScoreManager.Instance ?? throw new InvalidOperationException("The scene has no ScoreManager.");
-        score.AddMoney(2 * prices.GetPricePerMoney(room.openDeskIndex));
+        int amount = 2 * prices.GetPricePerMoney(room.openDeskIndex);
+        paidOut += amount;
+        score.AddMoney(amount);
     }
 
     private IEnumerator<Wait> Production()
