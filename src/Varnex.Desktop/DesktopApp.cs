@@ -128,6 +128,7 @@ internal sealed class DesktopApp
         using var menu = new PauseMenu(settings);
         var ui = new UiRenderer();
         var figures = new ShopFigures();
+        var layout = new LabelLayout();
         bool showFigures = false;
         // GPU buffers: made once the window has its GL context, released before it closes.
         using var renderer = new SceneRenderer();
@@ -183,7 +184,7 @@ internal sealed class DesktopApp
 
             bool last = fixedStep && frames + 1 >= _options.Frames;
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) hud.ShowDebug = !hud.ShowDebug;
-            double frameGlMs = DrawFrame(director.Current, renderer, ui, cues, tutorialCues, hud, width, height);
+            double frameGlMs = DrawFrame(director.Current, renderer, ui, cues, tutorialCues, hud, layout, width, height);
             if (showFigures && !menu.IsOpen) FiguresPanel.Draw(figures, width, height);
             menu.Draw(width, height);
             if (last && _options.Screenshot is { } shot && !SaveScreenshot(shot)) exitCode = 1;
@@ -295,7 +296,7 @@ internal sealed class DesktopApp
 
     /// <summary>Draws one frame up to the swap; returns the milliseconds spent in GL calls on the way.</summary>
     private static double DrawFrame(Scene? scene, SceneRenderer renderer, UiRenderer ui, PlayCues cues, TutorialCues tutorialCues, Hud hud,
-        int width, int height)
+        LabelLayout layout, int width, int height)
     {
         Raylib.BeginDrawing();
         long cleared = Stopwatch.GetTimestamp();
@@ -317,10 +318,16 @@ internal sealed class DesktopApp
             Raylib.EndMode3D();
             glMs += renderer.LastGlMs + Stopwatch.GetElapsedTime(ended).TotalMilliseconds;
             shapes = renderer.DrawnCount;
-            ui.DrawWorld(scene, camera, width, height);
-            // Pad words, order bubbles and the count over the player's head belong to the world: the screen's
-            // plates (money, the tutorial's line, the floor buttons) cover them. The tutorial's pointer stays on top.
-            cues.Draw2D(scene, camera, width, height);
+            // The world's labels (canvases, pad words, order bubbles, the marks over the player's head) are laid out
+            // together, clear of each other and of the screen's plates (money, the tutorial's line, the floor buttons).
+            // The tutorial's pointer stays on top.
+            layout.Clear();
+            ui.Collect(scene, camera, width, height, layout);
+            cues.Collect(scene, camera, width, height, layout);
+            layout.AddPlate(hud.HintPlate(height));
+            layout.Solve();
+            ui.DrawWorld();
+            cues.Draw2D();
             ui.DrawScreen();
             tutorialCues.Draw2D(scene, camera, width, height);
         }

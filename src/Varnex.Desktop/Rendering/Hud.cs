@@ -26,6 +26,10 @@ internal sealed unsafe class Hud : IDisposable
     private const double KeptAsideNoticeSeconds = 25;
 
     private string _hint = "";
+    private int _hintWidth = 640;
+
+    /// <summary>The controls line's plate as last drawn: world labels keep off it.</summary>
+    public Rectangle HintPlate(int height) => new(6, height - 30, _hintWidth, 24);
     private readonly KeyboardKey[] _hintKeys = new KeyboardKey[4];
 
     /// <summary>The frame rate and shape count panel; off until F3 turns it on.</summary>
@@ -59,7 +63,8 @@ internal sealed unsafe class Hud : IDisposable
         if (!Utf8.TryWrite(Line, $"{HintText()}", out int hint)) hint = 0;
         _buffer[hint] = 0;
         // On a panel of its own: a dark scene (the loading screen) would swallow the dark text.
-        Raylib.DrawRectangle(6, height - 30, (int)TextFont.Measure((sbyte*)_buffer, 16) + 12, 24, _panel);
+        _hintWidth = (int)TextFont.Measure((sbyte*)_buffer, 16) + 12;
+        Raylib.DrawRectangle(6, height - 30, _hintWidth, 24, _panel);
         DrawLine(hint, 12, height - 26, 16, _text);
     }
 

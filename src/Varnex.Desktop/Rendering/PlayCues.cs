@@ -43,14 +43,37 @@ internal sealed unsafe class PlayCues : IDisposable
     private Pad? _counting;
     private float _countingFill;
 
+    // This frame's labels, kept from Collect to Draw2D; the tags' words lie one after another in _text.
+    private readonly List<TagEntry> _tags = new(48);
+    private readonly List<Bubble> _bubbles = new(4);
+    private byte[] _text = new byte[1024];
+    private int _textUsed;
+    private LabelLayout? _layout;
+    private Vector2? _headRing;
+    private float _unit = 1f;
+
     /// <summary>Call between BeginMode3D and EndMode3D, after the scene: the floor ring and the lit pad.</summary>
     public void Draw3D(Scene scene)
     {
         if (!ReferenceEquals(scene, _scene)) Rescan(scene);
-        _counting = null;
         if (Player(scene) is not { } player) return;
-        Vector3 feet = player.Transform.Position;
+        FindCounting(player.Transform.Position);
+        if (_counting is { } lit)
+        {
+            Vector3 c = World.Mirror(lit.Place.Position) + new Vector3(0f, 0.03f, 0f);
+            Raylib.DrawPlane(c, lit.Size, _padLit);
+            DrawFrame(c, lit.Size, _padEdge);
+        }
 
+        Vector3 at = World.Mirror(player.Transform.Position) + new Vector3(0f, 0.04f, 0f);
+        Raylib.DrawCylinder(at, 0.78f, 0.78f, 0.01f, 32, _ringColour);
+        Raylib.DrawCylinder(at + new Vector3(0f, 0.004f, 0f), 0.64f, 0.64f, 0.01f, 32, _shadow);
+    }
+
+    /// <summary>The pad under the player's feet whose gauge is counting, if any.</summary>
+    private void FindCounting(Vector3 feet)
+    {
+        _counting = null;
         for (int i = 0; i < _pads.Count; i++)
         {
             Pad pad = _pads[i];
@@ -60,55 +83,103 @@ internal sealed unsafe class PlayCues : IDisposable
             _counting = pad;
             _countingFill = fill;
         }
-        if (_counting is { } lit)
-        {
-            Vector3 c = World.Mirror(lit.Place.Position) + new Vector3(0f, 0.03f, 0f);
-            Raylib.DrawPlane(c, lit.Size, _padLit);
-            DrawFrame(c, lit.Size, _padEdge);
-        }
-
-        Vector3 at = World.Mirror(feet) + new Vector3(0f, 0.04f, 0f);
-        Raylib.DrawCylinder(at, 0.78f, 0.78f, 0.01f, 32, _ringColour);
-        Raylib.DrawCylinder(at + new Vector3(0f, 0.004f, 0f), 0.64f, 0.64f, 0.01f, 32, _shadow);
     }
 
-    /// <summary>Call after the 3D view with the same camera: labels, the gauge over the head, the cart's load, orders.</summary>
-    public void Draw2D(Scene scene, in Camera3D camera, int width, int height)
+    /// <summary>Pad words yield to everything else; order bubbles to the player's own marks only.</summary>
+    public const int PadWordPriority = 40;
+    public const int OrderPriority = 80;
+    public const int PlayerPriority = 100;
+
+    /// <summary>
+    /// Works out this frame's labels with the same camera as the 3D view and puts them into <paramref name="layout"/>:
+    /// the pad words, the order bubbles, and the gauge and load over the player's head (which never move).
+    /// </summary>
+    public void Collect(Scene scene, in Camera3D camera, int width, int height, LabelLayout layout)
     {
         if (!ReferenceEquals(scene, _scene)) Rescan(scene);
-        float unit = Math.Clamp(height / 720f, 0.6f, 2f);
+        _layout = layout;
+        _tags.Clear();
+        _bubbles.Clear();
+        _textUsed = 0;
+        _headRing = null;
+        var view = new View(camera, width, height);
+        _unit = Math.Clamp(height / 720f, 0.6f, 2f);
+        float unit = _unit;
+        SceneObject? player = Player(scene);
         // A floor below the player's lies under its floor: its words would show through.
-        float lowest = Player(scene) is { } standing ? standing.Transform.Position.Y - BelowFloor : float.MinValue;
+        float lowest = player is not null ? player.Transform.Position.Y - BelowFloor : float.MinValue;
+        if (player is not null) FindCounting(player.Transform.Position);
         for (int i = 0; i < _pads.Count; i++)
         {
             Pad pad = _pads[i];
             if (!pad.Area.SceneObject.ActiveInHierarchy || pad.Word.Length == 0) continue;
             if (pad.Area.Position.Y < lowest) continue;
             Vector3 front = pad.Place.Position + new Vector3(0f, 0.02f, -0.5f * pad.Size.Y);
-            if (!OnScreen(front, camera, width, height, out Vector2 p)) continue;
-            Tag(pad.Word, p, (int)(14 * unit), _tagBack, Raylib_cs.Color.White);
+            if (!view.OnScreen(front, out Vector2 p, out float depth)) continue;
+            AddTag(pad.Word, p, (int)(14 * unit), _tagBack, Raylib_cs.Color.White, above: false, PadWordPriority, depth);
         }
 
-        DrawOrders(camera, width, height, unit, lowest);
+        CollectOrders(view, unit, lowest);
 
-        if (Player(scene) is not { } player) return;
-        if (!OnScreen(player.Transform.Position + new Vector3(0f, HeadHeight, 0f), camera, width, height, out Vector2 head)) return;
+        if (player is null) return;
+        if (!view.OnScreen(player.Transform.Position + new Vector3(0f, HeadHeight, 0f), out Vector2 head, out float headDepth)) return;
         float radius = 24f * unit;
         if (_counting is not null)
         {
-            Raylib.DrawRing(head, radius - (11f * unit), radius + (2f * unit), 0f, 360f, 48, _gaugeBack);
-            Raylib.DrawRing(head, radius - (8f * unit), radius, -90f, -90f + (360f * _countingFill), 48, _gaugeFill);
+            _headRing = head;
+            float outer = radius + (2f * unit);
+            layout.Add(new Rectangle(head.X - outer, head.Y - outer, 2f * outer, 2f * outer), PlayerPriority, 0f);
             head.Y -= radius + (6f * unit);
         }
         if (player.GetComponent<CartStack>() is { } cart && cart.StackSize > 0)
         {
             bool full = cart.IsFull;
             ReadOnlySpan<char> text = full ? "MAX" : CountText(cart.StackSize, cart.maxStackSize);
-            Tag(text, head, (int)(22 * unit), full ? _full : _paper, full ? Raylib_cs.Color.White : _ink, above: true);
+            AddTag(text, head, (int)(22 * unit), full ? _full : _paper, full ? Raylib_cs.Color.White : _ink, above: true, PlayerPriority, headDepth);
         }
     }
 
-    private void DrawOrders(in Camera3D camera, int width, int height, float unit, float lowest)
+    /// <summary>Call after the 3D view and the layout's solving: what <see cref="Collect"/> found, where the layout put it.</summary>
+    public void Draw2D()
+    {
+        if (_layout is not { } layout) return;
+        float unit = _unit;
+        for (int i = 0; i < _tags.Count; i++)
+        {
+            TagEntry tag = _tags[i];
+            DrawTag(tag, layout.Offset(tag.Label), layout.Alpha(tag.Label));
+        }
+        for (int i = 0; i < _bubbles.Count; i++)
+        {
+            Bubble bubble = _bubbles[i];
+            Vector2 shift = layout.Offset(bubble.Label);
+            float alpha = layout.Alpha(bubble.Label);
+            Raylib_cs.Color paper = Faded(_paper, alpha);
+            var box = new Rectangle(bubble.Box.X + shift.X, bubble.Box.Y + shift.Y, bubble.Box.Width, bubble.Box.Height);
+            // The pointer still reaches down to the customer's head from wherever the bubble went.
+            float x = box.X + (box.Width * 0.5f), bottom = box.Y + box.Height - 1f;
+            Raylib.DrawTriangle(new Vector2(x - (8f * unit), bottom), new Vector2(bubble.Head.X, MathF.Max(bubble.Head.Y, bottom + (4f * unit))),
+                new Vector2(x + (8f * unit), bottom), paper);
+            Raylib.DrawRectangleRounded(box, 0.35f, 6, paper);
+            float cell = 34f * unit, pad = 6f * unit;
+            Order order = bubble.Order;
+            for (int k = 0; k < order.Goods.Count; k++)
+            {
+                StackType good = order.Goods[k];
+                var cellRect = new Rectangle(box.X + pad + (k * (cell + pad)), box.Y + pad, cell, cell);
+                DrawGoodIcon(good, cellRect, alpha);
+                if (!bubble.Wanted.Contains(good)) DrawTick(cellRect, unit, alpha);
+            }
+        }
+        if (_headRing is { } ring)
+        {
+            float radius = 24f * unit;
+            Raylib.DrawRing(ring, radius - (11f * unit), radius + (2f * unit), 0f, 360f, 48, _gaugeBack);
+            Raylib.DrawRing(ring, radius - (8f * unit), radius, -90f, -90f + (360f * _countingFill), 48, _gaugeFill);
+        }
+    }
+
+    private void CollectOrders(in View view, float unit, float lowest)
     {
         foreach ((CustomerManager manager, Order order) in _orders)
         {
@@ -129,49 +200,41 @@ internal sealed unsafe class PlayCues : IDisposable
                 order.Goods.Clear();
                 order.Goods.AddRange(wanted);
             }
-            if (!OnScreen(customer.Transform.Position + new Vector3(0f, BubbleHeight, 0f), camera, width, height, out Vector2 at)) continue;
+            if (!view.OnScreen(customer.Transform.Position + new Vector3(0f, BubbleHeight, 0f), out Vector2 at, out float depth)) continue;
 
             float cell = 34f * unit, pad = 6f * unit;
             float w = (order.Goods.Count * cell) + ((order.Goods.Count + 1) * pad), h = cell + (2f * pad);
+            Vector2 head = at;
             // A customer near the top edge keeps the whole bubble in the window, over their head.
             at.Y = MathF.Max(at.Y, h + (4f * unit));
             var box = new Rectangle(at.X - (w * 0.5f), at.Y - h, w, h);
-            Raylib.DrawTriangle(new Vector2(at.X - (8f * unit), box.Y + h - 1f), new Vector2(at.X, at.Y + (10f * unit)),
-                new Vector2(at.X + (8f * unit), box.Y + h - 1f), _paper);
-            Raylib.DrawRectangleRounded(box, 0.35f, 6, _paper);
-            for (int i = 0; i < order.Goods.Count; i++)
-            {
-                StackType good = order.Goods[i];
-                var cellRect = new Rectangle(box.X + pad + (i * (cell + pad)), box.Y + pad, cell, cell);
-                DrawGoodIcon(good, cellRect);
-                bool served = !wanted.Contains(good);
-                if (served) DrawTick(cellRect, unit);
-            }
+            int label = _layout!.Add(box, OrderPriority, depth);
+            _bubbles.Add(new Bubble(order, wanted, box, head with { Y = MathF.Max(head.Y, at.Y) + (10f * unit) }, label));
         }
     }
 
-    private static void DrawGoodIcon(StackType good, Rectangle r)
+    private static void DrawGoodIcon(StackType good, Rectangle r, float alpha)
     {
         GoodLook look = ShopPrefabs.LookOf(good);
         (byte cr, byte cg, byte cb, _) = look.Color.ToBytes();
-        var colour = new Raylib_cs.Color(cr, cg, cb, (byte)255);
+        var colour = new Raylib_cs.Color(cr, cg, cb, (byte)255) with { A = (byte)(255 * alpha) };
         // Tall goods are drawn tall, squat ones squat, as they look on the tables.
         float aspect = look.Size.Y / MathF.Max(look.Size.X, 0.01f);
         float h = r.Height * 0.9f, w = MathF.Min(r.Width * 0.8f, h / MathF.Max(aspect, 0.5f));
         var body = new Rectangle(r.X + ((r.Width - w) * 0.5f), r.Y + ((r.Height - h) * 0.5f) + (look.Capped ? h * 0.12f : 0f), w,
             look.Capped ? h * 0.88f : h);
         Raylib.DrawRectangleRounded(body, look.Shape == Shape.Box ? 0.15f : 0.45f, 6, colour);
-        if (look.Capped) Raylib.DrawRectangleRec(new Rectangle(body.X + (w * 0.25f), r.Y + ((r.Height - h) * 0.5f), w * 0.5f, h * 0.12f), _ink);
+        if (look.Capped) Raylib.DrawRectangleRec(new Rectangle(body.X + (w * 0.25f), r.Y + ((r.Height - h) * 0.5f), w * 0.5f, h * 0.12f), Faded(_ink, alpha));
     }
 
-    private static void DrawTick(Rectangle r, float unit)
+    private static void DrawTick(Rectangle r, float unit, float alpha)
     {
-        Raylib.DrawRectangleRec(r, new Raylib_cs.Color(255, 255, 255, 150));
+        Raylib.DrawRectangleRec(r, new Raylib_cs.Color(255, 255, 255, (int)(150 * alpha)));
         var a = new Vector2(r.X + (r.Width * 0.2f), r.Y + (r.Height * 0.55f));
         var b = new Vector2(r.X + (r.Width * 0.42f), r.Y + (r.Height * 0.78f));
         var c = new Vector2(r.X + (r.Width * 0.82f), r.Y + (r.Height * 0.25f));
-        Raylib.DrawLineEx(a, b, 5f * unit, _tick);
-        Raylib.DrawLineEx(b, c, 5f * unit, _tick);
+        Raylib.DrawLineEx(a, b, 5f * unit, Faded(_tick, alpha));
+        Raylib.DrawLineEx(b, c, 5f * unit, Faded(_tick, alpha));
     }
 
     private static void DrawFrame(Vector3 centre, Vector2 size, Raylib_cs.Color colour)
@@ -184,7 +247,8 @@ internal sealed unsafe class PlayCues : IDisposable
         Raylib.DrawCube(new Vector3(centre.X + hx, y, centre.Z), T, 0.01f, size.Y, colour);
     }
 
-    private void Tag(ReadOnlySpan<char> text, Vector2 centre, int size, Raylib_cs.Color back, Raylib_cs.Color ink, bool above = false)
+    /// <summary>A word on a dark tag centred at <paramref name="centre"/> (or standing on it, <paramref name="above"/>), into the layout.</summary>
+    private void AddTag(ReadOnlySpan<char> text, Vector2 centre, int size, Raylib_cs.Color back, Raylib_cs.Color ink, bool above, int priority, float depth)
     {
         if (!Utf8.TryWrite(new Span<byte>(_buffer, BufferSize - 1), $"{text}", out int n)) return;
         _buffer[n] = 0;
@@ -192,9 +256,24 @@ internal sealed unsafe class PlayCues : IDisposable
         int padX = size / 2, padY = size / 4;
         float top = above ? centre.Y - size - (2 * padY) : centre.Y - (size * 0.5f) - padY;
         var box = new Rectangle(centre.X - (w * 0.5f) - padX, top, w + (2 * padX), size + (2 * padY));
-        Raylib.DrawRectangleRounded(box, 0.4f, 6, back);
-        TextFont.Draw((sbyte*)_buffer, new Vector2(box.X + padX, box.Y + padY), size, ink);
+        // The words stay in one buffer for the frame: the tag keeps where its bytes begin.
+        if (_textUsed + n + 1 > _text.Length) Array.Resize(ref _text, Math.Max(_text.Length * 2, _textUsed + n + 1));
+        new ReadOnlySpan<byte>(_buffer, n + 1).CopyTo(_text.AsSpan(_textUsed));
+        _tags.Add(new TagEntry(_textUsed, box, size, padX, padY, back, ink, _layout!.Add(box, priority, depth)));
+        _textUsed += n + 1;
     }
+
+    private void DrawTag(in TagEntry tag, Vector2 shift, float alpha)
+    {
+        var box = new Rectangle(tag.Box.X + shift.X, tag.Box.Y + shift.Y, tag.Box.Width, tag.Box.Height);
+        Raylib.DrawRectangleRounded(box, 0.4f, 6, Faded(tag.Back, alpha));
+        fixed (byte* text = &_text[tag.Text])
+        {
+            TextFont.Draw((sbyte*)text, new Vector2(box.X + tag.PadX, box.Y + tag.PadY), tag.Size, Faded(tag.Ink, alpha));
+        }
+    }
+
+    private static Raylib_cs.Color Faded(Raylib_cs.Color c, float alpha) => alpha >= 1f ? c : c with { A = (byte)(c.A * alpha) };
 
     private readonly char[] _count = new char[24];
 
@@ -205,14 +284,22 @@ internal sealed unsafe class PlayCues : IDisposable
         return into.TryWrite(System.Globalization.CultureInfo.InvariantCulture, $"{load}/{size}", out int n) ? into[..n] : "";
     }
 
-    private static bool OnScreen(Vector3 engine, in Camera3D camera, int width, int height, out Vector2 screen)
+    /// <summary>The camera's projection for the frame, as the 3D view draws.</summary>
+    private readonly struct View(in Camera3D camera, int width, int height)
     {
-        Vector3 at = World.Mirror(engine);
-        Vector3 forward = Vector3.Normalize(camera.Target - camera.Position);
-        screen = default;
-        if (Vector3.Dot(at - camera.Position, forward) < 0.2f) return false;
-        screen = Raylib.GetWorldToScreenEx(at, camera, width, height);
-        return screen.X > -50 && screen.Y > -50 && screen.X < width + 50 && screen.Y < height + 50;
+        private readonly ScreenProjector _projector = new(camera, width, height);
+        private readonly Vector3 _position = camera.Position;
+        private readonly Vector3 _forward = Vector3.Normalize(camera.Target - camera.Position);
+
+        public bool OnScreen(Vector3 engine, out Vector2 screen, out float depth)
+        {
+            Vector3 at = World.Mirror(engine);
+            screen = default;
+            depth = Vector3.Dot(at - _position, _forward);
+            if (depth < 0.2f) return false;
+            screen = _projector.Project(at);
+            return screen.X > -50 && screen.Y > -50 && screen.X < width + 50 && screen.Y < height + 50;
+        }
     }
 
     private static SceneObject? Player(Scene scene)
@@ -312,6 +399,10 @@ internal sealed unsafe class PlayCues : IDisposable
             return MathF.Abs(p.X - c.X) <= half.X && MathF.Abs(p.Z - c.Z) <= half.Z;
         }
     }
+
+    private readonly record struct TagEntry(int Text, Rectangle Box, int Size, int PadX, int PadY, Raylib_cs.Color Back, Raylib_cs.Color Ink, int Label);
+
+    private readonly record struct Bubble(Order Order, List<StackType> Wanted, Rectangle Box, Vector2 Head, int Label);
 
     private sealed class Order
     {

@@ -18,6 +18,8 @@ internal static unsafe class TextFont
 
     private static Font _font;
     private static bool _scalable;
+    // Without a window (a test laying out labels) nothing of the window library may be called: widths are estimated.
+    private static bool _windowOpen;
 
     /// <summary>The font to draw with; the built-in one until <see cref="Load"/> finds a scalable one.</summary>
     public static Font Font => _scalable ? _font : Raylib.GetFontDefault();
@@ -28,6 +30,7 @@ internal static unsafe class TextFont
     /// <summary>Finds and loads the system's font; call once, after the window (and its GL context) opened.</summary>
     public static void Load(Log log)
     {
+        _windowOpen = true;
         if (_scalable) return;
         foreach (string path in Candidates())
         {
@@ -53,6 +56,7 @@ internal static unsafe class TextFont
 
     public static void Unload()
     {
+        _windowOpen = false;
         if (!_scalable) return;
         Raylib.UnloadFont(_font);
         _scalable = false;
@@ -63,7 +67,19 @@ internal static unsafe class TextFont
     public static float Spacing(float size) => _scalable ? 0f : MathF.Max(size, 10f) / 10f;
 
     /// <summary>The width in pixels of a zero-ended UTF-8 text at <paramref name="size"/>.</summary>
-    public static float Measure(sbyte* text, float size) => Raylib.MeasureTextEx(Font, text, size, Spacing(size)).X;
+    public static float Measure(sbyte* text, float size)
+    {
+        if (_windowOpen) return Raylib.MeasureTextEx(Font, text, size, Spacing(size)).X;
+        // The longest line, at a sans font's average advance.
+        int longest = 0, run = 0;
+        for (sbyte* c = text; *c != 0; c++)
+        {
+            if (*c == '\n') run = 0;
+            // A UTF-8 continuation byte is part of the letter before it.
+            else if ((*c & 0xC0) != 0x80) longest = Math.Max(longest, ++run);
+        }
+        return longest * size * 0.62f;
+    }
 
     /// <summary>Draws a zero-ended UTF-8 text with its top left at <paramref name="at"/>, put on whole pixels.</summary>
     public static void Draw(sbyte* text, Vector2 at, float size, Raylib_cs.Color colour) =>

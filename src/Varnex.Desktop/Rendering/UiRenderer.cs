@@ -16,6 +16,8 @@ namespace Varnex.Desktop;
 /// UI units with +Y down, and the objects' local scales below the canvas scale what they hold (a punched counter).
 /// Text is drawn with <see cref="TextFont"/> from UTF-8 copies made only when a label's text changes, so a steady
 /// frame allocates nothing. Clickable buttons are remembered with their rectangles for the next frame's clicks.
+/// The texts of world canvases take part in the frame's <see cref="LabelLayout"/> (they may be moved or faded), the
+/// screen canvases' plates are its fixed obstacles.
 /// </summary>
 internal sealed unsafe class UiRenderer
 {
@@ -37,11 +39,16 @@ internal sealed unsafe class UiRenderer
     // The first canvas of the last collection not drawn yet.
     private int _next;
 
+    private LabelLayout? _layout;
+    // While measuring: the text box of the canvas walked, and the plates of a screen canvas.
+    private Rectangle _bounds;
+    private bool _hasBounds;
+
     /// <summary>
-    /// The canvases that hang in the world, farthest first. The screen's canvases wait for <see cref="DrawScreen"/>,
-    /// so that what a caller draws over the world in between stays under the screen's plates.
+    /// Finds this frame's canvases and puts them into <paramref name="layout"/>: each world canvas that shows text as
+    /// one label (the box round its texts), each screen canvas's plates and texts as fixed plates.
     /// </summary>
-    public void DrawWorld(Scene scene, in Camera3D camera, int width, int height)
+    public void Collect(Scene scene, in Camera3D camera, int width, int height, LabelLayout layout)
     {
         if (!ReferenceEquals(scene, _scene))
         {
@@ -49,20 +56,43 @@ internal sealed unsafe class UiRenderer
             _texts.Clear();
             _scene = scene;
         }
+        _layout = layout;
         _buttons.Clear();
         _canvases.Clear();
         Collect(scene, camera, width, height);
         _canvases.Sort(_drawOrder);
         Font font = TextFont.Font;
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            CanvasEntry entry = _canvases[i];
+            _hasBounds = false;
+            bool screen = entry.Canvas.Space == CanvasSpace.Screen;
+            DrawCanvas(entry, font, screen ? Pass.Plates : Pass.Measure);
+            // A canvas of rings and images only (a pad's gauge) stays where it is and blocks nothing.
+            if (!screen && _hasBounds) _canvases[i] = entry with { Label = layout.Add(_bounds, WorldPriority, entry.Depth) };
+        }
         _next = 0;
-        while (_next < _canvases.Count && _canvases[_next].Canvas.Space != CanvasSpace.Screen) DrawCanvas(_canvases[_next++], font);
+    }
+
+    /// <summary>World canvases keep their place before pad words, yield to order bubbles and the player's own marks.</summary>
+    public const int WorldPriority = 60;
+
+    /// <summary>
+    /// The canvases that hang in the world, farthest first, where the layout put their texts. The screen's canvases
+    /// wait for <see cref="DrawScreen"/>, so that what a caller draws over the world in between stays under the plates.
+    /// </summary>
+    public void DrawWorld()
+    {
+        Font font = TextFont.Font;
+        _next = 0;
+        while (_next < _canvases.Count && _canvases[_next].Canvas.Space != CanvasSpace.Screen) DrawCanvas(_canvases[_next++], font, Pass.Draw);
     }
 
     /// <summary>The screen's canvases collected by the last <see cref="DrawWorld"/>, on top of everything drawn so far.</summary>
     public void DrawScreen()
     {
         Font font = TextFont.Font;
-        while (_next < _canvases.Count) DrawCanvas(_canvases[_next++], font);
+        while (_next < _canvases.Count) DrawCanvas(_canvases[_next++], font, Pass.Draw);
         _canvases.Clear();
         _next = 0;
     }
@@ -83,7 +113,10 @@ internal sealed unsafe class UiRenderer
     private void Collect(Scene scene, in Camera3D camera, int width, int height)
     {
         Vector3 forward = Vector3.Normalize(camera.Target - camera.Position);
-        float focal = 0.5f * height / MathF.Tan(camera.FovY * MathX.Deg2Rad * 0.5f);
+        bool orthographic = camera.Projection == CameraProjection.Orthographic;
+        // Pixels per world unit at depth 1 (perspective), or anywhere (orthographic: FovY is the view's height).
+        float focal = orthographic ? height / camera.FovY : 0.5f * height / MathF.Tan(camera.FovY * MathX.Deg2Rad * 0.5f);
+        var projector = new ScreenProjector(camera, width, height);
         IReadOnlyList<SceneObject> roots = scene.Roots;
         for (int i = roots.Count - 1; i >= 0; i--) _find.Push(roots[i].Transform);
         // World labels of a floor below the one the camera follows lie under its floor: they would show through it.
@@ -103,16 +136,16 @@ internal sealed unsafe class UiRenderer
                 // One unit is a pixel, except in a window narrower than the widest plate (the tutorial's step), whose
                 // screen canvas shrinks so that plates and texts stay on the screen.
                 float screenUnit = MathF.Min(1f, width / FullSizeScreenWidth);
-                _canvases.Add(new CanvasEntry(canvas, new Rectangle(0, 0, width, height), screenUnit, float.MaxValue, order++));
+                _canvases.Add(new CanvasEntry(canvas, new Rectangle(0, 0, width, height), screenUnit, float.MaxValue, order++, -1));
                 continue;
             }
             if (canvas.WorldPosition.Y < lowest) continue;
             Vector3 at = World.Mirror(canvas.WorldPosition);
             float depth = Vector3.Dot(at - camera.Position, forward);
             if (depth < NearestDepth) continue;
-            Vector2 screen = Raylib.GetWorldToScreenEx(at, camera, width, height);
-            float unit = canvas.WorldScale * focal / depth;
-            _canvases.Add(new CanvasEntry(canvas, new Rectangle(screen.X, screen.Y, 0, 0), unit, depth, order++));
+            Vector2 screen = projector.Project(at);
+            float unit = canvas.WorldScale * focal / (orthographic ? 1f : depth);
+            _canvases.Add(new CanvasEntry(canvas, new Rectangle(screen.X, screen.Y, 0, 0), unit, depth, order++, -1));
         }
     }
 
@@ -140,8 +173,20 @@ internal sealed unsafe class UiRenderer
         return bySort != 0 ? bySort : a.Order.CompareTo(b.Order);
     }
 
-    private void DrawCanvas(in CanvasEntry entry, Font font)
+    private enum Pass
     {
+        // The texts' box of a world canvas.
+        Measure,
+        // A screen canvas's plates, into the layout.
+        Plates,
+        Draw,
+    }
+
+    private void DrawCanvas(in CanvasEntry entry, Font font, Pass pass)
+    {
+        // Where the layout moved the canvas's texts, and how faint it left them.
+        Vector2 shift = pass == Pass.Draw && entry.Label >= 0 && _layout is { } layout ? layout.Offset(entry.Label) : Vector2.Zero;
+        float alpha = pass == Pass.Draw && entry.Label >= 0 && _layout is { } faded ? faded.Alpha(entry.Label) : 1f;
         Transform root = entry.Canvas.Transform;
         _walk.Push(new Node(root, entry.Rect, Vector2.One));
         while (_walk.Count > 0)
@@ -166,6 +211,11 @@ internal sealed unsafe class UiRenderer
                     rect = Place(element, node.Parent, node.Scale, scale, entry.Unit);
                     placed = true;
                 }
+                if (pass != Pass.Draw)
+                {
+                    Measure(element, rect, font, entry.Unit * scale.Y, pass);
+                    continue;
+                }
                 switch (element)
                 {
                     case EngineImage image:
@@ -173,7 +223,7 @@ internal sealed unsafe class UiRenderer
                         DrawImage(image, rect);
                         break;
                     case TextLabel label:
-                        DrawLabel(label, rect, font, entry.Unit * scale.Y);
+                        DrawLabel(label, rect, font, entry.Unit * scale.Y, shift, alpha);
                         break;
                     case Button button:
                         if (!hasImage && !HasImage(list)) DrawButtonFace(button, rect);
@@ -269,31 +319,74 @@ internal sealed unsafe class UiRenderer
         Raylib.DrawRectangleRounded(r, 0.3f, 6, face);
     }
 
-    private void DrawLabel(TextLabel label, Rectangle r, Font font, float scale)
+    /// <summary>Adds what an element covers on the screen to the canvas's box (measuring) or to the plates.</summary>
+    private void Measure(UiElement element, Rectangle rect, Font font, float scale, Pass pass)
     {
-        if (label.TextSpan.Length == 0) return;
-        Raylib_cs.Color colour = ToRaylib(label.Color);
-        if (colour.A == 0) return;
-        float size = label.FontSize * scale;
-        if (size < 1f) return;
+        Rectangle box;
+        switch (element)
+        {
+            case TextLabel label when LabelBox(label, rect, font, scale, out _, out _, out box):
+                break;
+            // Images block as plates (the money counter's, a button's face); in the world only texts take part.
+            case EngineImage image when pass == Pass.Plates && image.Color.A > 0.05f && image.FillMethod == FillMethod.None:
+                box = rect;
+                break;
+            case Button when pass == Pass.Plates:
+                box = rect;
+                break;
+            default:
+                return;
+        }
+        if (pass == Pass.Plates)
+        {
+            _layout?.AddPlate(box);
+            return;
+        }
+        _bounds = _hasBounds ? Union(_bounds, box) : box;
+        _hasBounds = true;
+    }
 
+    private static Rectangle Union(Rectangle a, Rectangle b)
+    {
+        float x = MathF.Min(a.X, b.X), y = MathF.Min(a.Y, b.Y);
+        return new Rectangle(x, y, MathF.Max(a.X + a.Width, b.X + b.Width) - x, MathF.Max(a.Y + a.Height, b.Y + b.Height) - y);
+    }
+
+    /// <summary>Where a label's text (and its backdrop) lies in <paramref name="r"/>; false when nothing is drawn.</summary>
+    private bool LabelBox(TextLabel label, Rectangle r, Font font, float scale, out float size, out Vector2 at, out Rectangle box)
+    {
+        size = 0f;
+        at = default;
+        box = default;
+        if (label.TextSpan.Length == 0 || label.Color.A <= 0f) return false;
+        size = label.FontSize * scale;
+        if (size < 1f) return false;
         TextCache cache = CacheFor(label, font);
         // A long amount (a balance in the millions) stays inside its plate.
         if (label.ShrinkToFit && cache.BaseWidth > 0f) size = MathF.Min(size, r.Width * BaseFontSize / cache.BaseWidth);
         float width = cache.BaseWidth * size / BaseFontSize;
         float height = cache.Lines * size;
-        var at = new Vector2(r.X + ((r.Width - width) * 0.5f), r.Y + ((r.Height - height) * 0.5f));
-        Raylib_cs.Color backdrop = ToRaylib(label.Backdrop);
-        if (backdrop.A > 0)
-        {
-            float pad = size * 0.3f;
-            Raylib.DrawRectangleRounded(new Rectangle(at.X - pad, at.Y - (pad * 0.5f), width + (2f * pad), height + pad), 0.3f, 6, backdrop);
-        }
+        at = new Vector2(r.X + ((r.Width - width) * 0.5f), r.Y + ((r.Height - height) * 0.5f));
+        float pad = label.Backdrop.A > 0f ? size * 0.3f : 0f;
+        box = new Rectangle(at.X - pad, at.Y - (pad * 0.5f), width + (2f * pad), height + pad);
+        return true;
+    }
+
+    private void DrawLabel(TextLabel label, Rectangle r, Font font, float scale, Vector2 shift, float alpha)
+    {
+        if (!LabelBox(label, r, font, scale, out float size, out Vector2 at, out Rectangle box)) return;
+        Raylib_cs.Color colour = Faded(ToRaylib(label.Color), alpha);
+        at += shift;
+        Raylib_cs.Color backdrop = Faded(ToRaylib(label.Backdrop), alpha);
+        if (backdrop.A > 0) Raylib.DrawRectangleRounded(new Rectangle(box.X + shift.X, box.Y + shift.Y, box.Width, box.Height), 0.3f, 6, backdrop);
+        TextCache cache = CacheFor(label, font);
         fixed (byte* bytes = cache.Bytes)
         {
             TextFont.Draw((sbyte*)bytes, at, size, colour);
         }
     }
+
+    private static Raylib_cs.Color Faded(Raylib_cs.Color c, float alpha) => alpha >= 1f ? c : c with { A = (byte)(c.A * alpha) };
 
     private TextCache CacheFor(TextLabel label, Font font)
     {
@@ -337,7 +430,8 @@ internal sealed unsafe class UiRenderer
 
     private readonly record struct Node(Transform Transform, Rectangle Parent, Vector2 Scale);
 
-    private readonly record struct CanvasEntry(Canvas Canvas, Rectangle Rect, float Unit, float Depth, int Order);
+    /// <summary>A canvas to draw; <paramref name="Label"/> is its index in the layout, -1 when it takes no part.</summary>
+    private readonly record struct CanvasEntry(Canvas Canvas, Rectangle Rect, float Unit, float Depth, int Order, int Label);
 
     private sealed class TextCache
     {
