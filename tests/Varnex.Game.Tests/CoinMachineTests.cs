@@ -192,4 +192,28 @@ public class CoinMachineTests
         Assert.Empty(machine.coinList);
         Assert.Equal(expected, tutorial.Index);
     }
+
+    [Fact]
+    public void Every_coin_of_a_full_pile_lies_on_the_shops_coin_pad()
+    {
+        EngineServices services = EngineServices.ForTests(out _);
+        services.Preferences.SetInt(ScoreManager.TutorialKey, 1);
+        var scene = new Scene(ShopScene.Name, services, 7);
+        ShopScene.Build(scene);
+        CoinMachine machine = ShopScene.Of(scene)!.Floors[0].CoinMachine;
+        BoxCollider pad = machine.trigger!.GetComponent<BoxCollider>()!;
+        for (int order = 0; order < 40; order++)
+        {
+            machine.MakeCoin(10);
+            for (int k = 0; k < 120; k++) scene.Tick(1f / 60f);
+        }
+
+        Assert.True(machine.coinList.Count > 200, $"{machine.coinList.Count} coins lying");
+        Bounds area = pad.WorldBounds;
+        Assert.All(machine.coinList, coin =>
+        {
+            Vector3 p = coin.Transform.Position;
+            Assert.True(p.X >= area.Min.X && p.X <= area.Max.X && p.Z >= area.Min.Z && p.Z <= area.Max.Z, $"a coin lies at {p}, off the pad {area.Min}..{area.Max}");
+        });
+    }
 }

@@ -249,6 +249,10 @@ internal sealed class GoodsLoopKit
             sent.AddListener(value => Seen.MoneyIn.Add((Time, f, value, Money.Value)));
             Transform floorObject = Scene.CreateObject("Floor" + f).Transform;
             Coins[floor] = ShopPrefabs.CoinMachine(Scene, floorObject, machines[floor], coin, Collision, sent, firstMachine: floor == 0);
+            // The kit's rooms are close together: a pad as small as the coins dropped here keeps the walk past it off it.
+            BoxCollider area = Coins[floor].trigger!.GetComponent<BoxCollider>()!;
+            area.Size = new Vector3(2.6f, 2f, 3.2f);
+            area.Center = new Vector3(0f, 1f, 0f);
         }
     }
 

@@ -89,8 +89,9 @@ public static partial class ShopPrefabs
         spawn.Transform.LocalEulerAngles = new Vector3(-20f, -90f, 0f);
 
         SceneObject area = scene.CreateObject("Collect Area", ShopLayout.CoinTriggerOffset, t, active: false);
-        TriggerBox(area, new Vector3(2.6f, 2f, 3.2f));
-        FloorMark(scene, "Pad", area.Transform, Vector3.Zero, new Vector2(2.4f, 3f), Pale(_coinMachine, 0.55f));
+        // The pile spreads over the machine's front and round its sides: the pad covers all of it.
+        TriggerBox(area, new Vector3(5.6f, 2f, 5.5f)).Center += new Vector3(0.2f, 0f, 0f);
+        FloorMark(scene, "Pad", area.Transform, new Vector3(0.2f, 0f, 0f), new Vector2(5.6f, 5.5f), Pale(_coinMachine, 0.55f));
         InteractiveTrigger trigger = area.AddComponent<InteractiveTrigger>();
         area.SetActive(true);
 

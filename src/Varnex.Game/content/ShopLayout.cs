@@ -80,7 +80,7 @@ public static class ShopLayout
     // ---- the elevator and the sale of the floor above, in the front-right corner ----
     public static readonly Vector3 Elevator = new(10.6f, 0f, -6.8f);
     public static readonly Vector3 ElevatorSize = new(2.2f, 0.08f, 2.2f);
-    public static readonly Vector3 NextFloorSale = new(10.6f, 0f, -4.3f);
+    public static readonly Vector3 NextFloorSale = new(10.6f, 0f, -5f);
     public static readonly Vector3 NextFloorExit = new(8.1f, 0f, -4.3f);
 
     /// <summary>Seconds the platform takes from one floor to the next.</summary>
