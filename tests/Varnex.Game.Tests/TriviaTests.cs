@@ -124,4 +124,36 @@ public class TriviaTests
         k.Step(2);
         Assert.False(t.Cams.mainCam.IsLive);
     }
+
+    [Fact]
+    public void Jostled_off_and_on_a_zone_the_player_does_not_answer_the_next_question_and_a_right_answer_says_what_was_won()
+    {
+        using var k = new SchoolKit(withData: false);
+        TriviaParts t = k.School.Trivia;
+        TriviaCorner corner = t.Corner;
+        var board = SchoolWing.TriviaBoard + new System.Numerics.Vector3(0f, 0f, -4.2f);
+        k.Put(board);
+        k.Step(2);
+        TriviaZoneController rightZone = corner.RightIsLeft ? t.Left : t.Right;
+        k.Put(rightZone.Transform.Position);
+        k.Step(2);
+        Assert.Equal(4, t.Rights.Value);
+        Assert.StartsWith("Right! Solved: 1 of ", t.Corner.resultText!.Text);
+
+        // Off and straight back on: the next question stands, no right is spent.
+        k.Put(board);
+        k.Step(1);
+        QuestionData next = corner.Current!;
+        k.Put(rightZone.Transform.Position);
+        k.Step(2);
+        Assert.Same(next, corner.Current);
+        Assert.Equal(4, t.Rights.Value);
+        // Stepping off and on again, once the question has stood a moment, answers it.
+        k.Put(board);
+        k.Step(60);
+        k.Put(rightZone.Transform.Position);
+        k.Step(2);
+        Assert.Null(corner.Current);
+        Assert.Equal(3, t.Rights.Value);
+    }
 }

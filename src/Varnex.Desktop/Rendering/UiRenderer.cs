@@ -40,6 +40,12 @@ internal sealed unsafe class UiRenderer
     private int _next;
 
     private LabelLayout? _layout;
+    // The smallest text a world canvas draws, in pixels: a label far from the camera still reads.
+    private float _worldTextFloor;
+    private float _textFloor;
+
+    /// <summary>World texts are drawn at least this tall in a 720-row window (and in proportion in others).</summary>
+    public const float WorldTextMin = 14f;
     // While measuring: the text box of the canvas walked, and the plates of a screen canvas.
     private Rectangle _bounds;
     private bool _hasBounds;
@@ -57,6 +63,7 @@ internal sealed unsafe class UiRenderer
             _scene = scene;
         }
         _layout = layout;
+        _worldTextFloor = WorldTextMin * Math.Clamp(height / 720f, 0.6f, 2f);
         _buttons.Clear();
         _canvases.Clear();
         Collect(scene, camera, width, height);
@@ -188,6 +195,7 @@ internal sealed unsafe class UiRenderer
         Vector2 shift = pass == Pass.Draw && entry.Label >= 0 && _layout is { } layout ? layout.Offset(entry.Label) : Vector2.Zero;
         float alpha = pass == Pass.Draw && entry.Label >= 0 && _layout is { } faded ? faded.Alpha(entry.Label) : 1f;
         Transform root = entry.Canvas.Transform;
+        _textFloor = entry.Canvas.Space == CanvasSpace.Screen ? 0f : _worldTextFloor;
         _walk.Push(new Node(root, entry.Rect, Vector2.One));
         while (_walk.Count > 0)
         {
@@ -361,6 +369,7 @@ internal sealed unsafe class UiRenderer
         if (label.TextSpan.Length == 0 || label.Color.A <= 0f) return false;
         size = label.FontSize * scale;
         if (size < 1f) return false;
+        size = MathF.Max(size, _textFloor);
         TextCache cache = CacheFor(label, font);
         // A long amount (a balance in the millions) stays inside its plate.
         if (label.ShrinkToFit && cache.BaseWidth > 0f) size = MathF.Min(size, r.Width * BaseFontSize / cache.BaseWidth);

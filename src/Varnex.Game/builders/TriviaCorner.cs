@@ -26,7 +26,11 @@ public sealed class TriviaCorner : Component
     public SharedSignal? onEnterRight;
     public SharedSignal? onExit;
 
+    /// <summary>Seconds a new question stands before an answer counts: the player has to step off a zone and on again.</summary>
+    public const float SettleSeconds = 0.75f;
+
     private Action<int>? _enterLeft;
+    private float _shownAt = float.NegativeInfinity;
     private Action? _enterRight;
     private Action? _exit;
 
@@ -94,7 +98,8 @@ public sealed class TriviaCorner : Component
         if (left) cams?.SwitchToAnswerCamLeft();
         else cams?.SwitchToAnswerCamRight();
         QuestionData? q = Current;
-        if (q is null) return;
+        // A player still on the zone when the next question comes (or jostled off and on at once) has not answered it.
+        if (q is null || Scene.Time.Time - _shownAt < SettleSeconds) return;
         Current = null;
         if (rights is not null) rights.Value = Math.Max(0, rights.Value - 1);
         cooldown?.StartCo();
@@ -103,7 +108,8 @@ public sealed class TriviaCorner : Component
         if (correct) q.IsCompleted = true;
         if (resultText is not null)
         {
-            resultText.Text = correct ? "Right!" : "Wrong: it was \"" + (q.answers.Count > 0 ? q.answers[0].answer : "") + "\"";
+            resultText.Text = correct ? "Right! Solved: " + Solved(database) + " of " + (database?.questions.Count ?? 0)
+                : "Wrong: it was \"" + (q.answers.Count > 0 ? q.answers[0].answer : "") + "\"";
             resultText.Color = correct ? new Color(0.2f, 0.75f, 0.3f) : new Color(0.9f, 0.25f, 0.2f);
         }
     }
@@ -111,7 +117,16 @@ public sealed class TriviaCorner : Component
     private void StepOut()
     {
         cams?.SwitchToMainCam();
-        if (Current is null) ShowNext();
+        if (Current is not null) return;
+        ShowNext();
+        _shownAt = Scene.Time.Time;
+    }
+
+    private static int Solved(QuestionDatabase? db)
+    {
+        int n = 0;
+        if (db is not null) foreach (QuestionData q in db.questions) if (q.IsCompleted) n++;
+        return n;
     }
 
     private void Show(string question, string left, string right)
