@@ -122,10 +122,10 @@ internal sealed class HeadlessRunner(DesktopOptions options, EngineServices serv
                 for (int f = 1; f < tally.ServedOn.Count; f++) Add("served_f" + f, tally.ServedOn[f]);
                 // When each floor and area opened, in game seconds ("-" while it is not).
                 for (int f = 1; f < tally.FloorOpened.Count; f++) Add("floor" + f + "_open_s", When(tally.FloorOpened[f]));
-                foreach (ShopGroup group in shop.Groups)
+                for (int g = 0; g < shop.Groups.Count; g++)
                 {
-                    if (group.Opener is null) continue;
-                    Add(ShopPrefabs.AreaName(group.Row.Type).ToLowerInvariant() + "_open_s", When(tally.AreaOpened[(int)group.Row.Type]));
+                    if (shop.Groups[g].Opener is null) continue;
+                    Add(shop.Groups[g].Row.Id + "_open_s", When(tally.AreaOpened[g]));
                 }
                 bool holds = tally.ExpectedMoney == money;
                 _identityBroken |= !holds;

@@ -84,8 +84,9 @@ public class ShopStoredProgressTests
     }
 
     [Theory]
-    [InlineData(0, -10, false, ShopBalance.CokeZonePrice)]
-    [InlineData(0, 999_999, false, ShopBalance.CokeZonePrice)]
+    // An offer of -1 stands for the zone's full price.
+    [InlineData(0, -10, false, -1)]
+    [InlineData(0, 999_999, false, -1)]
     [InlineData(0, 30, false, 30)]
     [InlineData(7, 0, true, 0)]
     [InlineData(-3, 30, false, 30)]
@@ -98,8 +99,8 @@ public class ShopStoredProgressTests
 
         ProductionZoneMechanic coke = run.Shop.Zones[StackType.Coke];
         Assert.Equal(opened, coke.isOpen);
-        if (!opened) Assert.Equal(offeredAt, coke.buyingZone!.ReaminingPrice);
-        bool outOfRange = open is < 0 or > 1 || remaining is < 0 or > ShopBalance.CokeZonePrice;
+        if (!opened) Assert.Equal(offeredAt < 0 ? ShopBalance.CokeZonePrice : offeredAt, coke.buyingZone!.ReaminingPrice);
+        bool outOfRange = open is < 0 or > 1 || remaining < 0 || remaining > ShopBalance.CokeZonePrice;
         Assert.Equal(outOfRange, run.Log.Entries.Any(e => e.Level == LogLevel.Warning && e.Message.Contains("outside")));
         Assert.InRange(store.Committed[CokeRemaining], 0, ShopBalance.CokeZonePrice);
         Assert.InRange(store.Committed[CokeOpen], 0, 1);

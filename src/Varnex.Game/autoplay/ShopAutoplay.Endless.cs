@@ -181,7 +181,7 @@ public static partial class ShopAutoplay
         /// </summary>
         private static IEnumerable<Purchase> Purchases(Shop shop)
         {
-            ShopGroup? Group(MachineTypes type) => shop.Groups.FirstOrDefault(g => g.Row.Type == type);
+            ShopGroup? Group(string id) => shop.Groups.FirstOrDefault(g => g.Row.Id == id);
             IEnumerable<Purchase> Zone(ShopGroup? g, StackType good) =>
                 g is not null && g.Zones.TryGetValue(good, out ProductionZoneMechanic? z) && z.buyingZone is { } sale
                     ? [new Purchase(g.Row.Floor, sale, () => z.isOpen, g.Opener)]
@@ -199,8 +199,8 @@ public static partial class ShopAutoplay
                     ? [new Purchase(above - 1, sale, () => r.isOpen, null)]
                     : [];
 
-            ShopGroup? drinks = Group(MachineTypes.Machine1), snacks = Group(MachineTypes.Machine2);
-            ShopGroup? cold = Group(MachineTypes.Machine3), cafe = Group(MachineTypes.Machine4);
+            ShopGroup? drinks = Group("drinks"), snacks = Group("snacks");
+            ShopGroup? cold = Group("cold"), cafe = Group("cafe");
             return
             [
                 .. Zone(drinks, StackType.Coke), .. Loader(drinks), .. Zone(drinks, StackType.Energy),
@@ -597,7 +597,7 @@ public sealed class ShopTally
         _zoneFloor = [.. shop.Groups.SelectMany(g => g.Zones.Values.Select(_ => g.Row.Floor))];
         _lastDisplayed = new int[_zones.Length];
         _floorOpened = [.. Enumerable.Repeat(float.NaN, Math.Max(1, shop.Floors.Count))];
-        _areaOpened = [.. Enumerable.Repeat(float.NaN, 1 + shop.Groups.Select(g => (int)g.Row.Type).DefaultIfEmpty(0).Max())];
+        _areaOpened = [.. Enumerable.Repeat(float.NaN, shop.Groups.Count)];
         _servedOn = new int[_floorOpened.Length];
         (_paid, _bought) = Readers(shop);
         shop.Scene.CreateObject("Tally Watcher").AddComponent<TallyWatcher>().Tally = this;
@@ -695,9 +695,9 @@ public sealed class ShopTally
             if (!float.IsNaN(_floorOpened[f])) continue;
             if (f == 0 || _floorSales[f - 1] is { isOpen: true }) _floorOpened[f] = now;
         }
-        foreach (ShopGroup group in _groups)
+        for (int i = 0; i < _groups.Length; i++)
         {
-            int i = (int)group.Row.Type;
+            ShopGroup group = _groups[i];
             if (float.IsNaN(_areaOpened[i]) && (group.Opener is null || group.Opener.IsOpened)) _areaOpened[i] = now;
         }
     }

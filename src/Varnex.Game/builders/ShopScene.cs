@@ -155,10 +155,9 @@ public static class ShopScene
             // Every group but the ground floor's stands behind shutters until its area is bought.
             if (row.Type != Group)
             {
-                int machineIndex = (int)row.Type;
                 groups[g] = groups[g] with
                 {
-                    Opener = ShopPrefabs.AreaOpener(scene, floor.Transform, groups[g], machineIndex, ShopBalance.AreaPrices[machineIndex],
+                    Opener = ShopPrefabs.AreaOpener(scene, floor.Transform, groups[g], row.Key, row.AreaPrice,
                         ShopLayout.AreaOpenerOf(row.Layout), parts.Player.Root.Transform),
                 };
             }
@@ -255,7 +254,7 @@ public static class ShopScene
         (CustomerManager customers, CustomerIndexManager queue) = ShopPrefabs.CustomerSide(scene, production.Transform,
             row.Type.ToString(), parts.CustomerTemplates, zones, layout, row.CustomerMoveTime);
 
-        BotStations botStations = ShopPrefabs.BotStations(scene, production.Transform, layout.BotPurchase, row.Type, bot.Logic, bot.Cart);
+        BotStations botStations = ShopPrefabs.BotStations(scene, production.Transform, layout.BotPurchase, row, row.Type == Group, bot.Logic, bot.Cart);
         botStation.purchase1 = botStations.Capacity.SceneObject;
         botStation.purchase2 = botStations.Speed.SceneObject;
         // They are sold once the bot is owned; buying it shows them.
@@ -271,7 +270,7 @@ public static class ShopScene
         info.trash = trash.SceneObject;
 
         // The line opens and sells its loaders as it is created, so it comes after them.
-        LoadersParent line = ShopPrefabs.LoaderLine(scene, production.Transform, (int)row.Type, [.. loaders]);
+        LoadersParent line = ShopPrefabs.LoaderLine(scene, production.Transform, row.Key, [.. loaders]);
         return new ShopGroup(row, production, machines, zoneByType, loaders, line, customers, queue, info, goodTemplates)
         {
             BotStations = botStations,
