@@ -61,12 +61,14 @@ public class ShopStoredProgressTests
     }
 
     [Theory]
-    [InlineData(null, ScoreManager.StartMoney)]
+    // -1: the start money.
+    [InlineData(null, -1)]
     [InlineData(0, 0)]
     [InlineData(16, 16)]
     [InlineData(108, 108)]
     public void A_launch_restores_the_stored_money_and_a_fresh_store_gets_the_start_money(int? stored, int expected)
     {
+        if (expected < 0) expected = ScoreManager.StartMoney;
         var store = new MemoryPreferenceStore();
         if (stored is int m) store.SetInt(ScoreManager.MoneyKey, m);
         var run = new Run(store);

@@ -220,7 +220,7 @@ public static partial class ShopAutoplay
         {
             foreach (StackType good in _loader!.Goods)
             {
-                if (_cart.Contains(ShopScene.EmptyOf(good))) return true;
+                if (ShopScene.HasContainer(good) && _cart.Contains(ShopScene.EmptyOf(good))) return true;
             }
             return false;
         }

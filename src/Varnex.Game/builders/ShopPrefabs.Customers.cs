@@ -99,6 +99,8 @@ public static partial class ShopPrefabs
         machine.playerCollision = player;
         machine.floor = floor;
         machine.coinTemplate = coinTemplate;
+        machine.coinValue = ShopBalance.CoinValue;
+        machine.trashCoinValue = ShopBalance.TrashCoinValue;
         machine.coinSpawnPointTransform = spawn.Transform;
         machine.coinSpawnScale = Vector3.One;
         machine.onMoneySent = onMoneySent;

@@ -286,10 +286,12 @@ public static class ShopScene
     /// <summary>The drinks of the ground floor, in zone order.</summary>
     public static readonly StackType[] GroundFloorGoods = [.. Array.Find(ShopBalance.Groups, g => g.Type == Group)!.Goods];
 
-    public static StackType EmptyOf(StackType good) => good + 1;
+    /// <summary>The empty container a producing machine makes for <paramref name="good"/>.</summary>
+    public static StackType EmptyOf(StackType good) =>
+        ShopContent.Current.Good(good).Empty ?? throw new ArgumentException($"{good} comes straight from its machine, in no container.", nameof(good));
 
     /// <summary>Whether a good comes out of an empty container that a loader fills (a waffle or a croissant does not).</summary>
-    public static bool HasContainer(StackType good) => good != StackType.None && !good.IsEmptyContainer() && (good + 1).IsEmptyContainer();
+    public static bool HasContainer(StackType good) => ShopContent.Current.IsGood(good) && ShopContent.Current.Good(good).HasContainer;
 }
 
 /// <summary>What every floor of the shop is built with: the shop-wide templates, managers, player and roots.</summary>

@@ -12,7 +12,7 @@ public sealed record ShopContent
     /// <summary>The content file's name, beside the program.</summary>
     public const string FileName = "shop.json";
 
-    private static ShopContent? _current;
+    private static volatile ShopContent? _current;
     private static readonly Lock _gate = new();
 
     public required int CoinValue { get; init; }
@@ -36,6 +36,11 @@ public sealed record ShopContent
             field = value;
             _goodByType = value.ToDictionary(g => g.Type);
             _goodByEmpty = value.Where(g => g.Empty is not null).ToDictionary(g => g.Empty!.Value);
+            _isContainer = new bool[(int)StackType.None + 1];
+            foreach (StackType empty in _goodByEmpty.Keys)
+            {
+                if ((uint)empty < (uint)_isContainer.Length) _isContainer[(int)empty] = true;
+            }
         }
     }
     public required float FloorHeight { get; init; }
@@ -53,6 +58,9 @@ public sealed record ShopContent
     {
         get
         {
+            // Read on every good's lookup: no lock once it is there.
+            ShopContent? current = _current;
+            if (current is not null) return current;
             lock (_gate) return _current ??= ContentLoader.Load(DefaultPath);
         }
     }
@@ -65,6 +73,16 @@ public sealed record ShopContent
     {
         ArgumentNullException.ThrowIfNull(content);
         lock (_gate) _current = content;
+    }
+
+    /// <summary>Whether <paramref name="type"/> has a row of its own (is a good, not a container or None).</summary>
+    public bool IsGood(StackType type) => _goodByType.ContainsKey(type);
+
+    /// <summary>Whether <paramref name="type"/> is some good's empty container.</summary>
+    public bool IsContainer(StackType type)
+    {
+        bool[] table = _isContainer;
+        return (uint)type < (uint)table.Length && table[(int)type];
     }
 
     /// <summary>The row of a good; every good of <see cref="StackType"/> has one.</summary>
@@ -86,6 +104,7 @@ public sealed record ShopContent
 
     private readonly Dictionary<StackType, GoodRow> _goodByType = [];
     private readonly Dictionary<StackType, GoodRow> _goodByEmpty = [];
+    private readonly bool[] _isContainer = [];
 }
 
 /// <summary>

@@ -14,8 +14,6 @@ public partial class CoinMachine : Component, ITriggerInteractable
     private const float TrashDelay = 2f;
     private const float JumpTime = 0.3f;
     private const float TrashJumpTime = 0.6f;
-    private const int CoinValue = 2;
-    private const int TrashCoinValue = 1;
     private const int TutorialStep = 5;
     private static readonly Vector3 _aboveReceiver = new(0f, 5f, 0f);
 
@@ -29,6 +27,9 @@ public partial class CoinMachine : Component, ITriggerInteractable
     public Transform? coinSpawnPointTransform;
     public Vector3 coinSpawnScale = Vector3.One;
     public bool isTrash;
+    /// <summary>What each arriving coin pays, and each coin of a trash machine.</summary>
+    public int coinValue = 2;
+    public int trashCoinValue = 1;
     public float sendingGap = 0.03f;
     public float productionTimeGap = 1f;
     public List<Coin> coinList = [];
@@ -208,7 +209,7 @@ public partial class CoinMachine : Component, ITriggerInteractable
     {
         coin.SceneObject.SetActive(false);
         coin.Transform.SetParent(Pool().Transform);
-        onMoneySent?.Raise(isTrash ? TrashCoinValue : CoinValue);
+        onMoneySent?.Raise(isTrash ? trashCoinValue : coinValue);
         Scene.Haptics.Play(HapticKind.LightImpact);
     }
 

@@ -18,7 +18,8 @@ public sealed class TutorialManager : Component
     /// <summary>The index once the tutorial is passed: no step hook matches it.</summary>
     public const int PassedIndex = StepCount;
 
-    public const int StartBonus = 30;
+    /// <summary>Given once at the first step, from the content's tutorial numbers.</summary>
+    public static int StartBonus => ShopContent.Current.TutorialStartBonus;
     public const float ShotDelay = 1f;
     public const float ShotSeconds = 4f;
     public const int ShotPriority = 10;
