@@ -103,11 +103,23 @@ public static partial class ShopPrefabs
         door.AddComponent<NearFade>().dissolve = dissolve;
     }
 
+    /// <summary>The street behind the ground floor's back wall, seen over it.</summary>
+    public static SceneObject Street(Scene scene, Transform ground)
+    {
+        float z = ShopLayout.MaxZ + 1.6f;
+        SceneObject street = Visual(scene, "Street", ground, new Vector3(0f, -0.02f, z), Shape.Plane, new Vector3(ShopLayout.MaxX - ShopLayout.MinX + 6f, 1f, 2.4f),
+            Hex("#6D6D6D"));
+        BoxCollider road = street.AddComponent<BoxCollider>();
+        road.Size = new Vector3(ShopLayout.MaxX - ShopLayout.MinX + 6f, 0.5f, 2.4f);
+        road.Center = new Vector3(0f, -0.25f, 0f);
+        return street;
+    }
+
     /// <summary>
-    /// The street behind the ground floor's back wall, seen over it: the robber (a dark figure with a mask), who
-    /// throws a money note ahead of him when he runs, and the street driver that walks him.
+    /// The robber on <paramref name="street"/> (a dark figure with a mask), who throws a money note ahead of him when
+    /// he runs, and the street driver that walks him.
     /// </summary>
-    public static StreetScene Street(Scene scene, Transform templates, Transform ground)
+    public static StreetScene Robber(Scene scene, Transform templates, Transform ground, SceneObject street)
     {
         SceneObject note = scene.CreateObject("Money Note", templates);
         note.Tag = Tags.Money;
@@ -121,12 +133,7 @@ public static partial class ShopPrefabs
         note.AddComponent<MoneyRigid>();
         note.AddComponent<Money>();
 
-        float z = ShopLayout.MaxZ + 1.6f;
-        SceneObject street = Visual(scene, "Street", ground, new Vector3(0f, -0.02f, z), Shape.Plane, new Vector3(ShopLayout.MaxX - ShopLayout.MinX + 6f, 1f, 2.4f),
-            Hex("#6D6D6D"));
-        BoxCollider road = street.AddComponent<BoxCollider>();
-        road.Size = new Vector3(ShopLayout.MaxX - ShopLayout.MinX + 6f, 0.5f, 2.4f);
-        road.Center = new Vector3(0f, -0.25f, 0f);
+        float z = street.Transform.LocalPosition.Z;
         SceneObject man = scene.CreateObject("Robber", new Vector3(-10f, 0f, z), ground, active: false);
         Animator animator = man.AddComponent<Animator>();
         AddShape(man, Shape.Capsule, new Vector3(0.7f, 1.6f, 0.7f), Hex("#263238"), new Vector3(0f, 0.8f, 0f)).BobParameter =

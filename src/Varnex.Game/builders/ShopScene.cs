@@ -23,8 +23,16 @@ public static class ShopScene
 
     public static Shop BuildShop(Scene scene) => BuildShop(scene, ShopLayout.Floors, ShopBalance.Groups);
 
-    /// <summary>The shop built from the given floor and group rows.</summary>
-    public static Shop BuildShop(Scene scene, IReadOnlyList<FloorLayout> floorRows, IReadOnlyList<GroupRow> groupRows)
+    /// <summary>The shop built from the given floor and group rows, with every add-on.</summary>
+    public static Shop BuildShop(Scene scene, IReadOnlyList<FloorLayout> floorRows, IReadOnlyList<GroupRow> groupRows) =>
+        BuildShop(scene, floorRows, groupRows, ShopAddOns.All);
+
+    /// <summary>
+    /// The shop built from the given floor and group rows: its floors, groups, elevator, player and stations; then
+    /// each of <paramref name="addOns"/> in order (the street, the school wing, the tutorial, the scripted player...),
+    /// then the object pool with what the shop and its add-ons asked it to prepare.
+    /// </summary>
+    public static Shop BuildShop(Scene scene, IReadOnlyList<FloorLayout> floorRows, IReadOnlyList<GroupRow> groupRows, IReadOnlyList<ShopAddOn> addOns)
     {
         scene.Tweens.JumpHeightScale = ShopLayout.JumpHeightScale;
         // Templates live under an inactive root: they are copied, never run.
@@ -36,7 +44,7 @@ public static class ShopScene
         analytics.AddComponent<AnalyticEventService>();
         SceneObject kept = ShopPrefabs.KeptPlaces(scene);
         ShopPlayer player = ShopPrefabs.Player(scene, templates, ShopLayout.PlayerStart, managers.GameManager,
-            ShopBalance.CartSizeByFloor[0]);
+            floorRows[0].CartSize);
         SceneWiring.ConnectCartSize(managers.CartSizeChanged, player.Cart);
         var playerSpeed = new SharedFloat(ShopBalance.PlayerSpeed) { Name = "PlayerSpeed" };
         SceneWiring.ConnectPlayerSpeed(playerSpeed, player.Movement);
@@ -54,11 +62,6 @@ public static class ShopScene
             floors.Add(BuildFloor(parts, floor, groupRows, above));
         }
         ShopElevator elevator = ShopPrefabs.Elevator(scene, floors, player, floorButtons, camera);
-        // Scenery that takes no part in the balance: the street with its robber, a free sample, a show stand upstairs.
-        ShopPrefabs.Street(scene, templates, floors[0].Root.Transform);
-        ShopPrefabs.FreeSample(scene, floors[0].Root.Transform, ShopLayout.FreeSample, StackType.Water, templates, player.Cart);
-        if (floors.Count > 1)
-            ShopPrefabs.ShowStand(scene, floors[1].Root.Transform, ShopLayout.ShowStand, StackType.Chips, player.Cart);
         for (int i = 0; i < ShopBalance.CartSizeByFloor.Length; i++)
         {
             if (!floors.Exists(f => f.Layout.Index == i))
@@ -66,7 +69,7 @@ public static class ShopScene
         }
         SceneObject schoolSlot = ShopPrefabs.Slot(scene, kept, "SchoolWing", ShopLayout.SchoolWing);
         PlayerSpeedIncreaseZoneController walkingSpeed = ShopPrefabs.WalkingSpeedStation(scene,
-            [.. floors.Select(f => f.Stations!.WalkingSpeedZone)], playerSpeed);
+            [.. floors.Select(f => f.Stations.WalkingSpeedZone)], playerSpeed);
 
         List<ShopGroup> groups = [.. floors.SelectMany(f => f.Groups)];
         var zoneByType = new Dictionary<StackType, ProductionZoneMechanic>();
@@ -80,32 +83,11 @@ public static class ShopScene
         foreach (ShopGroup group in groups) registry.machineInfos.Add(group.Info);
         parts.Registry.SetActive(true);
 
-        SchoolWingParts school = SchoolWing.Build(scene, schoolSlot.Transform, templates, floors[0].Root, player, managers);
-        // The view follows the player through the passage into the wing, also after a ride back down.
-        camera.Bounds = SchoolWing.CameraBounds;
-        elevator.Roofs.cameraBounds[0] = SchoolWing.CameraBounds;
-
-        var poolItems = new List<PoolItem> { new(parts.CoinTemplate, ShopBalance.CoinPoolCount) };
-        poolItems.AddRange(school.PoolItems);
-        foreach (ShopGroup group in groups)
-        {
-            foreach (SceneObject template in group.GoodTemplates.Values) poolItems.Add(new PoolItem(template, ShopBalance.GoodPoolCount));
-        }
-        ObjectsPool pool = ShopPrefabs.Pool(scene, poolItems);
-
-        scene.CreateObject("First Customer Call").AddComponent<FirstCustomerCall>().machineTypes = Group;
-
-        ShopFloor ground = floors.Find(f => f.Layout.Index == 0) ?? throw new InvalidOperationException("The shop has no ground floor row.");
-        ShopGroup first = groups.Find(g => g.Row.Type == Group) ?? throw new InvalidOperationException($"The shop has no row for {Group}.");
-        ShopTutorial tutorial = ShopPrefabs.Tutorial(scene, managers, player, new TutorialParts(
-            [.. groups.SelectMany(g => g.Zones.Values)],
-            [.. first.Loaders.Skip(1).Select(l => l.SceneObject), ground.Stations!.Production.SceneObject],
-            ShopPrefabs.TutorialUpgradePads(scene, ground),
-            first.Info.bot?.Transform.Parent?.SceneObject));
+        // The content's check holds both: the ground floor is the first floor row, its group the first group row.
+        ShopFloor ground = floors[0];
+        ShopGroup first = groups.Find(g => g.Row.Type == Group) ?? groups[0];
         var shop = new Shop(scene, managers, player)
         {
-            Tutorial = tutorial,
-            Pool = pool,
             Registry = registry,
             Floors = floors,
             Groups = groups,
@@ -121,9 +103,16 @@ public static class ShopScene
             PlayerSpeed = playerSpeed,
             WalkingSpeed = walkingSpeed,
         };
-        SceneObject autoplay = scene.CreateObject("Autoplay");
-        autoplay.AddComponent<ShopHandles>().Shop = shop;
-        autoplay.AddComponent<AutoplayScript>().Create = _ => ShopAutoplay.Create(shop);
+        var build = new ShopBuild(shop, templates, camera, ground, first, schoolSlot);
+        build.PoolItems.Add(new PoolItem(parts.CoinTemplate, ShopBalance.CoinPoolCount));
+        foreach (ShopGroup group in groups)
+        {
+            foreach (SceneObject template in group.GoodTemplates.Values) build.PoolItems.Add(new PoolItem(template, ShopBalance.GoodPoolCount));
+        }
+        foreach (ShopAddOn addOn in addOns) addOn.Install(build);
+        shop.Pool = ShopPrefabs.Pool(scene, build.PoolItems);
+        scene.CreateObject("First Customer Call").AddComponent<FirstCustomerCall>().machineTypes = first.Row.Type;
+        scene.CreateObject("Shop").AddComponent<ShopHandles>().Shop = shop;
         return shop;
     }
 
@@ -339,7 +328,7 @@ public sealed record GroupParts(
 public sealed record ShopFloor(FloorLayout Layout, SceneObject Root, CoinMachine CoinMachine, IReadOnlyList<ShopGroup> Groups,
     RoofOpener? NextFloorSale = null)
 {
-    public FloorStations? Stations { get; init; }
+    public required FloorStations Stations { get; init; }
 }
 
 /// <summary>A built machine group: its row and its parts, the machines and zones by the good the zone sells.</summary>
@@ -379,7 +368,7 @@ public sealed class Shop(Scene scene, ShopManagers managers, ShopPlayer player)
 
     public ShopPlayer Player { get; } = player;
 
-    public ObjectsPool? Pool { get; init; }
+    public ObjectsPool? Pool { get; set; }
 
     public MachineManager? Registry { get; init; }
 
@@ -413,7 +402,11 @@ public sealed class Shop(Scene scene, ShopManagers managers, ShopPlayer player)
     /// <summary>The shop's one walking speed station, offered on every floor.</summary>
     public PlayerSpeedIncreaseZoneController? WalkingSpeed { get; init; }
 
-    public ShopTutorial? Tutorial { get; init; }
+    /// <summary>The tutorial, when the shop was built with it.</summary>
+    public ShopTutorial? Tutorial { get; set; }
+
+    /// <summary>The school wing, when the shop was built with it.</summary>
+    public SchoolWingParts? School { get; set; }
 }
 
 /// <summary>Keeps the built shop's handles in the scene, so whoever has only the scene can find them.</summary>
