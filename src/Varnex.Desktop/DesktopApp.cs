@@ -150,6 +150,12 @@ internal sealed class DesktopApp
             }
             allocations.BeginFrame();
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+            // A designer's edit of the content file, tried at once: the shop is built again from the store.
+            if (Raylib.IsKeyPressed(KeyboardKey.F5) && !menu.IsOpen)
+            {
+                string? problem = ContentReload.Reload(director, ContentStart.PathOf(_options));
+                hud.Notify(problem is null ? "Content reloaded" : "The content file was not reloaded: " + problem, Raylib.GetTime() + NoticeSeconds);
+            }
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
 
             bool wasOpen = menu.IsOpen;
@@ -231,6 +237,8 @@ internal sealed class DesktopApp
                 break;
         }
     }
+
+    private const double NoticeSeconds = 6.0;
 
     private int _appliedFrameRate = -1;
 
@@ -327,7 +335,7 @@ internal sealed class DesktopApp
         if (horizon > 0) Raylib.DrawRectangleGradientV(0, 0, width, horizon, _skyTop, _skyHorizon);
     }
 
-    private static bool SaveScreenshot(string path)
+    internal static bool SaveScreenshot(string path)
     {
         string full = Path.GetFullPath(path);
         // Checked before the run; a folder removed since then is a message, not a stack trace.

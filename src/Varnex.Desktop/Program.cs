@@ -17,6 +17,8 @@ public static class Program
             return 0;
         }
         if (options.CheckPng is { } png) return CheckPng(png);
+        // Nothing is built from a content file that fails its check: no half-built shop.
+        if (ContentStart.Load(options) is { } contentError) return ContentStart.Refuse(options, contentError);
 
         try
         {

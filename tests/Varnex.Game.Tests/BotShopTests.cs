@@ -123,7 +123,7 @@ public class BotShopTests
         FloorLayout upstairs = ground with { Index = 1, Origin = new Vector3(0f, ShopLayout.FloorHeight, 0f) };
         GroupRow drinks = ShopBalance.Groups[0];
         var scene = new Scene(ShopScene.Name, services, 7);
-        Shop shop = ShopScene.BuildShop(scene, [ground, upstairs], [drinks, drinks with { Type = MachineTypes.Machine2, Floor = 1 }]);
+        Shop shop = ShopScene.BuildShop(scene, [ground, upstairs], [drinks, drinks with { Type = MachineTypes.Machine2, Id = "snacks", BotStationKey = 2, Floor = 1 }]);
         scene.Instance<RoofManagers>()!.currentRoof = 1; // the player's floor: it stands in place
         ShopGroup up = shop.Groups.Single(g => g.Row.Type == MachineTypes.Machine2);
         Vector3 origin = upstairs.Origin;

@@ -21,6 +21,7 @@ public sealed class DesktopOptions
                                with --autoplay a scripted player keeps playing; SIGTERM or Ctrl+C quits
           --game-minutes N     with --headless: stop after N game minutes (default: until told to quit)
           --report-every N     with --headless: print the figures every N game minutes
+          --content FILE       build the shop from FILE instead of the content file beside the program
           --check-png FILE     exit 0 if FILE is a PNG with more than one colour, 1 if blank
           -h, --help           show this text
         """;
@@ -54,6 +55,9 @@ public sealed class DesktopOptions
 
     public string? CheckPng { get; private init; }
 
+    /// <summary>The content file the shop is built from; null means the one beside the program.</summary>
+    public string? Content { get; private init; }
+
     public bool Headless { get; private init; }
 
     /// <summary>Length of a headless run in game minutes; 0 means until a signal stops it.</summary>
@@ -86,7 +90,7 @@ public sealed class DesktopOptions
 
         public DesktopOptions? Run()
         {
-            string? dataDir = null, screenshot = null, checkPng = null, scene = null;
+            string? dataDir = null, screenshot = null, checkPng = null, scene = null, content = null;
             int frames = 0, seed = 1;
             int width = DefaultWidth, height = DefaultHeight;
             double gameMinutes = 0, reportEvery = 0;
@@ -116,6 +120,7 @@ public sealed class DesktopOptions
                     "--scene" => TakeValue(out scene),
                     "--screenshot" => TakeValue(out screenshot),
                     "--check-png" => TakeValue(out checkPng),
+                    "--content" => TakeValue(out content),
                     "--frames" => TakeInt(out frames, mustBePositive: true),
                     "--seed" => TakeInt(out seed, mustBePositive: false),
                     "--size" => sized = TakeSize(out width, out height),
@@ -163,6 +168,7 @@ public sealed class DesktopOptions
                 Autoplay = autoplay,
                 Scene = scene,
                 CheckPng = checkPng,
+                Content = content,
                 Help = help,
                 Verbose = verbose,
                 Headless = headless,

@@ -34,6 +34,16 @@ internal sealed unsafe class Hud : IDisposable
     /// <summary>The player's move keys, named in the hint line; null names WASD.</summary>
     public DesktopSettings? Settings { get; set; }
 
+    private string? _notice;
+    private double _noticeUntil;
+
+    /// <summary>Shows <paramref name="text"/> at the top of the screen until <paramref name="until"/> (window time, seconds).</summary>
+    public void Notify(string text, double until)
+    {
+        _notice = text;
+        _noticeUntil = until;
+    }
+
     public void Draw(Scene? scene, int shapesDrawn, int width, int height)
     {
         // Bottom left, out of the way of the game's own HUD at the top.
@@ -53,6 +63,7 @@ internal sealed unsafe class Hud : IDisposable
             DrawJoystick(scene, width, height);
         }
         int warnings = 0;
+        if (_notice is not null && Raylib.GetTime() < _noticeUntil) DrawWarning("", _notice, width, warnings++);
         if (scene?.Preferences.NotSavingReason is { } reason) DrawWarning("Progress is not being saved: ", reason, width, warnings++);
         if (scene?.Preferences is SqlitePreferenceStore { KeptAside: { } aside } && Raylib.GetTime() < KeptAsideNoticeSeconds)
             DrawWarning("The saved progress could not all be read; the file as it was is kept as ", Path.GetFileName(aside.AsSpan()), width, warnings);

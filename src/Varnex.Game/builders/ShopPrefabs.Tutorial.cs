@@ -21,8 +21,8 @@ public sealed record TutorialParts(
 
 public static partial class ShopPrefabs
 {
-    /// <summary>Where each step's place is on the ground floor, in step order.</summary>
-    public static readonly Vector3[] TutorialTargets =
+    /// <summary>Where each step's place is on the ground floor, in step order (from the content's layout, as it is now).</summary>
+    public static Vector3[] TutorialTargets =>
     [
         ShopLayout.WaterZone + ShopLayout.ZoneTriggerOffset,
         ShopLayout.WaterMachine + ShopLayout.MachineTriggerOffset,
@@ -50,7 +50,7 @@ public static partial class ShopPrefabs
     public const string TutorialEndText = "Well done! The shop is yours now";
 
     /// <summary>The shots: the water machine, the loader, the upgrade pads, and the shop at the end.</summary>
-    private static readonly (string Name, Vector3 Position, Vector3 LookAt)[] _shots =
+    private static (string Name, Vector3 Position, Vector3 LookAt)[] Shots =>
     [
         ("Shot Water Machine", ShopLayout.WaterMachine + new Vector3(2.5f, 6f, -8f), ShopLayout.WaterMachine + new Vector3(0f, 0.8f, -1.5f)),
         ("Shot Loader", ShopLayout.FirstLoader + new Vector3(1.5f, 6.5f, -8f), ShopLayout.FirstLoader + new Vector3(0f, 0.6f, 0f)),
@@ -101,7 +101,7 @@ public static partial class ShopPrefabs
             targets.Add(scene.CreateObject("Target " + i, TutorialTargets[i], targetRoot.Transform).Transform);
 
         var shots = new List<VirtualCamera>();
-        foreach ((string name, Vector3 position, Vector3 lookAt) in _shots)
+        foreach ((string name, Vector3 position, Vector3 lookAt) in Shots)
         {
             SceneObject obj = scene.CreateObject(name, position, root.Transform);
             SceneObject look = scene.CreateObject(name + " Target", lookAt, root.Transform);

@@ -85,7 +85,7 @@ public static class ShopScene
 
         // The content's check holds both: the ground floor is the first floor row, its group the first group row.
         ShopFloor ground = floors[0];
-        ShopGroup first = groups.Find(g => g.Row.Type == Group) ?? groups[0];
+        ShopGroup first = groups.Find(g => ReferenceEquals(g.Row, groupRows[0])) ?? groups[0];
         var shop = new Shop(scene, managers, player)
         {
             Registry = registry,
@@ -130,7 +130,7 @@ public static class ShopScene
         foreach (GroupRow row in groupRows)
         {
             if (row.Floor != layout.Index) continue;
-            groups.Add(BuildGroup(parts.ForGroups, floor.Transform, row, multiplier));
+            groups.Add(BuildGroup(parts.ForGroups, floor.Transform, row, multiplier, firstGroup: ReferenceEquals(row, groupRows[0])));
             ShopPrefabs.CustomerDoors(scene, groups[^1].Root.Transform, row.Layout, layout.RightX);
         }
 
@@ -142,7 +142,7 @@ public static class ShopScene
         {
             GroupRow row = groups[g].Row;
             // Every group but the ground floor's stands behind shutters until its area is bought.
-            if (row.Type != Group)
+            if (!ReferenceEquals(row, groupRows[0]))
             {
                 groups[g] = groups[g] with
                 {
@@ -178,7 +178,8 @@ public static class ShopScene
     /// each zone (the zone owns it), the loader line, the customer queue and the group's record for the registry.
     /// Positions come from the row's layout, relative to <paramref name="floor"/>.
     /// </summary>
-    public static ShopGroup BuildGroup(GroupParts parts, Transform floor, GroupRow row, SharedFloat multiplier)
+    /// <param name="firstGroup">The content's first group, on the ground floor: its area is open from the start, its first loader is the tutorial's and its bot stations count from the ground floor.</param>
+    public static ShopGroup BuildGroup(GroupParts parts, Transform floor, GroupRow row, SharedFloat multiplier, bool firstGroup)
     {
         Scene scene = parts.Scene;
         GroupLayout layout = row.Layout;
@@ -237,13 +238,13 @@ public static class ShopScene
         {
             string name = "Loader " + (i + 1).ToString(CultureInfo.InvariantCulture);
             loaders.Add(ShopPrefabs.Loader(scene, production.Transform, name, layout.Loaders[i], recipes, cart, parts.FillStats,
-                row.LoaderPrices[i], tutorialLoader: row.Type == Group && i == 0, layout.Loader, botCart));
+                row.LoaderPrices[i], tutorialLoader: firstGroup && i == 0, layout.Loader, botCart));
         }
 
         (CustomerManager customers, CustomerIndexManager queue) = ShopPrefabs.CustomerSide(scene, production.Transform,
             row.Type.ToString(), parts.CustomerTemplates, zones, layout, row.CustomerMoveTime);
 
-        BotStations botStations = ShopPrefabs.BotStations(scene, production.Transform, layout.BotPurchase, row, row.Type == Group, bot.Logic, bot.Cart);
+        BotStations botStations = ShopPrefabs.BotStations(scene, production.Transform, layout.BotPurchase, row, firstGroup, bot.Logic, bot.Cart);
         botStation.purchase1 = botStations.Capacity.SceneObject;
         botStation.purchase2 = botStations.Speed.SceneObject;
         // They are sold once the bot is owned; buying it shows them.
@@ -269,11 +270,9 @@ public static class ShopScene
         };
     }
 
-    /// <summary>The ground floor's group, where the tutorial plays and the first customer is called.</summary>
-    public const MachineTypes Group = MachineTypes.Machine1;
 
     /// <summary>The drinks of the ground floor, in zone order.</summary>
-    public static readonly StackType[] GroundFloorGoods = [.. Array.Find(ShopBalance.Groups, g => g.Type == Group)!.Goods];
+    public static StackType[] GroundFloorGoods => [.. ShopContent.Current.Groups[0].Goods];
 
     /// <summary>The empty container a producing machine makes for <paramref name="good"/>.</summary>
     public static StackType EmptyOf(StackType good) =>
