@@ -9,7 +9,8 @@ namespace Varnex.Game;
 /// </summary>
 public sealed class DispanserState : BotStateBase
 {
-    public DispanserStatePull? dispanserStatePull;
+    [Required]
+    public DispanserStatePull dispanserStatePull = null!;
     public Routine? dispanserState;
     public TrashState? trashState;
 
@@ -24,7 +25,6 @@ public sealed class DispanserState : BotStateBase
     protected override void OnStart()
     {
         base.OnStart();
-        dispanserStatePull ??= GetComponent<DispanserStatePull>();
         trashState ??= GetComponent<TrashState>();
     }
 
@@ -33,7 +33,7 @@ public sealed class DispanserState : BotStateBase
         StopApproach();
         BotLogic logic = Logic();
         MachineManager registry = Registry();
-        CartStack cart = logic.cartStack ?? throw new InvalidOperationException($"Bot '{Name}' has no cart.");
+        CartStack cart = logic.cartStack;
         LoaderMachine? loader = registry.GetLoaderMachine(logic.machineTypes, cart);
         if (loader is null)
         {
@@ -50,7 +50,7 @@ public sealed class DispanserState : BotStateBase
     public override IBotState DetermineState()
     {
         StopApproach();
-        return dispanserStatePull ?? throw new InvalidOperationException($"Bot '{Name}' has no DispanserStatePull.");
+        return dispanserStatePull;
     }
 
     public override void Alert()

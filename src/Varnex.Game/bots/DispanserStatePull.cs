@@ -5,7 +5,8 @@ namespace Varnex.Game;
 /// <summary>Walks the bot to the output of the loader it has just filled and starts the loader's output into its cart.</summary>
 public sealed class DispanserStatePull : BotStateBase
 {
-    public DropProductState? dropProductState;
+    [Required]
+    public DropProductState dropProductState = null!;
     public Routine? dispanserState;
     public TrashState? trashState;
 
@@ -22,7 +23,6 @@ public sealed class DispanserStatePull : BotStateBase
     protected override void OnStart()
     {
         base.OnStart();
-        dropProductState ??= GetComponent<DropProductState>();
         trashState ??= GetComponent<TrashState>();
     }
 
@@ -36,7 +36,7 @@ public sealed class DispanserStatePull : BotStateBase
     public override IBotState DetermineState()
     {
         StopApproach();
-        return dropProductState ?? throw new InvalidOperationException($"Bot '{Name}' has no DropProductState.");
+        return dropProductState;
     }
 
     public override void Alert()

@@ -7,6 +7,8 @@ public sealed class IdleState : BotStateBase
 {
     public Routine? goTrash;
     public ProductionZoneState? productionZoneState;
+    // Nullable only because the builder hands it a parent, which the type allows to be missing.
+    [Required]
     public Transform? target;
 
     public override float MoveSeconds => 0.1f;
@@ -24,7 +26,7 @@ public sealed class IdleState : BotStateBase
     }
 
     public override void Action() =>
-        StartApproach(target ?? throw new InvalidOperationException($"Bot '{Name}' has no resting spot."));
+        StartApproach(target!);
 
     public override IBotState DetermineState()
     {
