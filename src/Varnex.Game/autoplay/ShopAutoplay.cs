@@ -20,9 +20,14 @@ public static partial class ShopAutoplay
     /// <summary>Rounds of the loop the tutorial playthrough allows itself before it gives up on the last steps.</summary>
     public const int MaxTutorialRounds = 24;
 
-    /// <summary>The first loop of the store: the tutorial's eight steps while it is not passed, else the Coke zone.</summary>
+    /// <summary>
+    /// The first loop of the store: the tutorial's eight steps while it is not passed, else (or in a shop built
+    /// without the tutorial) the Coke zone.
+    /// </summary>
     public static ScriptedPlayer Create(Shop shop) =>
-        shop.Scene.Preferences.GetInt(TutorialManager.TutorialKey, 0) == 1 ? Create(shop, new ShopProgress()) : CreateTutorial(shop, new TutorialTimes());
+        shop.Tutorial is not null && shop.Scene.Preferences.GetInt(TutorialManager.TutorialKey, 0) != 1
+            ? CreateTutorial(shop, new TutorialTimes())
+            : Create(shop, new ShopProgress());
 
     /// <summary>
     /// The tutorial played well from a fresh store: buy the water zone, then the loop (empties, loader, filled water,

@@ -12,7 +12,8 @@ public sealed class DispanserState : BotStateBase
     [Required]
     public DispanserStatePull dispanserStatePull = null!;
     public Routine? dispanserState;
-    public TrashState? trashState;
+    [Required]
+    public TrashState trashState = null!;
 
     private LoaderMachine? _loader;
 
@@ -22,11 +23,6 @@ public sealed class DispanserState : BotStateBase
         set => dispanserState = value;
     }
 
-    protected override void OnStart()
-    {
-        base.OnStart();
-        trashState ??= GetComponent<TrashState>();
-    }
 
     public override void Action()
     {
@@ -56,7 +52,7 @@ public sealed class DispanserState : BotStateBase
     public override void Alert()
     {
         StopApproach();
-        Logic().NextState(trashState ?? throw new InvalidOperationException($"Bot '{Name}' has no TrashState."));
+        Logic().NextState(trashState);
     }
 
     private protected override void LogStart(Transform target) => Scene.Log.Info("DispanserStateAction");

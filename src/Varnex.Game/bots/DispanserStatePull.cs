@@ -8,7 +8,8 @@ public sealed class DispanserStatePull : BotStateBase
     [Required]
     public DropProductState dropProductState = null!;
     public Routine? dispanserState;
-    public TrashState? trashState;
+    [Required]
+    public TrashState trashState = null!;
 
     private LoaderMachine? _loader;
 
@@ -20,11 +21,6 @@ public sealed class DispanserStatePull : BotStateBase
         set => dispanserState = value;
     }
 
-    protected override void OnStart()
-    {
-        base.OnStart();
-        trashState ??= GetComponent<TrashState>();
-    }
 
     public override void Action()
     {
@@ -42,7 +38,7 @@ public sealed class DispanserStatePull : BotStateBase
     public override void Alert()
     {
         StopApproach();
-        Logic().NextState(trashState ?? throw new InvalidOperationException($"Bot '{Name}' has no TrashState."));
+        Logic().NextState(trashState);
     }
 
     private protected override void Arrive(Transform target) => _loader?.Send(false);

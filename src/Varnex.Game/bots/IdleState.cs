@@ -6,7 +6,8 @@ namespace Varnex.Game;
 public sealed class IdleState : BotStateBase
 {
     public Routine? goTrash;
-    public ProductionZoneState? productionZoneState;
+    [Required]
+    public ProductionZoneState productionZoneState = null!;
     // Nullable only because the builder hands it a parent, which the type allows to be missing.
     [Required]
     public Transform? target;
@@ -19,11 +20,6 @@ public sealed class IdleState : BotStateBase
         set => goTrash = value;
     }
 
-    protected override void OnStart()
-    {
-        base.OnStart();
-        productionZoneState ??= GetComponent<ProductionZoneState>();
-    }
 
     public override void Action() =>
         StartApproach(target!);
@@ -31,7 +27,7 @@ public sealed class IdleState : BotStateBase
     public override IBotState DetermineState()
     {
         StopApproach();
-        return productionZoneState ?? throw new InvalidOperationException($"Bot '{Name}' has no ProductionZoneState.");
+        return productionZoneState;
     }
 
     private protected override void Arrive(Transform target) => Logic().Action();

@@ -66,7 +66,7 @@ public static partial class ShopPrefabs
     /// </summary>
     public static SceneObject TutorialUpgradePads(Scene scene, ShopFloor ground)
     {
-        FloorStations stations = ground.Stations ?? throw new InvalidOperationException("The ground floor has no upgrade stations.");
+        FloorStations stations = ground.Stations;
         SceneObject pads = scene.CreateObject("Tutorial Upgrade Pads", Vector3.Zero, ground.Root.Transform);
         stations.CartCapacity.Transform.SetParent(pads.Transform);
         stations.WalkingSpeedZone.Transform.Parent!.SetParent(pads.Transform);
