@@ -37,13 +37,16 @@ public sealed class DesktopOptions
 
     public int Height { get; private init; } = DefaultHeight;
 
+    /// <summary>The size came from the command line: it wins over the size the window was last left at.</summary>
+    public bool SizeGiven { get; private init; }
+
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
 
     // The window's own minimum; a bigger one is left to the window system to refuse or fit.
     public const int MinWidth = 320;
     public const int MinHeight = 240;
-    private const int MaxSide = 16384;
+    public const int MaxSide = 16384;
 
     public int Seed { get; private init; } = 1;
 
@@ -159,6 +162,7 @@ public sealed class DesktopOptions
                 Screenshot = screenshot,
                 Width = width,
                 Height = height,
+                SizeGiven = sized,
                 Seed = seed,
                 Autoplay = autoplay,
                 Scene = scene,

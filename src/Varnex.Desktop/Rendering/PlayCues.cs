@@ -76,7 +76,7 @@ internal sealed unsafe class PlayCues : IDisposable
     public void Draw2D(Scene scene, in Camera3D camera, int width, int height)
     {
         if (!ReferenceEquals(scene, _scene)) Rescan(scene);
-        float unit = Math.Clamp(height / 720f, 0.6f, 2f);
+        float unit = Math.Clamp(height / 720f, 0.6f, 2f) * UiScale.Factor;
         // A floor below the player's lies under its floor: its words would show through.
         float lowest = Player(scene) is { } standing ? standing.Transform.Position.Y - BelowFloor : float.MinValue;
         for (int i = 0; i < _pads.Count; i++)
@@ -144,6 +144,7 @@ internal sealed unsafe class PlayCues : IDisposable
                 StackType good = order.Goods[i];
                 var cellRect = new Rectangle(box.X + pad + (i * (cell + pad)), box.Y + pad, cell, cell);
                 DrawGoodIcon(good, cellRect);
+                ColourSafeMarks.DrawIcon(good, cellRect);
                 bool served = !wanted.Contains(good);
                 if (served) DrawTick(cellRect, unit);
             }
