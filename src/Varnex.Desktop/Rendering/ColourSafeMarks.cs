@@ -31,7 +31,7 @@ internal enum GoodMark
 internal sealed class ColourSafeMarks
 {
     private const float PadMark = 0.95f;
-    private const float TableMark = 0.5f;
+    private const float TableMark = 0.6f;
     private const float SignMark = 0.38f;
 
     private static readonly Vector2[][] _triangles = BuildTriangles();
@@ -105,7 +105,7 @@ internal sealed class ColourSafeMarks
             Vector3 centre = p.At.TransformPoint(p.Local);
             Vector3 right = p.At.TransformDirection(p.Right), up = p.At.TransformDirection(p.Up);
             // A white plate behind a mark on a coloured face; a pad is pale already.
-            if (p.Backing) DrawQuad(centre - (Vector3.Cross(up, right) * 0.004f), right * p.Size * 1.2f, up * p.Size * 1.2f, Raylib_cs.Color.White);
+            if (p.Backing != Vector2.Zero) DrawQuad(centre - (Vector3.Cross(up, right) * 0.004f), right * p.Backing.X, up * p.Backing.Y, Raylib_cs.Color.White);
             Draw(p.Mark, centre, right * p.Size, up * p.Size, _dark);
         }
     }
@@ -170,7 +170,9 @@ internal sealed class ColourSafeMarks
             {
                 // On the table's front, the side that faces the camera.
                 Vector3 front = box.Offset + new Vector3(0f, 0f, (-0.5f * box.Size.Z) - 0.01f);
-                _places.Add(new Placed(root, table, front, Vector3.UnitX, Vector3.UnitY, TableMark, good, backing: true));
+                // A white band across the whole face: seen from above the face is short, and the band still reads.
+                var band = new Vector2(box.Size.X * 0.92f, box.Size.Y * 0.86f);
+                _places.Add(new Placed(root, table, front, Vector3.UnitX, Vector3.UnitY, MathF.Min(TableMark, band.Y), good, band));
             }
             if (Child(root, "Delivery") is { } delivery) AddPad(root, delivery, good);
         }
@@ -183,7 +185,7 @@ internal sealed class ColourSafeMarks
             {
                 // Beside the good drawn on the sign, to its left.
                 Vector3 front = plate.Offset + new Vector3(-0.55f * plate.Size.X, 0f, (-0.5f * plate.Size.Z) - 0.05f);
-                _places.Add(new Placed(body, sign, front, Vector3.UnitX, Vector3.UnitY, SignMark, good, backing: true));
+                _places.Add(new Placed(body, sign, front, Vector3.UnitX, Vector3.UnitY, SignMark, good, new Vector2(SignMark * 1.2f)));
             }
             if (Child(root, "Player Gauge") is { } pad) AddPad(root, pad, good);
         }
@@ -192,7 +194,7 @@ internal sealed class ColourSafeMarks
     private void AddPad(Transform owner, Transform area, StackType good)
     {
         // Flat on the floor, a little over the pad and the light it gets while counting; its top towards the back.
-        _places.Add(new Placed(owner, area, new Vector3(0f, 0.045f, 0f), Vector3.UnitX, Vector3.UnitZ, PadMark, good, backing: false));
+        _places.Add(new Placed(owner, area, new Vector3(0f, 0.045f, 0f), Vector3.UnitX, Vector3.UnitZ, PadMark, good, Vector2.Zero));
     }
 
     private static Transform? Child(Transform parent, string name)
@@ -266,7 +268,8 @@ internal sealed class ColourSafeMarks
     }
 
     /// <summary>A mark at <see cref="Local"/> in <see cref="At"/>'s space, shown while <see cref="Owner"/> is.</summary>
-    private sealed class Placed(Transform owner, Transform at, Vector3 local, Vector3 right, Vector3 up, float size, StackType good, bool backing)
+    /// <summary>Shown on a white plate of <see cref="Backing"/> metres when that is not zero.</summary>
+    private sealed class Placed(Transform owner, Transform at, Vector3 local, Vector3 right, Vector3 up, float size, StackType good, Vector2 backing)
     {
         public Transform Owner { get; } = owner;
 
@@ -282,6 +285,6 @@ internal sealed class ColourSafeMarks
 
         public GoodMark Mark { get; } = MarkOf(good);
 
-        public bool Backing { get; } = backing;
+        public Vector2 Backing { get; } = backing;
     }
 }
