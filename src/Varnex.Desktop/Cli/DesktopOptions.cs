@@ -22,6 +22,8 @@ public sealed class DesktopOptions
           --game-minutes N     with --headless: stop after N game minutes (default: until told to quit)
           --report-every N     with --headless: print the figures every N game minutes
           --check-png FILE     exit 0 if FILE is a PNG with more than one colour, 1 if blank
+          --write-icon FILE    draw the program's icon (256x256) into the PNG FILE, without a window
+          --version            print the version and the commit it was built from
           -h, --help           show this text
         """;
 
@@ -67,6 +69,10 @@ public sealed class DesktopOptions
 
     public bool Help { get; private init; }
 
+    public bool Version { get; private init; }
+
+    public string? WriteIcon { get; private init; }
+
     /// <summary>Information lines go to the terminal too; without it they go to the log file only.</summary>
     public bool Verbose { get; private init; }
 
@@ -89,11 +95,11 @@ public sealed class DesktopOptions
 
         public DesktopOptions? Run()
         {
-            string? dataDir = null, screenshot = null, checkPng = null, scene = null;
+            string? dataDir = null, screenshot = null, checkPng = null, scene = null, writeIcon = null;
             int frames = 0, seed = 1;
             int width = DefaultWidth, height = DefaultHeight;
             double gameMinutes = 0, reportEvery = 0;
-            bool autoplay = false, help = false, headless = false, verbose = false, sized = false;
+            bool autoplay = false, help = false, headless = false, verbose = false, sized = false, version = false;
 
             for (_index = 0; _index < args.Count; _index++)
             {
@@ -110,6 +116,8 @@ public sealed class DesktopOptions
                 bool ok = _name switch
                 {
                     "-h" or "--help" => Flag(ref help),
+                    "--version" => Flag(ref version),
+                    "--write-icon" => TakeValue(out writeIcon),
                     "--autoplay" => Flag(ref autoplay),
                     "--verbose" => Flag(ref verbose),
                     "--headless" => Flag(ref headless),
@@ -168,6 +176,8 @@ public sealed class DesktopOptions
                 Scene = scene,
                 CheckPng = checkPng,
                 Help = help,
+                Version = version,
+                WriteIcon = writeIcon,
                 Verbose = verbose,
                 Headless = headless,
                 GameMinutes = gameMinutes,
