@@ -20,6 +20,7 @@ internal sealed unsafe class PlayCues : IDisposable
     private const int BufferSize = 128;
     private const float HeadHeight = 2.5f;
     private const float BubbleHeight = 2.45f;
+    private const int MinTextPixels = 14;
 
     private static readonly Raylib_cs.Color _shadow = new(20, 24, 32, 110);
     private static readonly Raylib_cs.Color _ringColour = new(255, 255, 255, 200);
@@ -187,6 +188,8 @@ internal sealed unsafe class PlayCues : IDisposable
 
     private void Tag(ReadOnlySpan<char> text, Vector2 centre, int size, Raylib_cs.Color back, Raylib_cs.Color ink, bool above = false)
     {
+        // Readable at any UI scale or window size.
+        size = Math.Max(size, MinTextPixels);
         if (!Utf8.TryWrite(new Span<byte>(_buffer, BufferSize - 1), $"{text}", out int n)) return;
         _buffer[n] = 0;
         int w = Raylib.MeasureText((sbyte*)_buffer, size);
