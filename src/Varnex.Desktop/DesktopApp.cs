@@ -29,8 +29,17 @@ internal sealed class DesktopApp
     private int _windowedWidth = DesktopOptions.DefaultWidth;
     private int _windowedHeight = DesktopOptions.DefaultHeight;
     private Vector2 _windowedAt;
+    private DisplayMode _display = DisplayMode.Windowed;
+    // The kind of fullscreen F11 goes to: the one last chosen in the settings.
+    private DisplayMode _fullscreenKind = DisplayMode.Borderless;
 
     public DesktopApp(DesktopOptions options) => _options = options;
+
+    /// <summary>
+    /// A run with --frames or --autoplay is scripted: it neither waits for the display (vsync, the frame cap) nor stops
+    /// when the window is in the background, so a build machine's run never stalls. Nor does it move the player's window.
+    /// </summary>
+    private bool Scripted => _options.Frames > 0 || _options.Autoplay;
 
     public int Run()
     {
@@ -64,22 +73,23 @@ internal sealed class DesktopApp
         // Each scene whose builder brings an autoplay script is played by it; the others keep the devices.
         if (_options.Autoplay) director.SceneLoaded += InstallAutoplay;
 
-        if (!OpenWindow(out DisplayProbe? display))
+        var settings = new DesktopSettings(services.Preferences, services.Log);
+        if (!OpenWindow(settings, out DisplayProbe? display))
         {
             display?.Dispose();
             services.Dispose();
             return 1;
         }
-        var settings = new DesktopSettings(services.Preferences);
         _input.Settings = settings;
         using var sound = new SoundBoard(services.Log);
-        if (sound.Open(settings.VolumeFraction)) services.Haptics = sound;
+        if (sound.Open(settings.VolumeFraction * settings.EffectsFraction)) services.Haptics = sound;
         int exitCode;
         try
         {
             using PosixSignalRegistration sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
             using PosixSignalRegistration sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
             exitCode = Loop(director, first, settings, sound);
+            RememberWindow(settings);
             // Closing the window is the application's quit: quit callbacks run (the save is written there).
             director.Quit();
             director.Current?.Unload();
@@ -123,8 +133,11 @@ internal sealed class DesktopApp
         using var hud = new Hud { Settings = settings };
         using var cues = new PlayCues();
         var tutorialCues = new TutorialCues();
-        using var menu = new PauseMenu(settings);
+        var marks = new ColourSafeMarks();
+        using var menu = new PauseMenu(settings) { Sizes = WindowAndMonitorSizes };
         var ui = new UiRenderer();
+        var pacer = new FramePacer(Raylib.GetTime, Raylib.WaitTime);
+        var applied = new AppliedLook(settings, this);
         // GPU buffers: made once the window has its GL context, released before it closes.
         using var renderer = new SceneRenderer();
         bool fixedStep = _options.Frames > 0;
@@ -149,7 +162,7 @@ internal sealed class DesktopApp
                 FrameMarks.Log.MeasureStop();
             }
             allocations.BeginFrame();
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen(settings);
             // A designer's edit of the content file, tried at once: the shop is built again from the store.
             if (Raylib.IsKeyPressed(KeyboardKey.F5) && !menu.IsOpen)
             {
@@ -157,6 +170,7 @@ internal sealed class DesktopApp
                 hud.Notify(problem is null ? "Content reloaded" : "The content file was not reloaded: " + problem, Raylib.GetTime() + NoticeSeconds);
             }
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+            if (Raylib.IsWindowResized()) menu.WindowResized(width, height);
 
             bool wasOpen = menu.IsOpen;
             if (!wasOpen && PauseMenu.OpenPressed())
@@ -164,12 +178,17 @@ internal sealed class DesktopApp
                 menu.Open();
                 if (director.Current is { } paused) _input.Release(paused.Input);
             }
-            else if (wasOpen) HandleMenu(menu.Update(), director, settings, sound);
+            else if (wasOpen) HandleMenu(menu.Update(), menu, director, settings, sound);
+            applied.Update();
+            // In the background the game stands still, as under the menu; back in front it goes on from there.
+            bool away = !Scripted && settings.PauseWhenUnfocused && !Raylib.IsWindowFocused();
+            if (away && !_away && director.Current is { } left) _input.Release(left.Input);
+            _away = away;
 
             // A scripted run steps a fixed 1/60 s, so frame N shows the same moment on any machine.
             float dt = fixedStep ? FixedStep : Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
             long tickStarted = Stopwatch.GetTimestamp();
-            if (!menu.IsOpen && !wasOpen)
+            if (!menu.IsOpen && !wasOpen && !away)
             {
                 // A press on a button is a click, not the start of a joystick drag.
                 bool clicked = Raylib.IsMouseButtonPressed(MouseButton.Left) && ui.TryClick(Raylib.GetMousePosition());
@@ -178,12 +197,16 @@ internal sealed class DesktopApp
                 director.Tick(dt);
             }
             if (frames < tickMs.Length) tickMs[frames] = (float)Stopwatch.GetElapsedTime(tickStarted).TotalMilliseconds;
-            if (!fixedStep) ApplyTargetFrameRate(director.Current);
+            // A window in the background is drawn a few times a second: enough to repaint, no more.
+            pacer.Cap = Scripted ? 0 : away ? BackgroundFrameRate : settings.FrameCap;
+            hud.FrameCap = Scripted ? -1 : settings.FrameCap;
+            hud.Vsync = !Scripted && settings.Vsync;
 
             bool last = fixedStep && frames + 1 >= _options.Frames;
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) hud.ShowDebug = !hud.ShowDebug;
-            double frameGlMs = DrawFrame(director.Current, renderer, ui, cues, tutorialCues, hud, width, height);
+            double frameGlMs = DrawFrame(director.Current, renderer, ui, cues, tutorialCues, marks, hud, width, height);
             menu.Draw(width, height);
+            if (away && !menu.IsOpen) hud.DrawAway(width, height);
             if (last && _options.Screenshot is { } shot && !SaveScreenshot(shot)) exitCode = 1;
             long swapStarted = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
@@ -192,6 +215,7 @@ internal sealed class DesktopApp
             if (frames < glMs.Length) glMs[frames] = (float)(frameGlMs + Stopwatch.GetElapsedTime(swapStarted).TotalMilliseconds);
 
             if (frames < frameMs.Length) frameMs[frames] = (float)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            pacer.EndFrame();
             allocations.EndFrame(frames);
             frames++;
             if (fixedStep && frames == allocations.WarmUpFrames)
@@ -221,16 +245,21 @@ internal sealed class DesktopApp
         return exitCode;
     }
 
-    private void HandleMenu(MenuRequest request, SceneDirector director, DesktopSettings settings, SoundBoard sound)
+    private void HandleMenu(MenuRequest request, PauseMenu menu, SceneDirector director, DesktopSettings settings, SoundBoard sound)
     {
         switch (request)
         {
             case MenuRequest.VolumeChanged:
-                sound.SetVolume(settings.VolumeFraction);
+                sound.SetVolume(settings.VolumeFraction * settings.EffectsFraction);
                 sound.Play(HapticKind.LightImpact);
                 break;
+            case MenuRequest.ResizeWindow:
+                ResizeWindow(menu.ChosenWindowSize, settings);
+                menu.WindowResized(menu.ChosenWindowSize.Width, menu.ChosenWindowSize.Height);
+                break;
             case MenuRequest.ResetProgress:
-                ProgressReset.DeleteProgressAndReload(director, DesktopSettings.KeptKeys);
+                // The player's settings and controls stay: every reset keeps their keys by prefix.
+                ProgressReset.DeleteProgressAndReload(director);
                 break;
             case MenuRequest.Quit:
                 _quitRequested = true;
@@ -240,19 +269,7 @@ internal sealed class DesktopApp
 
     private const double NoticeSeconds = 6.0;
 
-    private int _appliedFrameRate = -1;
-
-    /// <summary>A scene may ask for a frame rate; -1 leaves it to the display's refresh rate.</summary>
-    private void ApplyTargetFrameRate(Scene? scene)
-    {
-        int wanted = scene?.Time.TargetFrameRate ?? -1;
-        if (wanted == _appliedFrameRate) return;
-        _appliedFrameRate = wanted;
-        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(wanted > 0 ? wanted : refresh > 0 ? refresh : 60);
-    }
-
-    private bool OpenWindow(out DisplayProbe? display)
+    private bool OpenWindow(DesktopSettings settings, out DisplayProbe? display)
     {
         display = DisplayProbe.Open(out string? problem);
         if (problem is not null)
@@ -264,12 +281,17 @@ internal sealed class DesktopApp
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = ConfigFlags.ResizableWindow;
-        // Scripted runs skip vsync and multisampling: under a software renderer 4x MSAA more than doubles the frame.
-        if (_options.Frames == 0) flags |= ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
+        // Scripted runs skip vsync; --frames runs multisampling too: under a software renderer 4x MSAA more than doubles the frame.
+        if (_options.Frames == 0) flags |= ConfigFlags.Msaa4xHint;
+        if (!Scripted && settings.Vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        // --size wins over the size the window was last left at.
+        (int width, int height) = _options.SizeGiven || Scripted || settings.WindowSize is not { } kept
+            ? (_options.Width, _options.Height)
+            : kept;
         try
         {
-            Raylib.InitWindow(_options.Width, _options.Height, "Varnex");
+            Raylib.InitWindow(width, height, "Varnex");
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -282,20 +304,92 @@ internal sealed class DesktopApp
             return false;
         }
         Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
+        Raylib_cs.Image icon = AppIcon.Draw();
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
         // Escape belongs to the game; the window closes from its close button.
         Raylib.SetExitKey(KeyboardKey.Null);
         Rlgl.SetClipPlanes(0.1, 400.0);
-        if (_options.Frames == 0)
-        {
-            int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-            Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
-        }
+        // The frame cap is the program's own pacing (FramePacer), not raylib's.
+        Raylib.SetTargetFPS(0);
+        if (!Scripted) PlaceWindow(settings);
         return true;
     }
 
+    private const int BackgroundFrameRate = 10;
+    private bool _away;
+
+    /// <summary>
+    /// The window where it was last left, if that place is still on a monitor, and no larger than the monitor it
+    /// opened on; then the fullscreen kind last chosen.
+    /// </summary>
+    private void PlaceWindow(DesktopSettings settings)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (mw > 0 && mh > 0 && (w > mw || h > mh)) Raylib.SetWindowSize(Math.Min(w, mw), Math.Min(h, mh));
+        if (settings.WindowPlace is { } at && OnSomeMonitor(at.X, at.Y)) Raylib.SetWindowPosition(at.X, at.Y);
+        if (settings.DisplayMode != DisplayMode.Windowed) SetDisplay(settings.DisplayMode, settings);
+    }
+
+    /// <summary>Whether a window whose corner is at (x, y) would show its title bar on one of the monitors.</summary>
+    private static bool OnSomeMonitor(int x, int y)
+    {
+        int count = Raylib.GetMonitorCount();
+        for (int i = 0; i < count; i++)
+        {
+            Vector2 p = Raylib.GetMonitorPosition(i);
+            int w = Raylib.GetMonitorWidth(i), h = Raylib.GetMonitorHeight(i);
+            if (x + 40 >= p.X && y >= p.Y && x + 40 < p.X + w && y + 20 < p.Y + h) return true;
+        }
+        return false;
+    }
+
+    private ((int Width, int Height) Window, (int Width, int Height) Monitor) WindowAndMonitorSizes()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        (int, int) window = _display == DisplayMode.Windowed ? (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : (_windowedWidth, _windowedHeight);
+        return (window, (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)));
+    }
+
+    /// <summary>A window size chosen in the settings: at once in a window, for the way back from fullscreen otherwise.</summary>
+    private void ResizeWindow((int Width, int Height) size, DesktopSettings settings)
+    {
+        if (_display == DisplayMode.Windowed)
+        {
+            Raylib.SetWindowSize(size.Width, size.Height);
+            // Kept on its monitor: a window grown past the right or bottom edge is moved back onto it.
+            int monitor = Raylib.GetCurrentMonitor();
+            Vector2 origin = Raylib.GetMonitorPosition(monitor), at = Raylib.GetWindowPosition();
+            int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+            int x = (int)Math.Clamp(at.X, origin.X, MathF.Max(origin.X, origin.X + mw - size.Width));
+            int y = (int)Math.Clamp(at.Y, origin.Y, MathF.Max(origin.Y, origin.Y + mh - size.Height));
+            if (x != (int)at.X || y != (int)at.Y) Raylib.SetWindowPosition(x, y);
+        }
+        else
+        {
+            _windowedWidth = size.Width;
+            _windowedHeight = size.Height;
+        }
+        if (!Scripted && !_options.SizeGiven) settings.RememberWindow(size.Width, size.Height, (int)_windowedAt.X, (int)_windowedAt.Y);
+    }
+
+    /// <summary>The window's size and place as a window, for the next launch (not after a run that was told its size).</summary>
+    private void RememberWindow(DesktopSettings settings)
+    {
+        if (Scripted || _options.SizeGiven) return;
+        if (_display == DisplayMode.Windowed)
+        {
+            Vector2 at = Raylib.GetWindowPosition();
+            settings.RememberWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)at.X, (int)at.Y);
+        }
+        else settings.RememberWindow(_windowedWidth, _windowedHeight, (int)_windowedAt.X, (int)_windowedAt.Y);
+    }
+
     /// <summary>Draws one frame up to the swap; returns the milliseconds spent in GL calls on the way.</summary>
-    private static double DrawFrame(Scene? scene, SceneRenderer renderer, UiRenderer ui, PlayCues cues, TutorialCues tutorialCues, Hud hud,
-        int width, int height)
+    private static double DrawFrame(Scene? scene, SceneRenderer renderer, UiRenderer ui, PlayCues cues, TutorialCues tutorialCues,
+        ColourSafeMarks marks, Hud hud, int width, int height)
     {
         Raylib.BeginDrawing();
         long cleared = Stopwatch.GetTimestamp();
@@ -311,6 +405,7 @@ internal sealed class DesktopApp
             Raylib.BeginMode3D(camera);
             renderer.Draw(scene, camera, width, height);
             cues.Draw3D(scene);
+            marks.Draw3D(scene);
             tutorialCues.Draw3D(scene);
             // Ending 3D draws what rlgl has queued (edges, cues).
             long ended = Stopwatch.GetTimestamp();
@@ -358,23 +453,74 @@ internal sealed class DesktopApp
         return true;
     }
 
-    private void ToggleFullscreen()
+    /// <summary>F11: from a window to the fullscreen kind last chosen, and back to the window as it was.</summary>
+    private void ToggleFullscreen(DesktopSettings settings)
     {
-        if (!Raylib.IsWindowFullscreen())
+        DisplayMode target = _display == DisplayMode.Windowed ? _fullscreenKind : DisplayMode.Windowed;
+        settings.SetDisplayMode(target);
+        SetDisplay(target, settings);
+    }
+
+    /// <summary>Switches the window to <paramref name="target"/>, by way of a plain window.</summary>
+    private void SetDisplay(DisplayMode target, DesktopSettings settings)
+    {
+        if (target != DisplayMode.Windowed) _fullscreenKind = target;
+        if (target == _display) return;
+        switch (_display)
         {
-            _windowedWidth = Raylib.GetScreenWidth();
-            _windowedHeight = Raylib.GetScreenHeight();
-            _windowedAt = Raylib.GetWindowPosition();
+            case DisplayMode.Exclusive:
+                Raylib.ToggleFullscreen();
+                // Back to the size and place it came from, not the monitor's size in a window.
+                Raylib.SetWindowSize(_windowedWidth, _windowedHeight);
+                Raylib.SetWindowPosition((int)_windowedAt.X, (int)_windowedAt.Y);
+                break;
+            case DisplayMode.Borderless:
+                // Raylib puts the window back as it was before.
+                Raylib.ToggleBorderlessWindowed();
+                break;
+        }
+        _display = DisplayMode.Windowed;
+        if (target == DisplayMode.Windowed) return;
+
+        _windowedWidth = Raylib.GetScreenWidth();
+        _windowedHeight = Raylib.GetScreenHeight();
+        _windowedAt = Raylib.GetWindowPosition();
+        if (!Scripted && !_options.SizeGiven) settings.RememberWindow(_windowedWidth, _windowedHeight, (int)_windowedAt.X, (int)_windowedAt.Y);
+        if (target == DisplayMode.Borderless) Raylib.ToggleBorderlessWindowed();
+        else
+        {
             int monitor = Raylib.GetCurrentMonitor();
             Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
             Raylib.ToggleFullscreen();
         }
-        else
+        _display = target;
+    }
+
+    /// <summary>
+    /// What the settings ask of the window and the drawing, applied when they change: the display kind, vsync, the
+    /// UI scale and the colour-blind look. Scripted runs keep vsync off whatever is stored.
+    /// </summary>
+    private sealed class AppliedLook(DesktopSettings settings, DesktopApp app)
+    {
+        private DisplayMode _display = settings.DisplayMode;
+        private bool _vsync = settings.Vsync;
+
+        public void Update()
         {
-            Raylib.ToggleFullscreen();
-            // Back to the size and place it came from, not the monitor's size in a window.
-            Raylib.SetWindowSize(_windowedWidth, _windowedHeight);
-            Raylib.SetWindowPosition((int)_windowedAt.X, (int)_windowedAt.Y);
+            UiScale.Factor = settings.UiScalePercent / 100f;
+            ColourSafeMarks.Enabled = settings.ColourSafe;
+            if (settings.DisplayMode != _display)
+            {
+                _display = settings.DisplayMode;
+                app.SetDisplay(_display, settings);
+            }
+            if (settings.Vsync != _vsync)
+            {
+                _vsync = settings.Vsync;
+                if (app.Scripted) return;
+                if (_vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            }
         }
     }
 

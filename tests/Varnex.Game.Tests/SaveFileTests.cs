@@ -193,7 +193,7 @@ public class SaveFileTests
     }
 
     [Fact]
-    public void The_reset_deletes_the_file_and_every_key_and_the_first_run_path_runs_again()
+    public void The_reset_deletes_the_file_and_every_key_but_the_players_settings_and_the_first_run_path_runs_again()
     {
         var services = EngineServices.ForTests(out LogCapture log);
         string dir = Path.Combine(Path.GetTempPath(), "varnex-school-" + Guid.NewGuid().ToString("N"));
@@ -206,12 +206,18 @@ public class SaveFileTests
             director.Start(ShopScene.Name);
             director.Tick(SchoolKit.Frame);
             services.Preferences.SetInt("Anything", 3);
+            services.Preferences.SetInt("Settings.FrameCap", 144);
+            services.Preferences.SetInt("Controls.Left", 74);
+            services.Preferences.SetInt("SettingsLike", 1);
             log.Clear();
 
             SchoolWing.Of(director.Current!)!.Save.DeleteSaveFileAndPreferencesThenReloadTheScene();
             Assert.Contains("Save file deleted", log.Messages);
             Assert.False(File.Exists(Path.Combine(dir, SaveAndLoadManager.DefaultFileName)));
             Assert.False(services.Preferences.HasKey("Anything"));
+            Assert.False(services.Preferences.HasKey("SettingsLike"));
+            Assert.Equal(144, services.Preferences.GetInt("Settings.FrameCap"));
+            Assert.Equal(74, services.Preferences.GetInt("Controls.Left"));
             director.Tick(SchoolKit.Frame);
             director.Tick(SchoolKit.Frame);
             Assert.Contains("Save file not found and Initial Settings will be used", log.Messages);

@@ -19,6 +19,17 @@ public class DesktopOptionsTests
     }
 
     [Fact]
+    public void The_version_and_the_icon_are_asked_for_without_a_window_and_a_given_size_is_marked()
+    {
+        DesktopOptions? v = DesktopOptions.Parse(["--version"], out _);
+        Assert.True(v is { Version: true, WriteIcon: null, SizeGiven: false });
+        DesktopOptions? i = DesktopOptions.Parse(["--write-icon", "/tmp/icon.png", "--size=800x600"], out _);
+        Assert.True(i is { Version: false, WriteIcon: "/tmp/icon.png", SizeGiven: true, Width: 800, Height: 600 });
+        Assert.Null(DesktopOptions.Parse(["--version=1"], out string? error));
+        Assert.Contains("takes no value", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void No_arguments_mean_an_interactive_run_with_defaults()
     {
         DesktopOptions? o = DesktopOptions.Parse([], out string? error);

@@ -23,6 +23,8 @@ public sealed class DesktopOptions
           --report-every N     with --headless: print the figures every N game minutes
           --content FILE       build the shop from FILE instead of the content file beside the program
           --check-png FILE     exit 0 if FILE is a PNG with more than one colour, 1 if blank
+          --write-icon FILE    draw the program's icon (256x256) into the PNG FILE, without a window
+          --version            print the version and the commit it was built from
           -h, --help           show this text
         """;
 
@@ -38,13 +40,16 @@ public sealed class DesktopOptions
 
     public int Height { get; private init; } = DefaultHeight;
 
+    /// <summary>The size came from the command line: it wins over the size the window was last left at.</summary>
+    public bool SizeGiven { get; private init; }
+
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
 
     // The window's own minimum; a bigger one is left to the window system to refuse or fit.
     public const int MinWidth = 320;
     public const int MinHeight = 240;
-    private const int MaxSide = 16384;
+    public const int MaxSide = 16384;
 
     public int Seed { get; private init; } = 1;
 
@@ -68,6 +73,10 @@ public sealed class DesktopOptions
 
     public bool Help { get; private init; }
 
+    public bool Version { get; private init; }
+
+    public string? WriteIcon { get; private init; }
+
     /// <summary>Information lines go to the terminal too; without it they go to the log file only.</summary>
     public bool Verbose { get; private init; }
 
@@ -90,11 +99,11 @@ public sealed class DesktopOptions
 
         public DesktopOptions? Run()
         {
-            string? dataDir = null, screenshot = null, checkPng = null, scene = null, content = null;
+            string? dataDir = null, screenshot = null, checkPng = null, scene = null, content = null, writeIcon = null;
             int frames = 0, seed = 1;
             int width = DefaultWidth, height = DefaultHeight;
             double gameMinutes = 0, reportEvery = 0;
-            bool autoplay = false, help = false, headless = false, verbose = false, sized = false;
+            bool autoplay = false, help = false, headless = false, verbose = false, sized = false, version = false;
 
             for (_index = 0; _index < args.Count; _index++)
             {
@@ -111,6 +120,8 @@ public sealed class DesktopOptions
                 bool ok = _name switch
                 {
                     "-h" or "--help" => Flag(ref help),
+                    "--version" => Flag(ref version),
+                    "--write-icon" => TakeValue(out writeIcon),
                     "--autoplay" => Flag(ref autoplay),
                     "--verbose" => Flag(ref verbose),
                     "--headless" => Flag(ref headless),
@@ -164,12 +175,15 @@ public sealed class DesktopOptions
                 Screenshot = screenshot,
                 Width = width,
                 Height = height,
+                SizeGiven = sized,
                 Seed = seed,
                 Autoplay = autoplay,
                 Scene = scene,
                 CheckPng = checkPng,
                 Content = content,
                 Help = help,
+                Version = version,
+                WriteIcon = writeIcon,
                 Verbose = verbose,
                 Headless = headless,
                 GameMinutes = gameMinutes,

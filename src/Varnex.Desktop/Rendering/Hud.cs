@@ -31,6 +31,11 @@ internal sealed unsafe class Hud : IDisposable
     /// <summary>The frame rate and shape count panel; off until F3 turns it on.</summary>
     public bool ShowDebug { get; set; }
 
+    /// <summary>The frame cap the debug panel names: frames per second, 0 for none, -1 for a scripted run's own pace.</summary>
+    public int FrameCap { get; set; } = -1;
+
+    public bool Vsync { get; set; }
+
     /// <summary>The player's move keys, named in the hint line; null names WASD.</summary>
     public DesktopSettings? Settings { get; set; }
 
@@ -47,11 +52,19 @@ internal sealed unsafe class Hud : IDisposable
     public void Draw(Scene? scene, int shapesDrawn, int width, int height)
     {
         // Bottom left, out of the way of the game's own HUD at the top.
-        int top = height - 86;
+        int top = height - 108;
         if (ShowDebug)
         {
-            Raylib.DrawRectangle(6, top, 250, 50, _panel);
+            Raylib.DrawRectangle(6, top, 250, 72, _panel);
             Raylib.DrawFPS(12, top + 4);
+            int n;
+            bool fits = FrameCap switch
+            {
+                < 0 => Utf8.TryWrite(Line, $"cap: none (scripted run)", out n),
+                0 => Utf8.TryWrite(Line, $"cap: none  vsync {(Vsync ? "on" : "off")}", out n),
+                _ => Utf8.TryWrite(Line, $"cap: {FrameCap} fps  vsync {(Vsync ? "on" : "off")}", out n),
+            };
+            DrawLine(fits ? n : 0, 12, top + 50, 16, _text);
         }
         if (scene is not null)
         {
@@ -90,6 +103,18 @@ internal sealed unsafe class Hud : IDisposable
             _hint = $"drag or {named} / arrows to move   Esc menu   F11 fullscreen";
         }
         return _hint;
+    }
+
+    /// <summary>Says why the game stands still while the window is in the background.</summary>
+    public void DrawAway(int width, int height)
+    {
+        if (!Utf8.TryWrite(Line, $"Paused while the window is in the background", out int n)) return;
+        _buffer[n] = 0;
+        int size = (int)MathF.Max(14f, 24f * UiScale.Factor);
+        int w = Raylib.MeasureText((sbyte*)_buffer, size);
+        int x = (width - w) / 2, y = (height - size) / 2;
+        Raylib.DrawRectangle(x - size, y - (size / 2), w + (2 * size), size * 2, _warningPanel);
+        DrawLine(n, x, y, size, _warningText);
     }
 
     /// <summary>Top centre, over the game, one line under another: the player must know what happens to their progress, and why.</summary>

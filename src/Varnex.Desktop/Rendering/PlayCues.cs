@@ -20,6 +20,7 @@ internal sealed unsafe class PlayCues : IDisposable
     private const int BufferSize = 128;
     private const float HeadHeight = 2.5f;
     private const float BubbleHeight = 2.45f;
+    private const int MinTextPixels = 14;
 
     private static readonly Raylib_cs.Color _shadow = new(20, 24, 32, 110);
     private static readonly Raylib_cs.Color _ringColour = new(255, 255, 255, 200);
@@ -76,7 +77,7 @@ internal sealed unsafe class PlayCues : IDisposable
     public void Draw2D(Scene scene, in Camera3D camera, int width, int height)
     {
         if (!ReferenceEquals(scene, _scene)) Rescan(scene);
-        float unit = Math.Clamp(height / 720f, 0.6f, 2f);
+        float unit = Math.Clamp(height / 720f, 0.6f, 2f) * UiScale.Factor;
         // A floor below the player's lies under its floor: its words would show through.
         float lowest = Player(scene) is { } standing ? standing.Transform.Position.Y - BelowFloor : float.MinValue;
         for (int i = 0; i < _pads.Count; i++)
@@ -144,6 +145,7 @@ internal sealed unsafe class PlayCues : IDisposable
                 StackType good = order.Goods[i];
                 var cellRect = new Rectangle(box.X + pad + (i * (cell + pad)), box.Y + pad, cell, cell);
                 DrawGoodIcon(good, cellRect);
+                ColourSafeMarks.DrawIcon(good, cellRect);
                 bool served = !wanted.Contains(good);
                 if (served) DrawTick(cellRect, unit);
             }
@@ -186,6 +188,8 @@ internal sealed unsafe class PlayCues : IDisposable
 
     private void Tag(ReadOnlySpan<char> text, Vector2 centre, int size, Raylib_cs.Color back, Raylib_cs.Color ink, bool above = false)
     {
+        // Readable at any UI scale or window size.
+        size = Math.Max(size, MinTextPixels);
         if (!Utf8.TryWrite(new Span<byte>(_buffer, BufferSize - 1), $"{text}", out int n)) return;
         _buffer[n] = 0;
         int w = Raylib.MeasureText((sbyte*)_buffer, size);

@@ -100,9 +100,9 @@ internal sealed unsafe class UiRenderer
 
             if (canvas.Space == CanvasSpace.Screen)
             {
-                // One unit is a pixel, except in a window narrower than the widest plate (the tutorial's step), whose
-                // screen canvas shrinks so that plates and texts stay on the screen.
-                float screenUnit = MathF.Min(1f, width / FullSizeScreenWidth);
+                // One unit is a pixel at 100 % UI scale, except in a window narrower than the widest plate (the tutorial's
+                // step) at that scale, whose screen canvas shrinks so that plates and texts stay on the screen.
+                float screenUnit = MathF.Min(UiScale.Factor, width / FullSizeScreenWidth);
                 _canvases.Add(new CanvasEntry(canvas, new Rectangle(0, 0, width, height), screenUnit, float.MaxValue, order++));
                 continue;
             }
@@ -111,7 +111,7 @@ internal sealed unsafe class UiRenderer
             float depth = Vector3.Dot(at - camera.Position, forward);
             if (depth < NearestDepth) continue;
             Vector2 screen = Raylib.GetWorldToScreenEx(at, camera, width, height);
-            float unit = canvas.WorldScale * focal / depth;
+            float unit = canvas.WorldScale * focal / depth * UiScale.Factor;
             _canvases.Add(new CanvasEntry(canvas, new Rectangle(screen.X, screen.Y, 0, 0), unit, depth, order++));
         }
     }

@@ -174,7 +174,8 @@ public sealed class SaveAndLoadManager : Component
     public void DeleteSaveFileAndPreferencesThenReloadTheScene()
     {
         DeleteSaveFile();
-        Scene.Preferences.DeleteAll();
+        // The player's settings and controls are not progress: they stay.
+        Scene.Preferences.DeleteAllBut(ProgressReset.KeptPrefixes);
         // Nothing of this scene may write the old progress back before the new one is built.
         _resetting = true;
         Director().LoadScene(Scene.Name);
