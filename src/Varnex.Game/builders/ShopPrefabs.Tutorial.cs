@@ -151,6 +151,8 @@ public static partial class ShopPrefabs
         manager.uiTexts = [stepObject, endObject];
         manager.stepTexts = [.. TutorialTexts];
         manager.playerArrowController = arrow;
+        manager.upgradeStepPrice = TutorialBalance.UpgradeStepPrice;
+        manager.botStepPrice = TutorialBalance.BotStepPrice;
         manager.isCoinGet = false;
         root.SetActive(true);
         return new ShopTutorial(manager, arrow, targets, shots, step, end);

@@ -93,7 +93,7 @@ public static class ShopLayout
     /// <summary>From the trash can to its coin machine, against the front wall, throwing its coins into the room.</summary>
     public static readonly Vector3 TrashCoinMachineOffset = new(7.2f, 0f, -0.2f);
     public static readonly Vector3 Bot = new(-1f, 0f, -6.5f);
-    public static readonly Vector3 BotPurchase = new(1.5f, 0f, -6.5f);
+    public static readonly Vector3 BotPurchase = new(0.8f, 0f, -6.5f);
     public static readonly Vector3 UpgradeCartCapacity = new(4.5f, 0f, -6.5f);
     public static readonly Vector3 UpgradeSpeed = new(6.5f, 0f, -6.5f);
     public static readonly Vector3 UpgradeProduction = new(8.5f, 0f, -6.5f);

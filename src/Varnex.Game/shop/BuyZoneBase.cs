@@ -73,10 +73,13 @@ public abstract class BuyZoneBase : Component
     /// <summary>The player stepped in: (re)start paying, delay included.</summary>
     internal void PlayerEntered()
     {
-        if (!Interactable) return;
+        if (!Interactable || !TutorialLetsPay()) return;
         StopBuying();
         BuyingHandle = StartRoutine(_paying.Free());
     }
+
+    /// <summary>During the tutorial only the current step's pads take money.</summary>
+    private bool TutorialLetsPay() => Scene.Instance<TutorialManager>() is not { } tutorial || tutorial.LetsPay(this);
 
     /// <summary>The player left: stop paying; the fill tween is left to finish.</summary>
     internal virtual void PlayerLeft() => StopBuying();
@@ -110,6 +113,12 @@ public abstract class BuyZoneBase : Component
         protected override bool Next(out Wait wait)
         {
             bool before = zone.PayBeforeWait;
+            // The tutorial moved on while the player stood here (a step bought): this pad, no longer the step's, waits.
+            if (Step > 0 && !zone.TutorialLetsPay())
+            {
+                wait = Wait.Seconds(zone._iterationDuration);
+                return true;
+            }
             switch (Step)
             {
                 case 0:

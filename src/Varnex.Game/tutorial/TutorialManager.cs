@@ -46,6 +46,9 @@ public sealed class TutorialManager : Component
 
     /// <summary>The text of each step, shown on <c>uiTexts[0]</c> while the step is current.</summary>
     public List<string> stepTexts = [];
+    /// <summary>While the tutorial runs, the price of the upgrade step's first levels and of its bot (0: the shop's own).</summary>
+    public int upgradeStepPrice;
+    public int botStepPrice;
     [Required]
     public PlayerArrowController? playerArrowController;
     public bool isTutorialActive;
@@ -57,6 +60,8 @@ public sealed class TutorialManager : Component
     private TweenHandle _textFade;
     private float _plateAlpha = -1f;
     private Action? _disableArrow;
+    // What puts the shop's own prices back once the tutorial is passed.
+    private readonly List<Action> _shopPrices = [];
 
     public static TutorialManager? Instance => Scene.CurrentInstance<TutorialManager>();
 
@@ -137,6 +142,7 @@ public sealed class TutorialManager : Component
         if (fresh) _bonusDue = true;
         else store.SetInt(StepKey, step);
 
+        OfferTutorialPrices();
         foreach (ProductionZoneMechanic? zone in productionZoneMechanics)
         {
             if (zone is null) continue;
@@ -217,6 +223,7 @@ public sealed class TutorialManager : Component
             store.SetInt(StepKey, PassedIndex);
         }
         _bonusDue = false;
+        if (_shopPrices.Count > 0) StartRoutine(ShopPricesBack());
         foreach (ProductionZoneMechanic? zone in productionZoneMechanics) zone?.TutorialClose();
         foreach (SceneObject? zone in buyZones) zone?.SetActive(true);
         isTutorialActive = false;
@@ -229,6 +236,41 @@ public sealed class TutorialManager : Component
 
     public void DisableAllTutorialObject()
     {
+    }
+
+    /// <summary>
+    /// True when <paramref name="zone"/> may take money now: always outside the tutorial; during it only the current
+    /// step's own pads do (the water zone's sale, the upgrade pads, the bot's), so walking to one pays into no other.
+    /// </summary>
+    public bool LetsPay(Component zone)
+    {
+        if (!isTutorialActive) return true;
+        Transform? own = _currentTutorialIndex switch
+        {
+            0 => Array.Find(productionZoneMechanics, z => z is { stackType: StackType.Water })?.Transform,
+            UpgradeStep => playerCarryCapacity?.Transform,
+            BotStep => aiHıreBuyZone?.Transform,
+            _ => null,
+        };
+        return own is not null && zone.Transform.IsChildOf(own);
+    }
+
+    /// <summary>The upgrade step's stations and the bot at the tutorial's prices, noting how to put the shop's back.</summary>
+    private void OfferTutorialPrices()
+    {
+        if (_shopPrices.Count > 0) return;
+        if (upgradeStepPrice > 0 && playerCarryCapacity is { } pads)
+        {
+            var stations = new HashSet<UpgradeStation>();
+            foreach (BuyZoneBase pad in pads.GetComponentsInChildren<BuyZoneBase>(includeInactive: true))
+            {
+                IBuyable? owner = pad switch { BuyingZone b => b.Ibuyable, PartyBuyZone p => p.Ibuyable, _ => null };
+                if (owner is UpgradeStation station && stations.Add(station) && station.OfferFirstStepAt(upgradeStepPrice) is > 0 and var was)
+                    _shopPrices.Add(() => station.RepriceFirstStep(was));
+            }
+        }
+        if (botStepPrice > 0 && aiHıreBuyZone?.GetComponent<BotPurhcase>() is { } bot && bot.OfferAt(botStepPrice) is > 0 and var botWas)
+            _shopPrices.Add(() => bot.Reprice(botWas));
     }
 
     private int ResumeStep(bool fresh)
@@ -252,6 +294,14 @@ public sealed class TutorialManager : Component
     {
         playerCarryCapacity?.SetActive(true);
         if (aiHıreBuyZone is { } bot && !IsBotOwned()) bot.SetActive(true);
+    }
+
+    /// <summary>A frame on, once the purchase that passed the tutorial is complete, what it did not sell goes back to the shop's price.</summary>
+    private IEnumerator<Wait> ShopPricesBack()
+    {
+        yield return Wait.NextFrame;
+        foreach (Action shopPrice in _shopPrices) shopPrice();
+        _shopPrices.Clear();
     }
 
     private IEnumerator<Wait> HideBuyZones()
