@@ -309,6 +309,7 @@ internal sealed class DesktopApp
             Raylib.EndMode3D();
             glMs += renderer.LastGlMs + Stopwatch.GetElapsedTime(ended).TotalMilliseconds;
             shapes = renderer.DrawnCount;
+            tutorialCues.Layout(scene, camera, width, height);
             ui.DrawWorld(scene, camera, width, height);
             // Pad words, order bubbles and the count over the player's head belong to the world: the screen's
             // plates (money, the tutorial's line, the floor buttons) cover them. The tutorial's pointer stays on top.

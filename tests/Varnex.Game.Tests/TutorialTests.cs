@@ -443,6 +443,40 @@ public class TutorialTests
     }
 
     [Fact]
+    public void While_a_steps_purchase_costs_more_than_is_held_its_line_says_what_is_missing_and_the_bar_fills()
+    {
+        var run = new Run();
+        run.Step(3);
+        run.BuyWater();
+        ScoreManager money = run.Shop.Managers.ScoreManager;
+        TutorialPlate plate = run.Manager.stepPlate!;
+        TextLabel line = run.Tutorial.StepText;
+        Assert.False(plate.BarShown);
+
+        run.AdvanceTo(TutorialManager.UpgradeStep);
+        money.RemoveMoney(money.Money);
+        money.AddMoney(10);
+        run.Step(2);
+        Assert.Equal($"Sell more water for an upgrade: 10$ of {TutorialBalance.UpgradeStepPrice}$", line.Text);
+        Assert.True(plate.BarShown);
+        Assert.Equal(10f / TutorialBalance.UpgradeStepPrice, plate.bar!.FillAmount, 3);
+
+        run.AdvanceTo(TutorialManager.BotStep);
+        run.Step(2);
+        Assert.Equal($"Sell more water to hire the bot: 10$ of {TutorialBalance.BotStepPrice}$", line.Text);
+        // What was paid into the pad counts as held.
+        BuyingZone sale = run.BotStation.GetComponent<BotPurhcase>()!.buyingZone!;
+        sale.Pay(10);
+        money.AddMoney(15);
+        run.Step(2);
+        Assert.Equal($"Sell more water to hire the bot: 25$ of {TutorialBalance.BotStepPrice}$", line.Text);
+        money.AddMoney(100);
+        run.Step(2);
+        Assert.Equal(ShopPrefabs.TutorialTexts[TutorialManager.BotStep], line.Text);
+        Assert.Equal(1f, plate.bar!.FillAmount);
+    }
+
+    [Fact]
     public void The_straight_way_from_the_coin_machine_to_the_bot_pad_crosses_no_other_pad()
     {
         var run = new Run();

@@ -101,4 +101,38 @@ public class DesktopTutorialViewTests(ITestOutputHelper output)
         Assert.True(looked >= TutorialManager.StepCount * 3, $"only {looked} views had the arrow shown");
         output.WriteLine($"worst {worst:F1} degrees over {looked} views");
     }
+
+    private static string Where(TutorialPlate plate) => plate.FromHead is { } y ? y + " from the head" : "foot";
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void The_steps_plate_hides_neither_the_steps_place_nor_the_player(int width, int height)
+    {
+        var run = new Run();
+        TutorialPlate plate = run.Tutorial.stepPlate!;
+        int atTop = 0, looked = 0;
+        for (int step = 0; step < TutorialManager.StepCount; step++)
+        {
+            Vector3 place = run.Tutorial.targets[step].Position;
+            foreach (Vector3 spot in Spots())
+            {
+                run.StandAt(step, spot);
+                Vector3 feet = run.Shop.Player.Root.Transform.Position;
+                Camera3D camera = run.Camera(width, height);
+                // Two frames: the plate may wait a frame with room to spare before it goes back to the foot.
+                TutorialCues.PlacePlate(plate, place, feet, camera, width, height);
+                TutorialCues.PlacePlate(plate, place, feet, camera, width, height);
+                Rectangle shown = TutorialCues.PlateRect(plate, plate.FromHead, width, height);
+                Assert.False(ScreenSpace.Overlap(shown, TutorialCues.PlaceRect(place, camera, width, height)),
+                    $"at step {step} from {feet} the plate ({Where(plate)}) hides the step's place");
+                Assert.False(ScreenSpace.Overlap(shown, TutorialCues.PlayerRect(feet, camera, width, height)),
+                    $"at step {step} from {feet} the plate ({Where(plate)}) hides the player");
+                atTop += plate.Raised ? 1 : 0;
+                looked++;
+            }
+        }
+        output.WriteLine($"{width}x{height}: the plate stood raised in {atTop} of {looked} views");
+        Assert.InRange(atTop, 1, looked - 1);
+    }
 }

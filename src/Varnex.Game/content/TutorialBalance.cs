@@ -13,4 +13,21 @@ public static class TutorialBalance
 
     /// <summary>The ground floor's bot while the tutorial's last step is due.</summary>
     public const int BotStepPrice = 60;
+
+    // ---- the step's plate, in UI units (a pixel on a window 800 wide or wider) ----
+
+    /// <summary>The plate's size, and its height while it shows the bar under the text.</summary>
+    public const float PlateWidth = 780f;
+    public const float PlateHeight = 54f;
+    public const float PlateHeightWithBar = 76f;
+
+    /// <summary>How far the plate's middle stands from the foot of the screen, or from its head (below the money counter).</summary>
+    public const float PlateFromFoot = 74f;
+    public const float PlateFromHead = 124f;
+
+    /// <summary>The bar that fills towards the step's price, under the text.</summary>
+    public const float BarWidth = 360f;
+    public const float BarHeight = 10f;
+    public const float BarBelowText = 25f;
+    public const float TextAboveBar = 9f;
 }

@@ -29,6 +29,14 @@ public abstract class BuyZoneBase : Component
 
     public float Iteration => paidDuration / _iterationDuration;
 
+    /// <summary>The price the zone takes, and what has been paid towards it.</summary>
+    public int PriceTaken => PriceAmount;
+
+    public int PaidSoFar => PaidAmount;
+
+    /// <summary>False once the zone takes no more (the last level of a station).</summary>
+    public bool TakesMoney => Interactable;
+
     public float PaidPerIteration => PriceAmount / Iteration;
 
     public float Multiplier => 1f / PaidPerIteration;

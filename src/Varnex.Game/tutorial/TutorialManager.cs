@@ -46,6 +46,15 @@ public sealed class TutorialManager : Component
 
     /// <summary>The text of each step, shown on <c>uiTexts[0]</c> while the step is current.</summary>
     public List<string> stepTexts = [];
+
+    /// <summary>
+    /// What a step's line says instead while its purchase costs more than the player holds, with {0} what is held
+    /// (and paid already) and {1} the price; empty for a step without a purchase.
+    /// </summary>
+    public List<string> shortTexts = [];
+
+    /// <summary>The plate of <c>uiTexts[0]</c>, whose bar fills towards the step's price.</summary>
+    public TutorialPlate? stepPlate;
     /// <summary>While the tutorial runs, the price of the upgrade step's first levels and of its bot (0: the shop's own).</summary>
     public int upgradeStepPrice;
     public int botStepPrice;
@@ -62,6 +71,9 @@ public sealed class TutorialManager : Component
     private Action? _disableArrow;
     // What puts the shop's own prices back once the tutorial is passed.
     private readonly List<Action> _shopPrices = [];
+    // The current step's pads and what its line last said about them.
+    private readonly List<BuyZoneBase> _stepPads = [];
+    private int _shownHeld = -1, _shownPrice = -1;
 
     public static TutorialManager? Instance => Scene.CurrentInstance<TutorialManager>();
 
@@ -89,6 +101,7 @@ public sealed class TutorialManager : Component
 
     protected override void OnFrame()
     {
+        if (isTutorialActive) ShowWhatIsMissing();
         if (!_bonusDue) return;
         // Every start of the first frame has run by now: the stored balance and the save file's are restored, so
         // neither overwrites the bonus.
@@ -229,6 +242,7 @@ public sealed class TutorialManager : Component
         isTutorialActive = false;
         _currentTutorialIndex = PassedIndex;
         playerArrowController?.DisableArrow();
+        _stepPads.Clear();
         ShowText(0, false);
         ShowStations();
         StepChanged?.Invoke(PassedIndex);
@@ -328,6 +342,43 @@ public sealed class TutorialManager : Component
         if (uiTexts.Count == 0 || uiTexts[0] is not { } obj) return;
         obj.SetActive(true);
         if (obj.GetComponentInChildren<TextLabel>() is { } label && step < stepTexts.Count) label.Text = stepTexts[step];
+        _stepPads.Clear();
+        _shownHeld = _shownPrice = -1;
+        stepPlate?.HideBar();
+        SceneObject? pads = step == UpgradeStep ? playerCarryCapacity : step == BotStep ? aiHıreBuyZone : null;
+        if (pads is not null && step < shortTexts.Count && shortTexts[step].Length > 0)
+            _stepPads.AddRange(pads.GetComponentsInChildren<BuyZoneBase>(includeInactive: true));
+    }
+
+    /// <summary>
+    /// While the step's purchase costs more than the player holds, its line says so with the sum ("Sell more water to
+    /// hire the bot: 54$ of 100$") and the bar fills towards the price; once it is covered the line asks for it again.
+    /// What was paid into the pad counts as held. The text is made only when a sum changes.
+    /// </summary>
+    private void ShowWhatIsMissing()
+    {
+        if (_stepPads.Count == 0 || _scoreManager is not { } money) return;
+        int price = 0, paid = 0;
+        foreach (BuyZoneBase pad in _stepPads)
+        {
+            if (!pad.SceneObject.ActiveInHierarchy || !pad.TakesMoney || pad.PriceTaken <= 0) continue;
+            // The pad nearest to being bought is the one the line speaks of.
+            if (price == 0 || pad.PriceTaken - pad.PaidSoFar < price - paid)
+            {
+                price = pad.PriceTaken;
+                paid = pad.PaidSoFar;
+            }
+        }
+        if (price == 0) return;
+        int held = Math.Min(price, paid + Math.Max(0, money.Money));
+        if (held == _shownHeld && price == _shownPrice) return;
+        _shownHeld = held;
+        _shownPrice = price;
+        stepPlate?.ShowBar((float)held / price);
+        TextLabel? label = stepPlate?.text ?? uiTexts[0]?.GetComponentInChildren<TextLabel>();
+        if (label is null) return;
+        if (held < price) label.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, shortTexts[_currentTutorialIndex], held, price);
+        else label.Text = stepTexts[_currentTutorialIndex];
     }
 
     private void ShowText(int index, bool active)
