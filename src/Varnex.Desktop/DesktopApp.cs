@@ -123,9 +123,9 @@ internal sealed class DesktopApp
         Console.Error.WriteLine($"Varnex: scene '{scene.Name}' leaves {missing} required reference(s) unset (listed above); the run stops.");
     }
 
-    private static void InstallAutoplay(Scene scene)
+    private void InstallAutoplay(Scene scene)
     {
-        if (AutoplayScript.TryInstall(scene)) scene.Log.Info($"Autoplay: a scripted player drives '{scene.Name}'.");
+        if (AutoplayScript.TryInstall(scene, _options.Pace)) scene.Log.Info($"Autoplay: a scripted player drives '{scene.Name}'.");
     }
 
     private int Loop(SceneDirector director, string first, DesktopSettings settings, SoundBoard sound)
@@ -412,6 +412,7 @@ internal sealed class DesktopApp
             Raylib.EndMode3D();
             glMs += renderer.LastGlMs + Stopwatch.GetElapsedTime(ended).TotalMilliseconds;
             shapes = renderer.DrawnCount;
+            tutorialCues.Layout(scene, camera, width, height);
             ui.DrawWorld(scene, camera, width, height);
             // Pad words, order bubbles and the count over the player's head belong to the world: the screen's
             // plates (money, the tutorial's line, the floor buttons) cover them. The tutorial's pointer stays on top.

@@ -16,6 +16,9 @@ public class DesktopOptionsTests
         Assert.Equal(2.5, o.GameMinutes);
         Assert.Equal(0.5, o.ReportEvery);
         Assert.Equal(0, o.Frames);
+        Assert.Same(Varnex.Game.ScriptedPace.Full, o.Pace);
+        DesktopOptions? human = DesktopOptions.Parse(["--headless", "--autoplay", "--pace", "human"], out error);
+        Assert.Same(Varnex.Game.ScriptedPace.Human, human?.Pace);
     }
 
     [Fact]
@@ -72,6 +75,8 @@ public class DesktopOptionsTests
     [InlineData(new[] { "--seed", "1.5" }, "whole number")]
     [InlineData(new[] { "--data-dir", "--frames", "5" }, "option '--data-dir' needs a value")]
     [InlineData(new[] { "--autoplay=yes" }, "takes no value")]
+    [InlineData(new[] { "--pace", "human" }, "--pace needs --autoplay")]
+    [InlineData(new[] { "--autoplay", "--pace", "slow" }, "needs full or human")]
     [InlineData(new[] { "--scene" }, "option '--scene' needs a value")]
     [InlineData(new[] { "--screenshot", "shot.png" }, "--screenshot needs --frames N")]
     [InlineData(new[] { "--frames", "5", "--screenshot", "shot.jpg" }, "must end in .png")]

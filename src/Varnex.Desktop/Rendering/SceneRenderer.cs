@@ -303,12 +303,7 @@ internal sealed class SceneRenderer : IDisposable
             size.Y *= height;
         }
 
-        Transform t = visual.Transform;
-        Vector3 scale = t.LossyScale;
-        Quaternion rotation = World.Mirror(t.Rotation);
-        Vector3 extents = scale * size;
-        Vector3 centre = World.Mirror(t.Position) + Vector3.Transform(scale * World.Mirror(offset), rotation);
-        Matrix4x4 rotate = Matrix4x4.CreateFromQuaternion(rotation);
+        Pose(visual.Transform, size, offset, out Vector3 centre, out Matrix4x4 rotate, out Vector3 extents);
         if (adjusted)
         {
             // The adjustment is rigid: its turn joins the shape's, its move carries the centre.
@@ -333,6 +328,23 @@ internal sealed class SceneRenderer : IDisposable
             ? rotate * Matrix4x4.CreateTranslation(centre)
             : Matrix4x4.CreateScale(extents) * rotate * Matrix4x4.CreateTranslation(centre);
         return true;
+    }
+
+    /// <summary>Where a shape of <paramref name="size"/> and <paramref name="offset"/> on <paramref name="t"/> stands in render space, before any walking motion.</summary>
+    private static void Pose(Transform t, Vector3 size, Vector3 offset, out Vector3 centre, out Matrix4x4 rotate, out Vector3 extents)
+    {
+        Vector3 scale = t.LossyScale;
+        Quaternion rotation = World.Mirror(t.Rotation);
+        extents = scale * size;
+        centre = World.Mirror(t.Position) + Vector3.Transform(scale * World.Mirror(offset), rotation);
+        rotate = Matrix4x4.CreateFromQuaternion(rotation);
+    }
+
+    /// <summary>The model matrix a still shape is drawn with: the unit mesh to render space.</summary>
+    internal static Matrix4x4 ModelOf(ShapeVisual visual)
+    {
+        Pose(visual.Transform, visual.Size, visual.Offset, out Vector3 centre, out Matrix4x4 rotate, out Vector3 extents);
+        return Matrix4x4.CreateScale(extents) * rotate * Matrix4x4.CreateTranslation(centre);
     }
 
     /// <summary>Stripes and edges, drawn every frame whether the shape itself is streamed or held in a batch.</summary>

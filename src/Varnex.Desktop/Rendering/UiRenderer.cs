@@ -102,7 +102,7 @@ internal sealed unsafe class UiRenderer
             {
                 // One unit is a pixel at 100 % UI scale, except in a window narrower than the widest plate (the tutorial's
                 // step) at that scale, whose screen canvas shrinks so that plates and texts stay on the screen.
-                float screenUnit = MathF.Min(UiScale.Factor, width / FullSizeScreenWidth);
+                float screenUnit = ScreenUnit(width);
                 _canvases.Add(new CanvasEntry(canvas, new Rectangle(0, 0, width, height), screenUnit, float.MaxValue, order++));
                 continue;
             }
@@ -115,6 +115,9 @@ internal sealed unsafe class UiRenderer
             _canvases.Add(new CanvasEntry(canvas, new Rectangle(screen.X, screen.Y, 0, 0), unit, depth, order++));
         }
     }
+
+    /// <summary>Pixels per UI unit of a screen canvas in a window <paramref name="width"/> wide.</summary>
+    public static float ScreenUnit(int width) => MathF.Min(UiScale.Factor, width / FullSizeScreenWidth);
 
     private static Canvas? FirstCanvas(SceneObject obj)
     {

@@ -241,6 +241,8 @@ public static class ContentLoader
                 MaxCartCapacity = maxCart,
                 TutorialStartMoney = Int(tutorial, "tutorial", "startMoney"),
                 TutorialStartBonus = Int(tutorial, "tutorial", "startBonus"),
+                TutorialUpgradeStepPrice = Int(tutorial, "tutorial", "upgradeStepPrice"),
+                TutorialBotStepPrice = Int(tutorial, "tutorial", "botStepPrice"),
                 BotPrice = Int(bot, "bot", "price"),
                 BotCartSize = Int(bot, "bot", "cartSize", 1, 6),
                 BotSpeed = Float(bot, "bot", "speed", 0.1f),

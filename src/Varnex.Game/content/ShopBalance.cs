@@ -78,6 +78,9 @@ public static class ShopBalance
     /// <summary>The most goods a cart holds: the cart train hides and empties its first six segments only.</summary>
     public static int MaxCartCapacity => C.MaxCartCapacity;
 
+    /// <summary>The steps of a floor's cart capacity, from its starting size up.</summary>
+    public static int[] CartCapacityPrices => C.Stations.CartCapacityPrices;
+
     /// <summary>The player's walking speed, one station for the whole shop.</summary>
     public static UpgradeLevel[] WalkingSpeedLevels => C.Stations.WalkingSpeed;
 

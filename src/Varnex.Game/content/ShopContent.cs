@@ -25,6 +25,8 @@ public sealed record ShopContent
     public required int MaxCartCapacity { get; init; }
     public required int TutorialStartMoney { get; init; }
     public required int TutorialStartBonus { get; init; }
+    public required int TutorialUpgradeStepPrice { get; init; }
+    public required int TutorialBotStepPrice { get; init; }
     public required int BotPrice { get; init; }
     public required int BotCartSize { get; init; }
     public required float BotSpeed { get; init; }
