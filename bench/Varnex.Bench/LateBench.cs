@@ -44,10 +44,17 @@ internal static class LateBench
             Describe(late);
             if (args.Contains("--growth")) return Growth(late);
 
+            using AllocationTypes? types = AllocationTypes.StartIfAsked();
+            if (types is not null) types.On = true;
             Result r = Measure(late, minutes * 60f);
+            if (types is not null)
+            {
+                types.On = false;
+                types.Print();
+            }
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "late, {0:F0} game-minutes: mean {1:F2} us/tick ({2:F2} us of process CPU), p50 {3:F2} us, p99 {4:F2} us, max {5:F1} us; {6:F1} B/tick, {7} of {8} ticks allocated (largest {9} B); GC gen0 {10}, gen1 {11}, gen2 {12}",
-                minutes, r.Mean, r.CpuMean, r.P50, r.P99, r.Max, r.BytesPerTick, r.AllocatingTicks, r.Ticks, r.Largest, r.Gc0, r.Gc1, r.Gc2));
+                "late, {0:F0} game-minutes: mean {1:F2} us/tick ({2:F2} us of process CPU), p50 {3:F2} us, p99 {4:F2} us, max {5:F1} us; {6:F1} B/tick, {7} of {8} ticks allocated (largest {9} B); GC gen0 {10}, gen1 {11}, gen2 {12}; {13:F3} store commits/tick",
+                minutes, r.Mean, r.CpuMean, r.P50, r.P99, r.Max, r.BytesPerTick, r.AllocatingTicks, r.Ticks, r.Largest, r.Gc0, r.Gc1, r.Gc2, r.CommitsPerTick));
             Describe(late);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "late: {0:F0}x real time, {1:F2} us/tick mean, {2:F2} us/tick p99, {3:F1} B/tick",
                 Frame * 1e6 / r.Mean, r.Mean, r.P99, r.BytesPerTick));
@@ -127,7 +134,7 @@ internal static class LateBench
 
     private sealed class Result
     {
-        public double Mean, CpuMean, P50, P99, Max, BytesPerTick;
+        public double Mean, CpuMean, P50, P99, Max, BytesPerTick, CommitsPerTick;
         public long Largest;
         public int Ticks, AllocatingTicks, Gc0, Gc1, Gc2;
     }
@@ -141,6 +148,8 @@ internal static class LateBench
         int allocating = 0;
         int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
         TimeSpan cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        var store = late.Services.Preferences as SqlitePreferenceStore;
+        long commits0 = store?.Commits ?? 0;
         BenchMarks.Log.MeasureStart();
         for (int i = 0; i < ticks; i++)
         {
@@ -160,6 +169,7 @@ internal static class LateBench
         BenchMarks.Log.MeasureStop();
         var r = new Result
         {
+            CommitsPerTick = (double)((store?.Commits ?? 0) - commits0) / ticks,
             Mean = samples.Average(),
             CpuMean = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMicroseconds / ticks,
             BytesPerTick = (double)bytes / ticks,
