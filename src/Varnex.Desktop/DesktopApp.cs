@@ -144,6 +144,8 @@ internal sealed class DesktopApp
         float[] frameMs = new float[fixedStep ? _options.Frames : 0];
         float[] tickMs = new float[frameMs.Length];
         float[] glMs = new float[frameMs.Length];
+        var triangles = new (int Static, int Streamed, int Calls)[frameMs.Length];
+        string? triangleDump = fixedStep ? Environment.GetEnvironmentVariable(FrameTriangles.DumpVariable) : null;
         // The first half is the warm-up: start-up, the scenes' loading, the JIT's first code, collections growing.
         var allocations = new FrameAllocations(frameMs.Length, _options.Frames / 2);
         // Every thread's bytes over the steady frames: work handed to the thread pool counts too.
@@ -204,7 +206,15 @@ internal sealed class DesktopApp
 
             bool last = fixedStep && frames + 1 >= _options.Frames;
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) hud.ShowDebug = !hud.ShowDebug;
+            FrameTriangles.BeginFrame(dump: last && triangleDump is not null);
             double frameGlMs = DrawFrame(director.Current, renderer, ui, cues, tutorialCues, marks, hud, width, height);
+            if (frames < triangles.Length) triangles[frames] = (FrameTriangles.Static, FrameTriangles.Streamed, FrameTriangles.DrawCalls);
+            if (last && triangleDump is not null && director.Current is { } drawn)
+            {
+                CameraRig.Pose(drawn, width, height, out Vector3 camPosition, out Quaternion camRotation, out float camFov);
+                if (FrameTriangles.Write(triangleDump, CameraRig.ToRaylib(camPosition, camRotation, camFov), width, height))
+                    Console.WriteLine($"Varnex: the last frame's triangles were written to {triangleDump}.");
+            }
             menu.Draw(width, height);
             if (away && !menu.IsOpen) hud.DrawAway(width, height);
             if (last && _options.Screenshot is { } shot && !SaveScreenshot(shot)) exitCode = 1;
@@ -234,6 +244,7 @@ internal sealed class DesktopApp
         if (fixedStep)
         {
             ReportFrameTimes(frameMs, tickMs, glMs, frames);
+            ReportTriangles(triangles, frames);
             AllocationSummary summary = allocations.Summarize(frames);
             Console.WriteLine($"Varnex: allocated by the frame loop: {summary}");
             if (summary.SteadyFrames > 0 && processAtLast > 0)
@@ -536,6 +547,17 @@ internal sealed class DesktopApp
     /// Median and 95th percentile of whole frames, and the medians of the tick, of the rest (input and drawing), and of
     /// the drawing split into building the draw lists on the CPU and the GL work.
     /// </summary>
+    /// <summary>The median frame's mesh work: triangles from the static batches, streamed, and draw calls.</summary>
+    private static void ReportTriangles((int Static, int Streamed, int Calls)[] triangles, int frames)
+    {
+        int n = Math.Min(frames, triangles.Length);
+        if (n == 0) return;
+        int[] total = [.. triangles[..n].Select(t => t.Static + t.Streamed)];
+        int[] order = [.. Enumerable.Range(0, n).OrderBy(i => total[i])];
+        (int st, int streamed, int calls) = triangles[order[n / 2]];
+        Console.WriteLine($"Varnex: the scene's meshes drew a median {st + streamed} triangles a frame ({st} from static batches, {streamed} streamed) in {calls} draw calls");
+    }
+
     private static void ReportFrameTimes(float[] frameMs, float[] tickMs, float[] glMs, int frames)
     {
         int n = Math.Min(frames, frameMs.Length);
