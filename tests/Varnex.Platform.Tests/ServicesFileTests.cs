@@ -197,7 +197,7 @@ public class ServicesFileTests
         var error = Assert.Single(console.Entries);
         Assert.Equal(LogLevel.Error, error.Level);
         Assert.StartsWith($"Data folder {data} cannot be written: ", error.Message);
-        Assert.EndsWith("; progress will not be kept this session.", error.Message);
+        Assert.EndsWith("; what is stored there is read, and saving is retried every 5 s.", error.Message);
         services.Preferences.SetInt("a", 1);
         Assert.Equal(1, services.Preferences.GetInt("a"));
     }
@@ -216,9 +216,61 @@ public class ServicesFileTests
         using EngineServices services = EngineServices.CreateForDesktop(data, console);
         Assert.Equal(123, services.Preferences.GetInt("Money"));
         Assert.NotNull(services.Preferences.NotSavingReason);
-        Assert.Null(services.Data);
+        // The folder is still this session's: its files are read, and written once it takes writes again.
+        Assert.Equal(data, services.Data!.Path);
         Assert.Contains(console.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith($"Data folder {data} cannot be written: ", StringComparison.Ordinal));
         services.Preferences.SetInt("Money", 130);
         Assert.Equal(130, services.Preferences.GetInt("Money"));
     }
+
+    [Fact]
+    public void A_second_copy_on_a_held_folder_is_refused_before_it_writes_anything()
+    {
+        using var dir = new TempFolder();
+        string data = Path.Combine(dir.Path, "data");
+        var console = new LogCapture();
+        using (EngineServices first = EngineServices.CreateForDesktop(data, console))
+        {
+            first.Log.Info("first");
+            first.Preferences.SetInt("Money", 7);
+            string[] before = Snapshot(data);
+
+            var refused = Assert.Throws<DataFolderInUseException>(() => EngineServices.CreateForDesktop(data, console));
+            Assert.Equal($"Varnex is already running with this data folder ({data})", refused.Message);
+            // No log line, probe, analytics or store write: the folder is exactly as the first copy left it.
+            Assert.Equal(before, Snapshot(data));
+            Assert.Equal(["first"], console.Messages);
+        }
+
+        // Released with the first copy's services (a process that dies releases it the same way: it is the system's).
+        using EngineServices next = EngineServices.CreateForDesktop(data, console);
+        Assert.Equal(7, next.Preferences.GetInt("Money"));
+    }
+
+    [Fact]
+    public void Leftovers_of_a_copy_killed_mid_write_are_removed_once_the_folder_is_held()
+    {
+        using var dir = new TempFolder();
+        string data = Path.Combine(dir.Path, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "saveFile.json.tmp"), "{\"money\":1");
+        File.WriteAllText(Path.Combine(data, ".write-probe"), "");
+        File.WriteAllText(Path.Combine(data, "saveFile.json"), "kept");
+        var console = new LogCapture();
+        using (EngineServices first = EngineServices.CreateForDesktop(data, console))
+        {
+            Assert.False(File.Exists(Path.Combine(data, "saveFile.json.tmp")));
+            Assert.False(File.Exists(Path.Combine(data, ".write-probe")));
+            Assert.Equal("kept", File.ReadAllText(Path.Combine(data, "saveFile.json")));
+
+            // A second copy removes nothing: the temporary file may be the first copy's write in progress.
+            File.WriteAllText(Path.Combine(data, "saveFile.json.tmp"), "in progress");
+            Assert.Throws<DataFolderInUseException>(() => EngineServices.CreateForDesktop(data, console));
+            Assert.True(File.Exists(Path.Combine(data, "saveFile.json.tmp")));
+        }
+        Assert.Contains($"Removed saveFile.json.tmp, left in {data} by a copy that ended mid-write.", File.ReadAllText(Path.Combine(data, EngineServices.LogFile)));
+    }
+
+    private static string[] Snapshot(string folder) =>
+        [.. Directory.EnumerateFileSystemEntries(folder).Order().Select(p => $"{Path.GetFileName(p)} {new FileInfo(p).Length} {File.GetLastWriteTimeUtc(p).Ticks}")];
 }

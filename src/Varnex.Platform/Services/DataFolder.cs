@@ -84,10 +84,46 @@ public sealed class DataFolder
         }
     }
 
+    /// <summary>The temporary files a write in progress leaves when its copy is killed: never read, so only in the way.</summary>
+    private const string ProbeName = ".write-probe";
+
+    /// <summary>
+    /// Removes what a copy killed mid-write left: the probe and every "*.tmp" of an atomic write. Call it only
+    /// while this copy holds the folder's lock, or it could take a file another copy is writing. Returns the names removed.
+    /// </summary>
+    public IReadOnlyList<string> RemoveLeftovers()
+    {
+        var removed = new List<string>();
+        IEnumerable<string> candidates;
+        try
+        {
+            candidates = Directory.EnumerateFiles(Path, "*.tmp").Select(p => System.IO.Path.GetFileName(p)).Append(ProbeName).ToList();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return removed;
+        }
+        foreach (string name in candidates)
+        {
+            string path = PathOf(name);
+            if (!File.Exists(path)) continue;
+            try
+            {
+                File.Delete(path);
+                removed.Add(name);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // A read-only folder keeps it; the next start that can write removes it.
+            }
+        }
+        return removed;
+    }
+
     /// <summary>Creates the folder if needed and proves a file can be written and removed in it.</summary>
     public bool TryEnsureWritable(out string error)
     {
-        string probe = PathOf(".write-probe");
+        string probe = PathOf(ProbeName);
         try
         {
             Directory.CreateDirectory(Path);
