@@ -57,7 +57,7 @@ public class ServicesFileTests
             log.AddSink(sink);
             log.Info("started");
             log.Error("broken\nsecond line");
-            // Flushed per line: readable while the sink is still open.
+            // An error flushes everything before it: readable while the sink is still open.
             Assert.Equal(["[Info] started", "[Error] broken", "second line"], File.ReadAllLines(path));
         }
         int n = 0;
@@ -273,4 +273,118 @@ public class ServicesFileTests
 
     private static string[] Snapshot(string folder) =>
         [.. Directory.EnumerateFileSystemEntries(folder).Order().Select(p => $"{Path.GetFileName(p)} {new FileInfo(p).Length} {File.GetLastWriteTimeUtc(p).Ticks}")];
+
+    [Fact]
+    public void File_log_writes_info_lines_on_its_timer_and_a_repeated_line_once_with_its_count()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("varnex.log");
+        double now = 0;
+        using var sink = new FileLogSink(path, new LogCapture(), clock: () => now);
+        sink.Write(LogLevel.Info, "started");
+        Assert.Equal(0, new FileInfo(path).Length);
+        sink.Upkeep(0.5);
+        Assert.Equal(0, new FileInfo(path).Length);
+        sink.Upkeep(1.0);
+        Assert.Equal(["[Info] started"], File.ReadAllLines(path));
+
+        // Every 0.05 s for 2.5 s: once a second as it stands, then its count.
+        for (int i = 0; i < 50; i++)
+        {
+            now = 1.0 + (i * 0.05);
+            sink.Write(LogLevel.Info, "Count is in max");
+            sink.Upkeep(now);
+        }
+        now = 3.6;
+        sink.Upkeep(now);
+        sink.Write(LogLevel.Warning, "odd");
+        Assert.Equal(
+            ["[Info] started",
+             "[Info] Count is in max", "[Info] (repeated 19 times)",
+             "[Info] Count is in max", "[Info] (repeated 19 times)",
+             "[Info] Count is in max", "[Info] (repeated 9 times)",
+             "[Warning] odd"],
+            File.ReadAllLines(path));
+
+        // A different line ends a run at once; the same line at another level is another line.
+        sink.Write(LogLevel.Info, "a");
+        sink.Write(LogLevel.Info, "a");
+        sink.Write(LogLevel.Info, "b");
+        sink.Write(LogLevel.Error, "b");
+        Assert.Equal(["[Info] a", "[Info] (repeated 1 time)", "[Info] b", "[Error] b"], File.ReadAllLines(path)[^4..]);
+    }
+
+    [Fact]
+    public void File_log_keeps_one_old_file_past_its_size_limit()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("varnex.log");
+        File.WriteAllText(path + ".1", "oldest");
+        File.WriteAllText(path, new string('x', (int)FileLogSink.RotateBytes));
+        double now = 0;
+        using (var sink = new FileLogSink(path, new LogCapture(), clock: () => now))
+        {
+            // Already past the limit at start: the last session's file is the old one now.
+            Assert.Equal(FileLogSink.RotateBytes, new FileInfo(path + ".1").Length);
+            string line = new('y', 1000);
+            // A little over 5 MB of lines: the file rotates once, at the first flush past the limit.
+            for (int i = 0; i < 5300; i++)
+            {
+                sink.Write(LogLevel.Info, line + i);
+                now += 0.01;
+                sink.Upkeep(now);
+            }
+            sink.Write(LogLevel.Warning, "after");
+            Assert.StartsWith("[Info] y", File.ReadLines(path + ".1").First(), StringComparison.Ordinal);
+            Assert.InRange(new FileInfo(path + ".1").Length, FileLogSink.RotateBytes, FileLogSink.RotateBytes + 70_000);
+            Assert.Equal(["[Warning] after"], File.ReadAllLines(path)[^1..]);
+        }
+        Assert.Equal(["varnex.log", "varnex.log.1"], Directory.GetFiles(dir.Path).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void File_log_that_cannot_be_written_keeps_its_lines_and_carries_on_once_it_can()
+    {
+        using var dir = new TempFolder();
+        string blocker = dir.File("plain");
+        File.WriteAllText(blocker, "x");
+        string path = Path.Combine(blocker, "varnex.log");
+        var console = new LogCapture();
+        double now = 0;
+        using var sink = new FileLogSink(path, console, clock: () => now);
+        Assert.False(sink.IsEnabled);
+        sink.Write(LogLevel.Info, "kept while the file cannot be opened");
+        sink.Write(LogLevel.Error, "an error meanwhile");
+        now = 4;
+        sink.Upkeep(now);
+        Assert.False(sink.IsEnabled);
+
+        File.Delete(blocker);
+        now = 5;
+        sink.Upkeep(now);
+        Assert.True(sink.IsEnabled);
+        Assert.Equal(
+            ["[Info] kept while the file cannot be opened", "[Error] an error meanwhile", $"[Info] Log file {path} is being written again."],
+            File.ReadAllLines(path));
+        // Said once on the console, not per line or per retry.
+        Assert.Equal([$"Log file {path} cannot be opened: "], console.Messages.Select(m => m[..m.IndexOf(": ", StringComparison.Ordinal)] + ": "));
+    }
+
+    [Fact]
+    public void File_log_on_a_full_disk_says_so_once_and_goes_on_trying()
+    {
+        if (!File.Exists("/dev/full")) return;
+        var console = new LogCapture();
+        double now = 0;
+        using var sink = new FileLogSink("/dev/full", console, clock: () => now);
+        if (!sink.IsEnabled) return; // this system does not open the device for appending
+        for (int i = 0; i < 20; i++)
+        {
+            sink.Write(LogLevel.Error, "line " + i);
+            now += 1;
+            sink.Upkeep(now);
+        }
+        var said = Assert.Single(console.Entries);
+        Assert.StartsWith("Log file /dev/full cannot be written: ", said.Message);
+    }
 }
