@@ -143,6 +143,17 @@ public class SaveFileTests
         Assert.Null(k.School.Save.NotSavingReason);
     }
 
+    [Fact]
+    public void A_link_to_nothing_counts_as_no_file_and_a_file_takes_its_place()
+    {
+        using var k = new SchoolKit(beforeBuild: dir =>
+            File.CreateSymbolicLink(Path.Combine(dir, SaveAndLoadManager.DefaultFileName), Path.Combine(dir, "nowhere.json")));
+        Assert.Contains(k.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("which does not exist", StringComparison.Ordinal));
+        Assert.Null(new FileInfo(k.SaveFile).LinkTarget);
+        Assert.Equal(SaveAndLoadManager.ToJson(SchoolBalance.InitialSettings()), k.ReadSave());
+        Assert.Null(k.School.Save.NotSavingReason);
+    }
+
     // Money 640 stands in the store, so every rewrite below carries 640; the rest is the file's.
     private static SaveClass Played() => new()
     {

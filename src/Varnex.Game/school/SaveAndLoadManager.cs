@@ -64,7 +64,7 @@ public sealed class SaveAndLoadManager : Component
             return;
         }
         saveFilePath = data.PathOf(saveFileName);
-        if (!File.Exists(saveFilePath) && !Directory.Exists(saveFilePath))
+        if (IsMissing(announce: true))
         {
             Scene.Log.Info("Save file not found and Initial Settings will be used");
             _createdNow = true;
@@ -102,7 +102,7 @@ public sealed class SaveAndLoadManager : Component
             SetLoadedData();
             return;
         }
-        if (!File.Exists(saveFilePath) && !Directory.Exists(saveFilePath))
+        if (IsMissing(announce: false))
         {
             // The school still opens from the record in memory; without it no purchase would ever be offered.
             Scene.Log.Error("File does not exist!");
@@ -239,6 +239,28 @@ public sealed class SaveAndLoadManager : Component
         }
     }
 
+    /// <summary>
+    /// No file and no folder at the path. A link to nothing counts as no file: there is nothing saved behind it,
+    /// and the first write puts a file in its place.
+    /// </summary>
+    private bool IsMissing(bool announce)
+    {
+        if (Directory.Exists(saveFilePath)) return false;
+        var info = new FileInfo(saveFilePath);
+        if (info.LinkTarget is not { } target) return !info.Exists;
+        bool dangling;
+        try
+        {
+            dangling = info.ResolveLinkTarget(returnFinalTarget: true) is not { Exists: true };
+        }
+        catch (IOException)
+        {
+            dangling = true; // a loop of links
+        }
+        if (dangling && announce) Scene.Log.Warning($"Save file {saveFilePath} is a link to {target}, which does not exist; a file takes its place.");
+        return dangling;
+    }
+
     /// <summary>The wing's classroom count, which bounds what is read of the file.</summary>
     private int Rooms => (classroomController ??= ClassroomsController.Instance)?.classrooms.Count ?? SaveClass.NewRecordClassrooms;
 
@@ -327,7 +349,7 @@ public sealed class SaveAndLoadManager : Component
         try
         {
             // The rename would replace a file the player made read-only: it is refused as a store's would be.
-            if (File.Exists(saveFilePath)) new FileStream(saveFilePath, FileMode.Open, FileAccess.Write, FileShare.ReadWrite).Dispose();
+            if (!IsMissing(announce: false) && File.Exists(saveFilePath)) new FileStream(saveFilePath, FileMode.Open, FileAccess.Write, FileShare.ReadWrite).Dispose();
             data.WriteText(saveFileName, ToJson(record));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
