@@ -306,12 +306,12 @@ public class ServicesFileTests
              "[Warning] odd"],
             File.ReadAllLines(path));
 
-        // A different line ends a run at once; the same line at another level is another line.
+        // A different line ends a run at once (one repeat is written out); the same line at another level is another line.
         sink.Write(LogLevel.Info, "a");
         sink.Write(LogLevel.Info, "a");
         sink.Write(LogLevel.Info, "b");
         sink.Write(LogLevel.Error, "b");
-        Assert.Equal(["[Info] a", "[Info] (repeated 1 time)", "[Info] b", "[Error] b"], File.ReadAllLines(path)[^4..]);
+        Assert.Equal(["[Info] a", "[Info] a", "[Info] b", "[Error] b"], File.ReadAllLines(path)[^4..]);
     }
 
     [Fact]

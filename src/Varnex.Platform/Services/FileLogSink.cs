@@ -129,7 +129,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     private void EndRepeats()
     {
-        if (_repeats > 0) Append(_lastLevel, _repeats == 1 ? "(repeated 1 time)" : $"(repeated {_repeats} times)");
+        // One repeat is as short written out as counted.
+        if (_repeats == 1) Append(_lastLevel, _lastMessage!);
+        else if (_repeats > 1) Append(_lastLevel, $"(repeated {_repeats} times)");
         _repeats = 0;
         _lastMessage = null;
     }
