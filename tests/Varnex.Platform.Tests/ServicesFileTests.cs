@@ -197,7 +197,7 @@ public class ServicesFileTests
         var error = Assert.Single(console.Entries);
         Assert.Equal(LogLevel.Error, error.Level);
         Assert.StartsWith($"Data folder {data} cannot be written: ", error.Message);
-        Assert.EndsWith("; what is stored there is read, and saving is retried every 5 s.", error.Message);
+        Assert.EndsWith("; progress will not be kept this session.", error.Message);
         services.Preferences.SetInt("a", 1);
         Assert.Equal(1, services.Preferences.GetInt("a"));
     }

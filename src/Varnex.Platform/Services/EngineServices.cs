@@ -63,12 +63,13 @@ public sealed class EngineServices : IDisposable
 
         if (!folder.TryEnsureWritable(out string error))
         {
-            services.Log.Error($"Data folder {folder.Path} cannot be written: {error.TrimEnd('.')}; what is stored there is read, and saving is retried every {SqlitePreferenceStore.RetrySeconds:0} s.");
             if (!Directory.Exists(folder.Path))
             {
+                services.Log.Error($"Data folder {folder.Path} cannot be written: {error.TrimEnd('.')}; progress will not be kept this session.");
                 services.Preferences = new MemoryPreferenceStore("the data folder cannot be made");
                 return services;
             }
+            services.Log.Error($"Data folder {folder.Path} cannot be written: {error.TrimEnd('.')}; what is stored there is read, and saving is retried every {SqlitePreferenceStore.RetrySeconds:0} s.");
             // What was stored there is still the player's: read it, and keep trying to write it back.
             services.Data = folder;
             services.Preferences = SqlitePreferenceStore.Open(folder.PathOf(PreferencesFile), services.Log);
@@ -108,11 +109,4 @@ public sealed class EngineServices : IDisposable
         _lock?.Dispose();
         _lock = null;
     }
-}
-
-/// <summary>Another copy of the game holds the data folder; this one must not touch it.</summary>
-public sealed class DataFolderInUseException(string folder)
-    : Exception($"Varnex is already running with this data folder ({folder})")
-{
-    public string Folder { get; } = folder;
 }
