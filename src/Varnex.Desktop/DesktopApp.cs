@@ -17,6 +17,7 @@ internal sealed class DesktopApp
     private const float MaxFrameSeconds = 0.1f;
     private const float FixedStep = 1f / 60f;
     private const int IncompleteSceneExit = 5;
+    private const int FolderInUseExit = 2;
 
     private static readonly Raylib_cs.Color _skyTop = new(118, 167, 224, 255);
     private static readonly Raylib_cs.Color _skyHorizon = new(206, 226, 244, 255);
@@ -63,7 +64,15 @@ internal sealed class DesktopApp
         // Each line of the log file: the wall-clock time, then the game time of the scene on screen.
         string Stamp() => string.Create(CultureInfo.InvariantCulture,
             $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} game {director?.Current?.Time.Time ?? 0f:F2}s");
-        EngineServices services = Composition.CreateServices(_options.DataDir is { } dir ? Path.GetFullPath(dir) : null, errors, Stamp);
+        EngineServices services;
+        try
+        {
+            services = Composition.CreateServices(_options.DataDir is { } dir ? Path.GetFullPath(dir) : null, errors, Stamp);
+        }
+        catch (DataFolderInUseException inUse)
+        {
+            return RefuseSecondCopy(inUse.Message);
+        }
         director = new SceneDirector(services, _options.Seed);
         Composition.RegisterScenes(director);
         director.SceneLoaded += CheckReferences;
@@ -279,6 +288,47 @@ internal sealed class DesktopApp
     }
 
     private const double NoticeSeconds = 6.0;
+
+    /// <summary>
+    /// Another copy holds the data folder: say so in the terminal, and in a window unless the run is headless, and
+    /// end with exit 2 having written nothing there. The window stays until it is closed, a key is pressed, or the
+    /// run's --frames have passed.
+    /// </summary>
+    private int RefuseSecondCopy(string message)
+    {
+        Console.Error.WriteLine(message);
+        // The folder's settings are the other copy's: this window opens as a first launch's would.
+        if (_options.Headless || !OpenWindow(new DesktopSettings(new MemoryPreferenceStore()), out DisplayProbe? display)) return FolderInUseExit;
+        try
+        {
+            int frames = 0;
+            while (!_quitRequested && !Raylib.WindowShouldClose())
+            {
+                bool last = _options.Frames > 0 && frames + 1 >= _options.Frames;
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(_skyHorizon);
+                int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+                int size = Math.Clamp(width / 45, 14, 28);
+                int textWidth = Raylib.MeasureText(message, size);
+                while (textWidth > width - 24 && size > 10) textWidth = Raylib.MeasureText(message, --size);
+                int x = Math.Max(12, (width - textWidth) / 2), y = (height / 2) - size;
+                Raylib.DrawRectangle(x - 14, y - 14, textWidth + 28, size + 28, new Raylib_cs.Color(150, 30, 30, 230));
+                Raylib.DrawText(message, x, y, size, Raylib_cs.Color.White);
+                const string Hint = "Close this window or press any key.";
+                Raylib.DrawText(Hint, Math.Max(12, (width - Raylib.MeasureText(Hint, 16)) / 2), y + size + 30, 16, new Raylib_cs.Color(30, 36, 48, 255));
+                if (last && _options.Screenshot is { } shot) SaveScreenshot(shot);
+                Raylib.EndDrawing();
+                frames++;
+                if (last || (frames > 1 && Raylib.GetKeyPressed() != 0)) break;
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+            display?.Dispose();
+        }
+        return FolderInUseExit;
+    }
 
     private bool OpenWindow(DesktopSettings settings, out DisplayProbe? display)
     {

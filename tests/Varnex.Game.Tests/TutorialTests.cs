@@ -122,10 +122,11 @@ public class TutorialTests
             run.Step(5);
             Assert.Equal(40 + TutorialManager.StartBonus, run.Money);
 
-            // Without a stored balance the file's is not taken either, and the bonus still lands on top.
+            // Without a stored balance (a lost store) the file's stands, and the bonus still lands on top.
+            File.WriteAllText(Path.Combine(dir, SaveAndLoadManager.DefaultFileName), "{\"money\":5,\"openMachineIndex\":0,\"classroomDatas\":[]}");
             var fresh = new Run(new MemoryPreferenceStore(), new DataFolder(dir));
             fresh.Step(5);
-            Assert.Equal(ScoreManager.StartMoney + TutorialManager.StartBonus, fresh.Money);
+            Assert.Equal(5 + TutorialManager.StartBonus, fresh.Money);
         }
         finally
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text.Unicode;
 using Raylib_cs;
+using Varnex.Game;
 using Varnex.Platform;
 
 namespace Varnex.Desktop;
@@ -76,10 +77,24 @@ internal sealed unsafe class Hud : IDisposable
             DrawJoystick(scene, width, height);
         }
         int warnings = 0;
-        if (_notice is not null && Raylib.GetTime() < _noticeUntil) DrawWarning("", _notice, width, warnings++);
-        if (scene?.Preferences.NotSavingReason is { } reason) DrawWarning("Progress is not being saved: ", reason, width, warnings++);
-        if (scene?.Preferences is SqlitePreferenceStore { KeptAside: { } aside } && Raylib.GetTime() < KeptAsideNoticeSeconds)
-            DrawWarning("The saved progress could not all be read; the file as it was is kept as ", Path.GetFileName(aside.AsSpan()), width, warnings);
+        if (_notice is not null && Raylib.GetTime() < _noticeUntil) DrawWarning("", _notice, "", "", width, warnings++);
+        // The store and the school's file each say why they are not saving; one cause (a full disk) is said once.
+        string? reason = scene?.Preferences.NotSavingReason;
+        SaveAndLoadManager? school = scene?.Instance<SaveAndLoadManager>();
+        string? schoolReason = school?.NotSavingReason;
+        if (schoolReason == reason) schoolReason = null;
+        if (reason is not null && schoolReason is not null) DrawWarning("Progress is not being saved: ", reason, "; ", schoolReason, width, warnings++);
+        else if ((reason ?? schoolReason) is { } only) DrawWarning("Progress is not being saved: ", only, "", "", width, warnings++);
+        bool early = Raylib.GetTime() < KeptAsideNoticeSeconds;
+        if (early && scene?.Preferences is SqlitePreferenceStore { KeptAside: { } aside })
+            DrawWarning("The saved progress could not all be read; the file as it was is kept as ", Path.GetFileName(aside.AsSpan()), "", "", width, warnings++);
+        if (early && school?.KeptAside is { } schoolAside)
+        {
+            string lead = school.PartlyRead
+                ? "Part of the saved school could not be read; the file as it was is kept as "
+                : "The saved school could not be read; the file as it was is kept as ";
+            DrawWarning(lead, schoolAside, "", "", width, warnings);
+        }
         if (!Utf8.TryWrite(Line, $"{HintText()}", out int hint)) hint = 0;
         _buffer[hint] = 0;
         // On a panel of its own: a dark scene (the loading screen) would swallow the dark text.
@@ -118,9 +133,9 @@ internal sealed unsafe class Hud : IDisposable
     }
 
     /// <summary>Top centre, over the game, one line under another: the player must know what happens to their progress, and why.</summary>
-    private void DrawWarning(string lead, ReadOnlySpan<char> detail, int width, int row)
+    private void DrawWarning(string lead, ReadOnlySpan<char> detail, string joint, string more, int width, int row)
     {
-        if (!Utf8.TryWrite(Line, $"{lead}{detail}.", out int written)) written = 0;
+        if (!Utf8.TryWrite(Line, $"{lead}{detail}{joint}{more}.", out int written)) written = 0;
         _buffer[written] = 0;
         int textWidth = Raylib.MeasureText((sbyte*)_buffer, 18);
         int x = Math.Max(6, (width - textWidth) / 2), y = 94 + (row * 32);

@@ -277,7 +277,11 @@ public sealed class SqlitePreferenceStore : PendingPreferenceStore, IServiceUpke
 
     private void ConnectAtStart()
     {
-        if (TryConnect(StartBusyMilliseconds, out string? reason, out Exception? error)) return;
+        if (TryConnect(StartBusyMilliseconds, out string? reason, out Exception? error))
+        {
+            if (HasUnsavedChanges && !TryWrite(durable: false, out SqliteException? writeError)) Failed(writeError!);
+            return;
+        }
         if (error is not null && IsDamage(error) && (File.Exists(Path) || Directory.Exists(Path)))
         {
             RecoverFromDamage(error);
@@ -412,6 +416,7 @@ public sealed class SqlitePreferenceStore : PendingPreferenceStore, IServiceUpke
         catch (Exception ex) when (IsStoreFailure(ex))
         {
             _values.Clear();
+            _dirty.Clear();
         }
         // In a folder that cannot be written SQLite cannot make the journal's index; with no journal left
         // beside the file, the file alone holds every committed value and can be read as unchanging.
@@ -428,6 +433,7 @@ public sealed class SqlitePreferenceStore : PendingPreferenceStore, IServiceUpke
         catch (Exception ex) when (IsStoreFailure(ex))
         {
             _values.Clear();
+            _dirty.Clear();
             return false;
         }
     }
@@ -570,6 +576,8 @@ public sealed class SqlitePreferenceStore : PendingPreferenceStore, IServiceUpke
                 if (clamped != v)
                 {
                     (odd ??= []).Add($"Preference '{key}' at {Path} holds {v.ToString(CultureInfo.InvariantCulture)}, beyond a 32-bit integer; {clamped.ToString(CultureInfo.InvariantCulture)} is used");
+                    // Written back clamped, so the next start reads what this one plays with.
+                    _dirty.Add(key);
                 }
                 _values[key] = clamped;
             }
