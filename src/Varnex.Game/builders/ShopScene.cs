@@ -121,6 +121,7 @@ public static class ShopScene
             PlayerSpeed = playerSpeed,
             WalkingSpeed = walkingSpeed,
         };
+        scene.CreateObject("Last Seen").AddComponent<LastSeenKeeper>();
         SceneObject autoplay = scene.CreateObject("Autoplay");
         autoplay.AddComponent<ShopHandles>().Shop = shop;
         autoplay.AddComponent<AutoplayScript>().Create = _ => ShopAutoplay.Create(shop);

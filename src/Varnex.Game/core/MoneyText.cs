@@ -125,6 +125,13 @@ public sealed class MoneyText : Component
         return true;
     }
 
+    /// <summary>An amount as the counter shows it: "999$", "1.25K$".</summary>
+    public static string FormatMoney(int value)
+    {
+        Span<char> text = stackalloc char[24];
+        return new string(text[..FormatInto(value, text)]);
+    }
+
     /// <summary>Writes <paramref name="value"/> as the counter shows it into <paramref name="into"/> (24 characters are enough); returns the length.</summary>
     public static int FormatInto(int value, Span<char> into)
     {
