@@ -588,8 +588,11 @@ public sealed class ShopTally
     /// </summary>
     public long ExpectedMoney => _started ? _expected - (PaidSoFar() - _paidSeen) : StartMoney + MoneyCollected - Spent;
 
-    internal void Watch(Shop shop)
+    /// <summary>Starts counting on <paramref name="shop"/>; watching the same shop again changes nothing.</summary>
+    public void Watch(Shop shop)
     {
+        ArgumentNullException.ThrowIfNull(shop);
+        if (_shop == shop) return;
         _shop = shop;
         _zones = [.. shop.Groups.SelectMany(g => g.Zones.Values)];
         _groups = [.. shop.Groups];
