@@ -14,8 +14,9 @@ public static class Program
             case "bots": return BotBench.Run(args);
             case "shop": return ShopBench.Run(args);
             case "building": return BuildingBench.Run(args);
+            case "late": return LateBench.Run(args);
             default:
-                Console.Error.WriteLine("usage: Varnex.Bench <mode>   modes: scene, tweens, physics, prefs, bots, shop");
+                Console.Error.WriteLine("usage: Varnex.Bench <mode>   modes: scene, tweens, physics, prefs, bots, shop, building, late");
                 return 2;
         }
     }
