@@ -15,8 +15,9 @@ public static class Program
             case "shop": return ShopBench.Run(args);
             case "building": return BuildingBench.Run(args);
             case "late": return LateBench.Run(args);
+            case "away": return AwayBench.Run(args);
             default:
-                Console.Error.WriteLine("usage: Varnex.Bench <mode>   modes: scene, tweens, physics, prefs, bots, shop, building, late");
+                Console.Error.WriteLine("usage: Varnex.Bench <mode>   modes: scene, tweens, physics, prefs, bots, shop, building, late, away");
                 return 2;
         }
     }
