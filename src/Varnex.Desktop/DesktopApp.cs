@@ -30,6 +30,17 @@ internal sealed class DesktopApp
     private int _windowedHeight = DesktopOptions.DefaultHeight;
     private Vector2 _windowedAt;
 
+    // Time away: the catch-up running, the welcome panel after it, the shop whose start was checked, and the wall
+    // clock at the last frame and at the menu's opening (long frames and long pauses count as time away too).
+    private AwayCatchUp? _catchUp;
+    private AwayReport? _welcome;
+    private Scene? _awayChecked;
+    private bool _awayGiven;
+    private DateTimeOffset _lastWall;
+    private DateTimeOffset _pausedAt;
+    // Wall milliseconds a frame gives the catch-up, so the panel still moves.
+    private const double CatchUpFrameMs = 12;
+
     public DesktopApp(DesktopOptions options) => _options = options;
 
     public int Run()
@@ -80,6 +91,8 @@ internal sealed class DesktopApp
             using PosixSignalRegistration sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
             using PosixSignalRegistration sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
             exitCode = Loop(director, first, settings, sound);
+            // Closed while catching up: what was simulated is kept, and the rest is offered at the next start.
+            _catchUp?.Interrupt();
             // Closing the window is the application's quit: quit callbacks run (the save is written there).
             director.Quit();
             director.Current?.Unload();
@@ -139,6 +152,8 @@ internal sealed class DesktopApp
         int exitCode = 0;
 
         director.Start(first);
+        IWallClock wall = director.Services.WallClock;
+        _lastWall = wall.Now;
         while (!_quitRequested && !Raylib.WindowShouldClose())
         {
             long started = Stopwatch.GetTimestamp();
@@ -152,24 +167,43 @@ internal sealed class DesktopApp
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
 
+            DateTimeOffset now = wall.Now;
+            double gap = (now - _lastWall).TotalSeconds;
+            _lastWall = now;
+            bool away = _catchUp is not null || _welcome is not null;
             bool wasOpen = menu.IsOpen;
-            if (!wasOpen && PauseMenu.OpenPressed())
+            if (away) HandleAway(director.Current, fixedStep);
+            else if (!wasOpen && PauseMenu.OpenPressed())
             {
                 menu.Open();
+                _pausedAt = now;
                 if (director.Current is { } paused) _input.Release(paused.Input);
             }
-            else if (wasOpen) HandleMenu(menu.Update(), director, settings, sound);
+            else if (wasOpen)
+            {
+                HandleMenu(menu.Update(), director, settings, sound);
+                // A pause longer than a minute is time away, caught up as the menu closes.
+                if (!menu.IsOpen && director.Current is { } resumed && resumed == _awayChecked)
+                    StartCatchUp(resumed, AwayCatchUp.ForGap(resumed, AwayRules.OfPause((now - _pausedAt).TotalSeconds)));
+            }
+            else if (!fixedStep && director.Current is { } slept && slept == _awayChecked && AwayRules.OfFrame(gap) > 0)
+            {
+                // The machine slept or the process was stopped: that frame's time is time away.
+                StartCatchUp(slept, AwayCatchUp.ForGap(slept, gap));
+                away = _catchUp is not null;
+            }
 
             // A scripted run steps a fixed 1/60 s, so frame N shows the same moment on any machine.
             float dt = fixedStep ? FixedStep : Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
             long tickStarted = Stopwatch.GetTimestamp();
-            if (!menu.IsOpen && !wasOpen)
+            if (!menu.IsOpen && !wasOpen && !away && _catchUp is null)
             {
                 // A press on a button is a click, not the start of a joystick drag.
                 bool clicked = Raylib.IsMouseButtonPressed(MouseButton.Left) && ui.TryClick(Raylib.GetMousePosition());
                 if (director.Current is { } current) _input.Feed(current.Input, width, height, clicked);
                 // The game's time stands still while the menu is open: the scene is simply not ticked.
                 director.Tick(dt);
+                CheckAwayAtStart(director.Current);
             }
             if (frames < tickMs.Length) tickMs[frames] = (float)Stopwatch.GetElapsedTime(tickStarted).TotalMilliseconds;
             if (!fixedStep) ApplyTargetFrameRate(director.Current);
@@ -178,6 +212,8 @@ internal sealed class DesktopApp
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) hud.ShowDebug = !hud.ShowDebug;
             double frameGlMs = DrawFrame(director.Current, renderer, ui, cues, tutorialCues, hud, width, height);
             menu.Draw(width, height);
+            if (_catchUp is not null) AwayPanels.DrawCatchingUp(_catchUp, width, height);
+            else if (_welcome is not null) AwayPanels.DrawWelcome(_welcome, width, height);
             if (last && _options.Screenshot is { } shot && !SaveScreenshot(shot)) exitCode = 1;
             long swapStarted = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
@@ -213,6 +249,53 @@ internal sealed class DesktopApp
             }
         }
         return exitCode;
+    }
+
+    /// <summary>Once the shop has started (its components have read the store): the time away since the last session, or --away.</summary>
+    private void CheckAwayAtStart(Scene? scene)
+    {
+        if (scene is null || scene == _awayChecked || ShopScene.Of(scene) is not { } shop) return;
+        _awayChecked = scene;
+        AwayCatchUp? catchUp;
+        if (_options.AwayHours > 0 && !_awayGiven)
+        {
+            _awayGiven = true;
+            catchUp = AwayCatchUp.Given(shop, _options.AwayHours * 3600);
+        }
+        else catchUp = AwayCatchUp.AtStart(scene);
+        StartCatchUp(scene, catchUp);
+    }
+
+    private void StartCatchUp(Scene scene, AwayCatchUp? catchUp)
+    {
+        if (catchUp is null) return;
+        _input.Release(scene.Input);
+        _catchUp = catchUp;
+    }
+
+    /// <summary>
+    /// While catching up: as many steps as fit in the frame's share (all at once in a scripted run, so frame N is the
+    /// same on any machine), Esc skips the rest. Then the welcome panel, until a click or a key.
+    /// </summary>
+    private void HandleAway(Scene? scene, bool fixedStep)
+    {
+        if (_catchUp is { } catchUp)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) catchUp.Skip();
+            else if (fixedStep) catchUp.RunToEnd();
+            else
+            {
+                long started = Stopwatch.GetTimestamp();
+                while (!catchUp.Advance(240) && Stopwatch.GetElapsedTime(started).TotalMilliseconds < CatchUpFrameMs) { }
+            }
+            if (!catchUp.IsDone) return;
+            _welcome = catchUp.Report;
+            _catchUp = null;
+            if (scene is not null) _input.Release(scene.Input);
+            return;
+        }
+        bool any = Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Right);
+        if (any) _welcome = null;
     }
 
     private void HandleMenu(MenuRequest request, SceneDirector director, DesktopSettings settings, SoundBoard sound)
