@@ -294,9 +294,23 @@ internal sealed class DesktopApp
             if (scene is not null) _input.Release(scene.Input);
             return;
         }
-        bool any = Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Right);
-        if (any) _welcome = null;
+        // It closes once the key or button that closes it is let go, so the game does not take that press too.
+        if (_closingKey is null)
+        {
+            int key = Raylib.GetKeyPressed();
+            if (key != 0) _closingKey = (KeyboardKey)key;
+            else if (Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Right)) _closingKey = KeyboardKey.Null;
+            return;
+        }
+        bool held = _closingKey is { } k && k != KeyboardKey.Null
+            ? Raylib.IsKeyDown(k)
+            : Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Right);
+        if (held) return;
+        _welcome = null;
+        _closingKey = null;
     }
+
+    private KeyboardKey? _closingKey;
 
     private void HandleMenu(MenuRequest request, SceneDirector director, DesktopSettings settings, SoundBoard sound)
     {
