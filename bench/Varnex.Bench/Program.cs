@@ -16,8 +16,9 @@ public static class Program
             case "building": return BuildingBench.Run(args);
             case "dump": return SceneDump.Run(args);
             case "late": return LateBench.Run(args);
+            case "away": return AwayBench.Run(args);
             default:
-                Console.Error.WriteLine("usage: Varnex.Bench <mode>   modes: scene, tweens, physics, prefs, bots, shop, building, dump, late");
+                Console.Error.WriteLine("usage: Varnex.Bench <mode>   modes: scene, tweens, physics, prefs, bots, shop, building, dump, late, away");
                 return 2;
         }
     }

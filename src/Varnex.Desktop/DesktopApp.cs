@@ -34,6 +34,17 @@ internal sealed class DesktopApp
     // The kind of fullscreen F11 goes to: the one last chosen in the settings.
     private DisplayMode _fullscreenKind = DisplayMode.Borderless;
 
+    // Time away: the catch-up running, the welcome panel after it, the shop whose start was checked, and the wall
+    // clock at the last frame and at the menu's opening (long frames and long pauses count as time away too).
+    private AwayCatchUp? _catchUp;
+    private AwayReport? _welcome;
+    private Scene? _awayChecked;
+    private bool _awayGiven;
+    private DateTimeOffset _lastWall;
+    private DateTimeOffset _pausedAt;
+    // Wall milliseconds a frame gives the catch-up, so the panel still moves.
+    private const double CatchUpFrameMs = 12;
+
     public DesktopApp(DesktopOptions options) => _options = options;
 
     /// <summary>
@@ -99,6 +110,8 @@ internal sealed class DesktopApp
             using PosixSignalRegistration sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
             exitCode = Loop(director, first, settings, sound);
             RememberWindow(settings);
+            // Closed while catching up: what was simulated is kept, and the rest is offered at the next start.
+            _catchUp?.Interrupt();
             // Closing the window is the application's quit: quit callbacks run (the save is written there).
             director.Quit();
             director.Current?.Unload();
@@ -163,6 +176,8 @@ internal sealed class DesktopApp
         int exitCode = 0;
 
         director.Start(first);
+        IWallClock wall = director.Services.WallClock;
+        _lastWall = wall.Now;
         while (!_quitRequested && !Raylib.WindowShouldClose())
         {
             long started = Stopwatch.GetTimestamp();
@@ -183,33 +198,62 @@ internal sealed class DesktopApp
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
             if (Raylib.IsWindowResized()) menu.WindowResized(width, height);
 
+            DateTimeOffset now = wall.Now;
+            double gap = (now - _lastWall).TotalSeconds;
+            _lastWall = now;
+            bool awayPanel = _catchUp is not null || _welcome is not null;
             bool wasOpen = menu.IsOpen;
-            if (!wasOpen && PauseMenu.OpenPressed())
+            if (awayPanel) HandleAway(director.Current, fixedStep);
+            else if (!wasOpen && PauseMenu.OpenPressed())
             {
                 menu.Open();
+                _pausedAt = now;
                 if (director.Current is { } paused) _input.Release(paused.Input);
             }
-            else if (wasOpen) HandleMenu(menu.Update(), menu, director, settings, sound);
+            else if (wasOpen)
+            {
+                HandleMenu(menu.Update(), menu, director, settings, sound);
+                // A pause longer than a minute is time away, caught up as the menu closes.
+                if (!menu.IsOpen && director.Current is { } resumed && resumed == _awayChecked)
+                    StartCatchUp(resumed, AwayCatchUp.ForGap(resumed, AwayRules.OfPause((now - _pausedAt).TotalSeconds)));
+            }
+            else if (!fixedStep && director.Current is { } slept && slept == _awayChecked && AwayRules.OfFrame(gap) > 0)
+            {
+                // The machine slept or the process was stopped: that frame's time is time away.
+                StartCatchUp(slept, AwayCatchUp.ForGap(slept, gap));
+                awayPanel = _catchUp is not null;
+            }
             applied.Update();
-            // In the background the game stands still, as under the menu; back in front it goes on from there.
-            bool away = !Scripted && settings.PauseWhenUnfocused && !Raylib.IsWindowFocused();
-            if (away && !_away && director.Current is { } left) _input.Release(left.Input);
-            _away = away;
+            // In the background the game stands still, as under the menu; back in front it goes on from there, and a
+            // stay in the background longer than a minute is time away, caught up as the window comes back.
+            bool background = !Scripted && settings.PauseWhenUnfocused && !Raylib.IsWindowFocused();
+            if (background && !_background)
+            {
+                _backgroundSince = now;
+                if (director.Current is { } left) _input.Release(left.Input);
+            }
+            else if (!background && _background && !awayPanel && director.Current is { } back && back == _awayChecked)
+            {
+                StartCatchUp(back, AwayCatchUp.ForGap(back, AwayRules.OfPause((now - _backgroundSince).TotalSeconds)));
+                awayPanel = _catchUp is not null;
+            }
+            _background = background;
 
             // A scripted run steps a fixed 1/60 s, so frame N shows the same moment on any machine.
             float dt = fixedStep ? FixedStep : Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
             long tickStarted = Stopwatch.GetTimestamp();
-            if (!menu.IsOpen && !wasOpen && !away)
+            if (!menu.IsOpen && !wasOpen && !background && !awayPanel && _catchUp is null)
             {
                 // A press on a button is a click, not the start of a joystick drag.
                 bool clicked = Raylib.IsMouseButtonPressed(MouseButton.Left) && ui.TryClick(Raylib.GetMousePosition());
                 if (director.Current is { } current) _input.Feed(current.Input, width, height, clicked);
                 // The game's time stands still while the menu is open: the scene is simply not ticked.
                 director.Tick(dt);
+                CheckAwayAtStart(director.Current);
             }
             if (frames < tickMs.Length) tickMs[frames] = (float)Stopwatch.GetElapsedTime(tickStarted).TotalMilliseconds;
             // A window in the background is drawn a few times a second: enough to repaint, no more.
-            pacer.Cap = Scripted ? 0 : away ? BackgroundFrameRate : settings.FrameCap;
+            pacer.Cap = Scripted ? 0 : background ? BackgroundFrameRate : settings.FrameCap;
             hud.FrameCap = Scripted ? -1 : settings.FrameCap;
             hud.Vsync = !Scripted && settings.Vsync;
 
@@ -225,7 +269,9 @@ internal sealed class DesktopApp
                     Console.WriteLine($"Varnex: the last frame's triangles were written to {triangleDump}.");
             }
             menu.Draw(width, height);
-            if (away && !menu.IsOpen) hud.DrawAway(width, height);
+            if (background && !menu.IsOpen) hud.DrawAway(width, height);
+            if (_catchUp is not null) AwayPanels.DrawCatchingUp(_catchUp, width, height);
+            else if (_welcome is not null) AwayPanels.DrawWelcome(_welcome, width, height);
             if (last && _options.Screenshot is { } shot && !SaveScreenshot(shot)) exitCode = 1;
             long swapStarted = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
@@ -264,6 +310,67 @@ internal sealed class DesktopApp
         }
         return exitCode;
     }
+
+    /// <summary>Once the shop has started (its components have read the store): the time away since the last session, or --away.</summary>
+    private void CheckAwayAtStart(Scene? scene)
+    {
+        if (scene is null || scene == _awayChecked || ShopScene.Of(scene) is not { } shop) return;
+        _awayChecked = scene;
+        AwayCatchUp? catchUp;
+        if (_options.AwayHours > 0 && !_awayGiven)
+        {
+            _awayGiven = true;
+            catchUp = AwayCatchUp.Given(shop, _options.AwayHours * 3600);
+        }
+        else catchUp = AwayCatchUp.AtStart(scene);
+        StartCatchUp(scene, catchUp);
+    }
+
+    private void StartCatchUp(Scene scene, AwayCatchUp? catchUp)
+    {
+        if (catchUp is null) return;
+        _input.Release(scene.Input);
+        _catchUp = catchUp;
+    }
+
+    /// <summary>
+    /// While catching up: as many steps as fit in the frame's share (all at once in a scripted run, so frame N is the
+    /// same on any machine), Esc skips the rest. Then the welcome panel, until a click or a key.
+    /// </summary>
+    private void HandleAway(Scene? scene, bool fixedStep)
+    {
+        if (_catchUp is { } catchUp)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) catchUp.Skip();
+            else if (fixedStep) catchUp.RunToEnd();
+            else
+            {
+                long started = Stopwatch.GetTimestamp();
+                while (!catchUp.Advance(240) && Stopwatch.GetElapsedTime(started).TotalMilliseconds < CatchUpFrameMs) { }
+            }
+            if (!catchUp.IsDone) return;
+            _welcome = catchUp.Report;
+            _catchUp = null;
+            if (scene is not null) _input.Release(scene.Input);
+            return;
+        }
+        // It closes once the key or button that closes it is let go, so the game does not take that press too.
+        if (_closingKey is null)
+        {
+            int key = Raylib.GetKeyPressed();
+            if (key != 0) _closingKey = (KeyboardKey)key;
+            else if (Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Right)) _closingKey = KeyboardKey.Null;
+            return;
+        }
+        bool held = _closingKey is { } k && k != KeyboardKey.Null
+            ? Raylib.IsKeyDown(k)
+            : Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Right);
+        if (held) return;
+        _welcome = null;
+        _closingKey = null;
+    }
+
+    private KeyboardKey? _closingKey;
 
     private void HandleMenu(MenuRequest request, PauseMenu menu, SceneDirector director, DesktopSettings settings, SoundBoard sound)
     {
@@ -378,7 +485,8 @@ internal sealed class DesktopApp
     }
 
     private const int BackgroundFrameRate = 10;
-    private bool _away;
+    private bool _background;
+    private DateTimeOffset _backgroundSince;
 
     /// <summary>
     /// The window where it was last left, if that place is still on a monitor, and no larger than the monitor it

@@ -105,12 +105,17 @@ public class BotShopTests
         Assert.Equal(20, quiet);
         int lying = coins.coinList.Count;
         Assert.True(lying > 0);
+        // Past its pile the machine banks: what waits there is the pile and the bank.
+        Assert.True(lying <= coins.pileCap, $"{lying} coins lying");
+        int waiting = coins.Waiting;
+        Assert.Equal(lying * ShopBalance.CoinValue + coins.banked, waiting);
         int money = run.Shop.Managers.ScoreManager.Money;
         ShopPlayer player = run.Shop.Player;
         player.Root.Transform.Position = coins.trigger!.Transform.Position;
         run.StepSeconds(lying * 0.1f + 3f);
         Assert.Empty(coins.coinList);
-        Assert.Equal(money + (lying * ShopBalance.CoinValue), run.Shop.Managers.ScoreManager.Money);
+        Assert.Equal(money + waiting, run.Shop.Managers.ScoreManager.Money);
+        Assert.Equal(0, coins.banked);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Varnex.Platform;
 
 namespace Varnex.Game.Tests;
@@ -174,5 +175,41 @@ public class ShopStoredProgressTests
         if (c.GetValueOrDefault("Loaders0") >= 1) worth += ShopBalance.SecondLoaderPrice;
         else if (c.GetValueOrDefault("Loaders0Price1") is > 0 and int r) worth += ShopBalance.SecondLoaderPrice - r;
         return worth;
+    }
+
+    [Theory]
+    [InlineData("quit")]
+    [InlineData("checkpoint")]
+    [InlineData("kill")]
+    public void The_bank_and_the_coins_lying_at_quit_or_at_a_checkpoint_come_back_banked_and_one_visit_pays_them(string end)
+    {
+        var store = StoreWith([new(ScoreManager.MoneyKey, 0)]);
+        var run = new Run(store);
+        run.Step(0.5f);
+        CoinMachine coins = run.Shop.CoinMachine!;
+        coins.MakeCoin(70);
+        run.Step(8f);
+        Assert.Equal(AwayBalance.PileCap, coins.coinList.Count);
+        Assert.True(coins.banked >= 20, $"{coins.banked} banked");
+        // A kill loses the coins lying since the last checkpoint, never the bank.
+        int banked = end == "kill" ? coins.banked : coins.Waiting;
+        if (end == "quit") run.Scene.Quit();
+        if (end == "checkpoint") run.Services.RunCheckpoint();
+        // A kill: nothing more runs, and the store is as its last commit left it.
+        run.Scene.Unload();
+
+        var again = new Run(store);
+        again.Step(0.5f);
+        CoinMachine restarted = again.Shop.CoinMachine!;
+        Assert.Empty(restarted.coinList);
+        Assert.Equal(banked, restarted.banked);
+        Assert.Equal("+" + banked.ToString(CultureInfo.InvariantCulture) + "$", restarted.bankLabel!.Text);
+        Assert.True(restarted.bankLabel.SceneObject.ActiveInHierarchy);
+
+        again.Shop.Player.Root.Transform.Position = restarted.trigger!.Transform.Position;
+        again.Step(0.1f);
+        Assert.Equal(banked, again.Money);
+        Assert.Equal(0, store.Committed[CoinMachine.BankKey(0)]);
+        Assert.DoesNotContain(again.Log.Entries, e => e.Level == LogLevel.Error);
     }
 }

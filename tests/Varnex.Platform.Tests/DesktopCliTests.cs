@@ -10,9 +10,10 @@ public class DesktopOptionsTests
     [Fact]
     public void A_headless_run_takes_its_length_and_report_interval_in_game_minutes()
     {
-        DesktopOptions? o = DesktopOptions.Parse(["--headless", "--autoplay", "--game-minutes", "2.5", "--report-every=0.5", "--data-dir", "/tmp/d"], out string? error);
+        DesktopOptions? o = DesktopOptions.Parse(["--headless", "--autoplay", "--game-minutes", "2.5", "--report-every=0.5", "--data-dir", "/tmp/d", "--away", "8"], out string? error);
         Assert.True(o is not null, error);
         Assert.True(o.Headless);
+        Assert.Equal(8, o.AwayHours);
         Assert.Equal(2.5, o.GameMinutes);
         Assert.Equal(0.5, o.ReportEvery);
         Assert.Equal(0, o.Frames);
@@ -86,6 +87,8 @@ public class DesktopOptionsTests
     [InlineData(new[] { "--headless", "--game-minutes", "-3" }, "positive number of minutes")]
     [InlineData(new[] { "--headless", "--game-minutes", "NaN" }, "positive number of minutes")]
     [InlineData(new[] { "--headless", "--frames", "5" }, "not --frames")]
+    [InlineData(new[] { "--away", "0" }, "positive number of hours")]
+    [InlineData(new[] { "--away", "eight" }, "positive number of hours")]
     [InlineData(new[] { "--headless", "--frames", "5", "--screenshot", "a.png" }, "cannot go with --headless")]
     [InlineData(new[] { "--headless", "--size", "800x600" }, "--size needs a window")]
     [InlineData(new[] { "--size" }, "option '--size' needs a value")]

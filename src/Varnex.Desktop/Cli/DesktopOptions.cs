@@ -26,6 +26,8 @@ public sealed class DesktopOptions
           --game-minutes N     with --headless: stop after N game minutes (default: until told to quit)
           --report-every N     with --headless: print the figures every N game minutes
           --content FILE       build the shop from FILE instead of the content file beside the program
+          --away HOURS         at the shop's start, catch up HOURS of time away (at most 8) as if the game had
+                               been closed that long, instead of the time since the last session
           --check-png FILE     exit 0 if FILE is a PNG with more than one colour, 1 if blank
           --write-icon FILE    draw the program's icon (256x256) into the PNG FILE, without a window
           --version            print the version and the commit it was built from
@@ -84,6 +86,9 @@ public sealed class DesktopOptions
 
     public string? WriteIcon { get; private init; }
 
+    /// <summary>Hours of time away to catch up at the shop's start; 0 means the time since the last session.</summary>
+    public double AwayHours { get; private init; }
+
     /// <summary>Information lines go to the terminal too; without it they go to the log file only.</summary>
     public bool Verbose { get; private init; }
 
@@ -109,7 +114,7 @@ public sealed class DesktopOptions
             string? dataDir = null, screenshot = null, checkPng = null, scene = null, content = null, writeIcon = null, pace = null;
             int frames = 0, seed = 1;
             int width = DefaultWidth, height = DefaultHeight;
-            double gameMinutes = 0, reportEvery = 0;
+            double gameMinutes = 0, reportEvery = 0, awayHours = 0;
             bool autoplay = false, help = false, headless = false, verbose = false, sized = false, version = false;
 
             for (_index = 0; _index < args.Count; _index++)
@@ -134,6 +139,7 @@ public sealed class DesktopOptions
                     "--headless" => Flag(ref headless),
                     "--game-minutes" => TakeMinutes(out gameMinutes),
                     "--report-every" => TakeMinutes(out reportEvery),
+                    "--away" => TakeMinutes(out awayHours, "hours"),
                     "--data-dir" => TakeValue(out dataDir),
                     "--scene" => TakeValue(out scene),
                     "--pace" => TakeValue(out pace),
@@ -209,6 +215,7 @@ public sealed class DesktopOptions
                 Headless = headless,
                 GameMinutes = gameMinutes,
                 ReportEvery = reportEvery,
+                AwayHours = awayHours,
             };
         }
 
@@ -241,14 +248,14 @@ public sealed class DesktopOptions
             return true;
         }
 
-        private bool TakeMinutes(out double value)
+        private bool TakeMinutes(out double value, string unit = "minutes")
         {
             value = 0;
             if (!TakeValue(out string? text)) return false;
             if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out value)
                 || !double.IsFinite(value) || value <= 0)
             {
-                return Fail($"option '{_name}' needs a positive number of minutes, not '{text}'");
+                return Fail($"option '{_name}' needs a positive number of {unit}, not '{text}'");
             }
             return true;
         }

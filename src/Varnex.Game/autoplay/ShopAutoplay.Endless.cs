@@ -470,11 +470,11 @@ public static partial class ShopAutoplay
                 .OfType<CoinMachine>().Select(c => new TrashCoins(c))];
         }
 
-        /// <summary>What the coins lying on the floor bring, its trash cans' included.</summary>
+        /// <summary>What the coins lying on the floor and the banks bring, its trash cans' included.</summary>
         public int MoneyLying()
         {
-            int money = Coins.coinList.Count * ShopBalance.CoinValue;
-            foreach (TrashCoins t in _trash) money += t.Coins.coinList.Count;
+            int money = Coins.Waiting;
+            foreach (TrashCoins t in _trash) money += t.Coins.Waiting;
             return money;
         }
 
@@ -483,7 +483,7 @@ public static partial class ShopAutoplay
             TrashCoins? best = null;
             foreach (TrashCoins t in _trash)
             {
-                if (t.Coins.coinList.Count >= atLeast && (best is null || t.Coins.coinList.Count > best.Coins.coinList.Count)) best = t;
+                if (t.Coins.Waiting >= atLeast && (best is null || t.Coins.Waiting > best.Coins.Waiting)) best = t;
             }
             return best;
         }
@@ -589,8 +589,11 @@ public sealed class ShopTally
     /// </summary>
     public long ExpectedMoney => _started ? _expected - (PaidSoFar() - _paidSeen) : StartMoney + MoneyCollected - Spent;
 
-    internal void Watch(Shop shop)
+    /// <summary>Starts counting on <paramref name="shop"/>; watching the same shop again changes nothing.</summary>
+    public void Watch(Shop shop)
     {
+        ArgumentNullException.ThrowIfNull(shop);
+        if (_shop == shop) return;
         _shop = shop;
         _zones = [.. shop.Groups.SelectMany(g => g.Zones.Values)];
         _groups = [.. shop.Groups];
@@ -607,9 +610,11 @@ public sealed class ShopTally
         foreach (CoinMachine machine in shop.Scene.FindComponents<CoinMachine>(includeInactive: true))
         {
             if (machine.onMoneySent is not { } sent || !events.Add(sent)) continue;
+            CoinMachine paying = machine;
             sent.AddListener(value =>
             {
-                CoinsCollected++;
+                // A bank is paid in one raise: it counts as the coins it holds.
+                CoinsCollected += Math.Max(1, value / paying.CoinWorth);
                 MoneyCollected += value;
                 Fold();
                 _expected = Math.Min(_expected + value, int.MaxValue);

@@ -113,6 +113,7 @@ public static class ShopScene
         shop.Pool = ShopPrefabs.Pool(scene, build.PoolItems);
         scene.CreateObject("First Customer Call").AddComponent<FirstCustomerCall>().machineTypes = first.Row.Type;
         scene.CreateObject("Shop").AddComponent<ShopHandles>().Shop = shop;
+        scene.CreateObject("Last Seen").AddComponent<LastSeenKeeper>();
         return shop;
     }
 
@@ -156,6 +157,7 @@ public static class ShopScene
         var onMoneySent = new SharedEvent { Name = "OnMoneySent Floor " + index };
         CoinMachine coins = ShopPrefabs.CoinMachine(scene, floor.Transform, layout.CoinMachine, parts.CoinTemplate, parts.Player.Collision,
             onMoneySent, firstMachine: layout.Index == 0);
+        coins.bankKey = CoinMachine.BankKey(layout.Index);
         SceneWiring.ConnectMoney(onMoneySent, parts.Managers.ScoreManager);
         GameManager gameManager = parts.Managers.GameManager;
         // A floor row beyond the coin machine table's length widens it.
@@ -196,6 +198,7 @@ public static class ShopScene
         Trash trash = ShopPrefabs.TrashCan(scene, floor, layout.TrashCan, ShopLayout.TrashCoinMachineOffset, parts.CoinTemplate,
             parts.PlayerCollision, trashMoney, cart);
         trash.tailBot = bot.Train;
+        trash.coinMachine!.bankKey = CoinMachine.TrashBankKey(row.Type);
 
         var goodTemplates = new Dictionary<StackType, SceneObject>();
         foreach (ZoneRow zoneRow in row.Zones)

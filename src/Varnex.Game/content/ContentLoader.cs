@@ -235,6 +235,8 @@ public static class ContentLoader
                 TrashCoinValue = Int(root, "", "trashCoinValue", 0),
                 CoinPoolCount = Int(root, "", "coinPoolCount", 1),
                 GoodPoolCount = Int(root, "", "goodPoolCount", 1),
+                PileCap = Int(root, "", "pileCap", 1),
+                AwayCapHours = Float(root, "", "awayCapHours", 0.1f),
                 PlayerSpeed = Float(player, "player", "speed", 0.1f),
                 PlayerTurn = Float(player, "player", "turn", 0.1f),
                 TrainSegments = Int(player, "player", "trainSegments", 1, 6),

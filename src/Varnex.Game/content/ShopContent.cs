@@ -19,6 +19,12 @@ public sealed record ShopContent
     public required int TrashCoinValue { get; init; }
     public required int CoinPoolCount { get; init; }
     public required int GoodPoolCount { get; init; }
+
+    /// <summary>Coins a coin machine lets lie beside it; past that it banks them.</summary>
+    public required int PileCap { get; init; }
+
+    /// <summary>Hours of closed time caught up at most.</summary>
+    public required double AwayCapHours { get; init; }
     public required float PlayerSpeed { get; init; }
     public required float PlayerTurn { get; init; }
     public required int TrainSegments { get; init; }

@@ -21,7 +21,8 @@ public static class ShopLayout
     /// <summary>Height of one floor above the one below.</summary>
     public static float FloorHeight => ShopContent.Current.FloorHeight;
 
-    public static readonly Vector3 PlayerStart = new(-1f, 0f, -3f);
+    // Clear of the bot stations in front of it: a player left standing at the start pays into nothing.
+    public static readonly Vector3 PlayerStart = new(-1f, 0f, -2f);
 
     /// <summary>
     /// Jump arcs of hand-overs in this room: the components' powers are a throw over a tall machine; at metre

@@ -425,7 +425,11 @@ public class LoaderMachine : Component, ITimerTrigger, IBuyable
         StackToFillCopy copy = (firstPipe ? stackToFillCopies : stackToFillCopies2)[recipe];
         if (copy.fillType is FillType.Solid or FillType.Iced) copy.SetAnimator(firstPipe ? pipe1Anim : pipe2Anim);
         copy.OpenStackToFill(copy.fillType, output, pipePlace, template);
+        Made++;
     }
+
+    /// <summary>Containers this loader filled this session.</summary>
+    public int Made { get; private set; }
 
     // One step of a carrier's output run: false when the run ends.
     private bool SendingStep(CartStack cart, bool isPlayer, out Wait wait)

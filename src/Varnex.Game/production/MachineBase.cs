@@ -297,8 +297,12 @@ public class MachineBase : Component, IBuyable, ITimerTrigger
             .OnComplete(_onLiftUp!);
     }
 
+    /// <summary>Goods this machine made this session.</summary>
+    public int Made { get; private set; }
+
     public void CreateStack()
     {
+        Made++;
         SceneObject template = goodTemplate!;
         ObjectsPool pool = _objectsPool ??= ObjectsPool.Instance ?? throw new InvalidOperationException("The scene has no ObjectsPool.");
         SceneObject good = pool.GetFromPool(template);

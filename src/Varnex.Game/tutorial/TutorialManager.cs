@@ -83,6 +83,9 @@ public sealed class TutorialManager : Component
     /// <summary>True once the tutorial was passed, in this run or an earlier one.</summary>
     public bool IsPassed => _passed;
 
+    /// <summary>While set (time away being caught up), no step advances.</summary>
+    public bool IsHeld { get; set; }
+
     /// <summary>Raised with the new index after every change of step, the pass included.</summary>
     public event Action<int>? StepChanged;
 
@@ -175,8 +178,8 @@ public sealed class TutorialManager : Component
 
     public void NextTutorial()
     {
-        // Once passed, nothing is left to advance (and the pass is not given twice).
-        if (_passed) return;
+        // Once passed, nothing is left to advance (and the pass is not given twice); time caught up advances nothing.
+        if (_passed || IsHeld) return;
         int i = _currentTutorialIndex;
         _currentTutorialIndex = i + 1;
         if (i >= BotStep)

@@ -37,9 +37,10 @@ public sealed class DataFolder
     /// <summary>
     /// Writes through a temporary file renamed into place, so a crash never leaves half a file. The file is on the
     /// disk before the rename and the rename itself once the folder is synced, so a power cut leaves the old
-    /// text or the new, never an empty file.
+    /// text or the new, never an empty file. Without <paramref name="durable"/> nothing waits for the disk: a kill
+    /// still leaves the old text or the new.
     /// </summary>
-    public void WriteText(string fileName, string text)
+    public void WriteText(string fileName, string text, bool durable = true)
     {
         Directory.CreateDirectory(Path);
         string target = PathOf(fileName);
@@ -50,7 +51,7 @@ public sealed class DataFolder
             {
                 byte[] bytes = System.Text.Encoding.UTF8.GetBytes(text);
                 file.Write(bytes);
-                file.Flush(flushToDisk: true);
+                file.Flush(flushToDisk: durable);
             }
             File.Move(temp, target, overwrite: true);
         }
@@ -60,7 +61,7 @@ public sealed class DataFolder
             TryDelete(temp);
             throw;
         }
-        SyncFolder(Path);
+        if (durable) SyncFolder(Path);
     }
 
     /// <summary>

@@ -6,10 +6,27 @@ public sealed class EngineServices : IDisposable
     public const string PreferencesFile = "prefs.db";
     public const string LogFile = "varnex.log";
     public const string AnalyticsFile = "analytics.jsonl";
+    public const string LastSeenFile = "lastSeen";
+
+    /// <summary>Engine seconds between checkpoints, the stores' and the game's (<see cref="Checkpoint"/>).</summary>
+    public const double CheckpointSeconds = SqlitePreferenceStore.CheckpointSeconds;
 
     private FileLogSink? _logFile;
     private DataFolderLock? _lock;
     private double _clock;
+    private double _nextCheckpoint = CheckpointSeconds;
+
+    /// <summary>
+    /// Raised on the main thread every <see cref="CheckpointSeconds"/> of engine time, just before the stores' own
+    /// background checkpoint, inside one preference event: owners of values kept in memory write them now.
+    /// </summary>
+    public event Action? Checkpoint;
+
+    /// <summary>The host's wall clock; tests set one they move by hand. The engine itself never reads the time of day.</summary>
+    public IWallClock WallClock { get; set; } = new ManualWallClock();
+
+    /// <summary>The wall-clock moment the last session reached, kept apart from the preferences.</summary>
+    public IMomentStore LastSeen { get; set; } = new MemoryMomentStore();
 
     public Log Log { get; init; } = new();
 
@@ -49,6 +66,7 @@ public sealed class EngineServices : IDisposable
         DataFolderLock held = DataFolderLock.TryTake(folder.Path, out string? lockProblem) ?? throw new DataFolderInUseException(folder.Path);
         var services = new EngineServices { _lock = held };
         services.Log.AddSink(console);
+        if (wallClock is not null) services.WallClock = new FuncWallClock(wallClock);
         bool exists = Directory.Exists(folder.Path);
         IReadOnlyList<string> removed = exists ? folder.RemoveLeftovers() : [];
         if (exists)
@@ -79,6 +97,7 @@ public sealed class EngineServices : IDisposable
         services.Data = folder;
         services.Preferences = SqlitePreferenceStore.Open(folder.PathOf(PreferencesFile), services.Log);
         services.Analytics = new JsonLinesAnalytics(folder.PathOf(AnalyticsFile), services.Log, wallClock);
+        services.LastSeen = new FileMomentStore(folder, LastSeenFile, services.Log);
         return services;
     }
 
@@ -89,9 +108,20 @@ public sealed class EngineServices : IDisposable
     public void Upkeep(float frameSeconds)
     {
         _clock += frameSeconds;
+        if (_clock >= _nextCheckpoint)
+        {
+            _nextCheckpoint = _clock + CheckpointSeconds;
+            RunCheckpoint();
+        }
         (Preferences as IServiceUpkeep)?.Upkeep(_clock);
         (Analytics as IServiceUpkeep)?.Upkeep(_clock);
         _logFile?.Upkeep(_clock);
+    }
+
+    /// <summary>Raises <see cref="Checkpoint"/> now, its writes committed together.</summary>
+    public void RunCheckpoint()
+    {
+        using (Preferences.BeginEvent()) Checkpoint?.Invoke();
     }
 
     /// <summary>Closes the files; the desktop calls it after the quit callbacks have run.</summary>
