@@ -108,7 +108,7 @@ internal static class BotBench
         {
             // Floors of the ground floor's plan, without sales of the floor above.
             floors.Add(ShopLayout.Floors[0] with { Index = i, Origin = new Vector3(0f, ShopLayout.FloorHeight * i, 0f), NextFloorSale = null });
-            GroupRow row = ShopBalance.Groups[0] with { Type = (MachineTypes)i, Floor = i };
+            GroupRow row = ShopBalance.Groups[0] with { Type = (MachineTypes)i, Id = "group" + i, BotStationKey = i + 1, Floor = i };
             rows.Add(row);
             if (bots) prefs.SetInt(BotPurhcase.KeyOf(row.Type), 1);
         }

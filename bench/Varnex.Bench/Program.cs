@@ -14,8 +14,11 @@ public static class Program
             case "bots": return BotBench.Run(args);
             case "shop": return ShopBench.Run(args);
             case "building": return BuildingBench.Run(args);
+            case "dump": return SceneDump.Run(args);
+            case "late": return LateBench.Run(args);
+            case "away": return AwayBench.Run(args);
             default:
-                Console.Error.WriteLine("usage: Varnex.Bench <mode>   modes: scene, tweens, physics, prefs, bots, shop");
+                Console.Error.WriteLine("usage: Varnex.Bench <mode>   modes: scene, tweens, physics, prefs, bots, shop, building, dump, late, away");
                 return 2;
         }
     }

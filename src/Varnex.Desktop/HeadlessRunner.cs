@@ -9,8 +9,10 @@ namespace Varnex.Desktop;
 /// <summary>
 /// Runs the game with no window: fixed 1/60 s steps as fast as the machine allows, on the real stores, until the
 /// asked game time has passed or a signal asks it to stop; then it quits the usual way (quit callbacks, stores
-/// closed). With --autoplay the shop is played by the endless scripted player. Its figures, one line each, are for
-/// soaks and kill trials: "Varnex: headless key=value ...".
+/// closed). With --autoplay the shop is played by the endless scripted player; without it the player stands idle, and the
+/// figures are counted all the same. At the shop's start the time away is caught up first (--away HOURS, else the
+/// time since the last session), reported on a line of its own. Its figures, one line each, are for soaks and kill
+/// trials: "Varnex: headless key=value ...".
 /// </summary>
 internal sealed class HeadlessRunner(DesktopOptions options, EngineServices services, SceneDirector director, ErrorCounter errors)
 {
@@ -22,9 +24,12 @@ internal sealed class HeadlessRunner(DesktopOptions options, EngineServices serv
     private ScriptedPlayer? _player;
     private Shop? _shop;
     private bool _identityBroken;
+    private TutorialTimes? _tutorialTimes;
 
     public int Run(string first)
     {
+        director.SceneLoaded += WatchTutorial;
+        director.SceneLoaded += InstallTally;
         if (options.Autoplay) director.SceneLoaded += InstallAutoplay;
         long steps = options.GameMinutes > 0 ? (long)Math.Ceiling(options.GameMinutes * StepsPerMinute) : long.MaxValue;
         long reportEvery = options.ReportEvery > 0 ? Math.Max(1, (long)Math.Round(options.ReportEvery * StepsPerMinute)) : 0;
@@ -36,10 +41,17 @@ internal sealed class HeadlessRunner(DesktopOptions options, EngineServices serv
             using PosixSignalRegistration sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
             director.Start(first);
             Console.WriteLine($"Varnex: headless run of '{first}' started{(options.Autoplay ? " with the scripted player" : "")}.");
+            bool awayChecked = false;
             while (done < steps && !_quitRequested)
             {
                 director.Tick(Step);
                 done++;
+                // Once the shop's components have started and read the store.
+                if (!awayChecked && _shop is not null)
+                {
+                    awayChecked = true;
+                    CatchUp();
+                }
                 if (reportEvery > 0 && done % reportEvery == 0) Report("report", done, clock.Elapsed);
             }
             Report(_quitRequested ? "stopped" : "end", done, clock.Elapsed);
@@ -65,20 +77,74 @@ internal sealed class HeadlessRunner(DesktopOptions options, EngineServices serv
         return 0;
     }
 
+    /// <summary>The shop's figures are counted whoever plays it, the scripted player or nobody.</summary>
+    private void InstallTally(Scene scene)
+    {
+        if (ShopScene.Of(scene) is not { } shop) return;
+        _shop = shop;
+        _tally = new ShopTally();
+        _tally.Watch(shop);
+    }
+
+    /// <summary>The time away, caught up before the run goes on, in chunks so a signal can stop it between minutes.</summary>
+    private void CatchUp()
+    {
+        Shop shop = _shop!;
+        AwayCatchUp? catchUp = options.AwayHours > 0
+            ? AwayCatchUp.Given(shop, options.AwayHours * 3600)
+            : AwayCatchUp.AtStart(shop.Scene);
+        if (catchUp is null) return;
+        int servedBefore = _tally?.Served ?? 0;
+        var clock = Stopwatch.StartNew();
+        while (!catchUp.Advance(3600))
+        {
+            if (!_quitRequested) continue;
+            catchUp.Interrupt();
+            break;
+        }
+        double wall = clock.Elapsed.TotalSeconds;
+        AwayReport? report = catchUp.Report;
+        var line = new List<string>();
+        void Add(string key, object value) => line.Add(key + "=" + Convert.ToString(value, CultureInfo.InvariantCulture));
+        Add("kind", "away");
+        Add("away_s", Math.Round(catchUp.AwaySeconds, 1));
+        Add("simulated_s", Math.Round(catchUp.SimulatedSeconds, 1));
+        Add("capped", catchUp.Capped ? 1 : 0);
+        Add("wall_s", Math.Round(wall, 2));
+        Add("speedup", wall > 0 ? Math.Round(catchUp.SimulatedSeconds / wall, 1) : 0);
+        // Money the time away brought to the coin machines and their banks, and all that waits there now.
+        Add("earned", report?.Earned ?? 0);
+        Add("waiting", report?.Waiting ?? 0);
+        Add("served", (_tally?.Served ?? 0) - servedBefore);
+        Add("customers", report?.Served ?? 0);
+        Add("made", report?.Made ?? 0);
+        Add("errors", errors.Count);
+        Console.WriteLine("Varnex: headless " + string.Join(' ', line));
+        Console.Out.Flush();
+    }
+
     private void InstallAutoplay(Scene scene)
     {
         if (ShopScene.Of(scene) is { } shop)
         {
-            _shop = shop;
-            _tally = new ShopTally();
-            _player = ShopAutoplay.CreateEndless(shop, _tally);
+            _player = ShopAutoplay.CreateEndless(shop, _tally ??= new ShopTally());
+            _player.Pace = options.Pace;
             scene.Input.Source = _player;
-            scene.Log.Info($"Autoplay: the endless scripted player drives '{scene.Name}'.");
+            scene.Log.Info($"Autoplay: the endless scripted player drives '{scene.Name}' at {options.Pace.Name} pace.");
         }
-        else if (AutoplayScript.TryInstall(scene))
+        else if (AutoplayScript.TryInstall(scene, options.Pace))
         {
             scene.Log.Info($"Autoplay: a scripted player drives '{scene.Name}'.");
         }
+    }
+
+    /// <summary>Notes when each tutorial step of a shop began, and when the tutorial was passed, in this run.</summary>
+    private void WatchTutorial(Scene scene)
+    {
+        _tutorialTimes = null;
+        if (ShopScene.Of(scene)?.Tutorial?.Manager is not { } tutorial) return;
+        _tutorialTimes = new TutorialTimes();
+        _tutorialTimes.Watch(scene, tutorial);
     }
 
     /// <summary>One line of figures; it allocates, so it runs only at report points.</summary>
@@ -122,10 +188,10 @@ internal sealed class HeadlessRunner(DesktopOptions options, EngineServices serv
                 for (int f = 1; f < tally.ServedOn.Count; f++) Add("served_f" + f, tally.ServedOn[f]);
                 // When each floor and area opened, in game seconds ("-" while it is not).
                 for (int f = 1; f < tally.FloorOpened.Count; f++) Add("floor" + f + "_open_s", When(tally.FloorOpened[f]));
-                foreach (ShopGroup group in shop.Groups)
+                for (int g = 0; g < shop.Groups.Count; g++)
                 {
-                    if (group.Opener is null) continue;
-                    Add(ShopPrefabs.AreaName(group.Row.Type).ToLowerInvariant() + "_open_s", When(tally.AreaOpened[(int)group.Row.Type]));
+                    if (shop.Groups[g].Opener is null) continue;
+                    Add(shop.Groups[g].Row.Id + "_open_s", When(tally.AreaOpened[g]));
                 }
                 bool holds = tally.ExpectedMoney == money;
                 _identityBroken |= !holds;
@@ -136,6 +202,12 @@ internal sealed class HeadlessRunner(DesktopOptions options, EngineServices serv
                 Add("rounds", player.Rounds);
                 Add("timeouts", player.TimeoutCount);
             }
+        }
+        if (_tutorialTimes is { } times && times.Order.Count > 0)
+        {
+            // When each step began ("-" for a step not reached or skipped), then the pass: absent until "Tutorial" is 1.
+            Add("tutorial_steps_s", string.Join('/', times.At.Take(TutorialManager.StepCount).Select(When)));
+            if (!float.IsNaN(times.Passed)) Add("tutorial_passed_s", Math.Round(times.Passed, 1));
         }
         // Live objects only: what a soak must see stay flat, not garbage waiting for the next collection.
         Add("heap_mb", Math.Round(GC.GetTotalMemory(forceFullCollection: true) / 1048576.0, 1));

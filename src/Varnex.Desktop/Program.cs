@@ -16,7 +16,16 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            // Read from the program itself: no window, data folder or store is touched.
+            Console.WriteLine($"Varnex {BuildInfo.Version} (commit {BuildInfo.Commit})");
+            return 0;
+        }
         if (options.CheckPng is { } png) return CheckPng(png);
+        if (options.WriteIcon is { } icon) return AppIcon.Write(icon) ? 0 : 1;
+        // Nothing is built from a content file that fails its check: no half-built shop.
+        if (ContentStart.Load(options) is { } contentError) return ContentStart.Refuse(options, contentError);
 
         try
         {

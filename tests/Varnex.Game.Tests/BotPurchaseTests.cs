@@ -33,6 +33,8 @@ public class BotPurchaseTests
     public void A_bot_paid_in_part_keeps_its_payment_and_once_paid_is_owned_started_and_its_sale_hidden_after_restarts()
     {
         EngineServices services = EngineServices.ForTests(out _);
+        // Past the tutorial the bot sells at the shop's price.
+        services.Preferences.SetInt(TutorialManager.TutorialKey, 1);
         var first = new Run(services);
         first.Step(10);
         Assert.False(first.Station.isPurchase);

@@ -105,12 +105,17 @@ public class BotShopTests
         Assert.Equal(20, quiet);
         int lying = coins.coinList.Count;
         Assert.True(lying > 0);
+        // Past its pile the machine banks: what waits there is the pile and the bank.
+        Assert.True(lying <= coins.pileCap, $"{lying} coins lying");
+        int waiting = coins.Waiting;
+        Assert.Equal(lying * ShopBalance.CoinValue + coins.banked, waiting);
         int money = run.Shop.Managers.ScoreManager.Money;
         ShopPlayer player = run.Shop.Player;
         player.Root.Transform.Position = coins.trigger!.Transform.Position;
         run.StepSeconds(lying * 0.1f + 3f);
         Assert.Empty(coins.coinList);
-        Assert.Equal(money + (lying * ShopBalance.CoinValue), run.Shop.Managers.ScoreManager.Money);
+        Assert.Equal(money + waiting, run.Shop.Managers.ScoreManager.Money);
+        Assert.Equal(0, coins.banked);
     }
 
     [Fact]
@@ -123,7 +128,7 @@ public class BotShopTests
         FloorLayout upstairs = ground with { Index = 1, Origin = new Vector3(0f, ShopLayout.FloorHeight, 0f) };
         GroupRow drinks = ShopBalance.Groups[0];
         var scene = new Scene(ShopScene.Name, services, 7);
-        Shop shop = ShopScene.BuildShop(scene, [ground, upstairs], [drinks, drinks with { Type = MachineTypes.Machine2, Floor = 1 }]);
+        Shop shop = ShopScene.BuildShop(scene, [ground, upstairs], [drinks, drinks with { Type = MachineTypes.Machine2, Id = "snacks", BotStationKey = 2, Floor = 1 }]);
         scene.Instance<RoofManagers>()!.currentRoof = 1; // the player's floor: it stands in place
         ShopGroup up = shop.Groups.Single(g => g.Row.Type == MachineTypes.Machine2);
         Vector3 origin = upstairs.Origin;

@@ -202,18 +202,121 @@ public class CoinMachineTests
         ShopScene.Build(scene);
         CoinMachine machine = ShopScene.Of(scene)!.Floors[0].CoinMachine;
         BoxCollider pad = machine.trigger!.GetComponent<BoxCollider>()!;
-        for (int order = 0; order < 40; order++)
+        for (int order = 0; order < AwayBalance.PileCap / 10; order++)
         {
             machine.MakeCoin(10);
             for (int k = 0; k < 120; k++) scene.Tick(1f / 60f);
         }
 
-        Assert.True(machine.coinList.Count > 200, $"{machine.coinList.Count} coins lying");
+        Assert.Equal(AwayBalance.PileCap, machine.coinList.Count);
         Bounds area = pad.WorldBounds;
         Assert.All(machine.coinList, coin =>
         {
             Vector3 p = coin.Transform.Position;
             Assert.True(p.X >= area.Min.X && p.X <= area.Max.X && p.Z >= area.Min.Z && p.Z <= area.Max.Z, $"a coin lies at {p}, off the pad {area.Min}..{area.Max}");
         });
+    }
+
+    // ---- the bounded pile and its bank ----
+
+    private const string BankKey = "CoinBank 9";
+
+    private static (CustomerKit Kit, CoinMachine Machine, ScoreManager Score, List<int> Raised) Banking(bool isTrash)
+    {
+        var k = new CustomerKit();
+        var sent = new SharedEvent();
+        var raised = new List<int>();
+        sent.AddListener(raised.Add);
+        (ScoreManager score, _, _) = k.S.AddMoney();
+        SceneWiring.ConnectMoney(sent, score);
+        TextLabel label = k.S.Add<TextLabel>("Bank Label");
+        CoinMachine machine = k.Machine("Coins", isTrash, sent, m =>
+        {
+            m.bankKey = BankKey;
+            m.bankLabel = label;
+        });
+        k.S.Step();
+        return (k, machine, score, raised);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Past_the_pile_each_coin_is_banked_and_the_pad_pays_the_bank_at_once_then_the_pile(bool isTrash)
+    {
+        (CustomerKit k, CoinMachine machine, ScoreManager score, List<int> raised) = Banking(isTrash);
+        int worth = isTrash ? 1 : 2;
+        var store = (MemoryPreferenceStore)k.S.Prefs;
+        machine.MakeCoin(AwayBalance.PileCap);
+        k.Seconds(isTrash ? 9f : 7f, Fine);
+        Assert.Equal(AwayBalance.PileCap, machine.coinList.Count);
+        Assert.Equal(0, machine.banked);
+        Assert.False(machine.bankLabel!.SceneObject.ActiveSelf);
+
+        // The 61st coin and those after it lie nowhere: they are banked, and the bank is stored at once.
+        int objects = k.S.Scene.AllObjects().Count();
+        machine.MakeCoin(7);
+        k.Seconds(isTrash ? 3f : 1f, Fine);
+        Assert.Equal(AwayBalance.PileCap, machine.coinList.Count);
+        Assert.Equal(7 * worth, machine.banked);
+        Assert.Equal(7 * worth, store.Committed[BankKey]);
+        Assert.Equal(objects, k.S.Scene.AllObjects().Count());
+        Assert.True(machine.bankLabel.SceneObject.ActiveSelf);
+        Assert.Equal("+" + (7 * worth).ToString(System.Globalization.CultureInfo.InvariantCulture) + "$", machine.bankLabel.Text);
+        Assert.Equal((67 * worth), machine.Waiting);
+
+        // Stepping on the pad: the bank in one durable event with the balance, before any coin has flown.
+        var commits = new List<(bool Durable, int Bank, int Money)>();
+        store.OnCommitted = durable => commits.Add((durable, store.Committed[BankKey], store.Committed[ScoreManager.MoneyKey]));
+        int balance = score.Money;
+        machine.Interact(true);
+        Assert.Equal(balance + (7 * worth), score.Money);
+        Assert.Equal([(true, 0, balance + (7 * worth))], commits);
+        Assert.Equal([7 * worth], raised);
+        Assert.False(machine.bankLabel.SceneObject.ActiveSelf);
+
+        // Then a short shower for show, and the pile coin by coin as before.
+        k.Seconds(10f, Fine);
+        Assert.Empty(machine.coinList);
+        Assert.Equal(balance + (67 * worth), score.Money);
+        Assert.Equal(1 + AwayBalance.PileCap, raised.Count);
+        Assert.All(k.Pool.poolDictionary[k.CoinTemplate], c => Assert.False(c.ActiveSelf));
+        Assert.Equal(0, machine.Waiting);
+    }
+
+    [Fact]
+    public void A_checkpoint_counts_the_pile_into_the_stored_bank_and_collecting_takes_it_out_again()
+    {
+        (CustomerKit k, CoinMachine machine, ScoreManager score, _) = Banking(isTrash: false);
+        var store = (MemoryPreferenceStore)k.S.Prefs;
+        machine.MakeCoin(AwayBalance.PileCap + 2);
+        k.Seconds(7f, Fine);
+        Assert.Equal(4, store.Committed[BankKey]);
+
+        // A checkpoint: the pile is counted in the stored bank (a restart gives it back), and still lies here.
+        k.S.Services.RunCheckpoint();
+        Assert.Equal((AwayBalance.PileCap + 2) * 2, store.Committed[BankKey]);
+        Assert.Equal(AwayBalance.PileCap, machine.coinList.Count);
+        Assert.Equal(4, machine.banked);
+        // Coins dropped after it are not counted until the next one.
+        machine.StartProduction();
+        machine.StartProduction();
+        k.Seconds(0.5f, Fine);
+        Assert.Equal(8, machine.banked);
+        Assert.Equal(((AwayBalance.PileCap + 2) * 2) + 4, store.Committed[BankKey]);
+
+        // Each coin that lands comes off the stored bank with the balance, so the store never holds a coin twice.
+        machine.Interact(true);
+        k.Seconds(0.3f + (10.5f * machine.sendingGap), Fine);
+        int paid = score.Money - ScoreManager.StartMoney;
+        Assert.Equal(score.Money, store.Committed[ScoreManager.MoneyKey]);
+        Assert.Equal(machine.Waiting, store.Committed[BankKey]);
+        Assert.Equal((((AwayBalance.PileCap + 2) * 2) + 4) - paid, store.Committed[BankKey]);
+        machine.DisableInteraction();
+        k.Seconds(1f, Fine);
+        // The coins in flight when the player left landed and paid too; the rest still lies, counted.
+        Assert.Equal(machine.Waiting, store.Committed[BankKey]);
+        Assert.Equal((((AwayBalance.PileCap + 2) * 2) + 4) - (score.Money - ScoreManager.StartMoney), machine.Waiting);
+        Assert.NotEmpty(machine.coinList);
     }
 }

@@ -102,7 +102,7 @@ internal sealed class GoodsLoopKit
             PlayerCollision = Collision,
             Score = Score,
         };
-        Group = ShopScene.BuildGroup(parts, scene.CreateObject("Floor 0").Transform, Row, new SharedFloat(1f) { Name = "ProductionSpeed" });
+        Group = ShopScene.BuildGroup(parts, scene.CreateObject("Floor 0").Transform, Row, new SharedFloat(1f) { Name = "ProductionSpeed" }, firstGroup: true);
         // The observer tells a customer gone by its copy being destroyed, so copies are not kept for reuse here.
         Group.Queue.reuseCustomers = false;
         registry.AddComponent<MachineManager>().machineInfos = [Group.Info];

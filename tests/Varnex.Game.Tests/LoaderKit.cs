@@ -122,13 +122,16 @@ internal sealed class LoaderKit
         Scene scene = Kit.Scene;
         SceneObject bot = scene.CreateObject("Bot", active: false);
         bot.Tag = Tags.Bot;
-        bot.AddComponent<ProductionZoneState>();
-        bot.AddComponent<DropProductState>();
+        ProductionZoneState fetch = bot.AddComponent<ProductionZoneState>();
+        DropProductState drop = bot.AddComponent<DropProductState>();
         TrashState trash = bot.AddComponent<TrashState>();
         SceneObject cartObject = scene.CreateObject("BotCart", bot.Transform);
         SceneObject trainObject = scene.CreateObject("Train", cartObject.Transform);
         TailDemo_SegmentedTailGenerator train = trainObject.AddComponent(new TailDemo_SegmentedTailGenerator { SegmentModel = Kit.SegmentTemplate() });
         cart = cartObject.AddComponent(new CartStack { isPlayer = false, maxStackSize = 4, tail = train });
+        drop.trashState = trash;
+        drop.productionZoneState = fetch;
+        drop.cartStack = cart;
         BotLogic logic = bot.AddComponent(new BotLogic { trashState = trash, cartStack = cart });
         bot.SetActive(true);
         Kit.Step();

@@ -26,9 +26,10 @@ public sealed class ProgressResetTests : IDisposable
         ShopScene.Of(old)!.Managers.ScoreManager.AddMoney(480);
         services.Preferences.SetInt("Controls.Up", 87);
         services.Preferences.SetInt("Settings.Volume", 4);
+        services.Preferences.SetInt("Settings.UiScale", 150);
         Assert.Equal(500, services.Preferences.GetInt(ScoreManager.MoneyKey));
 
-        Scene fresh = ProgressReset.DeleteProgressAndReload(director, ["Controls.Up", "Settings.Volume", "Controls.Missing", ScoreManager.TutorialKey]);
+        Scene fresh = ProgressReset.DeleteProgressAndReload(director, ["Controls.Missing", ScoreManager.TutorialKey]);
         for (int i = 0; i < 120; i++) director.Tick(1f / 60f);
 
         Assert.True(old.IsUnloaded);
@@ -37,6 +38,7 @@ public sealed class ProgressResetTests : IDisposable
         Assert.Equal(ScoreManager.StartMoney, ShopScene.Of(fresh)!.Managers.ScoreManager.Money);
         Assert.Equal(87, services.Preferences.GetInt("Controls.Up"));
         Assert.Equal(4, services.Preferences.GetInt("Settings.Volume"));
+        Assert.Equal(150, services.Preferences.GetInt("Settings.UiScale"));
         Assert.False(services.Preferences.HasKey("Controls.Missing"));
         // The fresh shop's school may write its first record again, but never the old file.
         string saveFile = Path.Combine(_folder, ProgressReset.SaveFileName);

@@ -101,19 +101,23 @@ public class SaveFileTests
         Assert.Equal(4, SaveAndLoadManager.FromJson(k.ReadSave())!.classroomDatas.Count);
     }
 
+    /// <summary>Files that are no record at all: moved aside whole, the initial settings used and written.</summary>
     public static TheoryData<string, string> Damaged => new()
     {
         { "truncated", NewRecord[..40] },
         { "garbage", "\u0001\u0002not json at all" },
-        { "empty", "" },
-        { "wrong types", "{\"money\":\"lots\",\"openMachineIndex\":0,\"classroomDatas\":[]}" },
-        { "a number where a list goes", "{\"money\":0,\"openMachineIndex\":0,\"classroomDatas\":3}" },
+        { "zero bytes", "" },
+        { "only spaces", "  \n " },
         { "null", "null" },
+        { "a list", "[1,2]" },
+        { "a number", "42" },
+        { "deep nesting", "{\"money\":" + new string('[', 200) + new string(']', 200) + "}" },
+        { "over 1 MB", "{\"money\":1,\"openMachineIndex\":0,\"classroomDatas\":[" + string.Join(',', Enumerable.Repeat("{\"isOpen\":true}", 80_000)) + "]}" },
     };
 
     [Theory]
     [MemberData(nameof(Damaged))]
-    public void A_damaged_file_is_kept_aside_and_the_initial_settings_are_used(string what, string text)
+    public void A_file_that_is_no_record_is_kept_aside_whole_and_the_initial_settings_are_used(string what, string text)
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt("ProductionZoneMechanicWater", 1);
@@ -122,10 +126,209 @@ public class SaveFileTests
         Assert.True(File.Exists(aside), what);
         Assert.Equal(text, File.ReadAllText(aside));
         Assert.Contains(k.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("damaged", StringComparison.Ordinal));
+        Assert.Equal("saveFile.json.broken-1", k.School.Save.KeptAside);
+        Assert.False(k.School.Save.PartlyRead);
         // The initial settings are applied and written; nothing else is touched.
         Assert.Equal(SaveAndLoadManager.ToJson(SchoolBalance.InitialSettings()), k.ReadSave());
         Assert.True(k.Room(0).Classroom.buyingZone!.SceneObject.ActiveSelf);
         Assert.Equal(1, k.Prefs.GetInt("ProductionZoneMechanicWater"));
+    }
+
+    [Fact]
+    public void A_folder_where_the_file_should_be_is_moved_aside_and_the_school_is_saved_again()
+    {
+        using var k = new SchoolKit(beforeBuild: dir => Directory.CreateDirectory(Path.Combine(dir, SaveAndLoadManager.DefaultFileName, "inside")));
+        Assert.True(Directory.Exists(Path.Combine(k.SaveFile + ".broken-1", "inside")));
+        Assert.Equal(SaveAndLoadManager.ToJson(SchoolBalance.InitialSettings()), k.ReadSave());
+        Assert.Null(k.School.Save.NotSavingReason);
+    }
+
+    [Fact]
+    public void A_link_to_nothing_counts_as_no_file_and_a_file_takes_its_place()
+    {
+        using var k = new SchoolKit(beforeBuild: dir =>
+            File.CreateSymbolicLink(Path.Combine(dir, SaveAndLoadManager.DefaultFileName), Path.Combine(dir, "nowhere.json")));
+        Assert.Contains(k.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("which does not exist", StringComparison.Ordinal));
+        Assert.Null(new FileInfo(k.SaveFile).LinkTarget);
+        Assert.Equal(SaveAndLoadManager.ToJson(SchoolBalance.InitialSettings()), k.ReadSave());
+        Assert.Null(k.School.Save.NotSavingReason);
+    }
+
+    // Money 640 stands in the store, so every rewrite below carries 640; the rest is the file's.
+    private static SaveClass Played() => new()
+    {
+        money = 640,
+        openMachineIndex = 2,
+        classroomDatas =
+        [
+            new ClassroomData { isOpen = true, openDeskIndex = 3, teacherLevel = 2, teacherExp = 7 },
+            new ClassroomData { isOpen = true, openDeskIndex = 1, teacherLevel = 1, teacherExp = 0 },
+            new ClassroomData { isOpen = false, openDeskIndex = 0, teacherLevel = 3, teacherExp = 0 },
+            new ClassroomData { isOpen = false, openDeskIndex = 0, teacherLevel = 4, teacherExp = 2 },
+        ],
+    };
+
+    /// <summary>One field spoilt in a played school's file: (text with the field replaced, the field named, the record it stands for).</summary>
+    public static TheoryData<string, string, string> OneBadField => new()
+    {
+        { "isOpen as 1", "classroomDatas[0].isOpen", "{\"isOpen\":1,\"openDeskIndex\":3" },
+        { "openDeskIndex as 2.5", "classroomDatas[0].openDeskIndex", "{\"isOpen\":true,\"openDeskIndex\":2.5" },
+        { "money as text", "money", "\"money\":\"lots\"" },
+        { "money past 32 bits", "money", "\"money\":1099511627776" },
+        { "openMachineIndex as null", "openMachineIndex", "\"openMachineIndex\":null" },
+        { "teacherExp as text", "classroomDatas[0].teacherExp", "\"teacherExp\":\"7\"" },
+        { "a room as null", "classroomDatas[1]", "null" },
+        { "classroomDatas as a string", "classroomDatas", "\"classroomDatas\":\"four\"" },
+        { "trailing bytes", "what follows the record", "}xyz" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OneBadField))]
+    public void One_field_that_cannot_be_read_takes_its_new_record_value_and_the_rest_is_kept_as_read(string what, string field, string spoilt)
+    {
+        string good = SaveAndLoadManager.ToJson(Played());
+        string text = what switch
+        {
+            "isOpen as 1" or "openDeskIndex as 2.5" => ReplaceFirst(good, "{\"isOpen\":true,\"openDeskIndex\":3", spoilt),
+            "money as text" or "money past 32 bits" => good.Replace("\"money\":640", spoilt, StringComparison.Ordinal),
+            "openMachineIndex as null" => good.Replace("\"openMachineIndex\":2", spoilt, StringComparison.Ordinal),
+            "teacherExp as text" => good.Replace("\"teacherExp\":7", spoilt, StringComparison.Ordinal),
+            "a room as null" => good.Replace("{\"isOpen\":true,\"openDeskIndex\":1,\"teacherLevel\":1,\"teacherExp\":0}", spoilt, StringComparison.Ordinal),
+            "classroomDatas as a string" => good[..good.IndexOf("\"classroomDatas\"", StringComparison.Ordinal)] + spoilt + "}",
+            _ => good[..^1] + spoilt,
+        };
+        Assert.NotEqual(good, text);
+        SaveClass expected = Played();
+        switch (field)
+        {
+            case "classroomDatas[0].isOpen": expected.classroomDatas[0].isOpen = false; break;
+            case "classroomDatas[0].openDeskIndex": expected.classroomDatas[0].openDeskIndex = 0; break;
+            case "openMachineIndex": expected.openMachineIndex = 0; break;
+            case "classroomDatas[0].teacherExp": expected.classroomDatas[0].teacherExp = 0; break;
+            case "classroomDatas[1]": expected.classroomDatas[1] = new ClassroomData(); break;
+            case "classroomDatas": expected.classroomDatas = new SaveClass().classroomDatas; break;
+        }
+
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(ScoreManager.TutorialKey, 1);
+        prefs.SetInt(ScoreManager.MoneyKey, 640);
+        using var k = new SchoolKit(prefs: prefs, beforeBuild: dir => File.WriteAllText(Path.Combine(dir, SaveAndLoadManager.DefaultFileName), text));
+
+        // Written back as it is used now; the file as it was stays beside it.
+        Assert.Equal(SaveAndLoadManager.ToJson(expected), k.ReadSave());
+        Assert.Equal(text, File.ReadAllText(k.SaveFile + ".broken-1"));
+        Assert.Equal("saveFile.json.broken-1", k.School.Save.KeptAside);
+        Assert.True(k.School.Save.PartlyRead);
+        Assert.Contains(k.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(field + " could not be read", StringComparison.Ordinal));
+        for (int i = 0; i < 4; i++) Assert.Equal(expected.classroomDatas[i].isOpen, k.Room(i).Classroom.isOpen);
+        Assert.Equal(640, k.Money);
+
+        // The next start reads it all and keeps no second copy.
+        using SchoolKit again = k.Crash();
+        Assert.Null(again.School.Save.KeptAside);
+        Assert.False(File.Exists(k.SaveFile + ".broken-2"));
+    }
+
+    private static string ReplaceFirst(string text, string what, string with)
+    {
+        int at = text.IndexOf(what, StringComparison.Ordinal);
+        return text[..at] + with + text[(at + what.Length)..];
+    }
+
+    public static TheoryData<string, string, string> OutOfRange => new()
+    {
+        // a change to a played school's file, the value read, the value written back
+        { "\"teacherLevel\":2", "\"teacherLevel\":99999", "\"teacherLevel\":4" },
+        { "\"teacherLevel\":2", "\"teacherLevel\":-3", "\"teacherLevel\":0" },
+        { "\"openDeskIndex\":3", "\"openDeskIndex\":-1", "\"openDeskIndex\":0" },
+        { "\"openDeskIndex\":3", "\"openDeskIndex\":99", "\"openDeskIndex\":8" },
+        { "\"openMachineIndex\":2", "\"openMachineIndex\":-1", "\"openMachineIndex\":0" },
+        { "\"openMachineIndex\":2", "\"openMachineIndex\":99", "\"openMachineIndex\":3" },
+        { "\"teacherExp\":7", "\"teacherExp\":-5", "\"teacherExp\":0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfRange))]
+    public void A_value_out_of_range_is_brought_to_the_nearest_valid_one_said_once_and_written_back(string field, string read, string written)
+    {
+        string good = SaveAndLoadManager.ToJson(Played());
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(ScoreManager.TutorialKey, 1);
+        prefs.SetInt(ScoreManager.MoneyKey, 640);
+        using var k = new SchoolKit(prefs: prefs, beforeBuild: dir =>
+            File.WriteAllText(Path.Combine(dir, SaveAndLoadManager.DefaultFileName), ReplaceFirst(good, field, read)));
+
+        Assert.Equal(ReplaceFirst(good, field, written), k.ReadSave());
+        Assert.Single(k.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Save file value", StringComparison.Ordinal));
+        Assert.Null(k.School.Save.KeptAside);
+        using SchoolKit again = k.Crash();
+        Assert.DoesNotContain(again.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Save file value", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Classrooms_past_the_wing_are_ignored_said_once_and_not_written_back()
+    {
+        SaveClass record = Played();
+        for (int i = 0; i < 3; i++) record.classroomDatas.Add(new ClassroomData { isOpen = true, teacherLevel = 9 });
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(ScoreManager.TutorialKey, 1);
+        prefs.SetInt(ScoreManager.MoneyKey, 640);
+        using var k = new SchoolKit(prefs: prefs, beforeBuild: dir =>
+            File.WriteAllText(Path.Combine(dir, SaveAndLoadManager.DefaultFileName), SaveAndLoadManager.ToJson(record)));
+        Assert.Single(k.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("3 classroom(s) beyond the wing's 4", StringComparison.Ordinal));
+        Assert.Equal(SaveAndLoadManager.ToJson(Played()), k.ReadSave());
+        using SchoolKit again = k.Crash();
+        Assert.DoesNotContain(again.Log.Entries, e => e.Message.Contains("beyond the wing", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Without_a_stored_balance_the_files_balance_stands_and_is_stored()
+    {
+        // A damaged store starts empty; the file kept the balance of the last school save.
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(ScoreManager.TutorialKey, 1);
+        SaveClass record = Played();
+        record.money = 5000;
+        using var k = new SchoolKit(prefs: prefs, beforeBuild: dir =>
+            File.WriteAllText(Path.Combine(dir, SaveAndLoadManager.DefaultFileName), SaveAndLoadManager.ToJson(record)));
+        k.Step(5);
+        Assert.Equal(5000, k.Money);
+        Assert.Equal(5000, prefs.Committed[ScoreManager.MoneyKey]);
+        Assert.Equal(5000, SaveAndLoadManager.FromJson(k.ReadSave())!.money);
+    }
+
+    [Fact]
+    public void A_save_the_disk_refuses_is_kept_said_and_written_within_five_seconds_once_the_disk_takes_it()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(ScoreManager.TutorialKey, 1);
+        prefs.SetInt(ScoreManager.MoneyKey, 640);
+        string? blocker = null;
+        using var k = new SchoolKit(prefs: prefs, beforeBuild: dir =>
+        {
+            File.WriteAllText(Path.Combine(dir, SaveAndLoadManager.DefaultFileName), SaveAndLoadManager.ToJson(Played()));
+            // The temporary file cannot be made: the folder refuses every write of the file, as a full disk does.
+            blocker = Path.Combine(dir, SaveAndLoadManager.DefaultFileName + ".tmp");
+            Directory.CreateDirectory(blocker);
+        });
+        // Read although it cannot be written: the played school is there.
+        Assert.True(k.Room(0).Classroom.isOpen);
+        Assert.Equal(3, k.Room(0).Classroom.openDeskIndex);
+
+        k.Room(2).Classroom.teacherExperience = 9;
+        k.School.Save.SaveDataToJson();
+        Assert.NotNull(k.School.Save.NotSavingReason);
+        Assert.Single(k.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("could not be written", StringComparison.Ordinal));
+        k.StepSeconds(6);
+        Assert.Single(k.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("could not be written", StringComparison.Ordinal));
+        Assert.Equal(SaveAndLoadManager.ToJson(Played()), k.ReadSave());
+
+        Directory.Delete(blocker!);
+        k.Room(2).Classroom.teacherExperience = 10;
+        k.StepSeconds(5.1f);
+        Assert.Null(k.School.Save.NotSavingReason);
+        Assert.Equal(10, SaveAndLoadManager.FromJson(k.ReadSave())!.classroomDatas[2].teacherExp);
+        Assert.Contains($"Save file {k.SaveFile} is being saved again.", k.Log.Messages);
     }
 
     [Fact]
@@ -193,7 +396,7 @@ public class SaveFileTests
     }
 
     [Fact]
-    public void The_reset_deletes_the_file_and_every_key_and_the_first_run_path_runs_again()
+    public void The_reset_deletes_the_file_and_every_key_but_the_players_settings_and_the_first_run_path_runs_again()
     {
         var services = EngineServices.ForTests(out LogCapture log);
         string dir = Path.Combine(Path.GetTempPath(), "varnex-school-" + Guid.NewGuid().ToString("N"));
@@ -206,12 +409,18 @@ public class SaveFileTests
             director.Start(ShopScene.Name);
             director.Tick(SchoolKit.Frame);
             services.Preferences.SetInt("Anything", 3);
+            services.Preferences.SetInt("Settings.FrameCap", 144);
+            services.Preferences.SetInt("Controls.Left", 74);
+            services.Preferences.SetInt("SettingsLike", 1);
             log.Clear();
 
             SchoolWing.Of(director.Current!)!.Save.DeleteSaveFileAndPreferencesThenReloadTheScene();
             Assert.Contains("Save file deleted", log.Messages);
             Assert.False(File.Exists(Path.Combine(dir, SaveAndLoadManager.DefaultFileName)));
             Assert.False(services.Preferences.HasKey("Anything"));
+            Assert.False(services.Preferences.HasKey("SettingsLike"));
+            Assert.Equal(144, services.Preferences.GetInt("Settings.FrameCap"));
+            Assert.Equal(74, services.Preferences.GetInt("Controls.Left"));
             director.Tick(SchoolKit.Frame);
             director.Tick(SchoolKit.Frame);
             Assert.Contains("Save file not found and Initial Settings will be used", log.Messages);

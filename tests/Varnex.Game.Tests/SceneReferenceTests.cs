@@ -40,7 +40,7 @@ public class SceneReferenceTests
             : base(3)
         {
             FloorLayout upstairs = ShopLayout.Floors[0] with { Index = 1, Origin = new(0f, ShopLayout.FloorHeight, 0f) };
-            GroupRow snacks = ShopBalance.Groups[0] with { Type = MachineTypes.Machine2, Floor = 1 };
+            GroupRow snacks = ShopBalance.Groups[0] with { Type = MachineTypes.Machine2, Id = "snacks", BotStationKey = 2, Floor = 1 };
             ShopScene.BuildShop(Scene, [ShopLayout.Floors[0], upstairs], [ShopBalance.Groups[0], snacks]);
         }
     }

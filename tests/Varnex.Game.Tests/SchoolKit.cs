@@ -18,6 +18,8 @@ internal sealed class SchoolKit : IDisposable
         Services = EngineServices.ForTests(out LogCapture log);
         Log = log;
         if (prefs is not null) Services.Preferences = prefs;
+        // The school is played past the tutorial, during which only the step's own pad takes money.
+        if (!Services.Preferences.HasKey(TutorialManager.TutorialKey)) Services.Preferences.SetInt(TutorialManager.TutorialKey, 1);
         if (withData)
         {
             _ownsFolder = dataDir is null;

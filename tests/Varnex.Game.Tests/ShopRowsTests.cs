@@ -13,6 +13,8 @@ public class ShopRowsTests
     private static readonly GroupRow _snacks = ShopBalance.Groups[0] with
     {
         Type = MachineTypes.Machine2,
+        Id = "snacks",
+        BotStationKey = 2,
         Floor = 1,
         Zones =
         [

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Varnex.Platform;
 
 namespace Varnex.Game.Tests;
@@ -61,12 +62,14 @@ public class ShopStoredProgressTests
     }
 
     [Theory]
-    [InlineData(null, ScoreManager.StartMoney)]
+    // -1: the start money.
+    [InlineData(null, -1)]
     [InlineData(0, 0)]
     [InlineData(16, 16)]
     [InlineData(108, 108)]
     public void A_launch_restores_the_stored_money_and_a_fresh_store_gets_the_start_money(int? stored, int expected)
     {
+        if (expected < 0) expected = ScoreManager.StartMoney;
         var store = new MemoryPreferenceStore();
         if (stored is int m) store.SetInt(ScoreManager.MoneyKey, m);
         var run = new Run(store);
@@ -84,8 +87,9 @@ public class ShopStoredProgressTests
     }
 
     [Theory]
-    [InlineData(0, -10, false, ShopBalance.CokeZonePrice)]
-    [InlineData(0, 999_999, false, ShopBalance.CokeZonePrice)]
+    // An offer of -1 stands for the zone's full price.
+    [InlineData(0, -10, false, -1)]
+    [InlineData(0, 999_999, false, -1)]
     [InlineData(0, 30, false, 30)]
     [InlineData(7, 0, true, 0)]
     [InlineData(-3, 30, false, 30)]
@@ -98,8 +102,8 @@ public class ShopStoredProgressTests
 
         ProductionZoneMechanic coke = run.Shop.Zones[StackType.Coke];
         Assert.Equal(opened, coke.isOpen);
-        if (!opened) Assert.Equal(offeredAt, coke.buyingZone!.ReaminingPrice);
-        bool outOfRange = open is < 0 or > 1 || remaining is < 0 or > ShopBalance.CokeZonePrice;
+        if (!opened) Assert.Equal(offeredAt < 0 ? ShopBalance.CokeZonePrice : offeredAt, coke.buyingZone!.ReaminingPrice);
+        bool outOfRange = open is < 0 or > 1 || remaining < 0 || remaining > ShopBalance.CokeZonePrice;
         Assert.Equal(outOfRange, run.Log.Entries.Any(e => e.Level == LogLevel.Warning && e.Message.Contains("outside")));
         Assert.InRange(store.Committed[CokeRemaining], 0, ShopBalance.CokeZonePrice);
         Assert.InRange(store.Committed[CokeOpen], 0, 1);
@@ -171,5 +175,41 @@ public class ShopStoredProgressTests
         if (c.GetValueOrDefault("Loaders0") >= 1) worth += ShopBalance.SecondLoaderPrice;
         else if (c.GetValueOrDefault("Loaders0Price1") is > 0 and int r) worth += ShopBalance.SecondLoaderPrice - r;
         return worth;
+    }
+
+    [Theory]
+    [InlineData("quit")]
+    [InlineData("checkpoint")]
+    [InlineData("kill")]
+    public void The_bank_and_the_coins_lying_at_quit_or_at_a_checkpoint_come_back_banked_and_one_visit_pays_them(string end)
+    {
+        var store = StoreWith([new(ScoreManager.MoneyKey, 0)]);
+        var run = new Run(store);
+        run.Step(0.5f);
+        CoinMachine coins = run.Shop.CoinMachine!;
+        coins.MakeCoin(70);
+        run.Step(8f);
+        Assert.Equal(AwayBalance.PileCap, coins.coinList.Count);
+        Assert.True(coins.banked >= 20, $"{coins.banked} banked");
+        // A kill loses the coins lying since the last checkpoint, never the bank.
+        int banked = end == "kill" ? coins.banked : coins.Waiting;
+        if (end == "quit") run.Scene.Quit();
+        if (end == "checkpoint") run.Services.RunCheckpoint();
+        // A kill: nothing more runs, and the store is as its last commit left it.
+        run.Scene.Unload();
+
+        var again = new Run(store);
+        again.Step(0.5f);
+        CoinMachine restarted = again.Shop.CoinMachine!;
+        Assert.Empty(restarted.coinList);
+        Assert.Equal(banked, restarted.banked);
+        Assert.Equal("+" + banked.ToString(CultureInfo.InvariantCulture) + "$", restarted.bankLabel!.Text);
+        Assert.True(restarted.bankLabel.SceneObject.ActiveInHierarchy);
+
+        again.Shop.Player.Root.Transform.Position = restarted.trigger!.Transform.Position;
+        again.Step(0.1f);
+        Assert.Equal(banked, again.Money);
+        Assert.Equal(0, store.Committed[CoinMachine.BankKey(0)]);
+        Assert.DoesNotContain(again.Log.Entries, e => e.Level == LogLevel.Error);
     }
 }

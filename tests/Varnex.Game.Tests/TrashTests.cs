@@ -33,7 +33,7 @@ public class TrashTests
                 floor = s.CreateObject("Floor").Transform,
             });
             coinObject.SetActive(true);
-            Trash = root.AddComponent(new Trash { target = root.Transform.Find("Target") });
+            Trash = root.AddComponent(new Trash { target = root.Transform.Find("Target")! });
             Area = s.CreateObject("Area", root.Transform).AddComponent(new TrashCollider { trash = Trash });
             root.SetActive(true);
             C.Step();

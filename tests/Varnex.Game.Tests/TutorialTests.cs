@@ -122,10 +122,11 @@ public class TutorialTests
             run.Step(5);
             Assert.Equal(40 + TutorialManager.StartBonus, run.Money);
 
-            // Without a stored balance the file's is not taken either, and the bonus still lands on top.
+            // Without a stored balance (a lost store) the file's stands, and the bonus still lands on top.
+            File.WriteAllText(Path.Combine(dir, SaveAndLoadManager.DefaultFileName), "{\"money\":5,\"openMachineIndex\":0,\"classroomDatas\":[]}");
             var fresh = new Run(new MemoryPreferenceStore(), new DataFolder(dir));
             fresh.Step(5);
-            Assert.Equal(ScoreManager.StartMoney + TutorialManager.StartBonus, fresh.Money);
+            Assert.Equal(5 + TutorialManager.StartBonus, fresh.Money);
         }
         finally
         {
@@ -379,6 +380,148 @@ public class TutorialTests
         again.Step(3);
         Assert.True(again.Manager.playerCarryCapacity!.ActiveSelf);
         Assert.True(again.Manager.buyZones[1]!.ActiveSelf);
+    }
+
+    /// <summary>Stands the player on a pad for <paramref name="seconds"/>, then back at the start place.</summary>
+    private static void StandOn(Run run, Component pad, float seconds)
+    {
+        Transform player = run.Shop.Player.Root.Transform;
+        player.Position = pad.Transform.Position with { Y = player.Position.Y };
+        run.Seconds(seconds);
+        player.Position = ShopLayout.PlayerStart;
+        run.Step(6);
+    }
+
+    [Fact]
+    public void During_the_tutorial_only_the_steps_own_pads_take_money_and_the_steps_sell_at_the_tutorials_prices()
+    {
+        var store = new MemoryPreferenceStore();
+        var run = new Run(store);
+        run.Step(3);
+        FloorStations stations = run.Shop.Floors[0].Stations!;
+        BotPurhcase bot = run.BotStation.GetComponent<BotPurhcase>()!;
+        RoofOpener floorSale = run.Shop.Floors[0].NextFloorSale!;
+        run.Shop.Managers.ScoreManager.AddMoney(1000);
+        int money = run.Money;
+
+        // Step 0 sells the water zone alone: the floor's sale beside the coin machine takes nothing.
+        StandOn(run, floorSale.buyingZone!, 4f);
+        Assert.Equal(money, run.Money);
+        run.BuyWater();
+        run.AdvanceTo(TutorialManager.UpgradeStep);
+        Assert.Equal(TutorialBalance.UpgradeStepPrice, stations.WalkingSpeedZone.RemainingPrice);
+        Assert.Equal(TutorialBalance.UpgradeStepPrice, stations.CartCapacity.buyingZone!.ReaminingPrice);
+        Assert.Equal(TutorialBalance.BotStepPrice, bot.buyingZone!.ReaminingPrice);
+
+        // Part of the cart is paid, then the walking speed is bought: the bot's step.
+        run.Shop.Managers.ScoreManager.RemoveMoney(run.Money - 15);
+        StandOn(run, stations.CartCapacity.buyingZone!, 4f);
+        Assert.Equal(TutorialBalance.UpgradeStepPrice - 15, stations.CartCapacity.buyingZone!.ReaminingPrice);
+        run.Shop.Managers.ScoreManager.AddMoney(1000);
+        StandOn(run, stations.WalkingSpeedZone, 4f);
+        Assert.Equal(TutorialManager.BotStep, run.Manager.Index);
+        money = run.Money;
+        Assert.Equal(1000 - TutorialBalance.UpgradeStepPrice, money);
+
+        // On the way to the bot the cart pad and the walking speed's next level take nothing.
+        StandOn(run, stations.CartCapacity.buyingZone!, 4f);
+        StandOn(run, stations.WalkingSpeedZone, 4f);
+        Assert.Equal(money, run.Money);
+        StandOn(run, bot.buyingZone!, 4f);
+        Assert.True(bot.isPurchase);
+        Assert.True(run.Manager.IsPassed);
+        Assert.Equal(money - TutorialBalance.BotStepPrice, run.Money);
+
+        // What the tutorial did not sell goes back to the shop's price, the part paid kept, and stays so at a restart.
+        int cartPrice = ShopBalance.CartCapacityPrices[0];
+        Assert.Equal(cartPrice - 15, stations.CartCapacity.buyingZone!.ReaminingPrice);
+        Assert.Equal(ShopBalance.WalkingSpeedLevels[1].Price, stations.WalkingSpeedZone.RemainingPrice);
+        var again = new Run(store);
+        again.Step(3);
+        Assert.Equal(cartPrice - 15, again.Shop.Floors[0].Stations!.CartCapacity.buyingZone!.ReaminingPrice);
+        Assert.True(again.BotStation.GetComponent<BotPurhcase>()!.isPurchase);
+        Assert.DoesNotContain(run.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void While_a_steps_purchase_costs_more_than_is_held_its_line_says_what_is_missing_and_the_bar_fills()
+    {
+        var run = new Run();
+        run.Step(3);
+        run.BuyWater();
+        ScoreManager money = run.Shop.Managers.ScoreManager;
+        TutorialPlate plate = run.Manager.stepPlate!;
+        TextLabel line = run.Tutorial.StepText;
+        Assert.False(plate.BarShown);
+
+        run.AdvanceTo(TutorialManager.UpgradeStep);
+        money.RemoveMoney(money.Money);
+        money.AddMoney(10);
+        run.Step(2);
+        Assert.Equal($"Sell more water for an upgrade: 10$ of {TutorialBalance.UpgradeStepPrice}$", line.Text);
+        Assert.True(plate.BarShown);
+        Assert.Equal(10f / TutorialBalance.UpgradeStepPrice, plate.bar!.FillAmount, 3);
+
+        run.AdvanceTo(TutorialManager.BotStep);
+        run.Step(2);
+        Assert.Equal($"Sell more water to hire the bot: 10$ of {TutorialBalance.BotStepPrice}$", line.Text);
+        // What was paid into the pad counts as held.
+        BuyingZone sale = run.BotStation.GetComponent<BotPurhcase>()!.buyingZone!;
+        sale.Pay(10);
+        money.AddMoney(15);
+        run.Step(2);
+        Assert.Equal($"Sell more water to hire the bot: 25$ of {TutorialBalance.BotStepPrice}$", line.Text);
+        money.AddMoney(100);
+        run.Step(2);
+        Assert.Equal(ShopPrefabs.TutorialTexts[TutorialManager.BotStep], line.Text);
+        Assert.Equal(1f, plate.bar!.FillAmount);
+    }
+
+    [Fact]
+    public void The_straight_way_from_the_coin_machine_to_the_bot_pad_crosses_no_other_pad()
+    {
+        var run = new Run();
+        run.Step(3);
+        run.BuyWater();
+        run.AdvanceTo(TutorialManager.BotStep);
+        run.Step(3);
+        Vector3 from = run.Shop.CoinMachine!.Transform.Find("Collect Area")!.Position;
+        BuyingZone botSale = run.BotStation.GetComponent<BotPurhcase>()!.buyingZone!;
+        Vector3 to = botSale.Transform.Position;
+        // The player's body is about a unit across.
+        const float Body = 0.55f;
+        foreach (BoxCollider pad in run.Scene.FindComponents<BoxCollider>())
+        {
+            if (!pad.IsTrigger || !pad.SceneObject.ActiveInHierarchy || pad.GetComponent<BuyZoneBase>() is null || pad.SceneObject == botSale.SceneObject) continue;
+            Vector3 c = pad.Transform.Position + pad.Center, half = (pad.Size * 0.5f) + new Vector3(Body, 0f, Body);
+            for (int i = 0; i <= 100; i++)
+            {
+                Vector3 p = Vector3.Lerp(from, to, i / 100f);
+                bool inside = MathF.Abs(p.X - c.X) <= half.X && MathF.Abs(p.Z - c.Z) <= half.Z && MathF.Abs(p.Y - c.Y) <= 3f;
+                Assert.False(inside, $"the way to the bot crosses '{pad.Name}' under '{pad.Transform.Parent?.SceneObject.Name}' at {p}");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_restart_at_the_bot_step_keeps_what_was_paid_at_the_tutorials_price()
+    {
+        var store = new MemoryPreferenceStore();
+        var run = new Run(store);
+        run.Step(3);
+        run.BuyWater();
+        run.AdvanceTo(TutorialManager.BotStep);
+        BotPurhcase bot = run.BotStation.GetComponent<BotPurhcase>()!;
+        run.Shop.Managers.ScoreManager.RemoveMoney(run.Money);
+        run.Shop.Managers.ScoreManager.AddMoney(25);
+        StandOn(run, bot.buyingZone!, 4f);
+        Assert.Equal(TutorialBalance.BotStepPrice - 25, bot.buyingZone!.ReaminingPrice);
+
+        var again = new Run(store);
+        again.Step(3);
+        Assert.Equal(TutorialManager.BotStep, again.Manager.Index);
+        BuyingZone sale = again.BotStation.GetComponent<BotPurhcase>()!.buyingZone!;
+        Assert.Equal((TutorialBalance.BotStepPrice, 25), (sale.price, sale.paid));
     }
 
     [Fact]

@@ -292,6 +292,8 @@ public class UpgradeStationTests
     {
         var rig = new Rig();
         rig.Build(kind);
+        // Past the tutorial every pad takes money, not only its step's.
+        rig.Tutorial.TutorialPassed();
 
         rig.Zones[0].Zone.PlayerEntered();
         var seen = new List<string>();

@@ -10,12 +10,27 @@ public class DesktopOptionsTests
     [Fact]
     public void A_headless_run_takes_its_length_and_report_interval_in_game_minutes()
     {
-        DesktopOptions? o = DesktopOptions.Parse(["--headless", "--autoplay", "--game-minutes", "2.5", "--report-every=0.5", "--data-dir", "/tmp/d"], out string? error);
+        DesktopOptions? o = DesktopOptions.Parse(["--headless", "--autoplay", "--game-minutes", "2.5", "--report-every=0.5", "--data-dir", "/tmp/d", "--away", "8"], out string? error);
         Assert.True(o is not null, error);
         Assert.True(o.Headless);
+        Assert.Equal(8, o.AwayHours);
         Assert.Equal(2.5, o.GameMinutes);
         Assert.Equal(0.5, o.ReportEvery);
         Assert.Equal(0, o.Frames);
+        Assert.Same(Varnex.Game.ScriptedPace.Full, o.Pace);
+        DesktopOptions? human = DesktopOptions.Parse(["--headless", "--autoplay", "--pace", "human"], out error);
+        Assert.Same(Varnex.Game.ScriptedPace.Human, human?.Pace);
+    }
+
+    [Fact]
+    public void The_version_and_the_icon_are_asked_for_without_a_window_and_a_given_size_is_marked()
+    {
+        DesktopOptions? v = DesktopOptions.Parse(["--version"], out _);
+        Assert.True(v is { Version: true, WriteIcon: null, SizeGiven: false });
+        DesktopOptions? i = DesktopOptions.Parse(["--write-icon", "/tmp/icon.png", "--size=800x600"], out _);
+        Assert.True(i is { Version: false, WriteIcon: "/tmp/icon.png", SizeGiven: true, Width: 800, Height: 600 });
+        Assert.Null(DesktopOptions.Parse(["--version=1"], out string? error));
+        Assert.Contains("takes no value", error, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -61,6 +76,8 @@ public class DesktopOptionsTests
     [InlineData(new[] { "--seed", "1.5" }, "whole number")]
     [InlineData(new[] { "--data-dir", "--frames", "5" }, "option '--data-dir' needs a value")]
     [InlineData(new[] { "--autoplay=yes" }, "takes no value")]
+    [InlineData(new[] { "--pace", "human" }, "--pace needs --autoplay")]
+    [InlineData(new[] { "--autoplay", "--pace", "slow" }, "needs full or human")]
     [InlineData(new[] { "--scene" }, "option '--scene' needs a value")]
     [InlineData(new[] { "--screenshot", "shot.png" }, "--screenshot needs --frames N")]
     [InlineData(new[] { "--frames", "5", "--screenshot", "shot.jpg" }, "must end in .png")]
@@ -70,6 +87,8 @@ public class DesktopOptionsTests
     [InlineData(new[] { "--headless", "--game-minutes", "-3" }, "positive number of minutes")]
     [InlineData(new[] { "--headless", "--game-minutes", "NaN" }, "positive number of minutes")]
     [InlineData(new[] { "--headless", "--frames", "5" }, "not --frames")]
+    [InlineData(new[] { "--away", "0" }, "positive number of hours")]
+    [InlineData(new[] { "--away", "eight" }, "positive number of hours")]
     [InlineData(new[] { "--headless", "--frames", "5", "--screenshot", "a.png" }, "cannot go with --headless")]
     [InlineData(new[] { "--headless", "--size", "800x600" }, "--size needs a window")]
     [InlineData(new[] { "--size" }, "option '--size' needs a value")]

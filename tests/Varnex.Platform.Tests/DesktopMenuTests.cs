@@ -27,7 +27,7 @@ public class DesktopMenuTests
     public void Quit_asks_once_with_No_chosen_and_only_Yes_quits()
     {
         using PauseMenu menu = OpenMenu();
-        MenuInput[] toQuit = [_down, _down, _down, _down, _down];
+        MenuInput[] toQuit = [_down, _down, _down, _down, _down, _down];
         Assert.Equal(MenuRequest.None, Press(menu, [.. toQuit, _enter]));
         Assert.Equal("Quit?", menu.Title);
         Assert.Equal(0, menu.Selected);
@@ -40,10 +40,11 @@ public class DesktopMenuTests
     }
 
     [Theory]
-    [InlineData(2)] // Controls, left by its Back row
-    [InlineData(3)] // Help
-    [InlineData(4)] // Reset progress, answered No
-    [InlineData(5)] // Quit, answered No
+    [InlineData(2)] // Settings
+    [InlineData(3)] // Controls, left by its Back row
+    [InlineData(4)] // Help
+    [InlineData(5)] // Reset progress, answered No
+    [InlineData(6)] // Quit, answered No
     public void Leaving_a_page_puts_the_cursor_back_on_the_row_that_opened_it(int row)
     {
         using PauseMenu menu = OpenMenu();
@@ -59,7 +60,7 @@ public class DesktopMenuTests
     public void Two_downs_and_Enter_after_Controls_do_not_quit_the_game()
     {
         using PauseMenu menu = OpenMenu();
-        Press(menu, _down, _down, _enter, _back);
+        Press(menu, _down, _down, _down, _enter, _back);
         Assert.NotEqual(MenuRequest.Quit, Press(menu, _down, _down, _down, _enter));
         Assert.True(menu.IsOpen);
     }
@@ -72,5 +73,36 @@ public class DesktopMenuTests
         Assert.Equal("Help", menu.Title);
         menu.Step(_back);
         Assert.False(menu.IsOpen);
+    }
+
+    [Fact]
+    public void Settings_rows_step_by_arrow_click_and_Enter_and_Back_returns_to_the_Settings_row()
+    {
+        var settings = new DesktopSettings(new MemoryPreferenceStore());
+        using var menu = new PauseMenu(settings) { Sizes = () => ((1280, 720), (1920, 1080)) };
+        menu.Open();
+        Press(menu, _down, _down, _enter);
+        Assert.Equal("Settings", menu.Title);
+
+        // Window size: a step up asks for the next preset that fits the monitor.
+        Assert.Equal(MenuRequest.ResizeWindow, menu.Step(new MenuInput { Right = true }));
+        Assert.Equal((1366, 768), menu.ChosenWindowSize);
+
+        // UI scale: right steps up, a click on the row's left half steps down again.
+        int scale = settings.UiScalePercent;
+        Press(menu, _down, _down, _down, _down, new MenuInput { Right = true });
+        Assert.Equal(scale + DesktopSettings.UiScaleStep, settings.UiScalePercent);
+        menu.Step(new MenuInput { Hovered = 4, Clicked = true, ClickedLeftHalf = true });
+        Assert.Equal(scale, settings.UiScalePercent);
+
+        // Colour-blind shapes: Enter turns it over.
+        bool colourSafe = settings.ColourSafe;
+        Press(menu, _down, _down, _enter);
+        Assert.Equal(!colourSafe, settings.ColourSafe);
+
+        // The Back row, past the last setting.
+        Press(menu, _down, _down, _enter);
+        Assert.Equal("Paused", menu.Title);
+        Assert.Equal(2, menu.Selected);
     }
 }

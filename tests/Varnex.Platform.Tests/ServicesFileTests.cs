@@ -57,7 +57,7 @@ public class ServicesFileTests
             log.AddSink(sink);
             log.Info("started");
             log.Error("broken\nsecond line");
-            // Flushed per line: readable while the sink is still open.
+            // An error flushes everything before it: readable while the sink is still open.
             Assert.Equal(["[Info] started", "[Error] broken", "second line"], File.ReadAllLines(path));
         }
         int n = 0;
@@ -216,9 +216,175 @@ public class ServicesFileTests
         using EngineServices services = EngineServices.CreateForDesktop(data, console);
         Assert.Equal(123, services.Preferences.GetInt("Money"));
         Assert.NotNull(services.Preferences.NotSavingReason);
-        Assert.Null(services.Data);
+        // The folder is still this session's: its files are read, and written once it takes writes again.
+        Assert.Equal(data, services.Data!.Path);
         Assert.Contains(console.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith($"Data folder {data} cannot be written: ", StringComparison.Ordinal));
         services.Preferences.SetInt("Money", 130);
         Assert.Equal(130, services.Preferences.GetInt("Money"));
+    }
+
+    [Fact]
+    public void A_second_copy_on_a_held_folder_is_refused_before_it_writes_anything()
+    {
+        using var dir = new TempFolder();
+        string data = Path.Combine(dir.Path, "data");
+        var console = new LogCapture();
+        using (EngineServices first = EngineServices.CreateForDesktop(data, console))
+        {
+            first.Log.Info("first");
+            first.Preferences.SetInt("Money", 7);
+            string[] before = Snapshot(data);
+
+            var refused = Assert.Throws<DataFolderInUseException>(() => EngineServices.CreateForDesktop(data, console));
+            Assert.Equal($"Varnex is already running with this data folder ({data})", refused.Message);
+            // No log line, probe, analytics or store write: the folder is exactly as the first copy left it.
+            Assert.Equal(before, Snapshot(data));
+            Assert.Equal(["first"], console.Messages);
+        }
+
+        // Released with the first copy's services (a process that dies releases it the same way: it is the system's).
+        using EngineServices next = EngineServices.CreateForDesktop(data, console);
+        Assert.Equal(7, next.Preferences.GetInt("Money"));
+    }
+
+    [Fact]
+    public void Leftovers_of_a_copy_killed_mid_write_are_removed_once_the_folder_is_held()
+    {
+        using var dir = new TempFolder();
+        string data = Path.Combine(dir.Path, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "saveFile.json.tmp"), "{\"money\":1");
+        File.WriteAllText(Path.Combine(data, ".write-probe"), "");
+        File.WriteAllText(Path.Combine(data, "saveFile.json"), "kept");
+        var console = new LogCapture();
+        using (EngineServices first = EngineServices.CreateForDesktop(data, console))
+        {
+            Assert.False(File.Exists(Path.Combine(data, "saveFile.json.tmp")));
+            Assert.False(File.Exists(Path.Combine(data, ".write-probe")));
+            Assert.Equal("kept", File.ReadAllText(Path.Combine(data, "saveFile.json")));
+
+            // A second copy removes nothing: the temporary file may be the first copy's write in progress.
+            File.WriteAllText(Path.Combine(data, "saveFile.json.tmp"), "in progress");
+            Assert.Throws<DataFolderInUseException>(() => EngineServices.CreateForDesktop(data, console));
+            Assert.True(File.Exists(Path.Combine(data, "saveFile.json.tmp")));
+        }
+        Assert.Contains($"Removed saveFile.json.tmp, left in {data} by a copy that ended mid-write.", File.ReadAllText(Path.Combine(data, EngineServices.LogFile)));
+    }
+
+    private static string[] Snapshot(string folder) =>
+        [.. Directory.EnumerateFileSystemEntries(folder).Order().Select(p => $"{Path.GetFileName(p)} {new FileInfo(p).Length} {File.GetLastWriteTimeUtc(p).Ticks}")];
+
+    [Fact]
+    public void File_log_writes_info_lines_on_its_timer_and_a_repeated_line_once_with_its_count()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("varnex.log");
+        double now = 0;
+        using var sink = new FileLogSink(path, new LogCapture(), clock: () => now);
+        sink.Write(LogLevel.Info, "started");
+        Assert.Equal(0, new FileInfo(path).Length);
+        sink.Upkeep(0.5);
+        Assert.Equal(0, new FileInfo(path).Length);
+        sink.Upkeep(1.0);
+        Assert.Equal(["[Info] started"], File.ReadAllLines(path));
+
+        // Every 0.05 s for 2.5 s: once a second as it stands, then its count.
+        for (int i = 0; i < 50; i++)
+        {
+            now = 1.0 + (i * 0.05);
+            sink.Write(LogLevel.Info, "Count is in max");
+            sink.Upkeep(now);
+        }
+        now = 3.6;
+        sink.Upkeep(now);
+        sink.Write(LogLevel.Warning, "odd");
+        Assert.Equal(
+            ["[Info] started",
+             "[Info] Count is in max", "[Info] (repeated 19 times)",
+             "[Info] Count is in max", "[Info] (repeated 19 times)",
+             "[Info] Count is in max", "[Info] (repeated 9 times)",
+             "[Warning] odd"],
+            File.ReadAllLines(path));
+
+        // A different line ends a run at once (one repeat is written out); the same line at another level is another line.
+        sink.Write(LogLevel.Info, "a");
+        sink.Write(LogLevel.Info, "a");
+        sink.Write(LogLevel.Info, "b");
+        sink.Write(LogLevel.Error, "b");
+        Assert.Equal(["[Info] a", "[Info] a", "[Info] b", "[Error] b"], File.ReadAllLines(path)[^4..]);
+    }
+
+    [Fact]
+    public void File_log_keeps_one_old_file_past_its_size_limit()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("varnex.log");
+        File.WriteAllText(path + ".1", "oldest");
+        File.WriteAllText(path, new string('x', (int)FileLogSink.RotateBytes));
+        double now = 0;
+        using (var sink = new FileLogSink(path, new LogCapture(), clock: () => now))
+        {
+            // Already past the limit at start: the last session's file is the old one now.
+            Assert.Equal(FileLogSink.RotateBytes, new FileInfo(path + ".1").Length);
+            string line = new('y', 1000);
+            // A little over 5 MB of lines: the file rotates once, at the first flush past the limit.
+            for (int i = 0; i < 5300; i++)
+            {
+                sink.Write(LogLevel.Info, line + i);
+                now += 0.01;
+                sink.Upkeep(now);
+            }
+            sink.Write(LogLevel.Warning, "after");
+            Assert.StartsWith("[Info] y", File.ReadLines(path + ".1").First(), StringComparison.Ordinal);
+            Assert.InRange(new FileInfo(path + ".1").Length, FileLogSink.RotateBytes, FileLogSink.RotateBytes + 70_000);
+            Assert.Equal(["[Warning] after"], File.ReadAllLines(path)[^1..]);
+        }
+        Assert.Equal(["varnex.log", "varnex.log.1"], Directory.GetFiles(dir.Path).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void File_log_that_cannot_be_written_keeps_its_lines_and_carries_on_once_it_can()
+    {
+        using var dir = new TempFolder();
+        string blocker = dir.File("plain");
+        File.WriteAllText(blocker, "x");
+        string path = Path.Combine(blocker, "varnex.log");
+        var console = new LogCapture();
+        double now = 0;
+        using var sink = new FileLogSink(path, console, clock: () => now);
+        Assert.False(sink.IsEnabled);
+        sink.Write(LogLevel.Info, "kept while the file cannot be opened");
+        sink.Write(LogLevel.Error, "an error meanwhile");
+        now = 4;
+        sink.Upkeep(now);
+        Assert.False(sink.IsEnabled);
+
+        File.Delete(blocker);
+        now = 5;
+        sink.Upkeep(now);
+        Assert.True(sink.IsEnabled);
+        Assert.Equal(
+            ["[Info] kept while the file cannot be opened", "[Error] an error meanwhile", $"[Info] Log file {path} is being written again."],
+            File.ReadAllLines(path));
+        // Said once on the console, not per line or per retry.
+        Assert.Equal([$"Log file {path} cannot be opened: "], console.Messages.Select(m => m[..m.IndexOf(": ", StringComparison.Ordinal)] + ": "));
+    }
+
+    [Fact]
+    public void File_log_on_a_full_disk_says_so_once_and_goes_on_trying()
+    {
+        if (!File.Exists("/dev/full")) return;
+        var console = new LogCapture();
+        double now = 0;
+        using var sink = new FileLogSink("/dev/full", console, clock: () => now);
+        if (!sink.IsEnabled) return; // this system does not open the device for appending
+        for (int i = 0; i < 20; i++)
+        {
+            sink.Write(LogLevel.Error, "line " + i);
+            now += 1;
+            sink.Upkeep(now);
+        }
+        var said = Assert.Single(console.Entries);
+        Assert.StartsWith("Log file /dev/full cannot be written: ", said.Message);
     }
 }

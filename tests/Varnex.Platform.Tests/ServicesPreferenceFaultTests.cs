@@ -256,6 +256,13 @@ public class ServicesPreferenceFaultTests
         using var reopened = (SqlitePreferenceStore)again;
         Assert.Equal(1, again.GetInt("After"));
         if (variant is not ("wrong-typed value" or "beyond 32 bits")) Assert.Null(reopened.KeptAside);
+        if (variant == "beyond 32 bits")
+        {
+            // Written back clamped at the first start: the next one reads it as it was played with, and says nothing.
+            Assert.Equal(int.MaxValue, again.GetInt("Huge"));
+            Assert.Null(reopened.KeptAside);
+            Assert.DoesNotContain(log2.Entries, e => e.Level >= LogLevel.Warning);
+        }
         if (expectedMoney is int kept) Assert.Equal(kept, again.GetInt("Money"));
         Assert.DoesNotContain(log2.Entries, e => e.Level >= LogLevel.Warning && variant is not ("wrong-typed value" or "beyond 32 bits"));
     }

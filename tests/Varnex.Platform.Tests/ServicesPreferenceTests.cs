@@ -46,6 +46,29 @@ public class ServicesPreferenceTests
     }
 
     [Fact]
+    public void Deleting_all_but_the_kept_prefixes_leaves_those_keys_on_the_disk()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("prefs.db");
+        var (store, _) = Open(path);
+        using (var sqlite = Assert.IsType<SqlitePreferenceStore>(store))
+        {
+            store.SetInt("Money", 900);
+            store.SetInt("Settings.UiScale", 125);
+            store.SetInt("Controls.Up", 87);
+            store.SetInt("Settings", 1);
+            store.DeleteAllBut(["Settings.", "Controls."], ["Tutorial"]);
+            Assert.Equal(["Controls.Up", "Settings.UiScale"], store.Keys.Order(StringComparer.Ordinal));
+        }
+        var (again, _) = Open(path);
+        using var reopened = (SqlitePreferenceStore)again;
+        Assert.Equal(125, again.GetInt("Settings.UiScale"));
+        Assert.Equal(87, again.GetInt("Controls.Up"));
+        Assert.False(again.HasKey("Money"));
+        Assert.False(again.HasKey("Settings"));
+    }
+
+    [Fact]
     public void The_store_uses_write_ahead_logging_with_normal_sync()
     {
         using var dir = new TempFolder();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Varnex.Game;
 
 namespace Varnex.Desktop;
 
@@ -15,13 +16,21 @@ public sealed class DesktopOptions
           --screenshot FILE    with --frames: save the last frame as a PNG
           --seed N             seed of the first scene's random numbers (default 1)
           --autoplay           let a scripted player drive the input, on scenes that bring one
+          --pace full|human    with --autoplay: the scripted player pushes the stick all the way (full, the
+                               default) or plays as a newcomer: 70 % stick, a pause at each pad, overshoots
+                               corrected, each tutorial step's text read first (human)
           --scene NAME         open NAME instead of FirstScene (e.g. EngineDemo, Game)
           --verbose            show every log line in the terminal, not only warnings and errors
           --headless           no window: run the shop (or --scene) at fixed 1/60 s steps as fast as it can;
                                with --autoplay a scripted player keeps playing; SIGTERM or Ctrl+C quits
           --game-minutes N     with --headless: stop after N game minutes (default: until told to quit)
           --report-every N     with --headless: print the figures every N game minutes
+          --content FILE       build the shop from FILE instead of the content file beside the program
+          --away HOURS         at the shop's start, catch up HOURS of time away (at most 8) as if the game had
+                               been closed that long, instead of the time since the last session
           --check-png FILE     exit 0 if FILE is a PNG with more than one colour, 1 if blank
+          --write-icon FILE    draw the program's icon (256x256) into the PNG FILE, without a window
+          --version            print the version and the commit it was built from
           -h, --help           show this text
         """;
 
@@ -37,22 +46,31 @@ public sealed class DesktopOptions
 
     public int Height { get; private init; } = DefaultHeight;
 
+    /// <summary>The size came from the command line: it wins over the size the window was last left at.</summary>
+    public bool SizeGiven { get; private init; }
+
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
 
     // The window's own minimum; a bigger one is left to the window system to refuse or fit.
     public const int MinWidth = 320;
     public const int MinHeight = 240;
-    private const int MaxSide = 16384;
+    public const int MaxSide = 16384;
 
     public int Seed { get; private init; } = 1;
 
     public bool Autoplay { get; private init; }
 
+    /// <summary>How the scripted player of --autoplay handles the stick.</summary>
+    public ScriptedPace Pace { get; private init; } = ScriptedPace.Full;
+
     /// <summary>The scene to open; null means the game's first scene.</summary>
     public string? Scene { get; private init; }
 
     public string? CheckPng { get; private init; }
+
+    /// <summary>The content file the shop is built from; null means the one beside the program.</summary>
+    public string? Content { get; private init; }
 
     public bool Headless { get; private init; }
 
@@ -63,6 +81,13 @@ public sealed class DesktopOptions
     public double ReportEvery { get; private init; }
 
     public bool Help { get; private init; }
+
+    public bool Version { get; private init; }
+
+    public string? WriteIcon { get; private init; }
+
+    /// <summary>Hours of time away to catch up at the shop's start; 0 means the time since the last session.</summary>
+    public double AwayHours { get; private init; }
 
     /// <summary>Information lines go to the terminal too; without it they go to the log file only.</summary>
     public bool Verbose { get; private init; }
@@ -86,11 +111,11 @@ public sealed class DesktopOptions
 
         public DesktopOptions? Run()
         {
-            string? dataDir = null, screenshot = null, checkPng = null, scene = null;
+            string? dataDir = null, screenshot = null, checkPng = null, scene = null, content = null, writeIcon = null, pace = null;
             int frames = 0, seed = 1;
             int width = DefaultWidth, height = DefaultHeight;
-            double gameMinutes = 0, reportEvery = 0;
-            bool autoplay = false, help = false, headless = false, verbose = false, sized = false;
+            double gameMinutes = 0, reportEvery = 0, awayHours = 0;
+            bool autoplay = false, help = false, headless = false, verbose = false, sized = false, version = false;
 
             for (_index = 0; _index < args.Count; _index++)
             {
@@ -107,15 +132,20 @@ public sealed class DesktopOptions
                 bool ok = _name switch
                 {
                     "-h" or "--help" => Flag(ref help),
+                    "--version" => Flag(ref version),
+                    "--write-icon" => TakeValue(out writeIcon),
                     "--autoplay" => Flag(ref autoplay),
                     "--verbose" => Flag(ref verbose),
                     "--headless" => Flag(ref headless),
                     "--game-minutes" => TakeMinutes(out gameMinutes),
                     "--report-every" => TakeMinutes(out reportEvery),
+                    "--away" => TakeMinutes(out awayHours, "hours"),
                     "--data-dir" => TakeValue(out dataDir),
                     "--scene" => TakeValue(out scene),
+                    "--pace" => TakeValue(out pace),
                     "--screenshot" => TakeValue(out screenshot),
                     "--check-png" => TakeValue(out checkPng),
+                    "--content" => TakeValue(out content),
                     "--frames" => TakeInt(out frames, mustBePositive: true),
                     "--seed" => TakeInt(out seed, mustBePositive: false),
                     "--size" => sized = TakeSize(out width, out height),
@@ -133,6 +163,18 @@ public sealed class DesktopOptions
             {
                 // The image writer picks the format from the extension; anything else would fail at the last frame.
                 Fail("--screenshot FILE must end in .png");
+                return null;
+            }
+
+            ScriptedPace? paced = pace is null ? ScriptedPace.Full : ScriptedPace.Named(pace);
+            if (paced is null)
+            {
+                Fail($"option '--pace' needs {string.Join(" or ", ScriptedPace.All.Select(p => p.Name))}, not '{pace}'");
+                return null;
+            }
+            if (pace is not null && !autoplay)
+            {
+                Fail("--pace needs --autoplay");
                 return null;
             }
 
@@ -159,15 +201,21 @@ public sealed class DesktopOptions
                 Screenshot = screenshot,
                 Width = width,
                 Height = height,
+                SizeGiven = sized,
                 Seed = seed,
                 Autoplay = autoplay,
+                Pace = paced,
                 Scene = scene,
                 CheckPng = checkPng,
+                Content = content,
                 Help = help,
+                Version = version,
+                WriteIcon = writeIcon,
                 Verbose = verbose,
                 Headless = headless,
                 GameMinutes = gameMinutes,
                 ReportEvery = reportEvery,
+                AwayHours = awayHours,
             };
         }
 
@@ -200,14 +248,14 @@ public sealed class DesktopOptions
             return true;
         }
 
-        private bool TakeMinutes(out double value)
+        private bool TakeMinutes(out double value, string unit = "minutes")
         {
             value = 0;
             if (!TakeValue(out string? text)) return false;
             if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out value)
                 || !double.IsFinite(value) || value <= 0)
             {
-                return Fail($"option '{_name}' needs a positive number of minutes, not '{text}'");
+                return Fail($"option '{_name}' needs a positive number of {unit}, not '{text}'");
             }
             return true;
         }

@@ -13,13 +13,16 @@ internal enum MenuRequest
     VolumeChanged,
     ResetProgress,
     Quit,
+    /// <summary>A window size was chosen: <see cref="PauseMenu.ChosenWindowSize"/>.</summary>
+    ResizeWindow,
 }
 
 /// <summary>
-/// The pause menu Esc (or a gamepad's start button) opens: resume, sound volume, controls (rebind the move
-/// keys), help, reset progress and quit (each of the last two asked once more). Mouse, keys and gamepad all
-/// work it; leaving a page puts the cursor back on the row that opened it. While it is open the program does not
-/// tick the scene, so the game's time stands still.
+/// The pause menu Esc (or a gamepad's start button) opens: resume, sound volume, settings (window, frame rate, UI
+/// scale, sound effects, the colour-blind look, pausing in the background), controls (rebind the move keys), help,
+/// reset progress and quit (each of the last two asked once more). Mouse, keys and gamepad all work it; leaving a
+/// page puts the cursor back on the row that opened it. While it is open the program does not tick the scene, so
+/// the game's time stands still.
 /// </summary>
 internal sealed unsafe class PauseMenu : IDisposable
 {
@@ -33,8 +36,17 @@ internal sealed unsafe class PauseMenu : IDisposable
     private static readonly Raylib_cs.Color _chosen = new(255, 214, 64, 255);
     private static readonly Raylib_cs.Color _danger = new(229, 57, 53, 255);
 
-    private static readonly string[] _mainItems = ["Resume", "Volume", "Controls", "Help", "Reset progress", "Quit"];
-    private const int VolumeRow = 1, ControlsRow = 2, HelpRow = 3, ResetRow = 4, QuitRow = 5;
+    private static readonly string[] _mainItems = ["Resume", "Volume", "Settings", "Controls", "Help", "Reset progress", "Quit"];
+    private static readonly string[] _settingNames =
+        ["Window size", "Display", "Vsync", "Frame cap", "UI scale", "Sound effects", "Colour-blind shapes", "Pause in background"];
+    private static readonly string[] _displayNames = ["Window", "Borderless fullscreen", "Exclusive fullscreen"];
+    private static readonly (int Width, int Height)[] _sizePresets =
+        [(1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440), (3840, 2160)];
+
+    // Rows of the main screen.
+    private const int VolumeRow = 1, SettingsRow = 2, ControlsRow = 3, HelpRow = 4, ResetRow = 5, QuitRow = 6;
+    // Rows of the settings screen.
+    private const int SizeRow = 0, DisplayRow = 1, VsyncRow = 2, CapRow = 3, ScaleRow = 4, EffectsRow = 5, ColourRow = 6, FocusRow = 7;
     private static readonly string[] _confirmItems = ["Yes, delete my progress", "No, keep playing"];
     private static readonly string[] _quitItems = ["No", "Yes"];
     private static readonly string[] _helpItems = ["Back"];
@@ -43,7 +55,8 @@ internal sealed unsafe class PauseMenu : IDisposable
 
     private readonly DesktopSettings _settings;
     private readonly byte* _buffer = (byte*)NativeMemory.Alloc(BufferSize);
-    private readonly Rectangle[] _rects = new Rectangle[8];
+    private readonly Rectangle[] _rects = new Rectangle[10];
+    private readonly List<(int Width, int Height)> _sizes = new(8);
     private readonly char[] _label = new char[BufferSize];
     private Screen _screen;
     private int _selected;
@@ -57,6 +70,12 @@ internal sealed unsafe class PauseMenu : IDisposable
 
     public bool IsOpen => _screen != Screen.Closed;
 
+    /// <summary>The window size last chosen on the settings screen.</summary>
+    public (int Width, int Height) ChosenWindowSize { get; private set; }
+
+    /// <summary>The window's size now and the monitor's, read when the settings screen opens and after each resize.</summary>
+    public Func<((int Width, int Height) Window, (int Width, int Height) Monitor)>? Sizes { get; set; }
+
     private enum Screen
     {
         Closed,
@@ -65,6 +84,7 @@ internal sealed unsafe class PauseMenu : IDisposable
         Confirm,
         QuitConfirm,
         Help,
+        Settings,
     }
 
     public void Open()
@@ -138,14 +158,17 @@ internal sealed unsafe class PauseMenu : IDisposable
         if (input.Clicked) _selected = input.Hovered;
         bool choose = input.Clicked || input.Choose;
 
-        if (_screen == Screen.Main && _selected == VolumeRow)
+        bool stepped = (_screen == Screen.Main && _selected == VolumeRow) || (_screen == Screen.Settings && _selected < _settingNames.Length);
+        if (stepped)
         {
             int step = input.Left ? -1 : input.Right ? 1 : 0;
-            // A click on the volume row: its left half turns it down, its right half up.
+            // A click on a row of values: its left half steps down, its right half up; Enter (or A) steps up and round.
             if (input.Clicked) step = input.ClickedLeftHalf ? -1 : 1;
-            else if (choose) step = _settings.Volume >= DesktopSettings.VolumeSteps ? -DesktopSettings.VolumeSteps : 1;
+            else if (choose) step = 2;
             if (step == 0) return MenuRequest.None;
-            _settings.SetVolume(_settings.Volume + step);
+            if (_screen == Screen.Settings) return StepSetting(_selected, step);
+            int volume = step == 2 ? (_settings.Volume >= DesktopSettings.VolumeSteps ? 0 : _settings.Volume + 1) : _settings.Volume + step;
+            _settings.SetVolume(volume);
             return MenuRequest.VolumeChanged;
         }
         if (!choose) return MenuRequest.None;
@@ -156,6 +179,10 @@ internal sealed unsafe class PauseMenu : IDisposable
                 switch (_selected)
                 {
                     case 0: Close(); break;
+                    case SettingsRow:
+                        ReadSizes();
+                        Enter(Screen.Settings, 0);
+                        break;
                     case ControlsRow: Enter(Screen.Controls, 0); break;
                     case HelpRow: Enter(Screen.Help, 0); break;
                     case ResetRow: Enter(Screen.Confirm, 1); break;
@@ -166,6 +193,9 @@ internal sealed unsafe class PauseMenu : IDisposable
             case Screen.Controls:
                 if (_selected < _actionNames.Length) _rebinding = _selected;
                 else Leave();
+                break;
+            case Screen.Settings:
+                Leave();
                 break;
             case Screen.Confirm:
                 if (_selected == 0)
@@ -194,11 +224,91 @@ internal sealed unsafe class PauseMenu : IDisposable
     internal string Title => _screen switch
     {
         Screen.Controls => "Controls",
+        Screen.Settings => "Settings",
         Screen.Confirm => "Reset progress?",
         Screen.QuitConfirm => "Quit?",
         Screen.Help => "Help",
         _ => "Paused",
     };
+
+    /// <summary>
+    /// One step of a setting's value: -1 down, +1 up, 2 up and round from the last to the first (Enter, A, a tap).
+    /// </summary>
+    private MenuRequest StepSetting(int row, int step)
+    {
+        bool wrap = step == 2;
+        if (wrap) step = 1;
+        switch (row)
+        {
+            case SizeRow:
+                int at = SizeIndex(out bool exact);
+                // Off the presets, a step up goes to the next larger one and a step down to the next smaller.
+                int next = exact || step < 0 ? at + step : at;
+                next = wrap ? (next + _sizes.Count) % _sizes.Count : Math.Clamp(next, 0, _sizes.Count - 1);
+                if (exact && next == at) return MenuRequest.None;
+                ChosenWindowSize = _sizes[next];
+                return MenuRequest.ResizeWindow;
+            case DisplayRow:
+                _settings.SetDisplayMode((DisplayMode)Cycle((int)_settings.DisplayMode, step, _displayNames.Length, wrap));
+                break;
+            case VsyncRow: _settings.SetVsync(!_settings.Vsync); break;
+            case CapRow:
+                int cap = Array.IndexOf(DesktopSettings.FrameCaps, _settings.FrameCap);
+                _settings.SetFrameCap(DesktopSettings.FrameCaps[Cycle(cap, step, DesktopSettings.FrameCaps.Length, wrap)]);
+                break;
+            case ScaleRow:
+                int steps = ((DesktopSettings.MaxUiScale - DesktopSettings.MinUiScale) / DesktopSettings.UiScaleStep) + 1;
+                int scale = (int)MathF.Round((_settings.UiScalePercent - DesktopSettings.MinUiScale) / (float)DesktopSettings.UiScaleStep);
+                _settings.SetUiScale(DesktopSettings.MinUiScale + (Cycle(scale, step, steps, wrap) * DesktopSettings.UiScaleStep));
+                break;
+            case EffectsRow:
+                _settings.SetEffectsVolume(Cycle(_settings.EffectsVolume, step, DesktopSettings.VolumeSteps + 1, wrap));
+                return MenuRequest.VolumeChanged;
+            case ColourRow: _settings.SetColourSafe(!_settings.ColourSafe); break;
+            case FocusRow: _settings.SetPauseWhenUnfocused(!_settings.PauseWhenUnfocused); break;
+        }
+        return MenuRequest.None;
+    }
+
+    /// <summary>The value after <paramref name="at"/> in a list of <paramref name="count"/>: held at the ends, or round.</summary>
+    private static int Cycle(int at, int step, int count, bool wrap) =>
+        wrap ? (((at + step) % count) + count) % count : Math.Clamp(at + step, 0, count - 1);
+
+    /// <summary>The presets that fit the monitor, and the monitor's own size as the last.</summary>
+    private void ReadSizes()
+    {
+        _sizes.Clear();
+        ((int Width, int Height) window, (int Width, int Height) monitor) = Sizes?.Invoke() ?? ((1280, 720), (1280, 720));
+        _window = window;
+        foreach ((int w, int h) in _sizePresets)
+        {
+            if (w <= monitor.Width && h <= monitor.Height && (w, h) != monitor) _sizes.Add((w, h));
+        }
+        if (monitor.Width > 0 && monitor.Height > 0) _sizes.Add(monitor);
+        if (_sizes.Count == 0) _sizes.Add(_sizePresets[0]);
+    }
+
+    private (int Width, int Height) _window;
+
+    /// <summary>The window's place among the sizes: the one it is, or the largest below it.</summary>
+    private int SizeIndex(out bool exact)
+    {
+        exact = false;
+        int below = 0;
+        for (int i = 0; i < _sizes.Count; i++)
+        {
+            if (_sizes[i] == _window)
+            {
+                exact = true;
+                return i;
+            }
+            if (_sizes[i].Width <= _window.Width && _sizes[i].Height <= _window.Height) below = i;
+        }
+        return below;
+    }
+
+    /// <summary>The window was resized to <paramref name="width"/> by <paramref name="height"/>.</summary>
+    public void WindowResized(int width, int height) => _window = (width, height);
 
     private MenuRequest Rebind()
     {
@@ -213,10 +323,12 @@ internal sealed unsafe class PauseMenu : IDisposable
     {
         if (!IsOpen) return;
         Raylib.DrawRectangle(0, 0, width, height, _dim);
-        float unit = Math.Clamp(MathF.Min(width / 1280f, height / 720f) * 1.4f, 0.7f, 2f);
-        int size = (int)(24 * unit);
-        float rowHeight = size * 1.9f, gap = size * 0.5f;
+        float unit = Math.Clamp(MathF.Min(width / 1280f, height / 720f) * 1.4f * UiScale.Factor, 0.7f, 2.8f);
         int count = Count();
+        float extra = _screen == Screen.Confirm ? 2.4f : _screen == Screen.QuitConfirm ? 1.4f : 0f;
+        // The panel fits the window whatever the scale: a long screen (settings) takes smaller rows.
+        int size = (int)MathF.Max(12f, MathF.Min(24 * unit, (height - 20f) / (3.4f + extra + (count * 2.4f))));
+        float rowHeight = size * 1.9f, gap = size * 0.5f;
         if (_screen == Screen.Help)
         {
             Rectangle back = HelpPage.Draw(width, height);
@@ -224,9 +336,8 @@ internal sealed unsafe class PauseMenu : IDisposable
             for (int i = 1; i < _rects.Length; i++) _rects[i] = default;
             return;
         }
-        float panelWidth = MathF.Min(width - 20f, 520f * unit);
-        float extra = _screen == Screen.Confirm ? size * 2.4f : _screen == Screen.QuitConfirm ? size * 1.4f : 0f;
-        float panelHeight = (size * 3.2f) + (count * (rowHeight + gap)) + extra;
+        float panelWidth = MathF.Min(width - 20f, (_screen == Screen.Settings ? 720f : 520f) * size / 24f);
+        float panelHeight = (size * 3.2f) + (count * (rowHeight + gap)) + (extra * size);
         var panel = new Rectangle((width - panelWidth) * 0.5f, MathF.Max(10f, (height - panelHeight) * 0.5f), panelWidth, panelHeight);
         Raylib.DrawRectangleRounded(panel, 0.08f, 8, _panel);
 
@@ -236,7 +347,7 @@ internal sealed unsafe class PauseMenu : IDisposable
         if (_screen == Screen.Confirm)
         {
             Text("Your money and everything bought will be gone.", panel.X + (panel.Width * 0.5f), y, (int)(size * 0.7f), _ink);
-            Text("Controls and volume stay.", panel.X + (panel.Width * 0.5f), y + (size * 0.9f), (int)(size * 0.7f), _ink);
+            Text("Your settings and controls stay.", panel.X + (panel.Width * 0.5f), y + (size * 0.9f), (int)(size * 0.7f), _ink);
             y += size * 2.4f;
         }
         else if (_screen == Screen.QuitConfirm)
@@ -260,18 +371,42 @@ internal sealed unsafe class PauseMenu : IDisposable
     /// <summary>Row <paramref name="i"/>'s words. A controls row is put together in a buffer: the screen may stay open for long.</summary>
     private ReadOnlySpan<char> Label(int i)
     {
-        if (_screen == Screen.Main) return i == 1 ? VolumeLabel() : _mainItems[i];
+        if (_screen == Screen.Main) return i == VolumeRow ? VolumeLabel() : _mainItems[i];
         if (_screen == Screen.Confirm) return _confirmItems[i];
         if (_screen == Screen.QuitConfirm) return _quitItems[i];
         if (_screen == Screen.Help) return _helpItems[i];
-        if (i >= _actionNames.Length) return "Back";
         Span<char> line = _label;
         int n;
+        if (_screen == Screen.Settings) return i < _settingNames.Length ? SettingLabel(i, line) : "Back";
+        if (i >= _actionNames.Length) return "Back";
         bool fits = i == _rebinding
             ? line.TryWrite(CultureInfo.InvariantCulture, $"Press a key for {_actionNames[i]} (Esc: keep)", out n)
             : line.TryWrite(CultureInfo.InvariantCulture, $"{_actionNames[i]}:  {KeyName(_settings.KeyFor((MoveAction)i))}  (and the arrow)", out n);
         return fits ? line[..n] : _actionNames[i];
     }
+
+    /// <summary>"Name:  < value >", written into the row buffer: no string per frame while the screen is open.</summary>
+    private ReadOnlySpan<char> SettingLabel(int i, Span<char> line)
+    {
+        var ic = CultureInfo.InvariantCulture;
+        string name = _settingNames[i];
+        int n;
+        bool fits = i switch
+        {
+            SizeRow => line.TryWrite(ic, $"{name}:  <  {_window.Width} x {_window.Height}  >", out n),
+            DisplayRow => line.TryWrite(ic, $"{name}:  <  {_displayNames[(int)_settings.DisplayMode]}  >", out n),
+            VsyncRow => line.TryWrite(ic, $"{name}:  <  {OnOff(_settings.Vsync)}  >", out n),
+            CapRow when _settings.FrameCap == 0 => line.TryWrite(ic, $"{name}:  <  none  >", out n),
+            CapRow => line.TryWrite(ic, $"{name}:  <  {_settings.FrameCap} fps  >", out n),
+            ScaleRow => line.TryWrite(ic, $"{name}:  <  {_settings.UiScalePercent}%  >", out n),
+            EffectsRow => line.TryWrite(ic, $"{name}:  <  {_settings.EffectsVolume * 100 / DesktopSettings.VolumeSteps}%  >", out n),
+            ColourRow => line.TryWrite(ic, $"{name}:  <  {OnOff(_settings.ColourSafe)}  >", out n),
+            _ => line.TryWrite(ic, $"{name}:  <  {OnOff(_settings.PauseWhenUnfocused)}  >", out n),
+        };
+        return fits ? line[..n] : name;
+    }
+
+    private static string OnOff(bool on) => on ? "on" : "off";
 
     private string _volumeText = "";
     private int _volumeShown = -1;
@@ -303,6 +438,7 @@ internal sealed unsafe class PauseMenu : IDisposable
         Screen.Confirm => _confirmItems.Length,
         Screen.QuitConfirm => _quitItems.Length,
         Screen.Help => _helpItems.Length,
+        Screen.Settings => _settingNames.Length + 1,
         _ => 0,
     };
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text.Unicode;
 using Raylib_cs;
+using Varnex.Game;
 using Varnex.Platform;
 
 namespace Varnex.Desktop;
@@ -35,17 +36,40 @@ internal sealed unsafe class Hud : IDisposable
     /// <summary>The frame rate and shape count panel; off until F3 turns it on.</summary>
     public bool ShowDebug { get; set; }
 
+    /// <summary>The frame cap the debug panel names: frames per second, 0 for none, -1 for a scripted run's own pace.</summary>
+    public int FrameCap { get; set; } = -1;
+
+    public bool Vsync { get; set; }
+
     /// <summary>The player's move keys, named in the hint line; null names WASD.</summary>
     public DesktopSettings? Settings { get; set; }
+
+    private string? _notice;
+    private double _noticeUntil;
+
+    /// <summary>Shows <paramref name="text"/> at the top of the screen until <paramref name="until"/> (window time, seconds).</summary>
+    public void Notify(string text, double until)
+    {
+        _notice = text;
+        _noticeUntil = until;
+    }
 
     public void Draw(Scene? scene, int shapesDrawn, int width, int height)
     {
         // Bottom left, out of the way of the game's own HUD at the top.
-        int top = height - 86;
+        int top = height - 108;
         if (ShowDebug)
         {
-            Raylib.DrawRectangle(6, top, 250, 50, _panel);
+            Raylib.DrawRectangle(6, top, 250, 72, _panel);
             Raylib.DrawFPS(12, top + 4);
+            int n;
+            bool fits = FrameCap switch
+            {
+                < 0 => Utf8.TryWrite(Line, $"cap: none (scripted run)", out n),
+                0 => Utf8.TryWrite(Line, $"cap: none  vsync {(Vsync ? "on" : "off")}", out n),
+                _ => Utf8.TryWrite(Line, $"cap: {FrameCap} fps  vsync {(Vsync ? "on" : "off")}", out n),
+            };
+            DrawLine(fits ? n : 0, 12, top + 50, 16, _text);
         }
         if (scene is not null)
         {
@@ -57,9 +81,24 @@ internal sealed unsafe class Hud : IDisposable
             DrawJoystick(scene, width, height);
         }
         int warnings = 0;
-        if (scene?.Preferences.NotSavingReason is { } reason) DrawWarning("Progress is not being saved: ", reason, width, warnings++);
-        if (scene?.Preferences is SqlitePreferenceStore { KeptAside: { } aside } && Raylib.GetTime() < KeptAsideNoticeSeconds)
-            DrawWarning("The saved progress could not all be read; the file as it was is kept as ", Path.GetFileName(aside.AsSpan()), width, warnings);
+        if (_notice is not null && Raylib.GetTime() < _noticeUntil) DrawWarning("", _notice, "", "", width, warnings++);
+        // The store and the school's file each say why they are not saving; one cause (a full disk) is said once.
+        string? reason = scene?.Preferences.NotSavingReason;
+        SaveAndLoadManager? school = scene?.Instance<SaveAndLoadManager>();
+        string? schoolReason = school?.NotSavingReason;
+        if (schoolReason == reason) schoolReason = null;
+        if (reason is not null && schoolReason is not null) DrawWarning("Progress is not being saved: ", reason, "; ", schoolReason, width, warnings++);
+        else if ((reason ?? schoolReason) is { } only) DrawWarning("Progress is not being saved: ", only, "", "", width, warnings++);
+        bool early = Raylib.GetTime() < KeptAsideNoticeSeconds;
+        if (early && scene?.Preferences is SqlitePreferenceStore { KeptAside: { } aside })
+            DrawWarning("The saved progress could not all be read; the file as it was is kept as ", Path.GetFileName(aside.AsSpan()), "", "", width, warnings++);
+        if (early && school?.KeptAside is { } schoolAside)
+        {
+            string lead = school.PartlyRead
+                ? "Part of the saved school could not be read; the file as it was is kept as "
+                : "The saved school could not be read; the file as it was is kept as ";
+            DrawWarning(lead, schoolAside, "", "", width, warnings);
+        }
         if (!Utf8.TryWrite(Line, $"{HintText()}", out int hint)) hint = 0;
         _buffer[hint] = 0;
         // On a panel of its own: a dark scene (the loading screen) would swallow the dark text.
@@ -86,10 +125,22 @@ internal sealed unsafe class Hud : IDisposable
         return _hint;
     }
 
-    /// <summary>Top centre, over the game, one line under another: the player must know what happens to their progress, and why.</summary>
-    private void DrawWarning(string lead, ReadOnlySpan<char> detail, int width, int row)
+    /// <summary>Says why the game stands still while the window is in the background.</summary>
+    public void DrawAway(int width, int height)
     {
-        if (!Utf8.TryWrite(Line, $"{lead}{detail}.", out int written)) written = 0;
+        if (!Utf8.TryWrite(Line, $"Paused while the window is in the background", out int n)) return;
+        _buffer[n] = 0;
+        int size = (int)MathF.Max(14f, 24f * UiScale.Factor);
+        int w = (int)TextFont.Measure((sbyte*)_buffer, size);
+        int x = (width - w) / 2, y = (height - size) / 2;
+        Raylib.DrawRectangle(x - size, y - (size / 2), w + (2 * size), size * 2, _warningPanel);
+        DrawLine(n, x, y, size, _warningText);
+    }
+
+    /// <summary>Top centre, over the game, one line under another: the player must know what happens to their progress, and why.</summary>
+    private void DrawWarning(string lead, ReadOnlySpan<char> detail, string joint, string more, int width, int row)
+    {
+        if (!Utf8.TryWrite(Line, $"{lead}{detail}{joint}{more}.", out int written)) written = 0;
         _buffer[written] = 0;
         int textWidth = (int)TextFont.Measure((sbyte*)_buffer, 18);
         int x = Math.Max(6, (width - textWidth) / 2), y = 94 + (row * 32);

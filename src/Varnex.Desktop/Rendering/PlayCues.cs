@@ -20,6 +20,7 @@ internal sealed unsafe class PlayCues : IDisposable
     private const int BufferSize = 128;
     private const float HeadHeight = 2.5f;
     private const float BubbleHeight = 2.45f;
+    private const int MinTextPixels = 14;
 
     private static readonly Raylib_cs.Color _shadow = new(20, 24, 32, 110);
     private static readonly Raylib_cs.Color _ringColour = new(255, 255, 255, 200);
@@ -103,7 +104,7 @@ internal sealed unsafe class PlayCues : IDisposable
         _textUsed = 0;
         _headRing = null;
         var view = new View(camera, width, height);
-        _unit = Math.Clamp(height / 720f, 0.6f, 2f);
+        _unit = Math.Clamp(height / 720f, 0.6f, 2f) * UiScale.Factor;
         float unit = _unit;
         SceneObject? player = Player(scene);
         // A floor below the player's lies under its floor: its words would show through.
@@ -168,6 +169,8 @@ internal sealed unsafe class PlayCues : IDisposable
                 StackType good = order.Goods[k];
                 var cellRect = new Rectangle(box.X + pad + (k * (cell + pad)), box.Y + pad, cell, cell);
                 DrawGoodIcon(good, cellRect, alpha);
+                // The shape mark has no fade of its own: a bubble on its way out drops it first.
+                if (alpha >= 0.5f) ColourSafeMarks.DrawIcon(good, cellRect);
                 if (!bubble.Wanted.Contains(good)) DrawTick(cellRect, unit, alpha);
             }
         }
@@ -250,6 +253,8 @@ internal sealed unsafe class PlayCues : IDisposable
     /// <summary>A word on a dark tag centred at <paramref name="centre"/> (or standing on it, <paramref name="above"/>), into the layout.</summary>
     private void AddTag(ReadOnlySpan<char> text, Vector2 centre, int size, Raylib_cs.Color back, Raylib_cs.Color ink, bool above, int priority, float depth)
     {
+        // Readable at any UI scale or window size.
+        size = Math.Max(size, MinTextPixels);
         if (!Utf8.TryWrite(new Span<byte>(_buffer, BufferSize - 1), $"{text}", out int n)) return;
         _buffer[n] = 0;
         int w = (int)MathF.Ceiling(TextFont.Measure((sbyte*)_buffer, size));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Varnex.Game;
 using Varnex.Platform;
 using EngineColor = Varnex.Platform.Color;
 using Transform = Varnex.Platform.Transform;
@@ -37,12 +38,16 @@ internal sealed class SceneRenderer : IDisposable
     private const int MaxStripes = 512;
     private const float FillInset = 0.9f;
     private const float FillInsetTop = 0.97f;
+    // A good's mark: how large the good must show to wear one, and how far it stands off the body.
+    private const float MarkPixels = 5f;
+    private const float MarkLift = 0.012f;
 
     private readonly Stack<Pending> _walk = new(256);
     private readonly List<Deferred> _transparent = new(64);
     private readonly List<(Matrix4x4 Model, uint Colour)> _edges = new(256);
     private readonly List<Deferred> _player = new(32);
     private readonly List<StripeJob> _stripes = new(32);
+    private readonly List<MarkJob> _marks = new(256);
     // When set, shapes are drawn in this one flat colour (the player's silhouette).
     private uint _flat;
     private readonly VertexStream _stream = new();
@@ -92,10 +97,12 @@ internal sealed class SceneRenderer : IDisposable
             bool adjusted = pending.Adjusted;
             // A switched-off renderer hides the object's shapes (coins of a hidden floor, for one).
             bool hidden = false, moved = false;
+            StackType good = StackType.None;
             for (int c = 0; c < components.Count; c++)
             {
                 Component component = components[c];
                 if (component is Renderer { Enabled: false }) hidden = true;
+                else if (component is TypeofStack kind) good = kind.stack;
                 else if (!moved && component is ShapeVisual { HasMotion: true, Enabled: true, IsDestroyed: false } walker)
                 {
                     // The first walking visual moves its object and everything under it, so the parts stay together;
@@ -121,12 +128,14 @@ internal sealed class SceneRenderer : IDisposable
                 Queue(visual, in adjust, adjusted, Part.Fill, visual.DrawColor.A, pending.Player);
                 Queue(visual, in adjust, adjusted, Part.Shell, visual.FillShellColor.A, pending.Player);
             }
+            if (good != StackType.None && !hidden && ColourSafeMarks.Enabled) QueueMark(components, in adjust, adjusted, good);
             for (int k = t.ChildCount - 1; k >= 0; k--) _walk.Push(new Pending(t.GetChild(k), adjust, adjusted, pending.Player));
         }
 
         _static.EndFrame();
         DrawStatic();
         _playerStream.Flush();
+        EmitMarks();
 
         // See-through shapes after the solid ones, so what is behind them is already there; stripes are
         // see-through too and lie over their belts.
@@ -294,12 +303,7 @@ internal sealed class SceneRenderer : IDisposable
             size.Y *= height;
         }
 
-        Transform t = visual.Transform;
-        Vector3 scale = t.LossyScale;
-        Quaternion rotation = World.Mirror(t.Rotation);
-        Vector3 extents = scale * size;
-        Vector3 centre = World.Mirror(t.Position) + Vector3.Transform(scale * World.Mirror(offset), rotation);
-        Matrix4x4 rotate = Matrix4x4.CreateFromQuaternion(rotation);
+        Pose(visual.Transform, size, offset, out Vector3 centre, out Matrix4x4 rotate, out Vector3 extents);
         if (adjusted)
         {
             // The adjustment is rigid: its turn joins the shape's, its move carries the centre.
@@ -324,6 +328,23 @@ internal sealed class SceneRenderer : IDisposable
             ? rotate * Matrix4x4.CreateTranslation(centre)
             : Matrix4x4.CreateScale(extents) * rotate * Matrix4x4.CreateTranslation(centre);
         return true;
+    }
+
+    /// <summary>Where a shape of <paramref name="size"/> and <paramref name="offset"/> on <paramref name="t"/> stands in render space, before any walking motion.</summary>
+    private static void Pose(Transform t, Vector3 size, Vector3 offset, out Vector3 centre, out Matrix4x4 rotate, out Vector3 extents)
+    {
+        Vector3 scale = t.LossyScale;
+        Quaternion rotation = World.Mirror(t.Rotation);
+        extents = scale * size;
+        centre = World.Mirror(t.Position) + Vector3.Transform(scale * World.Mirror(offset), rotation);
+        rotate = Matrix4x4.CreateFromQuaternion(rotation);
+    }
+
+    /// <summary>The model matrix a still shape is drawn with: the unit mesh to render space.</summary>
+    internal static Matrix4x4 ModelOf(ShapeVisual visual)
+    {
+        Pose(visual.Transform, visual.Size, visual.Offset, out Vector3 centre, out Matrix4x4 rotate, out Vector3 extents);
+        return Matrix4x4.CreateScale(extents) * rotate * Matrix4x4.CreateTranslation(centre);
     }
 
     /// <summary>Stripes and edges, drawn every frame whether the shape itself is streamed or held in a batch.</summary>
@@ -368,6 +389,65 @@ internal sealed class SceneRenderer : IDisposable
             Emit(sink, positions[b], normals[b], in model, in rotate, normalScale, colour);
             Emit(sink, positions[c], normals[c], in model, in rotate, normalScale, colour);
         }
+    }
+
+    /// <summary>A good's mark for the colour-blind look, on the face of its body the camera sees best.</summary>
+    private void QueueMark(IReadOnlyList<Component> components, in Matrix4x4 adjust, bool adjusted, StackType good)
+    {
+        GoodMark mark = ColourSafeMarks.MarkOf(good);
+        if (mark == GoodMark.None) return;
+        for (int c = 0; c < components.Count; c++)
+        {
+            if (components[c] is not ShapeVisual { Enabled: true, IsDestroyed: false } body) continue;
+            // A mark a few pixels wide would be a speck.
+            if (!Place(body, in adjust, adjusted, Part.Whole, out PlacedShape placed) || !placed.Visible || placed.Pixels < MarkPixels) return;
+            Vector3 e = Vector3.Abs(placed.Extents);
+            // Engine +X is render −X; the body's own axes carry its turn.
+            Vector3 right = Vector3.TransformNormal(-Vector3.UnitX, placed.Rotate);
+            Vector3 up = Vector3.TransformNormal(Vector3.UnitY, placed.Rotate);
+            Vector3 front = Vector3.TransformNormal(-Vector3.UnitZ, placed.Rotate);
+            // A flat good (a waffle) shows its top; the rest their front.
+            bool top = e.Y < 0.5f * MathF.Min(e.X, e.Z);
+            Vector3 centre, v, normal;
+            float size;
+            if (top)
+            {
+                normal = up;
+                v = -front;
+                centre = placed.Centre + (up * ((0.5f * e.Y) + MarkLift));
+                size = 0.7f * MathF.Min(e.X, e.Z);
+            }
+            else
+            {
+                normal = front;
+                v = up;
+                centre = placed.Centre + (front * ((0.5f * e.Z) + MarkLift));
+                size = 0.62f * MathF.Min(e.X, e.Y);
+            }
+            _marks.Add(new MarkJob(mark, centre, right * size, v * size, normal, ColourSafeMarks.InkFor(good)));
+            return;
+        }
+    }
+
+    /// <summary>The marks queued by the walk, into the stream of moving shapes (they are few and small).</summary>
+    private void EmitMarks()
+    {
+        for (int i = 0; i < _marks.Count; i++)
+        {
+            MarkJob job = _marks[i];
+            ReadOnlySpan<Vector2> tri = ColourSafeMarks.Triangles(job.Mark);
+            _stream.Reserve(tri.Length);
+            // The unit square's corners run counter-clockwise about +Z; seen along the face's normal they may not.
+            bool flip = Vector3.Dot(Vector3.Cross(job.Right, job.Up), job.Normal) < 0f;
+            for (int k = 0; k + 2 < tri.Length; k += 3)
+            {
+                Vector2 a = tri[k], b = flip ? tri[k + 2] : tri[k + 1], c = flip ? tri[k + 1] : tri[k + 2];
+                _stream.Add(job.Centre + (job.Right * a.X) + (job.Up * a.Y), job.Colour);
+                _stream.Add(job.Centre + (job.Right * b.X) + (job.Up * b.Y), job.Colour);
+                _stream.Add(job.Centre + (job.Right * c.X) + (job.Up * c.Y), job.Colour);
+            }
+        }
+        _marks.Clear();
     }
 
     /// <summary>Bands across the top face, clipped to it, placed by the material's texture offset.</summary>
@@ -525,6 +605,9 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>A belt's stripes, kept for the blended pass after the solid shapes.</summary>
     private readonly record struct StripeJob(ShapeVisual Visual, Matrix4x4 Model, Matrix4x4 Rotate, Vector3 NormalScale);
+
+    /// <summary>A good's mark: its shape's unit square spanned by <see cref="Right"/> and <see cref="Up"/> at <see cref="Centre"/>.</summary>
+    private readonly record struct MarkJob(GoodMark Mark, Vector3 Centre, Vector3 Right, Vector3 Up, Vector3 Normal, uint Colour);
 
     /// <summary>A see-through part kept for after the solid ones.</summary>
     private readonly record struct Deferred(ShapeVisual Visual, Matrix4x4 Adjust, bool Adjusted, Part Part);

@@ -228,6 +228,7 @@ internal sealed unsafe class StaticBatch : VertexSink, IDisposable
         part.VertexCount = _vertexCount;
         part.TriangleCount = _vertexCount / 3;
         Raylib.DrawMesh(part, material, Matrix4x4.Identity);
+        FrameTriangles.Drew(fromStatic: true, _vertexCount, _positions, _colours);
     }
 
     public void Dispose()

@@ -140,9 +140,9 @@ internal sealed unsafe class UiRenderer
 
             if (canvas.Space == CanvasSpace.Screen)
             {
-                // One unit is a pixel, except in a window narrower than the widest plate (the tutorial's step), whose
-                // screen canvas shrinks so that plates and texts stay on the screen.
-                float screenUnit = MathF.Min(1f, width / FullSizeScreenWidth);
+                // One unit is a pixel at 100 % UI scale, except in a window narrower than the widest plate (the tutorial's
+                // step) at that scale, whose screen canvas shrinks so that plates and texts stay on the screen.
+                float screenUnit = ScreenUnit(width);
                 _canvases.Add(new CanvasEntry(canvas, new Rectangle(0, 0, width, height), screenUnit, float.MaxValue, order++, -1));
                 continue;
             }
@@ -151,10 +151,13 @@ internal sealed unsafe class UiRenderer
             float depth = Vector3.Dot(at - camera.Position, forward);
             if (depth < NearestDepth) continue;
             Vector2 screen = projector.Project(at);
-            float unit = canvas.WorldScale * focal / (orthographic ? 1f : depth);
+            float unit = canvas.WorldScale * focal / (orthographic ? 1f : depth) * UiScale.Factor;
             _canvases.Add(new CanvasEntry(canvas, new Rectangle(screen.X, screen.Y, 0, 0), unit, depth, order++, -1));
         }
     }
+
+    /// <summary>Pixels per UI unit of a screen canvas in a window <paramref name="width"/> wide.</summary>
+    public static float ScreenUnit(int width) => MathF.Min(UiScale.Factor, width / FullSizeScreenWidth);
 
     private static Canvas? FirstCanvas(SceneObject obj)
     {

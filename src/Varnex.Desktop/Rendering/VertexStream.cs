@@ -93,6 +93,7 @@ internal sealed unsafe class VertexStream : VertexSink, IDisposable
         part.VertexCount = _count;
         part.TriangleCount = _count / 3;
         Raylib.DrawMesh(part, _material, Matrix4x4.Identity);
+        FrameTriangles.Drew(fromStatic: false, _count, _positions, _colours);
         _flushes++;
         _drawn = _count;
         _count = 0;
@@ -112,6 +113,7 @@ internal sealed unsafe class VertexStream : VertexSink, IDisposable
             part.VertexCount = _drawn;
             part.TriangleCount = _drawn / 3;
             Raylib.DrawMesh(part, material, Matrix4x4.Identity);
+            FrameTriangles.Drew(fromStatic: false, _drawn, _positions, _colours);
             _submitTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         }
     }

@@ -20,6 +20,7 @@ public static partial class ShopAutoplay
         tally.Watch(shop);
         var round = new EndlessRound(shop);
         var script = new ScriptedPlayer(shop.Player.Root.Transform);
+        ReadsTheSteps(script, shop);
         ScoreManager score = shop.Managers.ScoreManager;
 
         // On a fresh store the tutorial holds every zone but water, which is bought first; elsewhere these pass at once.
@@ -181,7 +182,7 @@ public static partial class ShopAutoplay
         /// </summary>
         private static IEnumerable<Purchase> Purchases(Shop shop)
         {
-            ShopGroup? Group(MachineTypes type) => shop.Groups.FirstOrDefault(g => g.Row.Type == type);
+            ShopGroup? Group(string id) => shop.Groups.FirstOrDefault(g => g.Row.Id == id);
             IEnumerable<Purchase> Zone(ShopGroup? g, StackType good) =>
                 g is not null && g.Zones.TryGetValue(good, out ProductionZoneMechanic? z) && z.buyingZone is { } sale
                     ? [new Purchase(g.Row.Floor, sale, () => z.isOpen, g.Opener)]
@@ -199,8 +200,8 @@ public static partial class ShopAutoplay
                     ? [new Purchase(above - 1, sale, () => r.isOpen, null)]
                     : [];
 
-            ShopGroup? drinks = Group(MachineTypes.Machine1), snacks = Group(MachineTypes.Machine2);
-            ShopGroup? cold = Group(MachineTypes.Machine3), cafe = Group(MachineTypes.Machine4);
+            ShopGroup? drinks = Group("drinks"), snacks = Group("snacks");
+            ShopGroup? cold = Group("cold"), cafe = Group("cafe");
             return
             [
                 .. Zone(drinks, StackType.Coke), .. Loader(drinks), .. Zone(drinks, StackType.Energy),
@@ -220,7 +221,7 @@ public static partial class ShopAutoplay
         {
             foreach (StackType good in _loader!.Goods)
             {
-                if (_cart.Contains(ShopScene.EmptyOf(good))) return true;
+                if (ShopScene.HasContainer(good) && _cart.Contains(ShopScene.EmptyOf(good))) return true;
             }
             return false;
         }
@@ -469,11 +470,11 @@ public static partial class ShopAutoplay
                 .OfType<CoinMachine>().Select(c => new TrashCoins(c))];
         }
 
-        /// <summary>What the coins lying on the floor bring, its trash cans' included.</summary>
+        /// <summary>What the coins lying on the floor and the banks bring, its trash cans' included.</summary>
         public int MoneyLying()
         {
-            int money = Coins.coinList.Count * ShopBalance.CoinValue;
-            foreach (TrashCoins t in _trash) money += t.Coins.coinList.Count;
+            int money = Coins.Waiting;
+            foreach (TrashCoins t in _trash) money += t.Coins.Waiting;
             return money;
         }
 
@@ -482,7 +483,7 @@ public static partial class ShopAutoplay
             TrashCoins? best = null;
             foreach (TrashCoins t in _trash)
             {
-                if (t.Coins.coinList.Count >= atLeast && (best is null || t.Coins.coinList.Count > best.Coins.coinList.Count)) best = t;
+                if (t.Coins.Waiting >= atLeast && (best is null || t.Coins.Waiting > best.Coins.Waiting)) best = t;
             }
             return best;
         }
@@ -588,8 +589,11 @@ public sealed class ShopTally
     /// </summary>
     public long ExpectedMoney => _started ? _expected - (PaidSoFar() - _paidSeen) : StartMoney + MoneyCollected - Spent;
 
-    internal void Watch(Shop shop)
+    /// <summary>Starts counting on <paramref name="shop"/>; watching the same shop again changes nothing.</summary>
+    public void Watch(Shop shop)
     {
+        ArgumentNullException.ThrowIfNull(shop);
+        if (_shop == shop) return;
         _shop = shop;
         _zones = [.. shop.Groups.SelectMany(g => g.Zones.Values)];
         _groups = [.. shop.Groups];
@@ -597,7 +601,7 @@ public sealed class ShopTally
         _zoneFloor = [.. shop.Groups.SelectMany(g => g.Zones.Values.Select(_ => g.Row.Floor))];
         _lastDisplayed = new int[_zones.Length];
         _floorOpened = [.. Enumerable.Repeat(float.NaN, Math.Max(1, shop.Floors.Count))];
-        _areaOpened = [.. Enumerable.Repeat(float.NaN, 1 + shop.Groups.Select(g => (int)g.Row.Type).DefaultIfEmpty(0).Max())];
+        _areaOpened = [.. Enumerable.Repeat(float.NaN, shop.Groups.Count)];
         _servedOn = new int[_floorOpened.Length];
         (_paid, _bought) = Readers(shop);
         shop.Scene.CreateObject("Tally Watcher").AddComponent<TallyWatcher>().Tally = this;
@@ -606,9 +610,11 @@ public sealed class ShopTally
         foreach (CoinMachine machine in shop.Scene.FindComponents<CoinMachine>(includeInactive: true))
         {
             if (machine.onMoneySent is not { } sent || !events.Add(sent)) continue;
+            CoinMachine paying = machine;
             sent.AddListener(value =>
             {
-                CoinsCollected++;
+                // A bank is paid in one raise: it counts as the coins it holds.
+                CoinsCollected += Math.Max(1, value / paying.CoinWorth);
                 MoneyCollected += value;
                 Fold();
                 _expected = Math.Min(_expected + value, int.MaxValue);
@@ -695,9 +701,9 @@ public sealed class ShopTally
             if (!float.IsNaN(_floorOpened[f])) continue;
             if (f == 0 || _floorSales[f - 1] is { isOpen: true }) _floorOpened[f] = now;
         }
-        foreach (ShopGroup group in _groups)
+        for (int i = 0; i < _groups.Length; i++)
         {
-            int i = (int)group.Row.Type;
+            ShopGroup group = _groups[i];
             if (float.IsNaN(_areaOpened[i]) && (group.Opener is null || group.Opener.IsOpened)) _areaOpened[i] = now;
         }
     }

@@ -20,9 +20,14 @@ public static partial class ShopAutoplay
     /// <summary>Rounds of the loop the tutorial playthrough allows itself before it gives up on the last steps.</summary>
     public const int MaxTutorialRounds = 24;
 
-    /// <summary>The first loop of the store: the tutorial's eight steps while it is not passed, else the Coke zone.</summary>
+    /// <summary>
+    /// The first loop of the store: the tutorial's eight steps while it is not passed, else (or in a shop built
+    /// without the tutorial) the Coke zone.
+    /// </summary>
     public static ScriptedPlayer Create(Shop shop) =>
-        shop.Scene.Preferences.GetInt(TutorialManager.TutorialKey, 0) == 1 ? Create(shop, new ShopProgress()) : CreateTutorial(shop, new TutorialTimes());
+        shop.Tutorial is not null && shop.Scene.Preferences.GetInt(TutorialManager.TutorialKey, 0) != 1
+            ? CreateTutorial(shop, new TutorialTimes())
+            : Create(shop, new ShopProgress());
 
     /// <summary>
     /// The tutorial played well from a fresh store: buy the water zone, then the loop (empties, loader, filled water,
@@ -35,6 +40,7 @@ public static partial class ShopAutoplay
         times.Watch(shop.Scene, tutorial);
         var round = new EndlessRound(shop);
         var script = new ScriptedPlayer(shop.Player.Root.Transform);
+        ReadsTheSteps(script, shop);
         CoinMachine coins = shop.CoinMachine!;
         ScoreManager score = shop.Managers.ScoreManager;
         bool Passed() => !tutorial.isTutorialActive;
@@ -108,6 +114,28 @@ public static partial class ShopAutoplay
         return script;
     }
 
+    /// <summary>
+    /// At a pace that reads (<see cref="ScriptedPace.ReadSeconds"/>) the player stands while a new step's text is read
+    /// and while a step's camera shot has the view; the first step's text shows as the scene starts.
+    /// </summary>
+    private static void ReadsTheSteps(ScriptedPlayer script, Shop shop)
+    {
+        if (shop.Tutorial?.Manager is not { } tutorial) return;
+        Scene scene = shop.Scene;
+        float shownAt = scene.Time.Time;
+        tutorial.StepChanged += _ => shownAt = scene.Time.Time;
+        bool ShotLive()
+        {
+            foreach (VirtualCamera shot in tutorial.tutorialCameras)
+            {
+                if (shot.Priority >= TutorialManager.ShotPriority) return true;
+            }
+            return false;
+        }
+        script.Hold = () => script.Pace.ReadSeconds > 0f && tutorial.isTutorialActive &&
+            (scene.Time.Time - shownAt < script.Pace.ReadSeconds || ShotLive());
+    }
+
     private static int Count(CartStack cart, StackType type)
     {
         int n = 0;
@@ -133,7 +161,7 @@ public sealed class TutorialTimes
 
     public float Passed => _at[TutorialManager.PassedIndex];
 
-    internal void Watch(Scene scene, TutorialManager tutorial) => tutorial.StepChanged += index =>
+    public void Watch(Scene scene, TutorialManager tutorial) => tutorial.StepChanged += index =>
     {
         _order.Add(index);
         if (index >= 0 && index < _at.Length && float.IsNaN(_at[index])) _at[index] = scene.Time.Time;

@@ -24,7 +24,7 @@ public sealed class BotLogic : Component
     public LoaderMachine? loaderMachine;
     public Routine? changer;
     [Required]
-    public CartStack? cartStack;
+    public CartStack cartStack = null!;
 
     private double _deadline;
     private IdleState? _idle;
@@ -109,7 +109,7 @@ public sealed class BotLogic : Component
             Scene.Log.Info("Bot Recylce Girdi");
             // The switch starts the next watchdog; this one ends, whatever the switch does.
             changer = null;
-            if ((cartStack?.StackSize ?? 0) <= 0) ProductionZoneState();
+            if (cartStack.StackSize <= 0) ProductionZoneState();
             else TrashState();
             yield break;
         }

@@ -9,6 +9,8 @@ namespace Varnex.Game;
 public sealed class DispanserJustDropStage : BotStateBase
 {
     public Routine? dispanserState;
+    [Required]
+    public DropProductState dropProductState = null!;
 
     private LoaderMachine? _loader;
 
@@ -36,7 +38,7 @@ public sealed class DispanserJustDropStage : BotStateBase
     public override IBotState DetermineState()
     {
         StopApproach();
-        return GetComponent<DropProductState>() ?? throw new InvalidOperationException($"Bot '{Name}' has no DropProductState.");
+        return dropProductState;
     }
 
     public override void Alert()

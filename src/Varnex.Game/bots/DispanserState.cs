@@ -9,9 +9,11 @@ namespace Varnex.Game;
 /// </summary>
 public sealed class DispanserState : BotStateBase
 {
-    public DispanserStatePull? dispanserStatePull;
+    [Required]
+    public DispanserStatePull dispanserStatePull = null!;
     public Routine? dispanserState;
-    public TrashState? trashState;
+    [Required]
+    public TrashState trashState = null!;
 
     private LoaderMachine? _loader;
 
@@ -21,19 +23,13 @@ public sealed class DispanserState : BotStateBase
         set => dispanserState = value;
     }
 
-    protected override void OnStart()
-    {
-        base.OnStart();
-        dispanserStatePull ??= GetComponent<DispanserStatePull>();
-        trashState ??= GetComponent<TrashState>();
-    }
 
     public override void Action()
     {
         StopApproach();
         BotLogic logic = Logic();
         MachineManager registry = Registry();
-        CartStack cart = logic.cartStack ?? throw new InvalidOperationException($"Bot '{Name}' has no cart.");
+        CartStack cart = logic.cartStack;
         LoaderMachine? loader = registry.GetLoaderMachine(logic.machineTypes, cart);
         if (loader is null)
         {
@@ -50,13 +46,13 @@ public sealed class DispanserState : BotStateBase
     public override IBotState DetermineState()
     {
         StopApproach();
-        return dispanserStatePull ?? throw new InvalidOperationException($"Bot '{Name}' has no DispanserStatePull.");
+        return dispanserStatePull;
     }
 
     public override void Alert()
     {
         StopApproach();
-        Logic().NextState(trashState ?? throw new InvalidOperationException($"Bot '{Name}' has no TrashState."));
+        Logic().NextState(trashState);
     }
 
     private protected override void LogStart(Transform target) => Scene.Log.Info("DispanserStateAction");

@@ -5,9 +5,11 @@ namespace Varnex.Game;
 /// <summary>Walks the bot to the output of the loader it has just filled and starts the loader's output into its cart.</summary>
 public sealed class DispanserStatePull : BotStateBase
 {
-    public DropProductState? dropProductState;
+    [Required]
+    public DropProductState dropProductState = null!;
     public Routine? dispanserState;
-    public TrashState? trashState;
+    [Required]
+    public TrashState trashState = null!;
 
     private LoaderMachine? _loader;
 
@@ -19,12 +21,6 @@ public sealed class DispanserStatePull : BotStateBase
         set => dispanserState = value;
     }
 
-    protected override void OnStart()
-    {
-        base.OnStart();
-        dropProductState ??= GetComponent<DropProductState>();
-        trashState ??= GetComponent<TrashState>();
-    }
 
     public override void Action()
     {
@@ -36,13 +32,13 @@ public sealed class DispanserStatePull : BotStateBase
     public override IBotState DetermineState()
     {
         StopApproach();
-        return dropProductState ?? throw new InvalidOperationException($"Bot '{Name}' has no DropProductState.");
+        return dropProductState;
     }
 
     public override void Alert()
     {
         StopApproach();
-        Logic().NextState(trashState ?? throw new InvalidOperationException($"Bot '{Name}' has no TrashState."));
+        Logic().NextState(trashState);
     }
 
     private protected override void Arrive(Transform target) => _loader?.Send(false);

@@ -12,9 +12,12 @@ public sealed class DropProductState : BotStateBase
 {
     public const float Radius = 4f;
 
-    public TrashState? trashState;
-    public ProductionZoneState? productionZoneState;
-    public CartStack? cartStack;
+    [Required]
+    public TrashState trashState = null!;
+    [Required]
+    public ProductionZoneState productionZoneState = null!;
+    [Required]
+    public CartStack cartStack = null!;
     public Routine? dropProductZones;
 
     // The lines of the re-routing, made once rather than at every refusal.
@@ -32,20 +35,12 @@ public sealed class DropProductState : BotStateBase
         set => dropProductZones = value;
     }
 
-    protected override void OnStart()
-    {
-        base.OnStart();
-        cartStack ??= GetComponentInChildren<CartStack>();
-        trashState ??= GetComponent<TrashState>();
-        productionZoneState ??= GetComponent<ProductionZoneState>();
-    }
-
     public override void Action() => MakeAction();
 
     public override IBotState DetermineState()
     {
         StopApproach();
-        return productionZoneState ?? throw new InvalidOperationException($"Bot '{Name}' has no ProductionZoneState.");
+        return productionZoneState;
     }
 
     public override void Alert()
@@ -58,7 +53,7 @@ public sealed class DropProductState : BotStateBase
     public override void SpecificAction(ProductionZoneMechanic productionZone)
     {
         Scene.Log.Info("Specic Action");
-        CartStack cart = Cart();
+        CartStack cart = cartStack;
         if (!cart.IsEmpty)
         {
             foreach (ProductionZoneMechanic other in DetermineProductionZones())
@@ -83,13 +78,13 @@ public sealed class DropProductState : BotStateBase
         if (zone is null)
         {
             StopApproach();
-            if (Cart().StackSize <= 0)
+            if (cartStack.StackSize <= 0)
             {
                 Logic().Action();
                 return;
             }
             Scene.Log.Info("Bot Trash");
-            Logic().NextState(trashState ?? throw new InvalidOperationException($"Bot '{Name}' has no TrashState."));
+            Logic().NextState(trashState);
             return;
         }
         Scene.Log.Info("Bot Actiooon");
@@ -109,7 +104,7 @@ public sealed class DropProductState : BotStateBase
     /// <summary>The first of <paramref name="zones"/> that sells a type the cart holds, full or not.</summary>
     public ProductionZoneMechanic? FindZone(List<ProductionZoneMechanic> zones)
     {
-        CartStack cart = Cart();
+        CartStack cart = cartStack;
         foreach (ProductionZoneMechanic zone in zones)
         {
             foreach (KeyValuePair<SceneObject, SceneObject> entry in cart.GetDictionary())
@@ -133,9 +128,6 @@ public sealed class DropProductState : BotStateBase
     }
 
     private protected override void Arrive(Transform target) => _zone?.Interact(false);
-
-    private CartStack Cart() =>
-        cartStack ?? Logic().cartStack ?? throw new InvalidOperationException($"Bot '{Name}' has no cart.");
 
     private static StackType TypeOf(SceneObject good) =>
         (good.GetComponent<TypeofStack>() ?? throw new InvalidOperationException($"Good '{good.Name}' has no TypeofStack.")).stack;

@@ -6,7 +6,10 @@ namespace Varnex.Game;
 public sealed class IdleState : BotStateBase
 {
     public Routine? goTrash;
-    public ProductionZoneState? productionZoneState;
+    [Required]
+    public ProductionZoneState productionZoneState = null!;
+    // Nullable only because the builder hands it a parent, which the type allows to be missing.
+    [Required]
     public Transform? target;
 
     public override float MoveSeconds => 0.1f;
@@ -17,19 +20,14 @@ public sealed class IdleState : BotStateBase
         set => goTrash = value;
     }
 
-    protected override void OnStart()
-    {
-        base.OnStart();
-        productionZoneState ??= GetComponent<ProductionZoneState>();
-    }
 
     public override void Action() =>
-        StartApproach(target ?? throw new InvalidOperationException($"Bot '{Name}' has no resting spot."));
+        StartApproach(target!);
 
     public override IBotState DetermineState()
     {
         StopApproach();
-        return productionZoneState ?? throw new InvalidOperationException($"Bot '{Name}' has no ProductionZoneState.");
+        return productionZoneState;
     }
 
     private protected override void Arrive(Transform target) => Logic().Action();

@@ -11,7 +11,8 @@ public sealed class ProductionZoneState : BotStateBase
     public const float Radius = 2f;
 
     public Routine? productionZone;
-    public DispanserState? dispanserState;
+    [Required]
+    public DispanserState dispanserState = null!;
 
     private readonly List<ProductionZoneMechanic> _zones = [];
 
@@ -21,12 +22,6 @@ public sealed class ProductionZoneState : BotStateBase
     {
         get => productionZone;
         set => productionZone = value;
-    }
-
-    protected override void OnStart()
-    {
-        base.OnStart();
-        dispanserState ??= GetComponent<DispanserState>();
     }
 
     public override void Action()
@@ -49,7 +44,7 @@ public sealed class ProductionZoneState : BotStateBase
     public override IBotState DetermineState()
     {
         StopApproach();
-        return dispanserState ?? throw new InvalidOperationException($"Bot '{Name}' has no DispanserState.");
+        return dispanserState;
     }
 
     public override void Alert()

@@ -17,8 +17,10 @@ public sealed class Trash : Component
 
     public TailDemo_SegmentedTailGenerator? tail;
     public TailDemo_SegmentedTailGenerator? tailBot;
-    public CoinMachine? coinMachine;
-    public Transform? target;
+    [Required]
+    public CoinMachine coinMachine = null!;
+    [Required]
+    public Transform target = null!;
     public CartStack? cartStack;
     public SceneObject? game1;
 
@@ -41,7 +43,7 @@ public sealed class Trash : Component
         int n = slots.Count;
         if (n > 0) Scene.Tweens.Delay(JumpGap * n, TakeDump(cart, game).Done);
 
-        Transform into = target ?? throw new InvalidOperationException($"Trash '{Name}' has no target.");
+        Transform into = target;
         int k = 0;
         foreach (KeyValuePair<SceneObject, SceneObject> entry in slots)
         {
@@ -53,7 +55,7 @@ public sealed class Trash : Component
                 .SetDelay(JumpGap * k)
                 .OnComplete(TakeLanding(good).Done);
         }
-        (coinMachine ?? throw new InvalidOperationException($"Trash '{Name}' has no coin machine.")).MakeCoin(n);
+        coinMachine.MakeCoin(n);
         slots.Clear();
         Train(cart, game).FreeSegments();
         // Nothing to wait for: the train is cleared and a bot goes on at once.

@@ -9,7 +9,8 @@ namespace Varnex.Game;
 /// </summary>
 public sealed class TrashBotCollider : Component
 {
-    public Trash? trash;
+    [Required]
+    public Trash trash = null!;
     public float tweenDuration = 0.2f;
     public bool isInCollider;
     public TweenHandle trashTween;
@@ -39,6 +40,6 @@ public sealed class TrashBotCollider : Component
     {
         Collider entered = _bot ?? throw new InvalidOperationException($"Trash area '{Name}' lost the bot that entered.");
         Scene.Log.Info(entered.Name);
-        (trash ?? throw new InvalidOperationException($"Trash area '{Name}' has no trash can.")).ToTrashCan(TrashCollider.BotCart(entered), entered.SceneObject);
+        trash.ToTrashCan(TrashCollider.BotCart(entered), entered.SceneObject);
     }
 }

@@ -9,7 +9,8 @@ namespace Varnex.Game;
 /// </summary>
 public sealed class TrashCollider : Component
 {
-    public Trash? trash;
+    [Required]
+    public Trash trash = null!;
     public float tweenDuration = 2f;
     public bool isInCollider;
     public Image? fillImage;
@@ -84,7 +85,7 @@ public sealed class TrashCollider : Component
             cart = parent.SceneObject.GetComponentInChildren<CartStack>() ?? throw new InvalidOperationException($"Carrier '{parent.SceneObject.Name}' has no cart.");
             carrier = entered.SceneObject;
         }
-        Required().ToTrashCan(cart, carrier);
+        trash.ToTrashCan(cart, carrier);
         Scene.Log.Info(entered.Name);
         SetFill(0f);
     }
@@ -93,7 +94,7 @@ public sealed class TrashCollider : Component
     {
         Collider entered = _bot ?? throw new InvalidOperationException($"Trash area '{Name}' lost the bot that entered.");
         Scene.Log.Info(entered.Name);
-        Required().ToTrashCan(BotCart(entered), entered.SceneObject);
+        trash.ToTrashCan(BotCart(entered), entered.SceneObject);
         if (!trashTween.IsActive) SetFill(0f);
     }
 
@@ -106,8 +107,6 @@ public sealed class TrashCollider : Component
     {
         if (fillImage is not null) fillImage.FillAmount = amount;
     }
-
-    private Trash Required() => trash ?? throw new InvalidOperationException($"Trash area '{Name}' has no trash can.");
 
     internal static CartStack BotCart(Collider entered) =>
         entered.Transform.Parent?.SceneObject.GetComponentInChildren<CartStack>()

@@ -6,7 +6,10 @@ namespace Varnex.Game;
 public sealed class TrashState : BotStateBase
 {
     public Routine? goTrash;
-    public ProductionZoneState? productionZoneState;
+    [Required]
+    public ProductionZoneState productionZoneState = null!;
+    [Required]
+    public DispanserJustDropStage dispanserJustDropStage = null!;
 
     public override float MoveSeconds => 0.1f;
 
@@ -16,11 +19,6 @@ public sealed class TrashState : BotStateBase
         set => goTrash = value;
     }
 
-    protected override void OnStart()
-    {
-        base.OnStart();
-        productionZoneState ??= GetComponent<ProductionZoneState>();
-    }
 
     public override void Action()
     {
@@ -37,8 +35,8 @@ public sealed class TrashState : BotStateBase
     {
         StopApproach();
         if (Registry().FullLoaderMachineGet(Logic().machineTypes))
-            return productionZoneState ?? throw new InvalidOperationException($"Bot '{Name}' has no ProductionZoneState.");
-        return GetComponent<DispanserJustDropStage>() ?? throw new InvalidOperationException($"Bot '{Name}' has no DispanserJustDropStage.");
+            return productionZoneState;
+        return dispanserJustDropStage;
     }
 
     public override void Alert() => Scene.Log.Info("Trash Alert");

@@ -10,16 +10,6 @@ public static partial class ShopPrefabs
     private static readonly Color _shutterStripe = new(1f, 0.76f, 0.03f, 0.8f);
     private static readonly Color _areaSign = Hex("#FFB300");
 
-    /// <summary>The name a group's area goes by on its sign.</summary>
-    public static string AreaName(MachineTypes group) => group switch
-    {
-        MachineTypes.Machine1 => "DRINKS",
-        MachineTypes.Machine2 => "SNACKS",
-        MachineTypes.Machine3 => "COLD",
-        MachineTypes.Machine4 => "CAFE",
-        _ => group.ToString(),
-    };
-
     /// <summary>
     /// The sale that opens a group's area: shutters down over every pad of the group (the doors it lowers once paid),
     /// the area's sign over its counter and two balloons at the counter's ends (they pop up with a shake once it
@@ -50,10 +40,10 @@ public static partial class ShopPrefabs
             doors.Add(door);
         }
 
-        SceneObject sign = Visual(scene, "Area Sign " + AreaName(group.Row.Type), group.Root.Transform,
+        SceneObject sign = Visual(scene, "Area Sign " + group.Row.Sign, group.Root.Transform,
             layout.Counter + new Vector3(0f, 2.6f, 0.3f), Shape.Box, new Vector3(3f, 0.7f, 0.12f), tint);
         Canvas signCanvas = WorldCanvas(scene, "Sign Canvas", sign.Transform, new Vector3(0f, 0.35f, -0.1f));
-        Label(scene, "Sign Text", signCanvas.Transform, Vector2.Zero, AreaName(group.Row.Type), 48f, Color.White);
+        Label(scene, "Sign Text", signCanvas.Transform, Vector2.Zero, group.Row.Sign, 48f, Color.White);
         sign.SetActive(false);
         Color balloon = Pale(tint, 0.9f);
         float ends = (layout.CounterSize.X * 0.5f) + 0.3f;
@@ -71,7 +61,7 @@ public static partial class ShopPrefabs
         BuyingZone sale = SaleArea(scene, root.Transform, Vector3.Zero, tint, out _);
         // Above the price, which hangs over the pad at about this height.
         Canvas nameCanvas = WorldCanvas(scene, "Area Name", root.Transform, new Vector3(0f, 3.1f, 0f));
-        Label(scene, "Area Text", nameCanvas.Transform, Vector2.Zero, "OPEN " + AreaName(group.Row.Type), 40f, _areaSign);
+        Label(scene, "Area Text", nameCanvas.Transform, Vector2.Zero, "OPEN " + group.Row.Sign, 40f, _areaSign);
 
         SceneObject gauge = scene.CreateObject("Opening Gauge", new Vector3(1.3f, 0f, 0f), root.Transform);
         Renderer fill = MaterialShape(gauge, "Opening Fill", Shape.Box, new Vector3(0.2f, 1.6f, 0.2f), _areaSign, new Vector3(0f, 0.8f, 0f));
@@ -113,11 +103,23 @@ public static partial class ShopPrefabs
         door.AddComponent<NearFade>().dissolve = dissolve;
     }
 
+    /// <summary>The street behind the ground floor's back wall, seen over it.</summary>
+    public static SceneObject Street(Scene scene, Transform ground)
+    {
+        float z = ShopLayout.MaxZ + 1.6f;
+        SceneObject street = Visual(scene, "Street", ground, new Vector3(0f, -0.02f, z), Shape.Plane, new Vector3(ShopLayout.MaxX - ShopLayout.MinX + 6f, 1f, 2.4f),
+            Hex("#6D6D6D"));
+        BoxCollider road = street.AddComponent<BoxCollider>();
+        road.Size = new Vector3(ShopLayout.MaxX - ShopLayout.MinX + 6f, 0.5f, 2.4f);
+        road.Center = new Vector3(0f, -0.25f, 0f);
+        return street;
+    }
+
     /// <summary>
-    /// The street behind the ground floor's back wall, seen over it: the robber (a dark figure with a mask), who
-    /// throws a money note ahead of him when he runs, and the street driver that walks him.
+    /// The robber on <paramref name="street"/> (a dark figure with a mask), who throws a money note ahead of him when
+    /// he runs, and the street driver that walks him.
     /// </summary>
-    public static StreetScene Street(Scene scene, Transform templates, Transform ground)
+    public static StreetScene Robber(Scene scene, Transform templates, Transform ground, SceneObject street)
     {
         SceneObject note = scene.CreateObject("Money Note", templates);
         note.Tag = Tags.Money;
@@ -131,12 +133,7 @@ public static partial class ShopPrefabs
         note.AddComponent<MoneyRigid>();
         note.AddComponent<Money>();
 
-        float z = ShopLayout.MaxZ + 1.6f;
-        SceneObject street = Visual(scene, "Street", ground, new Vector3(0f, -0.02f, z), Shape.Plane, new Vector3(ShopLayout.MaxX - ShopLayout.MinX + 6f, 1f, 2.4f),
-            Hex("#6D6D6D"));
-        BoxCollider road = street.AddComponent<BoxCollider>();
-        road.Size = new Vector3(ShopLayout.MaxX - ShopLayout.MinX + 6f, 0.5f, 2.4f);
-        road.Center = new Vector3(0f, -0.25f, 0f);
+        float z = street.Transform.LocalPosition.Z;
         SceneObject man = scene.CreateObject("Robber", new Vector3(-10f, 0f, z), ground, active: false);
         Animator animator = man.AddComponent<Animator>();
         AddShape(man, Shape.Capsule, new Vector3(0.7f, 1.6f, 0.7f), Hex("#263238"), new Vector3(0f, 0.8f, 0f)).BobParameter =

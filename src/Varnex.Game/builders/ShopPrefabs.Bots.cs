@@ -70,6 +70,12 @@ public static partial class ShopPrefabs
         IdleState idle = root.AddComponent<IdleState>();
         fetch.dispanserState = intake;
         intake.dispanserStatePull = pull;
+        intake.trashState = trash;
+        pull.trashState = trash;
+        collect.dropProductState = drop;
+        trash.productionZoneState = fetch;
+        trash.dispanserJustDropStage = collect;
+        idle.productionZoneState = fetch;
         pull.dropProductState = drop;
         drop.trashState = trash;
         drop.productionZoneState = fetch;

@@ -100,10 +100,16 @@ public static partial class ShopPrefabs
         machine.playerCollision = player;
         machine.floor = floor;
         machine.coinTemplate = coinTemplate;
+        machine.coinValue = ShopBalance.CoinValue;
+        machine.trashCoinValue = ShopBalance.TrashCoinValue;
         machine.coinSpawnPointTransform = spawn.Transform;
         machine.coinSpawnScale = Vector3.One;
         machine.onMoneySent = onMoneySent;
         machine.firstMachine = firstMachine;
+        // The bank over the machine, shown while it holds one.
+        Canvas bankCanvas = WorldCanvas(scene, "Bank Canvas", t, new Vector3(0f, 2.7f, 0f));
+        machine.bankLabel = Label(scene, "Bank", bankCanvas.Transform, Vector2.Zero, "+0$", 44f, Hex("#FFD23F"));
+        machine.bankLabel.SceneObject.SetActive(false);
         root.SetActive(true);
         return machine;
     }

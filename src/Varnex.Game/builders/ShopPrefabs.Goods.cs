@@ -8,42 +8,15 @@ public readonly record struct GoodLook(Shape Shape, Vector3 Size, Color Color, b
 
 public static partial class ShopPrefabs
 {
-    // Bottles are tall cylinders with a cap, cans short wide ones; snacks are boxes and bags, cold things cups.
-    private static readonly Vector3 _bottle = new(0.34f, 0.78f, 0.34f);
-    private static readonly Vector3 _slimBottle = new(0.3f, 0.86f, 0.3f);
-    private static readonly Vector3 _can = new(0.4f, 0.5f, 0.4f);
-    private static readonly Vector3 _cup = new(0.42f, 0.56f, 0.42f);
-    private static readonly Vector3 _box = new(0.56f, 0.5f, 0.36f);
-    private static readonly Vector3 _bag = new(0.5f, 0.62f, 0.26f);
-
-    /// <summary>The look of every good; an empty container borrows its good's body and is drawn pale and see-through.</summary>
-    public static GoodLook LookOf(StackType type) => type switch
+    /// <summary>The look of every good, from its content row; an empty container borrows its good's body and is drawn pale and see-through.</summary>
+    public static GoodLook LookOf(StackType type)
     {
-        StackType.Water => new(Shape.Cylinder, _slimBottle, Hex("#3FA9F5"), true),
-        StackType.Coke => new(Shape.Cylinder, _bottle, Hex("#B3261E"), true),
-        StackType.Energy => new(Shape.Cylinder, _can, Hex("#8BD42A"), true),
-        StackType.Beer => new(Shape.Cylinder, _bottle, Hex("#C98A1B"), true),
-        StackType.Waffle => new(Shape.Box, new Vector3(0.6f, 0.16f, 0.6f), Hex("#E2B15B"), false),
-        StackType.Biscuit => new(Shape.Box, _box, Hex("#A86B3C"), false),
-        StackType.Chips => new(Shape.Box, _bag, Hex("#F2C230"), false),
-        StackType.Popcorn => new(Shape.Cylinder, _cup, Hex("#F4EBD0"), false),
-        StackType.NAndN => new(Shape.Box, _bag, Hex("#8E44AD"), false),
-        StackType.Coffee => new(Shape.Cylinder, _cup, Hex("#6F4E37"), true),
-        StackType.Tea => new(Shape.Cylinder, _cup, Hex("#C0392B"), true),
-        StackType.BubbleTea => new(Shape.Cylinder, _bottle, Hex("#D7A1C9"), true),
-        StackType.IcedCoffee => new(Shape.Cylinder, _cup, Hex("#A67B5B"), true),
-        StackType.IceCream => new(Shape.Cone, new Vector3(0.4f, 0.6f, 0.4f), Hex("#F7C6D9"), false),
-        StackType.MilkShake => new(Shape.Cylinder, _cup, Hex("#F5E1A4"), true),
-        StackType.Froyo => new(Shape.Cylinder, new Vector3(0.46f, 0.4f, 0.46f), Hex("#E8F6F3"), false),
-        StackType.Chocolate => new(Shape.Box, new Vector3(0.6f, 0.12f, 0.32f), Hex("#4A2C2A"), false),
-        StackType.Donut => new(Shape.Cylinder, new Vector3(0.56f, 0.18f, 0.56f), Hex("#E67E9A"), false),
-        StackType.Sandwich => new(Shape.Box, new Vector3(0.56f, 0.22f, 0.4f), Hex("#E8C07D"), false),
-        StackType.Banana => new(Shape.Capsule, new Vector3(0.2f, 0.6f, 0.2f), Hex("#FFE135"), false),
-        StackType.Croissant => new(Shape.Capsule, new Vector3(0.26f, 0.52f, 0.26f), Hex("#D9962F"), false),
-        StackType.None => throw new ArgumentException("None is not a good.", nameof(type)),
-        _ when type.IsEmptyContainer() => EmptyLook(type),
-        _ => throw new ArgumentOutOfRangeException(nameof(type), type, "No look for this type."),
-    };
+        ShopContent content = ShopContent.Current;
+        if (content.IsGood(type)) return content.Good(type).Look;
+        if (type.IsEmptyContainer()) return EmptyLook(type);
+        if (type == StackType.None) throw new ArgumentException("None is not a good.", nameof(type));
+        throw new ArgumentOutOfRangeException(nameof(type), type, "No look for this type.");
+    }
 
     private static GoodLook EmptyLook(StackType empty)
     {
@@ -52,8 +25,7 @@ public static partial class ShopPrefabs
     }
 
     /// <summary>Drinks: capped goods that come out of an empty container (a loader pours them).</summary>
-    public static bool HoldsLiquid(StackType good) =>
-        !good.IsEmptyContainer() && good != StackType.None && (good + 1).IsEmptyContainer() && LookOf(good).Capped;
+    public static bool HoldsLiquid(StackType good) => ShopScene.HasContainer(good) && LookOf(good).Capped;
 
     /// <summary>The colour of a good's contents (what rises in a pipe and a container while it fills).</summary>
     public static Color ContentColor(StackType good) => LookOf(good).Color;
@@ -81,7 +53,7 @@ public static partial class ShopPrefabs
             contents.SetFloat(StackToFillCopy.FillParameter, 1f);
             body.Material = contents;
             body.FillParameter = StackToFillCopy.FillParameter;
-            body.FillShellColor = LookOf(type + 1).Color;
+            body.FillShellColor = LookOf(ShopScene.EmptyOf(type)).Color;
         }
         if (look.Capped)
         {

@@ -21,8 +21,8 @@ public sealed record TutorialParts(
 
 public static partial class ShopPrefabs
 {
-    /// <summary>Where each step's place is on the ground floor, in step order.</summary>
-    public static readonly Vector3[] TutorialTargets =
+    /// <summary>Where each step's place is on the ground floor, in step order (from the content's layout, as it is now).</summary>
+    public static Vector3[] TutorialTargets =>
     [
         ShopLayout.WaterZone + ShopLayout.ZoneTriggerOffset,
         ShopLayout.WaterMachine + ShopLayout.MachineTriggerOffset,
@@ -47,10 +47,18 @@ public static partial class ShopPrefabs
         "Hire a helper bot",
     ];
 
+    /// <summary>What the step's line says while its purchase costs more than the player holds: held (and paid) of the price.</summary>
+    public static readonly string[] TutorialShortTexts =
+    [
+        "", "", "", "", "", "",
+        "Sell more water for an upgrade: {0}$ of {1}$",
+        "Sell more water to hire the bot: {0}$ of {1}$",
+    ];
+
     public const string TutorialEndText = "Well done! The shop is yours now";
 
     /// <summary>The shots: the water machine, the loader, the upgrade pads, and the shop at the end.</summary>
-    private static readonly (string Name, Vector3 Position, Vector3 LookAt)[] _shots =
+    private static (string Name, Vector3 Position, Vector3 LookAt)[] Shots =>
     [
         ("Shot Water Machine", ShopLayout.WaterMachine + new Vector3(2.5f, 6f, -8f), ShopLayout.WaterMachine + new Vector3(0f, 0.8f, -1.5f)),
         ("Shot Loader", ShopLayout.FirstLoader + new Vector3(1.5f, 6.5f, -8f), ShopLayout.FirstLoader + new Vector3(0f, 0.6f, 0f)),
@@ -66,7 +74,7 @@ public static partial class ShopPrefabs
     /// </summary>
     public static SceneObject TutorialUpgradePads(Scene scene, ShopFloor ground)
     {
-        FloorStations stations = ground.Stations ?? throw new InvalidOperationException("The ground floor has no upgrade stations.");
+        FloorStations stations = ground.Stations;
         SceneObject pads = scene.CreateObject("Tutorial Upgrade Pads", Vector3.Zero, ground.Root.Transform);
         stations.CartCapacity.Transform.SetParent(pads.Transform);
         stations.WalkingSpeedZone.Transform.Parent!.SetParent(pads.Transform);
@@ -101,7 +109,7 @@ public static partial class ShopPrefabs
             targets.Add(scene.CreateObject("Target " + i, TutorialTargets[i], targetRoot.Transform).Transform);
 
         var shots = new List<VirtualCamera>();
-        foreach ((string name, Vector3 position, Vector3 lookAt) in _shots)
+        foreach ((string name, Vector3 position, Vector3 lookAt) in Shots)
         {
             SceneObject obj = scene.CreateObject(name, position, root.Transform);
             SceneObject look = scene.CreateObject(name + " Target", lookAt, root.Transform);
@@ -115,18 +123,9 @@ public static partial class ShopPrefabs
         Transform hud = managers.MoneyText.Transform.Parent!;
         // The step text on a plate; both are shown and hidden with their object. At the foot of the screen: at the
         // top it hid the counter, where the first customer stands and shows the order.
-        SceneObject stepObject = scene.CreateObject("Tutorial Step", hud, active: false);
-        Image plate = scene.CreateObject("Plate", stepObject.Transform).AddComponent<Image>();
-        plate.Anchor = new Vector2(0.5f, 1f);
-        plate.Position = new Vector2(0f, -74f);
-        plate.Size = new Vector2(780f, 54f);
-        plate.Color = new Color(0.08f, 0.1f, 0.14f, 0.78f);
-        TextLabel step = scene.CreateObject("Text", stepObject.Transform).AddComponent<TextLabel>();
-        step.Anchor = new Vector2(0.5f, 1f);
-        step.Position = new Vector2(0f, -74f);
-        step.Size = new Vector2(760f, 48f);
-        step.FontSize = 32f;
-        step.Color = Color.White;
+        TutorialPlate stepPlate = TutorialPlate.Create(scene, hud);
+        SceneObject stepObject = stepPlate.SceneObject;
+        TextLabel step = stepPlate.text!;
         SceneObject endObject = scene.CreateObject("Tutorial End Text", hud, active: false);
         // Its own plate, fading with it: over the busy shop the bare text did not read.
         Image endPlate = endObject.AddComponent<Image>();
@@ -150,7 +149,11 @@ public static partial class ShopPrefabs
         manager.tutorialCameras = shots;
         manager.uiTexts = [stepObject, endObject];
         manager.stepTexts = [.. TutorialTexts];
+        manager.shortTexts = [.. TutorialShortTexts];
+        manager.stepPlate = stepPlate;
         manager.playerArrowController = arrow;
+        manager.upgradeStepPrice = TutorialBalance.UpgradeStepPrice;
+        manager.botStepPrice = TutorialBalance.BotStepPrice;
         manager.isCoinGet = false;
         root.SetActive(true);
         return new ShopTutorial(manager, arrow, targets, shots, step, end);

@@ -92,10 +92,10 @@ public static partial class ShopPrefabs
     /// A group's bot stations beside its bot's purchase place: the bot's cart capacity and walking speed, each with
     /// its level label. They act on the bot and its cart when the group has them.
     /// </summary>
-    public static BotStations BotStations(Scene scene, Transform parent, Vector3 at, MachineTypes group, BotLogic? bot, CartStack? botCart)
+    public static BotStations BotStations(Scene scene, Transform parent, Vector3 at, GroupRow group, bool initial, BotLogic? bot, CartStack? botCart)
     {
-        int stationFloor = ShopBalance.BotStationFloor(group);
-        SceneObject root = scene.CreateObject("Bot Upgrades " + group, at, parent, active: false);
+        int stationFloor = group.BotStationKey;
+        SceneObject root = scene.CreateObject("Bot Upgrades " + group.Type, at, parent, active: false);
 
         SceneObject capacityRoot = scene.CreateObject("Bot Cart Capacity", ShopLayout.BotCartStationOffset, root.Transform);
         CarryingCapacityBot capacity = capacityRoot.AddComponent<CarryingCapacityBot>();
@@ -104,7 +104,7 @@ public static partial class ShopPrefabs
         capacity.speedSettings = [.. ShopBalance.BotCartLevels.Select(l => new CarrySettings(l.Price, (int)l.Value))];
         capacity.maxLevelUp = capacity.speedSettings.Count - 1;
         capacity.floor = stationFloor;
-        capacity.initialFloor = group == ShopScene.Group;
+        capacity.initialFloor = initial;
         capacity.cartStack = botCart;
 
         SceneObject speedRoot = scene.CreateObject("Bot Speed", ShopLayout.BotSpeedStationOffset, root.Transform);
@@ -114,7 +114,7 @@ public static partial class ShopPrefabs
         speed.speedSettings = [.. ShopBalance.BotSpeedLevels.Select(l => new SpeedSettings(l.Value, l.Price))];
         speed.maxLevelUp = speed.speedSettings.Count - 1;
         speed.floor = stationFloor;
-        speed.initialFloor = group == ShopScene.Group;
+        speed.initialFloor = initial;
         speed.botLogic = bot;
 
         root.SetActive(true);

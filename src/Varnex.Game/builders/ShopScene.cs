@@ -23,8 +23,16 @@ public static class ShopScene
 
     public static Shop BuildShop(Scene scene) => BuildShop(scene, ShopLayout.Floors, ShopBalance.Groups);
 
-    /// <summary>The shop built from the given floor and group rows.</summary>
-    public static Shop BuildShop(Scene scene, IReadOnlyList<FloorLayout> floorRows, IReadOnlyList<GroupRow> groupRows)
+    /// <summary>The shop built from the given floor and group rows, with every add-on.</summary>
+    public static Shop BuildShop(Scene scene, IReadOnlyList<FloorLayout> floorRows, IReadOnlyList<GroupRow> groupRows) =>
+        BuildShop(scene, floorRows, groupRows, ShopAddOns.All);
+
+    /// <summary>
+    /// The shop built from the given floor and group rows: its floors, groups, elevator, player and stations; then
+    /// each of <paramref name="addOns"/> in order (the street, the school wing, the tutorial, the scripted player...),
+    /// then the object pool with what the shop and its add-ons asked it to prepare.
+    /// </summary>
+    public static Shop BuildShop(Scene scene, IReadOnlyList<FloorLayout> floorRows, IReadOnlyList<GroupRow> groupRows, IReadOnlyList<ShopAddOn> addOns)
     {
         scene.Tweens.JumpHeightScale = ShopLayout.JumpHeightScale;
         // Templates live under an inactive root: they are copied, never run.
@@ -36,7 +44,7 @@ public static class ShopScene
         analytics.AddComponent<AnalyticEventService>();
         SceneObject kept = ShopPrefabs.KeptPlaces(scene);
         ShopPlayer player = ShopPrefabs.Player(scene, templates, ShopLayout.PlayerStart, managers.GameManager,
-            ShopBalance.CartSizeByFloor[0]);
+            floorRows[0].CartSize);
         SceneWiring.ConnectCartSize(managers.CartSizeChanged, player.Cart);
         var playerSpeed = new SharedFloat(ShopBalance.PlayerSpeed) { Name = "PlayerSpeed" };
         SceneWiring.ConnectPlayerSpeed(playerSpeed, player.Movement);
@@ -54,11 +62,6 @@ public static class ShopScene
             floors.Add(BuildFloor(parts, floor, groupRows, above));
         }
         ShopElevator elevator = ShopPrefabs.Elevator(scene, floors, player, floorButtons, camera);
-        // Scenery that takes no part in the balance: the street with its robber, a free sample, a show stand upstairs.
-        ShopPrefabs.Street(scene, templates, floors[0].Root.Transform);
-        ShopPrefabs.FreeSample(scene, floors[0].Root.Transform, ShopLayout.FreeSample, StackType.Water, templates, player.Cart);
-        if (floors.Count > 1)
-            ShopPrefabs.ShowStand(scene, floors[1].Root.Transform, ShopLayout.ShowStand, StackType.Chips, player.Cart);
         for (int i = 0; i < ShopBalance.CartSizeByFloor.Length; i++)
         {
             if (!floors.Exists(f => f.Layout.Index == i))
@@ -66,7 +69,7 @@ public static class ShopScene
         }
         SceneObject schoolSlot = ShopPrefabs.Slot(scene, kept, "SchoolWing", ShopLayout.SchoolWing);
         PlayerSpeedIncreaseZoneController walkingSpeed = ShopPrefabs.WalkingSpeedStation(scene,
-            [.. floors.Select(f => f.Stations!.WalkingSpeedZone)], playerSpeed);
+            [.. floors.Select(f => f.Stations.WalkingSpeedZone)], playerSpeed);
 
         List<ShopGroup> groups = [.. floors.SelectMany(f => f.Groups)];
         var zoneByType = new Dictionary<StackType, ProductionZoneMechanic>();
@@ -80,32 +83,11 @@ public static class ShopScene
         foreach (ShopGroup group in groups) registry.machineInfos.Add(group.Info);
         parts.Registry.SetActive(true);
 
-        SchoolWingParts school = SchoolWing.Build(scene, schoolSlot.Transform, templates, floors[0].Root, player, managers);
-        // The view follows the player through the passage into the wing, also after a ride back down.
-        camera.Bounds = SchoolWing.CameraBounds;
-        elevator.Roofs.cameraBounds[0] = SchoolWing.CameraBounds;
-
-        var poolItems = new List<PoolItem> { new(parts.CoinTemplate, ShopBalance.CoinPoolCount) };
-        poolItems.AddRange(school.PoolItems);
-        foreach (ShopGroup group in groups)
-        {
-            foreach (SceneObject template in group.GoodTemplates.Values) poolItems.Add(new PoolItem(template, ShopBalance.GoodPoolCount));
-        }
-        ObjectsPool pool = ShopPrefabs.Pool(scene, poolItems);
-
-        scene.CreateObject("First Customer Call").AddComponent<FirstCustomerCall>().machineTypes = Group;
-
-        ShopFloor ground = floors.Find(f => f.Layout.Index == 0) ?? throw new InvalidOperationException("The shop has no ground floor row.");
-        ShopGroup first = groups.Find(g => g.Row.Type == Group) ?? throw new InvalidOperationException($"The shop has no row for {Group}.");
-        ShopTutorial tutorial = ShopPrefabs.Tutorial(scene, managers, player, new TutorialParts(
-            [.. groups.SelectMany(g => g.Zones.Values)],
-            [.. first.Loaders.Skip(1).Select(l => l.SceneObject), ground.Stations!.Production.SceneObject],
-            ShopPrefabs.TutorialUpgradePads(scene, ground),
-            first.Info.bot?.Transform.Parent?.SceneObject));
+        // The content's check holds both: the ground floor is the first floor row, its group the first group row.
+        ShopFloor ground = floors[0];
+        ShopGroup first = groups.Find(g => ReferenceEquals(g.Row, groupRows[0])) ?? groups[0];
         var shop = new Shop(scene, managers, player)
         {
-            Tutorial = tutorial,
-            Pool = pool,
             Registry = registry,
             Floors = floors,
             Groups = groups,
@@ -121,9 +103,17 @@ public static class ShopScene
             PlayerSpeed = playerSpeed,
             WalkingSpeed = walkingSpeed,
         };
-        SceneObject autoplay = scene.CreateObject("Autoplay");
-        autoplay.AddComponent<ShopHandles>().Shop = shop;
-        autoplay.AddComponent<AutoplayScript>().Create = _ => ShopAutoplay.Create(shop);
+        var build = new ShopBuild(shop, templates, camera, ground, first, schoolSlot);
+        build.PoolItems.Add(new PoolItem(parts.CoinTemplate, ShopBalance.CoinPoolCount));
+        foreach (ShopGroup group in groups)
+        {
+            foreach (SceneObject template in group.GoodTemplates.Values) build.PoolItems.Add(new PoolItem(template, ShopBalance.GoodPoolCount));
+        }
+        foreach (ShopAddOn addOn in addOns) addOn.Install(build);
+        shop.Pool = ShopPrefabs.Pool(scene, build.PoolItems);
+        scene.CreateObject("First Customer Call").AddComponent<FirstCustomerCall>().machineTypes = first.Row.Type;
+        scene.CreateObject("Shop").AddComponent<ShopHandles>().Shop = shop;
+        scene.CreateObject("Last Seen").AddComponent<LastSeenKeeper>();
         return shop;
     }
 
@@ -141,7 +131,7 @@ public static class ShopScene
         foreach (GroupRow row in groupRows)
         {
             if (row.Floor != layout.Index) continue;
-            groups.Add(BuildGroup(parts.ForGroups, floor.Transform, row, multiplier));
+            groups.Add(BuildGroup(parts.ForGroups, floor.Transform, row, multiplier, firstGroup: ReferenceEquals(row, groupRows[0])));
             ShopPrefabs.CustomerDoors(scene, groups[^1].Root.Transform, row.Layout, layout.RightX);
         }
 
@@ -153,12 +143,11 @@ public static class ShopScene
         {
             GroupRow row = groups[g].Row;
             // Every group but the ground floor's stands behind shutters until its area is bought.
-            if (row.Type != Group)
+            if (!ReferenceEquals(row, groupRows[0]))
             {
-                int machineIndex = (int)row.Type;
                 groups[g] = groups[g] with
                 {
-                    Opener = ShopPrefabs.AreaOpener(scene, floor.Transform, groups[g], machineIndex, ShopBalance.AreaPrices[machineIndex],
+                    Opener = ShopPrefabs.AreaOpener(scene, floor.Transform, groups[g], row.Key, row.AreaPrice,
                         ShopLayout.AreaOpenerOf(row.Layout), parts.Player.Root.Transform),
                 };
             }
@@ -168,6 +157,7 @@ public static class ShopScene
         var onMoneySent = new SharedEvent { Name = "OnMoneySent Floor " + index };
         CoinMachine coins = ShopPrefabs.CoinMachine(scene, floor.Transform, layout.CoinMachine, parts.CoinTemplate, parts.Player.Collision,
             onMoneySent, firstMachine: layout.Index == 0);
+        coins.bankKey = CoinMachine.BankKey(layout.Index);
         SceneWiring.ConnectMoney(onMoneySent, parts.Managers.ScoreManager);
         GameManager gameManager = parts.Managers.GameManager;
         // A floor row beyond the coin machine table's length widens it.
@@ -190,7 +180,8 @@ public static class ShopScene
     /// each zone (the zone owns it), the loader line, the customer queue and the group's record for the registry.
     /// Positions come from the row's layout, relative to <paramref name="floor"/>.
     /// </summary>
-    public static ShopGroup BuildGroup(GroupParts parts, Transform floor, GroupRow row, SharedFloat multiplier)
+    /// <param name="firstGroup">The content's first group, on the ground floor: its area is open from the start, its first loader is the tutorial's and its bot stations count from the ground floor.</param>
+    public static ShopGroup BuildGroup(GroupParts parts, Transform floor, GroupRow row, SharedFloat multiplier, bool firstGroup)
     {
         Scene scene = parts.Scene;
         GroupLayout layout = row.Layout;
@@ -207,6 +198,7 @@ public static class ShopScene
         Trash trash = ShopPrefabs.TrashCan(scene, floor, layout.TrashCan, ShopLayout.TrashCoinMachineOffset, parts.CoinTemplate,
             parts.PlayerCollision, trashMoney, cart);
         trash.tailBot = bot.Train;
+        trash.coinMachine!.bankKey = CoinMachine.TrashBankKey(row.Type);
 
         var goodTemplates = new Dictionary<StackType, SceneObject>();
         foreach (ZoneRow zoneRow in row.Zones)
@@ -249,13 +241,13 @@ public static class ShopScene
         {
             string name = "Loader " + (i + 1).ToString(CultureInfo.InvariantCulture);
             loaders.Add(ShopPrefabs.Loader(scene, production.Transform, name, layout.Loaders[i], recipes, cart, parts.FillStats,
-                row.LoaderPrices[i], tutorialLoader: row.Type == Group && i == 0, layout.Loader, botCart));
+                row.LoaderPrices[i], tutorialLoader: firstGroup && i == 0, layout.Loader, botCart));
         }
 
         (CustomerManager customers, CustomerIndexManager queue) = ShopPrefabs.CustomerSide(scene, production.Transform,
             row.Type.ToString(), parts.CustomerTemplates, zones, layout, row.CustomerMoveTime);
 
-        BotStations botStations = ShopPrefabs.BotStations(scene, production.Transform, layout.BotPurchase, row.Type, bot.Logic, bot.Cart);
+        BotStations botStations = ShopPrefabs.BotStations(scene, production.Transform, layout.BotPurchase, row, firstGroup, bot.Logic, bot.Cart);
         botStation.purchase1 = botStations.Capacity.SceneObject;
         botStation.purchase2 = botStations.Speed.SceneObject;
         // They are sold once the bot is owned; buying it shows them.
@@ -271,7 +263,7 @@ public static class ShopScene
         info.trash = trash.SceneObject;
 
         // The line opens and sells its loaders as it is created, so it comes after them.
-        LoadersParent line = ShopPrefabs.LoaderLine(scene, production.Transform, (int)row.Type, [.. loaders]);
+        LoadersParent line = ShopPrefabs.LoaderLine(scene, production.Transform, row.Key, [.. loaders]);
         return new ShopGroup(row, production, machines, zoneByType, loaders, line, customers, queue, info, goodTemplates)
         {
             BotStations = botStations,
@@ -281,16 +273,16 @@ public static class ShopScene
         };
     }
 
-    /// <summary>The ground floor's group, where the tutorial plays and the first customer is called.</summary>
-    public const MachineTypes Group = MachineTypes.Machine1;
 
     /// <summary>The drinks of the ground floor, in zone order.</summary>
-    public static readonly StackType[] GroundFloorGoods = [.. Array.Find(ShopBalance.Groups, g => g.Type == Group)!.Goods];
+    public static StackType[] GroundFloorGoods => [.. ShopContent.Current.Groups[0].Goods];
 
-    public static StackType EmptyOf(StackType good) => good + 1;
+    /// <summary>The empty container a producing machine makes for <paramref name="good"/>.</summary>
+    public static StackType EmptyOf(StackType good) =>
+        ShopContent.Current.Good(good).Empty ?? throw new ArgumentException($"{good} comes straight from its machine, in no container.", nameof(good));
 
     /// <summary>Whether a good comes out of an empty container that a loader fills (a waffle or a croissant does not).</summary>
-    public static bool HasContainer(StackType good) => good != StackType.None && !good.IsEmptyContainer() && (good + 1).IsEmptyContainer();
+    public static bool HasContainer(StackType good) => ShopContent.Current.IsGood(good) && ShopContent.Current.Good(good).HasContainer;
 }
 
 /// <summary>What every floor of the shop is built with: the shop-wide templates, managers, player and roots.</summary>
@@ -338,7 +330,7 @@ public sealed record GroupParts(
 public sealed record ShopFloor(FloorLayout Layout, SceneObject Root, CoinMachine CoinMachine, IReadOnlyList<ShopGroup> Groups,
     RoofOpener? NextFloorSale = null)
 {
-    public FloorStations? Stations { get; init; }
+    public required FloorStations Stations { get; init; }
 }
 
 /// <summary>A built machine group: its row and its parts, the machines and zones by the good the zone sells.</summary>
@@ -378,7 +370,7 @@ public sealed class Shop(Scene scene, ShopManagers managers, ShopPlayer player)
 
     public ShopPlayer Player { get; } = player;
 
-    public ObjectsPool? Pool { get; init; }
+    public ObjectsPool? Pool { get; set; }
 
     public MachineManager? Registry { get; init; }
 
@@ -412,7 +404,11 @@ public sealed class Shop(Scene scene, ShopManagers managers, ShopPlayer player)
     /// <summary>The shop's one walking speed station, offered on every floor.</summary>
     public PlayerSpeedIncreaseZoneController? WalkingSpeed { get; init; }
 
-    public ShopTutorial? Tutorial { get; init; }
+    /// <summary>The tutorial, when the shop was built with it.</summary>
+    public ShopTutorial? Tutorial { get; set; }
+
+    /// <summary>The school wing, when the shop was built with it.</summary>
+    public SchoolWingParts? School { get; set; }
 }
 
 /// <summary>Keeps the built shop's handles in the scene, so whoever has only the scene can find them.</summary>

@@ -13,7 +13,8 @@ public sealed class TriviaCorner : Component
     public const string AllDoneText = "Every question answered. Well done!";
     public const string NoRightsText = "No rights left: wait for the next one.";
 
-    public QuestionDatabase? database;
+    [Required]
+    public QuestionDatabase database = null!;
     public CamsController? cams;
     public SceneObject? cameraRig;
     public CooldownManager? cooldown;
@@ -71,7 +72,7 @@ public sealed class TriviaCorner : Component
     /// <summary>Puts the next open question on the board, its right answer on a random side.</summary>
     public void ShowNext()
     {
-        QuestionDatabase db = database ?? throw new InvalidOperationException("The trivia corner has no questions.");
+        QuestionDatabase db = database;
         Current = null;
         QuestionData? next = NextOpen(db);
         if (next is null)

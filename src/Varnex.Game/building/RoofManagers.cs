@@ -15,14 +15,17 @@ public sealed class RoofManagers : Component
 
     public const string MoveParameter = "Move";
 
+    [Required]
     public List<Transform> roofMove = [];
     public List<SceneObject> roofs = [];
     public List<Vector3> roofPositions = [];
     public List<CoinMachine> coinMachines = [];
     public int currentRoof;
-    public Transform? mover;
+    [Required]
+    public Transform mover = null!;
     public float moveTime = 2f;
-    public SceneObject? player;
+    [Required]
+    public SceneObject player = null!;
     public Button? button;
     public Button? button1;
     public Button? button2;
@@ -192,8 +195,8 @@ public sealed class RoofManagers : Component
         protected override bool Next(out Wait wait)
         {
             RoofManagers r = roofs;
-            Transform platform = r.Required(r.mover, nameof(mover));
-            Transform who = r.Required(r.player, nameof(player)).Transform;
+            Transform platform = r.mover;
+            Transform who = r.player.Transform;
             if (Step == 0)
             {
                 Step = 1;
@@ -218,7 +221,7 @@ public sealed class RoofManagers : Component
                 // On the plate itself, so the ride ends on no pad of the floor it reaches.
                 who.Position = platform.Position;
                 who.SetParent(platform);
-                r.Scene.Tweens.Move(platform, r.Required(r.roofMove[Index], nameof(roofMove)).Position, r.moveTime)
+                r.Scene.Tweens.Move(platform, r.roofMove[Index].Position, r.moveTime)
                     .SetDelay(0.5f)
                     .SetClock(TweenClock.Physics)
                     .SetEase(Ease.InOutSine)
@@ -290,9 +293,6 @@ public sealed class RoofManagers : Component
     }
 
     private CharacterBody Body() =>
-        Required(player, nameof(player)).GetComponent<CharacterBody>()
+        player.GetComponent<CharacterBody>()
         ?? throw new InvalidOperationException($"The player of '{Name}' has no character body.");
-
-    private T Required<T>(T? value, string field) where T : class =>
-        value ?? throw new InvalidOperationException($"RoofManagers '{Name}' has no {field}.");
 }

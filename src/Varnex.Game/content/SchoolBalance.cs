@@ -1,48 +1,51 @@
 namespace Varnex.Game;
 
 /// <summary>
-/// Every number of the school wing in one place: classroom, desk and paper-machine prices, what each desk stage
+/// Every number of the school wing, from the content file: classroom, desk and paper-machine prices, what each desk stage
 /// earns, the teachers the rooms start with, the trivia rights. A money piece pays twice its price per money;
 /// a teacher desk uses one paper a second and pays every 2 × multiplier seconds, so one paper machine (a paper
 /// a second) keeps one classroom busy.
 /// </summary>
 public static class SchoolBalance
 {
+    private static SchoolContent S => ShopContent.Current.School;
+
+    /// <summary>The wing's rooms: its building has four.</summary>
     public const int Classrooms = 4;
-    public const int DesksPerClassroom = 9;
+    public static int DesksPerClassroom => S.DesksPerClassroom;
 
     /// <summary>Price of each classroom; the later rooms cost more and have better teachers.</summary>
-    public static readonly int[] ClassroomPrice = [250, 1200, 4000, 10000];
+    public static int[] ClassroomPrice => S.ClassroomPrice;
 
     /// <summary>Desk prices of the first room by stage (stage 0 opens with the room); room r pays these × <see cref="RoomFactor"/>[r].</summary>
-    public static readonly int[] DeskPrice = [0, 40, 60, 80, 110, 140, 180, 230, 290];
+    public static int[] DeskPrice => S.DeskPrice;
 
     /// <summary>Money pieces each production cycle orders at each desk stage.</summary>
-    public static readonly int[] MoneyCount = [1, 1, 1, 2, 2, 2, 3, 3, 3];
+    public static int[] MoneyCount => S.MoneyCount;
 
     /// <summary>Price per money of a collected piece at each desk stage, first room; room r × <see cref="RoomFactor"/>[r].</summary>
-    public static readonly int[] PricePerMoney = [1, 1, 2, 2, 2, 3, 3, 4, 4];
+    public static int[] PricePerMoney => S.PricePerMoney;
 
-    public static readonly int[] RoomFactor = [1, 3, 8, 20];
+    public static int[] RoomFactor => S.RoomFactor;
 
     /// <summary>The teacher level each room starts with (1 to 4: multiplier 1.1, 0.8, 0.6, 0.4).</summary>
-    public static readonly int[] StartTeacherLevel = [1, 2, 3, 4];
+    public static int[] StartTeacherLevel => S.StartTeacherLevel;
 
     /// <summary>Paper machines in opening order; the first is open from the start.</summary>
-    public static readonly int[] PaperMachinePrice = [0, 150, 600, 2000];
+    public static int[] PaperMachinePrice => S.PaperMachinePrice;
 
-    public const float PaperPrintSeconds = 1f;
+    public static float PaperPrintSeconds => S.PaperPrintSeconds;
 
     /// <summary>Papers and money pieces the pool prepares.</summary>
-    public const int PaperPoolCount = 60;
-    public const int MoneyPoolCount = 60;
+    public static int PaperPoolCount => S.PaperPoolCount;
+    public static int MoneyPoolCount => S.MoneyPoolCount;
 
     // ---- trivia ----
 
-    public const int TriviaStartRights = 5;
+    public static int TriviaStartRights => S.TriviaStartRights;
 
     /// <summary>Seconds until a spent right comes back.</summary>
-    public const int TriviaCooldownSeconds = 30;
+    public static int TriviaCooldownSeconds => S.TriviaCooldownSeconds;
 
     /// <summary>Prices of room <paramref name="room"/>: the room itself and one entry per desk.</summary>
     public static ClassroomPrices PricesOf(int room)

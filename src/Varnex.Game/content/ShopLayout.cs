@@ -19,9 +19,10 @@ public static class ShopLayout
     public const float WallThickness = 0.4f;
 
     /// <summary>Height of one floor above the one below.</summary>
-    public const float FloorHeight = 6f;
+    public static float FloorHeight => ShopContent.Current.FloorHeight;
 
-    public static readonly Vector3 PlayerStart = new(-1f, 0f, -3f);
+    // Clear of the bot stations in front of it: a player left standing at the start pays into nothing.
+    public static readonly Vector3 PlayerStart = new(-1f, 0f, -2f);
 
     /// <summary>
     /// Jump arcs of hand-overs in this room: the components' powers are a throw over a tall machine; at metre
@@ -41,62 +42,62 @@ public static class ShopLayout
     public static readonly (Vector3 Min, Vector3 Max) CameraBounds = (new(MinX, 0f, MinZ), new(MaxX, 0f, MaxZ - 4f));
 
     // ---- producing machines, along the back-left wall, facing the player (−Z) ----
-    public static readonly Vector3 WaterMachine = new(-9f, 0f, 8.6f);
-    public static readonly Vector3 CokeMachine = new(-5.6f, 0f, 8.6f);
-    public static readonly Vector3 EnergyMachine = new(-2.2f, 0f, 8.6f);
+    public static Vector3 WaterMachine => Ground.Machines[0];
+    public static Vector3 CokeMachine => Ground.Machines[1];
+    public static Vector3 EnergyMachine => Ground.Machines[2];
 
     /// <summary>From a machine's pivot to the middle of its player gauge area.</summary>
     public static readonly Vector3 MachineTriggerOffset = new(0f, 0f, -2.9f);
 
     // ---- the loader line, middle-left: intake on the left side, output on the right ----
-    public static readonly Vector3 FirstLoader = new(-6f, 0f, 1.6f);
-    public static readonly Vector3 SecondLoader = new(-6f, 0f, -3.4f);
+    public static Vector3 FirstLoader => Ground.Loaders[0];
+    public static Vector3 SecondLoader => Ground.Loaders[1];
     public static readonly Vector3 LoaderIntakeOffset = new(-2.6f, 0f, 0f);
     public static readonly Vector3 LoaderOutputOffset = new(2.6f, 0f, 0f);
 
     // ---- production zones, in front of the counter ----
-    public static readonly Vector3 WaterZone = new(2.5f, 0f, 4.6f);
-    public static readonly Vector3 CokeZone = new(5.5f, 0f, 4.6f);
-    public static readonly Vector3 EnergyZone = new(8.5f, 0f, 4.6f);
+    public static Vector3 WaterZone => Ground.Zones[0];
+    public static Vector3 CokeZone => Ground.Zones[1];
+    public static Vector3 EnergyZone => Ground.Zones[2];
 
     /// <summary>From a zone's pivot to the middle of its delivery area (and its buying zone while closed).</summary>
     public static readonly Vector3 ZoneTriggerOffset = new(0f, 0f, -2.6f);
 
     // ---- counter and customers ----
-    public static readonly Vector3 Counter = new(5.5f, 0f, 7.3f);
-    public static readonly Vector3 CounterSize = new(9f, 1.05f, 0.9f);
-    public static readonly Vector3 CustomerSpawn = new(-0.5f, 0f, 9.7f);
-    public static readonly Vector3 CustomerCounterPoint = new(5.5f, 0f, 8.4f);
+    public static Vector3 Counter => Ground.Counter;
+    public static Vector3 CounterSize => Ground.CounterSize;
+    public static Vector3 CustomerSpawn => Ground.CustomerSpawn;
+    public static Vector3 CustomerCounterPoint => Ground.CustomerCounterPoint;
     /// <summary>Just inside the exit door in the right wall: a customer vanishes there, never on the void outside.</summary>
-    public static readonly Vector3 CustomerEnd = new(11.3f, 0f, 9.7f);
+    public static Vector3 CustomerEnd => Ground.CustomerEnd;
 
     /// <summary>Where a served good vanishes: on the counter in front of the customer.</summary>
-    public static readonly Vector3 ServeFinish = new(5.5f, 1.35f, 7.9f);
+    public static Vector3 ServeFinish => Ground.ServeFinish;
 
     // ---- coins ----
-    public static readonly Vector3 CoinMachine = new(10.6f, 0f, -1.5f);
+    public static Vector3 CoinMachine => GroundFloor.CoinMachine;
     public static readonly Vector3 CoinTriggerOffset = new(-1.8f, 0f, 0f);
 
     // ---- the elevator and the sale of the floor above, in the front-right corner ----
-    public static readonly Vector3 Elevator = new(10.6f, 0f, -6.8f);
+    public static Vector3 Elevator => GroundFloor.Elevator;
     public static readonly Vector3 ElevatorSize = new(2.2f, 0.08f, 2.2f);
-    public static readonly Vector3 NextFloorSale = new(10.6f, 0f, -5f);
-    public static readonly Vector3 NextFloorExit = new(8.1f, 0f, -4.3f);
+    public static Vector3 NextFloorSale => GroundFloor.NextFloorSale ?? default;
+    public static Vector3 NextFloorExit => GroundFloor.NextFloorExit;
 
     /// <summary>Seconds the platform takes from one floor to the next.</summary>
     public const float ElevatorRideTime = 2f;
 
     // ---- the group's trash can and bot, the floor's stations ----
     /// <summary>In the front-left corner, its emptying area (3.5 round) clear of the loaders' pads.</summary>
-    public static readonly Vector3 TrashCan = new(-10.6f, 0f, -8f);
+    public static Vector3 TrashCan => Ground.TrashCan;
 
     /// <summary>From the trash can to its coin machine, against the front wall, throwing its coins into the room.</summary>
     public static readonly Vector3 TrashCoinMachineOffset = new(7.2f, 0f, -0.2f);
-    public static readonly Vector3 Bot = new(-1f, 0f, -6.5f);
-    public static readonly Vector3 BotPurchase = new(1.5f, 0f, -6.5f);
-    public static readonly Vector3 UpgradeCartCapacity = new(4.5f, 0f, -6.5f);
-    public static readonly Vector3 UpgradeSpeed = new(6.5f, 0f, -6.5f);
-    public static readonly Vector3 UpgradeProduction = new(8.5f, 0f, -6.5f);
+    public static Vector3 Bot => Ground.Bot;
+    public static Vector3 BotPurchase => Ground.BotPurchase;
+    public static Vector3 UpgradeCartCapacity => GroundFloor.UpgradeCartCapacity;
+    public static Vector3 UpgradeSpeed => GroundFloor.UpgradeSpeed;
+    public static Vector3 UpgradeProduction => GroundFloor.UpgradeProduction;
     /// <summary>The bot's two stations, from the bot's purchase place: side by side, a step towards the room.</summary>
     public static readonly Vector3 BotCartStationOffset = new(-1.1f, 0f, 2.3f);
     public static readonly Vector3 BotSpeedStationOffset = new(1.1f, 0f, 2.3f);
@@ -114,26 +115,18 @@ public static class ShopLayout
 
     // ---- the rows the shop is built from ----
 
-    /// <summary>Floor 2's room holds two groups side by side: the cafe's bay starts this far right of the cold group's.</summary>
-    public const float CafeBay = 24f;
+    /// <summary>The floors' rows, from the content file.</summary>
+    public static IReadOnlyList<FloorLayout> Floors => ShopContent.Current.Floors;
 
-    /// <summary>Floor 2's right wall: the cafe's bay is a little wider than a ground floor room.</summary>
-    public const float TopFloorRightWall = MaxX + CafeBay + 4f;
+    /// <summary>The ground floor's row.</summary>
+    public static FloorLayout GroundFloor => ShopContent.Current.Floors[0];
 
-    /// <summary>
-    /// The three floors stacked up, each with its coin machine, stations and elevator stop in the same front-right
-    /// corner; floors 0 and 1 sell the floor above beside the elevator. Floor 2 is wider, for its two groups, and its
-    /// coin machine stands between them.
-    /// </summary>
-    public static readonly FloorLayout[] Floors =
-    [
-        new(0, Vector3.Zero, CoinMachine, UpgradeCartCapacity, UpgradeSpeed, UpgradeProduction, Elevator,
-            NextFloorSale: NextFloorSale, NextFloorExit: NextFloorExit),
-        new(1, new Vector3(0f, FloorHeight, 0f), CoinMachine, UpgradeCartCapacity, UpgradeSpeed, UpgradeProduction, Elevator,
-            NextFloorSale: NextFloorSale, NextFloorExit: NextFloorExit),
-        new(2, new Vector3(0f, 2f * FloorHeight, 0f), new Vector3(13.2f, 0f, -1.5f), UpgradeCartCapacity, UpgradeSpeed, UpgradeProduction,
-            Elevator, Width: TopFloorRightWall - MinX),
-    ];
+    /// <summary>The drinks group of the ground floor and the snacks group of floor 1, as the content lays them out.</summary>
+    public static GroupLayout Drinks => Ground;
+    public static GroupLayout Snacks => (ShopContent.Current.Group("snacks") ?? ShopContent.Current.Groups[0]).Layout;
+
+    /// <summary>The layout of the first group, the ground floor's, where the tutorial plays.</summary>
+    public static GroupLayout Ground => ShopContent.Current.Groups[0].Layout;
 
     /// <summary>Every producing machine's working points: lift on the left, belt along the front, four places on the shelf below.</summary>
     public static readonly MachineLayout Machine = new(
@@ -154,48 +147,33 @@ public static class ShopLayout
 
     public static readonly LoaderLayout Loader = new(LoaderIntakeOffset, LoaderOutputOffset);
 
-    /// <summary>The drinks group of the ground floor.</summary>
-    public static readonly GroupLayout Drinks = new(
-        Machines: [WaterMachine, CokeMachine, EnergyMachine],
-        Zones: [WaterZone, CokeZone, EnergyZone],
-        Loaders: [FirstLoader, SecondLoader],
-        Counter, CounterSize, CustomerSpawn, CustomerCounterPoint, CustomerEnd, ServeFinish,
-        TrashCan, Bot, BotPurchase, Machine, Zone, Loader);
-
     /// <summary>
     /// A group's layout for <paramref name="zones"/> zones in a bay starting <paramref name="bayX"/> right of the room's
-    /// left end, customers leaving through the right wall at <paramref name="rightWall"/>: its producing machines along the back-left wall, the customers' door just right of them, the zones in
-    /// front of the counter after it, the loader line in the middle-left, and the bot's places at the front.
+    /// left end, customers leaving through the right wall at <paramref name="rightWall"/>: laid out from
+    /// <paramref name="from"/> (the first group's), its producing machines along the back-left wall, the customers'
+    /// door just right of them, the zones in front of the counter after it, the loader line in the middle-left, and
+    /// the bot's places at the front.
     /// </summary>
-    public static GroupLayout Bay(int zones, float bayX, float rightWall)
+    public static GroupLayout Bay(GroupLayout from, int zones, float bayX, float rightWall)
     {
         const float MachinePitch = 2.8f, ZonePitch = 2.4f;
         var shift = new Vector3(bayX, 0f, 0f);
-        Vector3[] machines = [.. Enumerable.Range(0, zones).Select(i => shift + new Vector3(-10.4f + (MachinePitch * i), 0f, WaterMachine.Z))];
+        Vector3[] machines = [.. Enumerable.Range(0, zones).Select(i => shift + new Vector3(-10.4f + (MachinePitch * i), 0f, from.Machines[0].Z))];
         float door = machines[^1].X + 1.8f;
         float firstZone = door + 1.8f;
-        Vector3[] zoneAt = [.. Enumerable.Range(0, zones).Select(i => new Vector3(firstZone + (ZonePitch * i), 0f, WaterZone.Z))];
+        Vector3[] zoneAt = [.. Enumerable.Range(0, zones).Select(i => new Vector3(firstZone + (ZonePitch * i), 0f, from.Zones[0].Z))];
         float middle = (zoneAt[0].X + zoneAt[^1].X) * 0.5f;
         float counterWidth = zoneAt[^1].X - zoneAt[0].X + 2f;
         return new GroupLayout(
             Machines: machines,
             Zones: zoneAt,
-            Loaders: [shift + FirstLoader, shift + SecondLoader],
-            Counter: Counter with { X = middle },
-            CounterSize: CounterSize with { X = counterWidth },
-            CustomerSpawn: CustomerSpawn with { X = door },
-            CustomerCounterPoint: CustomerCounterPoint with { X = middle },
-            CustomerEnd: CustomerEnd with { X = rightWall - 0.7f },
-            ServeFinish: ServeFinish with { X = middle },
-            TrashCan: shift + TrashCan, Bot: shift + Bot, BotPurchase: shift + BotPurchase, Machine, Zone, Loader);
+            Loaders: [.. from.Loaders.Select(l => shift + l)],
+            Counter: from.Counter with { X = middle },
+            CounterSize: from.CounterSize with { X = counterWidth },
+            CustomerSpawn: from.CustomerSpawn with { X = door },
+            CustomerCounterPoint: from.CustomerCounterPoint with { X = middle },
+            CustomerEnd: from.CustomerEnd with { X = rightWall - 0.7f },
+            ServeFinish: from.ServeFinish with { X = middle },
+            TrashCan: shift + from.TrashCan, Bot: shift + from.Bot, BotPurchase: shift + from.BotPurchase, Machine, Zone, Loader);
     }
-
-    /// <summary>The snacks group of floor 1: chips, popcorn and N&amp;N poured solid, and waffles straight from their machine.</summary>
-    public static readonly GroupLayout Snacks = Bay(4, 0f, MaxX);
-
-    /// <summary>The cold group of floor 2, on the left: laid out as the ground floor's drinks.</summary>
-    public static readonly GroupLayout Cold = Drinks;
-
-    /// <summary>The cafe of floor 2, in the bay right of the cold group; its customers leave through floor 2's right wall.</summary>
-    public static readonly GroupLayout Cafe = Bay(5, CafeBay, TopFloorRightWall);
 }

@@ -11,6 +11,12 @@ public sealed record FloorLayout(int Index, Vector3 Origin, Vector3 CoinMachine,
     Vector3 UpgradeProduction, Vector3 Elevator, float Width = ShopLayout.MaxX - ShopLayout.MinX, Vector3? NextFloorSale = null,
     Vector3 NextFloorExit = default)
 {
+    /// <summary>What the sale of this floor asks, on the floor below (the ground floor is never sold).</summary>
+    public int Price { get; init; }
+
+    /// <summary>The cart the player has on this floor before any cart upgrade.</summary>
+    public int CartSize { get; init; } = 4;
+
     /// <summary>The room's right wall, in the floor's space.</summary>
     public float RightX => ShopLayout.MinX + Width;
 
@@ -20,7 +26,7 @@ public sealed record FloorLayout(int Index, Vector3 Origin, Vector3 CoinMachine,
 }
 
 /// <summary>
-/// One machine group: its type, the floor it stands on, its zones in order (good, price, fill kind), the price of
+/// One machine group: its type (the number its stored keys carry), the floor it stands on, its zones in order (good, price, fill kind), the price of
 /// each loader of its line (the first is the free one), its machines' timing, the seconds a customer walks to its
 /// counter, and where its things stand.
 /// </summary>
@@ -29,8 +35,23 @@ public sealed record GroupRow(MachineTypes Type, int Floor, ZoneRow[] Zones, int
 {
     public IEnumerable<StackType> Goods => Zones.Select(z => z.Good);
 
+    /// <summary>The number the group's stored keys and objects' names carry ("Loaders" + key, "MachineOpener" + key).</summary>
+    public int Key => (int)Type;
+
+    /// <summary>The group's name in the content file.</summary>
+    public string Id { get; init; } = Type.ToString();
+
+    /// <summary>The word on the group's area sign.</summary>
+    public string Sign { get; init; } = Type.ToString();
+
+    /// <summary>What opening the group's area costs (the first group is open from the start).</summary>
+    public int AreaPrice { get; init; }
+
+    /// <summary>The number the group's bot stations carry in their stored keys.</summary>
+    public int BotStationKey { get; init; } = 1;
+
     /// <summary>What the group's bot costs at its purchase station.</summary>
-    public int BotPrice { get; init; } = ShopBalance.BotPrice;
+    public int BotPrice { get; init; } = 100;
 }
 
 /// <summary>A production zone of a group: the good it sells, its price and how a loader fills the good's container.</summary>

@@ -125,6 +125,28 @@ public sealed class MoneyText : Component
         return true;
     }
 
+    /// <summary>An amount as the counter shows it: "999$", "1.25K$".</summary>
+    public static string FormatMoney(int value)
+    {
+        Span<char> text = stackalloc char[24];
+        return new string(text[..FormatInto(value, text)]);
+    }
+
+    /// <summary>Writes <paramref name="value"/> as the counter shows it into <paramref name="into"/> (24 characters are enough); returns the length.</summary>
+    public static int FormatInto(int value, Span<char> into)
+    {
+        if (value < 1000)
+        {
+            value.TryFormat(into, out int n, default, CultureInfo.InvariantCulture);
+            into[n] = '$';
+            return n + 1;
+        }
+        (value / 1000f).TryFormat(into, out int k, "0.##", CultureInfo.CurrentCulture);
+        into[k] = 'K';
+        into[k + 1] = '$';
+        return k + 2;
+    }
+
     private Transform TextTransform => text is not null ? text.Transform : Transform;
 
     private void OnPunchDone()

@@ -3,31 +3,28 @@ using Varnex.Platform;
 namespace Varnex.Game;
 
 /// <summary>
-/// Starts the game over: the progress in the preference store and the save file go, the keys named as kept (the
-/// player's controls and volume) stay, and the shop is built again from the emptied store.
+/// Starts the game over: the progress in the preference store and the save file go, the player's own settings and
+/// controls (every key under <see cref="KeptPrefixes"/>) stay, and the shop is built again from the emptied store.
 /// </summary>
 public static class ProgressReset
 {
     public const string SaveFileName = "saveFile.json";
 
+    /// <summary>Keys under these prefixes are the player's, not progress: no reset deletes them.</summary>
+    public static IReadOnlyList<string> KeptPrefixes { get; } = ["Settings.", "Controls."];
+
     /// <summary>
     /// The scene on screen is unloaded first, so nothing it writes while it goes down can bring the old progress
     /// back; then the store and the save file are cleared and <paramref name="sceneName"/> is built afresh.
+    /// <paramref name="keptKeys"/> stay as well.
     /// </summary>
-    public static Scene DeleteProgressAndReload(SceneDirector director, IReadOnlyCollection<string> keptKeys, string sceneName = ShopScene.Name)
+    public static Scene DeleteProgressAndReload(SceneDirector director, IReadOnlyCollection<string>? keptKeys = null, string sceneName = ShopScene.Name)
     {
         ArgumentNullException.ThrowIfNull(director);
-        ArgumentNullException.ThrowIfNull(keptKeys);
         EngineServices services = director.Services;
         director.Current?.Unload();
 
-        var kept = new List<(string Key, int Value)>(keptKeys.Count);
-        foreach (string key in keptKeys)
-        {
-            if (services.Preferences.HasKey(key)) kept.Add((key, services.Preferences.GetInt(key)));
-        }
-        services.Preferences.DeleteAll();
-        foreach ((string key, int value) in kept) services.Preferences.SetInt(key, value);
+        services.Preferences.DeleteAllBut(KeptPrefixes, keptKeys);
 
         if (services.Data is { } data && data.Exists(SaveFileName))
         {

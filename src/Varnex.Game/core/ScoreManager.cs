@@ -7,7 +7,8 @@ public sealed class ScoreManager : Component
 {
     public const string MoneyKey = "Money";
     public const string TutorialKey = "Tutorial";
-    public const int StartMoney = 20;
+    /// <summary>The money of a first launch, from the content's tutorial numbers.</summary>
+    public static int StartMoney => ShopContent.Current.TutorialStartMoney;
 
     [Required]
     public SharedInt? money;

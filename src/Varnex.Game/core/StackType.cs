@@ -54,17 +54,10 @@ public enum MachineTypes
 
 public static class StackTypes
 {
-    /// <summary>True for the sixteen empty container types, and for nothing else.</summary>
-    public static bool IsEmptyContainer(this StackType type) => type switch
-    {
-        StackType.EmptyWater or StackType.EmptyCoke or StackType.EmptyEnergy or StackType.EmptyBeer or
-        StackType.EmptyBiscuit or StackType.EmptyChips or StackType.EmptyPopcorn or StackType.EmptyNAndN or
-        StackType.EmptyCoffee or StackType.EmptyTea or StackType.EmptyBubbleTea or StackType.EmptyIcedCoffee or
-        StackType.EmptyIceCream or StackType.EmptyMilkShake or StackType.EmptyFroyo or StackType.EmptyChocolate => true,
-        _ => false,
-    };
+    /// <summary>True for a type that the content names as a good's empty container, and for nothing else.</summary>
+    public static bool IsEmptyContainer(this StackType type) => ShopContent.Current.IsContainer(type);
 
-    /// <summary>The good an empty container holds once filled (the value just below it).</summary>
+    /// <summary>The good an empty container holds once filled.</summary>
     public static StackType FilledType(this StackType empty) =>
-        empty.IsEmptyContainer() ? empty - 1 : throw new ArgumentException($"{empty} is not an empty container.", nameof(empty));
+        ShopContent.Current.GoodInside(empty)?.Type ?? throw new ArgumentException($"{empty} is not an empty container.", nameof(empty));
 }

@@ -7,6 +7,9 @@ namespace Varnex.Game;
 /// A floor's coin machine: drops the coins an order is worth beside itself and, while the player stands in its
 /// trigger, sends them to the player newest first; each coin that arrives raises <see cref="onMoneySent"/>.
 /// A trash machine does the same for thrown-away goods, more slowly and at half value.
+/// At most <see cref="pileCap"/> coins lie; a coin past that is banked in the machine instead, and the bank is paid to
+/// the player at once, in one sum, on entry. The bank is stored under <see cref="bankKey"/> together with the coins that
+/// were lying at the last checkpoint (or at quit), so a restart gives those back banked.
 /// </summary>
 public partial class CoinMachine : Component, ITriggerInteractable
 {
@@ -14,8 +17,6 @@ public partial class CoinMachine : Component, ITriggerInteractable
     private const float TrashDelay = 2f;
     private const float JumpTime = 0.3f;
     private const float TrashJumpTime = 0.6f;
-    private const int CoinValue = 2;
-    private const int TrashCoinValue = 1;
     private const int TutorialStep = 5;
     private static readonly Vector3 _aboveReceiver = new(0f, 5f, 0f);
 
@@ -29,6 +30,9 @@ public partial class CoinMachine : Component, ITriggerInteractable
     public Transform? coinSpawnPointTransform;
     public Vector3 coinSpawnScale = Vector3.One;
     public bool isTrash;
+    /// <summary>What each arriving coin pays, and each coin of a trash machine.</summary>
+    public int coinValue = 2;
+    public int trashCoinValue = 1;
     public float sendingGap = 0.03f;
     public float productionTimeGap = 1f;
     public List<Coin> coinList = [];
@@ -39,6 +43,23 @@ public partial class CoinMachine : Component, ITriggerInteractable
     private ObjectsPool? _objectPool;
     private bool _isAppear = true;
     public bool firstMachine;
+    /// <summary>Coins let lie at most; past it each coin is banked.</summary>
+    public int pileCap = AwayBalance.PileCap;
+    /// <summary>Money banked in the machine: coins past the pile, and those lying at the last restart.</summary>
+    public int banked;
+    /// <summary>Where the bank is stored; null keeps it in memory only.</summary>
+    public string? bankKey;
+    /// <summary>Shows the bank over the machine ("+1.2K$"); shown only while there is one.</summary>
+    public TextLabel? bankLabel;
+
+    // The value of the lying coins the stored bank counts (taken at the last checkpoint, lowered as they are collected).
+    private int _countedLying;
+    // Coins sent that have not landed yet: still the machine's money until they do.
+    private int _inFlight;
+    private int _showerLeft;
+    private Action<Coin>? _showerLanded;
+    private Action? _countLying;
+    private readonly char[] _bankText = new char[24];
 
     // Runs are numbered so that a run ending can tell whether it is still the one held in _productionRoutine.
     private int _runSerial;
@@ -62,7 +83,53 @@ public partial class CoinMachine : Component, ITriggerInteractable
 
     protected override void OnCreate() => trigger?.Inject(this);
 
-    protected override void OnStart() => _objectPool = ObjectsPool.Instance;
+    /// <summary>Money of one coin: 2, or 1 on a trash machine.</summary>
+    public int CoinWorth => isTrash ? trashCoinValue : coinValue;
+
+    /// <summary>Money lying beside the machine, coins in flight to the player included.</summary>
+    public int LyingValue => (coinList.Count + _inFlight) * CoinWorth;
+
+    /// <summary>All the money waiting here: the bank and the coins lying.</summary>
+    public int Waiting => MathX.SaturatingAdd(banked, LyingValue);
+
+    /// <summary>The stored key of a floor's coin machine's bank.</summary>
+    public static string BankKey(int floor) => BankKeyPrefix + floor.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The stored key of the bank of a machine group's trash machine.</summary>
+    public static string TrashBankKey(MachineTypes group) =>
+        TrashBankKeyPrefix + ((int)group).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public const string BankKeyPrefix = "CoinBank";
+    public const string TrashBankKeyPrefix = "CoinBank Trash";
+
+    protected override void OnStart()
+    {
+        _objectPool = ObjectsPool.Instance;
+        if (bankKey is not null)
+        {
+            banked = Scene.Preferences.GetIntInRange(bankKey, 0, 0, int.MaxValue, Scene.Log);
+            Scene.Services.Checkpoint += _countLying ??= CountLying;
+        }
+        ShowBank();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_countLying is not null) Scene.Services.Checkpoint -= _countLying;
+    }
+
+    /// <summary>Quitting counts the coins lying into the stored bank: the next start has them banked.</summary>
+    protected override void OnApplicationQuit() => CountLying();
+
+    /// <summary>
+    /// The coins lying now are counted into the stored bank (at every checkpoint and at quit), so a restart or a kill
+    /// gives them back banked; they stay lying in this session, and the stored count falls as they are collected.
+    /// </summary>
+    public void CountLying()
+    {
+        _countedLying = LyingValue;
+        StoreBank();
+    }
 
     /// <summary>Drops <paramref name="amount"/> coins, one every 0.1 s; a trash machine starts 2 s later.</summary>
     public void MakeCoin(int amount) => StartRun(amount, isTrash);
@@ -86,7 +153,27 @@ public partial class CoinMachine : Component, ITriggerInteractable
         ArgumentNullException.ThrowIfNull(playerCollision);
         this.playerCollision = playerCollision;
         StopSending();
+        if (banked > 0) PayBank();
         _toPlayerRoutine = StartRoutine(_sending.Free());
+    }
+
+    /// <summary>
+    /// The bank goes to the balance at once, through the machine's money event, in one durable store event with the
+    /// bank's own key; a few coins fly to the player for show before the lying ones.
+    /// </summary>
+    private void PayBank()
+    {
+        int sum = banked;
+        using (Scene.Preferences.BeginEvent(durable: true))
+        {
+            banked = 0;
+            StoreBank();
+            onMoneySent?.Raise(sum);
+        }
+        ShowBank();
+        _showerLeft = Math.Clamp(sum / CoinWorth, 1, AwayBalance.ShowerCoins);
+        Scene.Haptics.Play(HapticKind.Success);
+        AdvanceTutorial();
     }
 
     public void DisableInteraction() => StopSending();
@@ -95,6 +182,11 @@ public partial class CoinMachine : Component, ITriggerInteractable
 
     public void DropACoin()
     {
+        if (coinList.Count >= pileCap)
+        {
+            Bank(CoinWorth);
+            return;
+        }
         SceneObject template = coinTemplate!;
         Transform spawn = coinSpawnPointTransform!;
         SceneObject obj = Pool().GetFromPool(template);
@@ -183,7 +275,8 @@ public partial class CoinMachine : Component, ITriggerInteractable
     {
         protected override bool Next(out Wait wait)
         {
-            if (machine.coinList.Count > 0) machine.SendNewest();
+            if (machine._showerLeft > 0) machine.SendShowerCoin();
+            else if (machine.coinList.Count > 0) machine.SendNewest();
             wait = Wait.Seconds(machine.isTrash ? 4f * machine.sendingGap : machine.sendingGap);
             return true;
         }
@@ -200,6 +293,12 @@ public partial class CoinMachine : Component, ITriggerInteractable
             .OnComplete(coin.Landing(_coinReceived ??= CoinReceived));
         // Off the list at once, so the next step takes the next coin while this one flies.
         coinList.RemoveAt(last);
+        _inFlight++;
+        AdvanceTutorial();
+    }
+
+    private void AdvanceTutorial()
+    {
         if (firstMachine && TutorialManager.Instance is { isTutorialActive: true, Index: TutorialStep } tutorial)
             tutorial.NextTutorial();
     }
@@ -208,8 +307,79 @@ public partial class CoinMachine : Component, ITriggerInteractable
     {
         coin.SceneObject.SetActive(false);
         coin.Transform.SetParent(Pool().Transform);
-        onMoneySent?.Raise(isTrash ? TrashCoinValue : CoinValue);
+        if (_inFlight > 0) _inFlight--;
+        // A coin the stored bank counted is paid now: the balance and the lower bank are kept together.
+        if (bankKey is not null && _countedLying > LyingValue)
+        {
+            using (Scene.Preferences.BeginEvent())
+            {
+                onMoneySent?.Raise(CoinWorth);
+                StoreBank();
+            }
+        }
+        else
+        {
+            onMoneySent?.Raise(CoinWorth);
+        }
         Scene.Haptics.Play(HapticKind.LightImpact);
+    }
+
+    /// <summary>A coin for show when the bank is paid: from the mouth to the player, worth nothing itself.</summary>
+    private void SendShowerCoin()
+    {
+        _showerLeft--;
+        SceneObject obj = Pool().GetFromPool(coinTemplate!);
+        Coin coin = obj.GetRequiredComponent<Coin>();
+        Transform spawn = coinSpawnPointTransform!;
+        Transform t = obj.Transform;
+        t.Position = spawn.Position;
+        t.Rotation = spawn.Rotation;
+        t.LocalScale = coinSpawnScale;
+        obj.SetActive(true);
+        if (coin.rb is not null) coin.rb.IsKinematic = true;
+        coin.DisablePhysics();
+        if (!_isAppear) coin.DisAppear();
+        t.SetParent(playerCollision!.Transform);
+        Scene.Tweens.LocalJump(t, _aboveReceiver, 10f, 1, isTrash ? TrashJumpTime : JumpTime)
+            .SetEase(Ease.Linear)
+            .OnComplete(coin.Landing(_showerLanded ??= ShowerLanded));
+    }
+
+    private void ShowerLanded(Coin coin)
+    {
+        coin.SceneObject.SetActive(false);
+        coin.Transform.SetParent(Pool().Transform);
+        Scene.Haptics.Play(HapticKind.LightImpact);
+    }
+
+    private void Bank(int amount)
+    {
+        banked = MathX.SaturatingAdd(banked, amount);
+        StoreBank();
+        ShowBank();
+    }
+
+    /// <summary>
+    /// Stores the bank with the counted coins that still lie (never more than lie now: a restart must not give a coin
+    /// the player has collected).
+    /// </summary>
+    private void StoreBank()
+    {
+        if (_countedLying > LyingValue) _countedLying = LyingValue;
+        if (bankKey is null) return;
+        Scene.Preferences.SetInt(bankKey, MathX.SaturatingAdd(banked, _countedLying));
+    }
+
+    /// <summary>"+1.2K$" over the machine while it holds a bank; the label keeps its characters, so this allocates nothing.</summary>
+    private void ShowBank()
+    {
+        if (bankLabel is null) return;
+        bool show = banked > 0;
+        if (bankLabel.SceneObject.ActiveSelf != show) bankLabel.SceneObject.SetActive(show);
+        if (!show) return;
+        _bankText[0] = '+';
+        int length = MoneyText.FormatInto(banked, _bankText.AsSpan(1));
+        bankLabel.SetText(_bankText.AsSpan(0, length + 1));
     }
 
     private void StopSending()

@@ -76,8 +76,15 @@ public partial class CustomerManager : Component
         buttons.TryGetValue(stackType, out ProductionButton? button);
         requestedStacks.Remove(stackType);
         if (!requestedStacks.Contains(stackType)) button?.SetNaturalMaterial();
-        if (requestedStacks.Count == 0) Scene.Tweens.Delay(NextCustomerDelay, _newCustomer ??= newCustomer);
+        if (requestedStacks.Count == 0)
+        {
+            Served++;
+            Scene.Tweens.Delay(NextCustomerDelay, _newCustomer ??= newCustomer);
+        }
     }
+
+    /// <summary>Customers whose whole order was given this session.</summary>
+    public int Served { get; private set; }
 
     /// <summary>Pays the open order as coins at the machine of its first good's floor.</summary>
     public void Coin()

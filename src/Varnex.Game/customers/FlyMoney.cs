@@ -9,8 +9,10 @@ namespace Varnex.Game;
 /// </summary>
 public sealed class FlyMoney : Component
 {
-    public SceneObject? moneyTemplate;
-    public Transform? to;
+    [Required]
+    public SceneObject moneyTemplate = null!;
+    [Required]
+    public Transform to = null!;
     public float power = 10f;
 
     /// <summary>The note thrown last.</summary>
@@ -23,8 +25,8 @@ public sealed class FlyMoney : Component
 
     public void DoIt()
     {
-        SceneObject template = moneyTemplate ?? throw new InvalidOperationException($"'{Name}' has no money template.");
-        Transform target = to ?? throw new InvalidOperationException($"'{Name}' has no target.");
+        SceneObject template = moneyTemplate;
+        Transform target = to;
         Vector3 s = Transform.Position + new Vector3(0f, 3f, 0f);
         Vector3 start = s + (0.1f * (target.Position - s));
         MoneyRigid rigid = Again(template, start) ?? New(template, start);

@@ -12,7 +12,8 @@ public sealed class DemoStackGetter : Component, ITriggerInteractable
     public Transform? gettingZone;
     public SceneObject? gettingObj;
     public StackType stackType;
-    public CartStack? cartStack;
+    [Required]
+    public CartStack cartStack = null!;
     public bool isGet;
     private Routine? _gettingRoutine;
 
@@ -37,8 +38,7 @@ public sealed class DemoStackGetter : Component, ITriggerInteractable
 
     public void DemoGet()
     {
-        CartStack cart = cartStack ?? throw new InvalidOperationException($"Drop zone '{Name}' has no cart.");
-        gettingObj = cart.RemoveFromStack(stackType);
+        gettingObj = cartStack.RemoveFromStack(stackType);
         if (gettingObj is null) return;
         Transform t = gettingObj.Transform;
         t.SetParent(gettingZone);

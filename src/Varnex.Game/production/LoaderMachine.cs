@@ -20,7 +20,8 @@ public class LoaderMachine : Component, ITimerTrigger, IBuyable
 
     public bool isFirstToTutorial;
     public bool isTakeTutorialPassed;
-    internal LoadersParent? _loadersParent;
+    [Required]
+    internal LoadersParent _loadersParent = null!;
     public SceneObject? pipe0;
     public SceneObject? pipe1;
     public FillStats? fillStats;
@@ -41,6 +42,8 @@ public class LoaderMachine : Component, ITimerTrigger, IBuyable
     public StackPlace pipeTarget1 = new();
     [Required]
     public CartStack? playerCartStack;
+    // Nullable only because the builder's bot cart is optional (test scenes leave it out); the shop always sets it.
+    [Required]
     public CartStack? botCartStack;
     public StackToFillCopy[] stackToFillCopies = [new(), new(), new(), new()];
     public StackToFillCopy[] stackToFillCopies2 = [new(), new(), new(), new()];
@@ -259,9 +262,9 @@ public class LoaderMachine : Component, ITimerTrigger, IBuyable
         ShowWorkingParts(false);
     }
 
-    public void Buy() => Line().OnBuy();
+    public void Buy() => _loadersParent.OnBuy();
 
-    public void OnPay(int remainingAmount) => Line().OnPay(remainingAmount);
+    public void OnPay(int remainingAmount) => _loadersParent.OnPay(remainingAmount);
 
     private void ShowWorkingParts(bool show)
     {
@@ -270,9 +273,6 @@ public class LoaderMachine : Component, ITimerTrigger, IBuyable
         pipe0?.SetActive(show);
         pipe1?.SetActive(show);
     }
-
-    private LoadersParent Line() =>
-        _loadersParent ?? throw new InvalidOperationException($"Loader '{Name}' belongs to no loader line.");
 
     // One step of a carrier's intake run: false when the run ends.
     private bool GettingStep(CartStack cart, bool isPlayer, out Wait wait)
@@ -425,7 +425,11 @@ public class LoaderMachine : Component, ITimerTrigger, IBuyable
         StackToFillCopy copy = (firstPipe ? stackToFillCopies : stackToFillCopies2)[recipe];
         if (copy.fillType is FillType.Solid or FillType.Iced) copy.SetAnimator(firstPipe ? pipe1Anim : pipe2Anim);
         copy.OpenStackToFill(copy.fillType, output, pipePlace, template);
+        Made++;
     }
+
+    /// <summary>Containers this loader filled this session.</summary>
+    public int Made { get; private set; }
 
     // One step of a carrier's output run: false when the run ends.
     private bool SendingStep(CartStack cart, bool isPlayer, out Wait wait)
@@ -518,9 +522,7 @@ public class LoaderMachine : Component, ITimerTrigger, IBuyable
     internal ObjectsPool Pool() =>
         _objectsPool ??= ObjectsPool.Instance ?? throw new InvalidOperationException($"Loader '{Name}' found no object pool.");
 
-    private CartStack CartOf(bool isPlayer) =>
-        (isPlayer ? playerCartStack : botCartStack)
-        ?? throw new InvalidOperationException($"Loader '{Name}' has no {(isPlayer ? "player" : "bot")} cart.");
+    private CartStack CartOf(bool isPlayer) => (isPlayer ? playerCartStack : botCartStack)!;
 
     private BotLogic BotOf(CartStack cart) =>
         cart.Transform.Parent?.GetComponent<BotLogic>()

@@ -13,7 +13,8 @@ public class MachineBase : Component, IBuyable, ITimerTrigger
     public const int PlaceCount = 4;
     private const float SendingInterval = 0.2f;
 
-    public TimerTrigger? timerTrigger;
+    [Required]
+    public TimerTrigger timerTrigger = null!;
     public TimerTrigger2? timerTrigger2;
     public SceneObject? unlockedImage;
     [Required]
@@ -52,6 +53,8 @@ public class MachineBase : Component, IBuyable, ITimerTrigger
     public bool stackInProduction;
     public bool isWorking;
     public bool isOpen;
+    // Nullable only because the builder's bot cart is optional (test scenes leave it out); the shop always sets it.
+    [Required]
     public CartStack? cartStackBot;
     public MachineTypes machineTypes;
     public SceneObject? bot;
@@ -108,6 +111,7 @@ public class MachineBase : Component, IBuyable, ITimerTrigger
         _onLanded = OnLanded;
         _setLineOffset = SetLineOffset;
 
+        // A machine made bare, without its gauge, has none to hand itself to.
         timerTrigger?.Inject(this, this);
         timerTrigger2?.Inject(this);
         lineRendererMaterial = lineRenderer?.Material;
@@ -135,7 +139,7 @@ public class MachineBase : Component, IBuyable, ITimerTrigger
 
     /// <summary>Where a bot stands to fetch goods.</summary>
     public Transform GetBotTargetTransform() =>
-        (timerTrigger ?? throw new InvalidOperationException($"Machine '{Name}' has no timed trigger.")).Transform;
+        timerTrigger.Transform;
 
     /// <summary>A gauge filled: one good goes to the player or to the bot.</summary>
     public void FireTimerInteract(bool isPlayer)
@@ -170,7 +174,7 @@ public class MachineBase : Component, IBuyable, ITimerTrigger
         if (producedStacks.Count == 0) return;
         SceneObject good = producedStacks[^1];
         StackPlace? place = PlaceHolding(good);
-        CartStack cart = cartStackBot ?? throw new InvalidOperationException($"Machine '{Name}' has no bot cart.");
+        CartStack cart = cartStackBot!;
         // A bot passing through the area on another errand is not loaded: goods it did not come for would go to the trash.
         if (BotOf().botState is BotStateBase state and not ProductionZoneState) return;
         if (!cart.IsFull)
@@ -293,8 +297,12 @@ public class MachineBase : Component, IBuyable, ITimerTrigger
             .OnComplete(_onLiftUp!);
     }
 
+    /// <summary>Goods this machine made this session.</summary>
+    public int Made { get; private set; }
+
     public void CreateStack()
     {
+        Made++;
         SceneObject template = goodTemplate!;
         ObjectsPool pool = _objectsPool ??= ObjectsPool.Instance ?? throw new InvalidOperationException("The scene has no ObjectsPool.");
         SceneObject good = pool.GetFromPool(template);

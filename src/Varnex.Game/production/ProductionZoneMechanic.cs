@@ -66,6 +66,8 @@ public partial class ProductionZoneMechanic : Component, ITriggerInteractable, I
     public bool isTutorialOpenning;
     private ObjectsPool? _objectsPool;
     private bool _isJustSend;
+    // Nullable only because the builder's bot cart is optional (test scenes leave it out); the shop always sets it.
+    [Required]
     public CartStack? cartStackBot;
     public MachineTypes machineTypes;
     public SceneObject? bot;
@@ -323,7 +325,7 @@ public partial class ProductionZoneMechanic : Component, ITriggerInteractable, I
     private bool BotStep(out Wait wait)
     {
         wait = Wait.Seconds(DeliverySeconds);
-        CartStack cart = cartStackBot ?? throw new InvalidOperationException($"Zone '{Name}' has no bot cart.");
+        CartStack cart = cartStackBot!;
         if (cart.IsEmpty)
         {
             SetBot();

@@ -11,9 +11,11 @@ public sealed class WaterZone : Component, ITriggerInteractable
     public const float SendDelay = 0.2f;
 
     public InteractiveTrigger? trigger;
-    public SceneObject? demoObject;
+    [Required]
+    public SceneObject demoObject = null!;
     public StackType stackType;
-    public CartStack? cartStack;
+    [Required]
+    public CartStack cartStack = null!;
     public bool isSent;
     private Routine? _sendingRoutine;
 
@@ -39,10 +41,8 @@ public sealed class WaterZone : Component, ITriggerInteractable
     /// <summary>Hands the good to the cart; true when the cart took it.</summary>
     public bool DemoSend()
     {
-        CartStack cart = cartStack ?? throw new InvalidOperationException($"Water zone '{Name}' has no cart.");
-        SceneObject good = demoObject ?? throw new InvalidOperationException($"Water zone '{Name}' has no good to hand out.");
-        if (cart.IsFull) return false;
-        cart.AddToStack(good, stackType);
+        if (cartStack.IsFull) return false;
+        cartStack.AddToStack(demoObject, stackType);
         return true;
     }
 

@@ -25,6 +25,9 @@ public sealed class Classroom : Component, IBuyable
     [Required]
     public ClassroomPrices? classroomPrices;
     public SharedSignal? saveEvent;
+    /// <summary>The highest teacher level in use; a level above it counts as this one.</summary>
+    public const int LastTeacherLevel = 4;
+
     public int teacherLevel;
     public int teacherExperience;
     public TeacherController? teacherController;
@@ -108,7 +111,7 @@ public sealed class Classroom : Component, IBuyable
         teacherLevel = level;
         teacherExperience = experience;
         SetMultiplier();
-        teacherController?.OpenTeacher(Math.Min(level, 4));
+        teacherController?.OpenTeacher(Math.Min(level, LastTeacherLevel));
     }
 
     public void SetMultiplier()

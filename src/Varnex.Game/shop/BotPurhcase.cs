@@ -131,6 +131,31 @@ public class BotPurhcase : Component, IBuyable
         Save();
     }
 
+    /// <summary>
+    /// Sells the bot at <paramref name="newPrice"/> for as long as the tutorial runs: the amount due stored meanwhile
+    /// counts against this price, so the station is read again from the store. An owned bot is left as it is.
+    /// Returns the price it replaced, or 0 when nothing changed.
+    /// </summary>
+    public int OfferAt(int newPrice)
+    {
+        int was = price;
+        if (isPurchase || newPrice <= 0 || newPrice == was) return 0;
+        price = newPrice;
+        Load();
+        return was;
+    }
+
+    /// <summary>Sells the bot at <paramref name="newPrice"/> from now on, what was paid towards it kept; an owned bot keeps the price it was bought at.</summary>
+    public void Reprice(int newPrice)
+    {
+        if (isPurchase || newPrice <= 0 || newPrice == price) return;
+        int paid = Math.Min(buyingZone?.paid ?? 0, newPrice - 1);
+        price = newPrice;
+        _remainingPrice = newPrice - paid;
+        buyingZone?.Inject(this, price, paid);
+        Save();
+    }
+
     public void OnPay(int remainingAmount)
     {
         _remainingPrice = remainingAmount;

@@ -29,6 +29,14 @@ public abstract class BuyZoneBase : Component
 
     public float Iteration => paidDuration / _iterationDuration;
 
+    /// <summary>The price the zone takes, and what has been paid towards it.</summary>
+    public int PriceTaken => PriceAmount;
+
+    public int PaidSoFar => PaidAmount;
+
+    /// <summary>False once the zone takes no more (the last level of a station).</summary>
+    public bool TakesMoney => Interactable;
+
     public float PaidPerIteration => PriceAmount / Iteration;
 
     public float Multiplier => 1f / PaidPerIteration;
@@ -73,10 +81,13 @@ public abstract class BuyZoneBase : Component
     /// <summary>The player stepped in: (re)start paying, delay included.</summary>
     internal void PlayerEntered()
     {
-        if (!Interactable) return;
+        if (!Interactable || !TutorialLetsPay()) return;
         StopBuying();
         BuyingHandle = StartRoutine(_paying.Free());
     }
+
+    /// <summary>During the tutorial only the current step's pads take money.</summary>
+    private bool TutorialLetsPay() => Scene.Instance<TutorialManager>() is not { } tutorial || tutorial.LetsPay(this);
 
     /// <summary>The player left: stop paying; the fill tween is left to finish.</summary>
     internal virtual void PlayerLeft() => StopBuying();
@@ -110,6 +121,12 @@ public abstract class BuyZoneBase : Component
         protected override bool Next(out Wait wait)
         {
             bool before = zone.PayBeforeWait;
+            // The tutorial moved on while the player stood here (a step bought): this pad, no longer the step's, waits.
+            if (Step > 0 && !zone.TutorialLetsPay())
+            {
+                wait = Wait.Seconds(zone._iterationDuration);
+                return true;
+            }
             switch (Step)
             {
                 case 0:

@@ -23,6 +23,9 @@ public sealed class PartyBuyZone : BuyZoneBase
 
     internal bool CanInteract => _canInteract;
 
+    /// <summary>The station the zone sells for.</summary>
+    public IBuyable? Ibuyable => _ibuyable;
+
     internal bool OnRoutine => _onRoutine;
 
     private SharedInt Price => price!;

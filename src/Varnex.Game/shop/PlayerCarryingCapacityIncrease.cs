@@ -37,5 +37,7 @@ public sealed class PlayerCarryingCapacityIncrease : PartyZoneStation
 
     private protected override int PriceOf(int levelParam) => speedSettings[levelParam].nextLevelBuyingPrice;
 
+    private protected override void SetPriceOf(int levelParam, int price) => speedSettings[levelParam].nextLevelBuyingPrice = price;
+
     private protected override void Apply(int levelParam) => RaiseCartValue(levelParam);
 }

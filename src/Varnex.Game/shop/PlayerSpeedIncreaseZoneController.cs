@@ -50,6 +50,8 @@ public sealed class PlayerSpeedIncreaseZoneController : PartyZoneStation
 
     private protected override int PriceOf(int levelParam) => speedSettings[levelParam].nextLevelBuyingPrice;
 
+    private protected override void SetPriceOf(int levelParam, int price) => speedSettings[levelParam].nextLevelBuyingPrice = price;
+
     private protected override void Apply(int levelParam) => RaiseCartValue(levelParam);
 
     /// <summary>One level: the walking speed at this level and the price of the step to the next.</summary>

@@ -13,7 +13,8 @@ public sealed class RoofOpener : Component, IBuyable
     public const string KeyPrefix = "RoofOpener";
     public const string RemainingSuffix = "RemainingPrice";
 
-    public BuyingZone? buyingZone;
+    [Required]
+    public BuyingZone buyingZone = null!;
     public bool isOpen;
     public int floor;
     public Transform? player;
@@ -21,7 +22,8 @@ public sealed class RoofOpener : Component, IBuyable
     public int initialPrice;
     private int _remainingPrice;
     /// <summary>The on-screen button carrying the floor's <see cref="ElevatorButton"/>.</summary>
-    public Button? button;
+    [Required]
+    public Button button = null!;
     private Vector3 _exitPosition;
 
     public int RemainingPrice => _remainingPrice;
@@ -41,7 +43,7 @@ public sealed class RoofOpener : Component, IBuyable
     public void Load()
     {
         IPreferenceStore store = Scene.Preferences;
-        BuyingZone zone = Zone();
+        BuyingZone zone = buyingZone;
         if (!store.HasKey(OpenKey))
         {
             isOpen = false;
@@ -94,10 +96,8 @@ public sealed class RoofOpener : Component, IBuyable
         Save();
     }
 
-    public void DisableBuyZoneObject() => Zone().SceneObject.SetActive(false);
-
-    private BuyingZone Zone() => buyingZone ?? throw new InvalidOperationException($"Roof opener '{Name}' has no buying zone.");
+    public void DisableBuyZoneObject() => buyingZone.SceneObject.SetActive(false);
 
     private ElevatorButton ElevatorButton() =>
-        button?.GetComponent<ElevatorButton>() ?? throw new InvalidOperationException($"Roof opener '{Name}' has no floor button.");
+        button.GetComponent<ElevatorButton>() ?? throw new InvalidOperationException($"Roof opener '{Name}' has no floor button.");
 }

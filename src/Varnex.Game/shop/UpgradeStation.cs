@@ -133,6 +133,37 @@ public abstract class UpgradeStation : Component, IBuyable
         ShowLevel();
     }
 
+    /// <summary>
+    /// Sells the step from level 0 at <paramref name="price"/> for as long as the tutorial runs: the amount due stored
+    /// meanwhile counts against this price, so the station is read again from the store. Returns the price it
+    /// replaced, or 0 when nothing changed (level 0 passed already, or the same price).
+    /// </summary>
+    public int OfferFirstStepAt(int price)
+    {
+        int was = PriceOf(0);
+        if (level != 0 || IsMaxLevel || price <= 0 || was == price) return 0;
+        SetPriceOf(0, price);
+        Load();
+        return was;
+    }
+
+    /// <summary>Sells the step from level 0 at <paramref name="price"/> from now on, what was paid towards it kept.</summary>
+    public void RepriceFirstStep(int price)
+    {
+        int current = PriceOf(0);
+        if (level != 0 || IsMaxLevel || price <= 0 || current == price) return;
+        // A stored 0 (or the whole price) means nothing was paid yet.
+        int paid = _remainingPrice > 0 && _remainingPrice < current ? current - _remainingPrice : 0;
+        SetPriceOf(0, price);
+        _remainingPrice = Math.Max(1, price - paid);
+        Offer(price, Math.Min(paid, price - 1));
+        Save();
+    }
+
+    /// <summary>Changes the price of the step from <paramref name="levelParam"/> in the settings.</summary>
+    private protected virtual void SetPriceOf(int levelParam, int price) =>
+        throw new NotSupportedException($"Upgrade station '{Name}' has no price to change.");
+
     /// <summary>After a level is bought and saved.</summary>
     private protected virtual void Bought()
     {

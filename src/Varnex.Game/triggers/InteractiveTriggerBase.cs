@@ -9,7 +9,9 @@ namespace Varnex.Game;
 public abstract class InteractiveTriggerBase : Component
 {
     public int playerLayer;
-    private ITriggerInteractable? _triggerInteractable;
+    // Handed over by its owner when the owner is created.
+    [Required]
+    private ITriggerInteractable _triggerInteractable = null!;
 
     /// <summary>The tag of the carriers this area answers to.</summary>
     protected abstract string CarrierTag { get; }
@@ -23,15 +25,12 @@ public abstract class InteractiveTriggerBase : Component
     {
         if (other.SceneObject.Tag != CarrierTag) return;
         Scene.Log.Info(other.Name);
-        Owner().Interact(IsPlayerCarrier(other));
+        _triggerInteractable.Interact(IsPlayerCarrier(other));
     }
 
     protected override void OnTriggerExited(Collider other)
     {
         if (other.SceneObject.Tag != CarrierTag) return;
-        Owner().DisableInteraction();
+        _triggerInteractable.DisableInteraction();
     }
-
-    private ITriggerInteractable Owner() =>
-        _triggerInteractable ?? throw new InvalidOperationException($"Trigger '{Name}' has no owner.");
 }

@@ -13,7 +13,9 @@ public sealed class LoaderTrigger : GaugeTrigger
     public bool isPlayerInCollider;
     public bool isBotInCollider;
     private TweenHandle _botTween;
-    private LoaderMachine? _loaderMachine;
+    // Handed over by its loader when the loader is created.
+    [Required]
+    private LoaderMachine _loaderMachine = null!;
 
     private Action? _onBotDone;
 
@@ -40,7 +42,7 @@ public sealed class LoaderTrigger : GaugeTrigger
         if (other.SceneObject.Tag != Tags.Player || !isPlayerInCollider) return;
         KillGauge();
         isPlayerInCollider = false;
-        Machine().PlayerOut();
+        _loaderMachine.PlayerOut();
         Scene.Log.Info("Player out");
         SetFill(0f);
     }
@@ -59,16 +61,13 @@ public sealed class LoaderTrigger : GaugeTrigger
         isBotInCollider = false;
     }
 
-    private protected override bool OwnerHasWork() => Machine().IsAnyFill;
+    private protected override bool OwnerHasWork() => _loaderMachine.IsAnyFill;
 
-    private protected override void GaugeFilled() => Machine().Send(true);
+    private protected override void GaugeFilled() => _loaderMachine.Send(true);
 
     private void OnBotDone()
     {
-        Machine().Send(false);
+        _loaderMachine.Send(false);
         if (isBotInCollider) BotInStayTween();
     }
-
-    private LoaderMachine Machine() =>
-        _loaderMachine ?? throw new InvalidOperationException($"Trigger '{Name}' has no loader machine.");
 }

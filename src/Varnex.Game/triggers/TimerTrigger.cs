@@ -11,7 +11,9 @@ public sealed class TimerTrigger : GaugeTrigger
 {
     public bool forEmptyMachine;
     public bool isInCollider;
-    private ITimerTrigger? _timerTrigger;
+    // Handed over by its machine when the machine is created.
+    [Required]
+    private ITimerTrigger _timerTrigger = null!;
     private LoaderMachine? _loaderMachine;
     private MachineBase? _machineBase;
     public bool isLoad;
@@ -42,7 +44,7 @@ public sealed class TimerTrigger : GaugeTrigger
         if (other.SceneObject.Tag != Tags.Player || isInCollider) return;
         isInCollider = true;
         StartGauge();
-        if (forEmptyMachine) Machine().FireTimerInteract(true);
+        if (forEmptyMachine) _timerTrigger.FireTimerInteract(true);
     }
 
     protected override void OnTriggerExited(Collider other)
@@ -65,8 +67,5 @@ public sealed class TimerTrigger : GaugeTrigger
             ? _loaderMachine.IsAnySuitableStack()
             : (_machineBase ?? throw new InvalidOperationException($"Trigger '{Name}' has no machine to ask.")).HasStackAndCartStackNotFull;
 
-    private protected override void GaugeFilled() => Machine().FireTimerInteract(true);
-
-    private ITimerTrigger Machine() =>
-        _timerTrigger ?? throw new InvalidOperationException($"Trigger '{Name}' has no machine.");
+    private protected override void GaugeFilled() => _timerTrigger.FireTimerInteract(true);
 }

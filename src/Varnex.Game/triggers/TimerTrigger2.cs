@@ -11,7 +11,9 @@ public sealed class TimerTrigger2 : Component
     public float tweenDuration = 1.75f;
     public float delay = 0.75f;
     public bool isInCollider;
-    private ITimerTrigger? _timerTrigger;
+    // Handed over by its machine when the machine is created.
+    [Required]
+    private ITimerTrigger _timerTrigger = null!;
     public Routine? waiter;
     private RoutinePool<Beat>? _beats;
 
@@ -38,7 +40,7 @@ public sealed class TimerTrigger2 : Component
     {
         protected override bool Next(out Wait wait)
         {
-            ITimerTrigger machine = trigger._timerTrigger ?? throw new InvalidOperationException($"Trigger '{trigger.Name}' has no machine.");
+            ITimerTrigger machine = trigger._timerTrigger;
             switch (Step)
             {
                 case 0:

@@ -85,13 +85,15 @@ public sealed class PlayerArrowController : Component
             .OnComplete(() => Scene.Tweens.LocalMove(t, home, 1f));
     }
 
-    /// <summary>One pass a frame: face the target, show the arrow at <see cref="HideDistance"/> or more, hide it nearer.</summary>
+    /// <summary>One pass a frame: face the target across the floor, show the arrow at <see cref="HideDistance"/> or more, hide it nearer.</summary>
     public void Track()
     {
         if (target is not { } t || t.SceneObject.IsDestroyed) return;
-        Vector3 at = t.Position;
-        Transform.LookAt(at, MathX.Up);
-        float d = Vector3.Distance(at, Transform.Position);
+        Vector3 at = t.Position, from = Transform.Position;
+        // Level, turned about the vertical only: tipped down at a place on the floor, the arrow over the head reads
+        // on the screen as pointing beside it.
+        if (MathF.Abs(at.X - from.X) + MathF.Abs(at.Z - from.Z) > 1e-4f) Transform.LookAt(new Vector3(at.X, from.Y, at.Z), MathX.Up);
+        float d = Vector3.Distance(at, from);
         SceneObject arrow = arrowObject!;
         if (d < HideDistance && arrow.ActiveSelf) arrow.SetActive(false);
         else if (d >= HideDistance && !arrow.ActiveSelf) arrow.SetActive(true);

@@ -18,7 +18,8 @@ public sealed class TutorialManager : Component
     /// <summary>The index once the tutorial is passed: no step hook matches it.</summary>
     public const int PassedIndex = StepCount;
 
-    public const int StartBonus = 30;
+    /// <summary>Given once at the first step, from the content's tutorial numbers.</summary>
+    public static int StartBonus => ShopContent.Current.TutorialStartBonus;
     public const float ShotDelay = 1f;
     public const float ShotSeconds = 4f;
     public const int ShotPriority = 10;
@@ -46,6 +47,18 @@ public sealed class TutorialManager : Component
 
     /// <summary>The text of each step, shown on <c>uiTexts[0]</c> while the step is current.</summary>
     public List<string> stepTexts = [];
+
+    /// <summary>
+    /// What a step's line says instead while its purchase costs more than the player holds, with {0} what is held
+    /// (and paid already) and {1} the price; empty for a step without a purchase.
+    /// </summary>
+    public List<string> shortTexts = [];
+
+    /// <summary>The plate of <c>uiTexts[0]</c>, whose bar fills towards the step's price.</summary>
+    public TutorialPlate? stepPlate;
+    /// <summary>While the tutorial runs, the price of the upgrade step's first levels and of its bot (0: the shop's own).</summary>
+    public int upgradeStepPrice;
+    public int botStepPrice;
     [Required]
     public PlayerArrowController? playerArrowController;
     public bool isTutorialActive;
@@ -57,6 +70,11 @@ public sealed class TutorialManager : Component
     private TweenHandle _textFade;
     private float _plateAlpha = -1f;
     private Action? _disableArrow;
+    // What puts the shop's own prices back once the tutorial is passed.
+    private readonly List<Action> _shopPrices = [];
+    // The current step's pads and what its line last said about them.
+    private readonly List<BuyZoneBase> _stepPads = [];
+    private int _shownHeld = -1, _shownPrice = -1;
 
     public static TutorialManager? Instance => Scene.CurrentInstance<TutorialManager>();
 
@@ -64,6 +82,9 @@ public sealed class TutorialManager : Component
 
     /// <summary>True once the tutorial was passed, in this run or an earlier one.</summary>
     public bool IsPassed => _passed;
+
+    /// <summary>While set (time away being caught up), no step advances.</summary>
+    public bool IsHeld { get; set; }
 
     /// <summary>Raised with the new index after every change of step, the pass included.</summary>
     public event Action<int>? StepChanged;
@@ -84,6 +105,7 @@ public sealed class TutorialManager : Component
 
     protected override void OnFrame()
     {
+        if (isTutorialActive) ShowWhatIsMissing();
         if (!_bonusDue) return;
         // Every start of the first frame has run by now: the stored balance and the save file's are restored, so
         // neither overwrites the bonus.
@@ -137,6 +159,7 @@ public sealed class TutorialManager : Component
         if (fresh) _bonusDue = true;
         else store.SetInt(StepKey, step);
 
+        OfferTutorialPrices();
         foreach (ProductionZoneMechanic? zone in productionZoneMechanics)
         {
             if (zone is null) continue;
@@ -155,8 +178,8 @@ public sealed class TutorialManager : Component
 
     public void NextTutorial()
     {
-        // Once passed, nothing is left to advance (and the pass is not given twice).
-        if (_passed) return;
+        // Once passed, nothing is left to advance (and the pass is not given twice); time caught up advances nothing.
+        if (_passed || IsHeld) return;
         int i = _currentTutorialIndex;
         _currentTutorialIndex = i + 1;
         if (i >= BotStep)
@@ -217,11 +240,13 @@ public sealed class TutorialManager : Component
             store.SetInt(StepKey, PassedIndex);
         }
         _bonusDue = false;
+        if (_shopPrices.Count > 0) StartRoutine(ShopPricesBack());
         foreach (ProductionZoneMechanic? zone in productionZoneMechanics) zone?.TutorialClose();
         foreach (SceneObject? zone in buyZones) zone?.SetActive(true);
         isTutorialActive = false;
         _currentTutorialIndex = PassedIndex;
         playerArrowController?.DisableArrow();
+        _stepPads.Clear();
         ShowText(0, false);
         ShowStations();
         StepChanged?.Invoke(PassedIndex);
@@ -229,6 +254,41 @@ public sealed class TutorialManager : Component
 
     public void DisableAllTutorialObject()
     {
+    }
+
+    /// <summary>
+    /// True when <paramref name="zone"/> may take money now: always outside the tutorial; during it only the current
+    /// step's own pads do (the water zone's sale, the upgrade pads, the bot's), so walking to one pays into no other.
+    /// </summary>
+    public bool LetsPay(Component zone)
+    {
+        if (!isTutorialActive) return true;
+        Transform? own = _currentTutorialIndex switch
+        {
+            0 => Array.Find(productionZoneMechanics, z => z is { stackType: StackType.Water })?.Transform,
+            UpgradeStep => playerCarryCapacity?.Transform,
+            BotStep => aiHıreBuyZone?.Transform,
+            _ => null,
+        };
+        return own is not null && zone.Transform.IsChildOf(own);
+    }
+
+    /// <summary>The upgrade step's stations and the bot at the tutorial's prices, noting how to put the shop's back.</summary>
+    private void OfferTutorialPrices()
+    {
+        if (_shopPrices.Count > 0) return;
+        if (upgradeStepPrice > 0 && playerCarryCapacity is { } pads)
+        {
+            var stations = new HashSet<UpgradeStation>();
+            foreach (BuyZoneBase pad in pads.GetComponentsInChildren<BuyZoneBase>(includeInactive: true))
+            {
+                IBuyable? owner = pad switch { BuyingZone b => b.Ibuyable, PartyBuyZone p => p.Ibuyable, _ => null };
+                if (owner is UpgradeStation station && stations.Add(station) && station.OfferFirstStepAt(upgradeStepPrice) is > 0 and var was)
+                    _shopPrices.Add(() => station.RepriceFirstStep(was));
+            }
+        }
+        if (botStepPrice > 0 && aiHıreBuyZone?.GetComponent<BotPurhcase>() is { } bot && bot.OfferAt(botStepPrice) is > 0 and var botWas)
+            _shopPrices.Add(() => bot.Reprice(botWas));
     }
 
     private int ResumeStep(bool fresh)
@@ -252,6 +312,14 @@ public sealed class TutorialManager : Component
     {
         playerCarryCapacity?.SetActive(true);
         if (aiHıreBuyZone is { } bot && !IsBotOwned()) bot.SetActive(true);
+    }
+
+    /// <summary>A frame on, once the purchase that passed the tutorial is complete, what it did not sell goes back to the shop's price.</summary>
+    private IEnumerator<Wait> ShopPricesBack()
+    {
+        yield return Wait.NextFrame;
+        foreach (Action shopPrice in _shopPrices) shopPrice();
+        _shopPrices.Clear();
     }
 
     private IEnumerator<Wait> HideBuyZones()
@@ -278,6 +346,43 @@ public sealed class TutorialManager : Component
         if (uiTexts.Count == 0 || uiTexts[0] is not { } obj) return;
         obj.SetActive(true);
         if (obj.GetComponentInChildren<TextLabel>() is { } label && step < stepTexts.Count) label.Text = stepTexts[step];
+        _stepPads.Clear();
+        _shownHeld = _shownPrice = -1;
+        stepPlate?.HideBar();
+        SceneObject? pads = step == UpgradeStep ? playerCarryCapacity : step == BotStep ? aiHıreBuyZone : null;
+        if (pads is not null && step < shortTexts.Count && shortTexts[step].Length > 0)
+            _stepPads.AddRange(pads.GetComponentsInChildren<BuyZoneBase>(includeInactive: true));
+    }
+
+    /// <summary>
+    /// While the step's purchase costs more than the player holds, its line says so with the sum ("Sell more water to
+    /// hire the bot: 54$ of 100$") and the bar fills towards the price; once it is covered the line asks for it again.
+    /// What was paid into the pad counts as held. The text is made only when a sum changes.
+    /// </summary>
+    private void ShowWhatIsMissing()
+    {
+        if (_stepPads.Count == 0 || _scoreManager is not { } money) return;
+        int price = 0, paid = 0;
+        foreach (BuyZoneBase pad in _stepPads)
+        {
+            if (!pad.SceneObject.ActiveInHierarchy || !pad.TakesMoney || pad.PriceTaken <= 0) continue;
+            // The pad nearest to being bought is the one the line speaks of.
+            if (price == 0 || pad.PriceTaken - pad.PaidSoFar < price - paid)
+            {
+                price = pad.PriceTaken;
+                paid = pad.PaidSoFar;
+            }
+        }
+        if (price == 0) return;
+        int held = Math.Min(price, paid + Math.Max(0, money.Money));
+        if (held == _shownHeld && price == _shownPrice) return;
+        _shownHeld = held;
+        _shownPrice = price;
+        stepPlate?.ShowBar((float)held / price);
+        TextLabel? label = stepPlate?.text ?? uiTexts[0]?.GetComponentInChildren<TextLabel>();
+        if (label is null) return;
+        if (held < price) label.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, shortTexts[_currentTutorialIndex], held, price);
+        else label.Text = stepTexts[_currentTutorialIndex];
     }
 
     private void ShowText(int index, bool active)

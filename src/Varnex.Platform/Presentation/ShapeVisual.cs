@@ -165,12 +165,30 @@ public sealed class ShapeVisual : Component
     public Animator? FindAnimator()
     {
         if (BobAnimator is { IsDestroyed: false } a) return a;
-        for (Transform? t = Transform; t is not null; t = t.Parent)
+        // The last one found, while it still stands as many levels up: the search looks through every component
+        // on the way, and the presentation step asks each tick.
+        if (_foundAnimator is { IsDestroyed: false } cached)
         {
-            if (t.SceneObject.GetComponent<Animator>() is { } found) return found;
+            Transform? up = Transform;
+            for (int i = 0; i < _foundDepth && up is not null; i++) up = up.Parent;
+            if (up is not null && ReferenceEquals(up.SceneObject, cached.SceneObjectOrNull)) return cached;
         }
+        int depth = 0;
+        for (Transform? t = Transform; t is not null; t = t.Parent, depth++)
+        {
+            if (t.SceneObject.GetComponent<Animator>() is { } found)
+            {
+                _foundAnimator = found;
+                _foundDepth = depth;
+                return found;
+            }
+        }
+        _foundAnimator = null;
         return null;
     }
+
+    private Animator? _foundAnimator;
+    private int _foundDepth;
 
     /// <summary>How much a parameter is on, 0..1: a bool, a float clamped, or a trigger while it is the last one set.</summary>
     public static float ParameterAmount(Animator? animator, string? parameter)

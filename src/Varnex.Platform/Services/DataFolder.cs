@@ -37,21 +37,60 @@ public sealed class DataFolder
     /// <summary>
     /// Writes through a temporary file renamed into place, so a crash never leaves half a file. The file is on the
     /// disk before the rename and the rename itself once the folder is synced, so a power cut leaves the old
-    /// text or the new, never an empty file.
+    /// text or the new, never an empty file. Without <paramref name="durable"/> nothing waits for the disk: a kill
+    /// still leaves the old text or the new.
     /// </summary>
-    public void WriteText(string fileName, string text)
+    public void WriteText(string fileName, string text, bool durable = true)
     {
         Directory.CreateDirectory(Path);
         string target = PathOf(fileName);
         string temp = target + ".tmp";
-        using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            byte[] bytes = System.Text.Encoding.UTF8.GetBytes(text);
-            file.Write(bytes);
-            file.Flush(flushToDisk: true);
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                byte[] bytes = System.Text.Encoding.UTF8.GetBytes(text);
+                file.Write(bytes);
+                file.Flush(flushToDisk: durable);
+            }
+            File.Move(temp, target, overwrite: true);
         }
-        File.Move(temp, target, overwrite: true);
-        SyncFolder(Path);
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A full disk leaves the temporary file half written: it is no use to anyone.
+            TryDelete(temp);
+            throw;
+        }
+        if (durable) SyncFolder(Path);
+    }
+
+    /// <summary>
+    /// Why a write to <paramref name="fileName"/> failed, in words the player can read: "the disk is full",
+    /// "saveFile.json is read-only" or "saveFile.json cannot be written".
+    /// </summary>
+    public static string WriteProblem(Exception ex, string fileName)
+    {
+        const int NoSpace = 28, ReadOnlyFileSystem = 30, DiskFull = 112, HandleDiskFull = 39;
+        int code = ex.HResult & 0xFFFF;
+        return ex switch
+        {
+            IOException when code is NoSpace or DiskFull or HandleDiskFull || ex.Message.Contains("No space left", StringComparison.Ordinal) => "the disk is full",
+            UnauthorizedAccessException => $"{fileName} is read-only",
+            IOException when code == ReadOnlyFileSystem || ex.Message.Contains("Read-only file system", StringComparison.Ordinal) => $"{fileName} is read-only",
+            _ => $"{fileName} cannot be written",
+        };
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Removed at the next start, once the folder takes writes again.
+        }
     }
 
     /// <summary>Syncs a folder's entries (a rename in it) to the disk; where folders cannot be opened (Windows) the rename is durable already.</summary>
@@ -72,22 +111,59 @@ public sealed class DataFolder
 
     public void Delete(string fileName) => File.Delete(PathOf(fileName));
 
-    /// <summary>Moves a file out of the way under the first free name "name.suffix-1", "-2", ...; returns that name.</summary>
+    /// <summary>Moves a file (or a folder standing in its place) out of the way under the first free name "name.suffix-1", "-2", ...; returns that name.</summary>
     public string MoveAside(string fileName, string suffix)
     {
         for (int i = 1; ; i++)
         {
             string aside = fileName + "." + suffix + "-" + i;
             if (File.Exists(PathOf(aside)) || Directory.Exists(PathOf(aside))) continue;
-            File.Move(PathOf(fileName), PathOf(aside));
+            if (Directory.Exists(PathOf(fileName))) Directory.Move(PathOf(fileName), PathOf(aside));
+            else File.Move(PathOf(fileName), PathOf(aside));
             return aside;
         }
+    }
+
+    /// <summary>The temporary files a write in progress leaves when its copy is killed: never read, so only in the way.</summary>
+    private const string ProbeName = ".write-probe";
+
+    /// <summary>
+    /// Removes what a copy killed mid-write left: the probe and every "*.tmp" of an atomic write. Call it only
+    /// while this copy holds the folder's lock, or it could take a file another copy is writing. Returns the names removed.
+    /// </summary>
+    public IReadOnlyList<string> RemoveLeftovers()
+    {
+        var removed = new List<string>();
+        IEnumerable<string> candidates;
+        try
+        {
+            candidates = Directory.EnumerateFiles(Path, "*.tmp").Select(p => System.IO.Path.GetFileName(p)).Append(ProbeName).ToList();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return removed;
+        }
+        foreach (string name in candidates)
+        {
+            string path = PathOf(name);
+            if (!File.Exists(path)) continue;
+            try
+            {
+                File.Delete(path);
+                removed.Add(name);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // A read-only folder keeps it; the next start that can write removes it.
+            }
+        }
+        return removed;
     }
 
     /// <summary>Creates the folder if needed and proves a file can be written and removed in it.</summary>
     public bool TryEnsureWritable(out string error)
     {
-        string probe = PathOf(".write-probe");
+        string probe = PathOf(ProbeName);
         try
         {
             Directory.CreateDirectory(Path);
@@ -98,6 +174,8 @@ public sealed class DataFolder
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
+            // A full disk makes the probe and then refuses its text.
+            TryDelete(probe);
             error = ex.Message;
             return false;
         }

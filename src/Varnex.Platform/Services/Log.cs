@@ -27,6 +27,9 @@ public sealed class Log
     /// <summary>True when some sink reads the messages; without one, interpolated messages are never built.</summary>
     public bool IsEnabled => _sinks.Count > 0;
 
+    /// <summary>While set, information lines are dropped unbuilt (a fast run of simulated time); warnings and errors still go out.</summary>
+    public bool InfoHeld { get; set; }
+
     public void Info(string message) => Write(LogLevel.Info, message);
 
     /// <summary>An info line built (with the invariant culture) only when a sink will read it.</summary>
@@ -41,6 +44,7 @@ public sealed class Log
 
     public void Write(LogLevel level, string message)
     {
+        if (level == LogLevel.Info && InfoHeld) return;
         for (int i = 0; i < _sinks.Count; i++)
         {
             try
@@ -63,7 +67,7 @@ public ref struct LogMessage
 
     public LogMessage(int literalLength, int formattedCount, Log log, out bool isEnabled)
     {
-        isEnabled = log.IsEnabled;
+        isEnabled = log.IsEnabled && !log.InfoHeld;
         IsBuilt = isEnabled;
         _text = isEnabled ? new DefaultInterpolatedStringHandler(literalLength, formattedCount, CultureInfo.InvariantCulture) : default;
     }

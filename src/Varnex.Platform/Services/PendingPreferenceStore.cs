@@ -23,6 +23,8 @@ public abstract class PendingPreferenceStore : IPreferenceStore
 
     public abstract string? NotSavingReason { get; }
 
+    public IReadOnlyCollection<string> Keys => _values.Keys;
+
     public bool HasKey(string key) => _values.ContainsKey(key);
 
     public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out int v) ? v : defaultValue;

@@ -17,6 +17,9 @@ public interface IPreferenceStore
 
     void DeleteAll();
 
+    /// <summary>The keys the store holds now.</summary>
+    IReadOnlyCollection<string> Keys { get; }
+
     /// <summary>
     /// Starts one game event; dispose the result to end it. Events nest: only the outermost end commits.
     /// A <paramref name="durable"/> event (a purchase) is on the disk, not only handed to the system, when it ends.
@@ -100,6 +103,35 @@ public static class PreferenceRanges
         log.Warning($"Stored '{key}' is {v}, outside {min}..{max}; {nearest} is used.");
         if (store.HasKey(key)) store.SetInt(key, nearest);
         return nearest;
+    }
+
+    /// <summary>
+    /// Deletes every key but those that start with one of <paramref name="keptPrefixes"/> or are named in
+    /// <paramref name="keptKeys"/>, as one event: a crash half way keeps either the old store or the new one.
+    /// </summary>
+    public static void DeleteAllBut(this IPreferenceStore store, IReadOnlyList<string> keptPrefixes, IReadOnlyCollection<string>? keptKeys = null)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(keptPrefixes);
+        var kept = new List<(string Key, int Value)>();
+        foreach (string key in store.Keys)
+        {
+            if (Kept(key, keptPrefixes) || (keptKeys?.Contains(key) ?? false)) kept.Add((key, store.GetInt(key)));
+        }
+        using (store.BeginEvent(durable: true))
+        {
+            store.DeleteAll();
+            foreach ((string key, int value) in kept) store.SetInt(key, value);
+        }
+    }
+
+    private static bool Kept(string key, IReadOnlyList<string> prefixes)
+    {
+        for (int i = 0; i < prefixes.Count; i++)
+        {
+            if (key.StartsWith(prefixes[i], StringComparison.Ordinal)) return true;
+        }
+        return false;
     }
 
     /// <summary>A stored flag: 0 or 1, anything else brought to the nearer of the two.</summary>

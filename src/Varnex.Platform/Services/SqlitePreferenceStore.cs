@@ -36,17 +36,14 @@ public sealed class SqlitePreferenceStore : PendingPreferenceStore, IServiceUpke
 
     private readonly Log _log;
     private SqliteConnection? _connection;
-    private SqliteCommand? _upsert;
-    private SqliteParameter? _upsertKey;
-    private SqliteParameter? _upsertValue;
-    private SqliteCommand? _delete;
-    private SqliteParameter? _deleteKey;
-    private SqliteCommand? _deleteAll;
-    private SqliteCommand? _begin;
-    private SqliteCommand? _commit;
-    private SqliteCommand? _rollback;
-    private SqliteCommand? _syncFull;
-    private SqliteCommand? _syncNormal;
+    private SqliteStatement? _upsert;
+    private SqliteStatement? _delete;
+    private SqliteStatement? _deleteAll;
+    private SqliteStatement? _begin;
+    private SqliteStatement? _commit;
+    private SqliteStatement? _rollback;
+    private SqliteStatement? _syncFull;
+    private SqliteStatement? _syncNormal;
     private string? _problem;
     private bool _storedValuesRead;
     private bool _frozen;
@@ -81,6 +78,9 @@ public sealed class SqlitePreferenceStore : PendingPreferenceStore, IServiceUpke
 
     /// <summary>Where the file as it was is kept when it could not all be read at start ("prefs.db.broken-1"), or null.</summary>
     public string? KeptAside { get; private set; }
+
+    /// <summary>Transactions written since the store opened.</summary>
+    internal long Commits { get; private set; }
 
     /// <summary>Number of background checkpoints that have completed.</summary>
     public int CheckpointsDone => Volatile.Read(ref _checkpointsDone);
@@ -203,29 +203,30 @@ public sealed class SqlitePreferenceStore : PendingPreferenceStore, IServiceUpke
         bool open = false;
         try
         {
-            if (syncFull) _syncFull!.ExecuteNonQuery();
+            if (syncFull) _syncFull!.Run();
             if (!single)
             {
-                _begin!.ExecuteNonQuery();
+                _begin!.Run();
                 open = true;
             }
-            if (_clearPending) _deleteAll!.ExecuteNonQuery();
+            if (_clearPending) _deleteAll!.Run();
             foreach (string key in _dirty)
             {
                 if (_values.TryGetValue(key, out int v))
                 {
-                    _upsertKey!.Value = key;
-                    _upsertValue!.Value = v;
-                    _upsert!.ExecuteNonQuery();
+                    _upsert!.BindText(1, key);
+                    _upsert.BindInt(2, v);
+                    _upsert.Run();
                 }
                 else
                 {
-                    _deleteKey!.Value = key;
-                    _delete!.ExecuteNonQuery();
+                    _delete!.BindText(1, key);
+                    _delete.Run();
                 }
             }
-            if (open) _commit!.ExecuteNonQuery();
+            if (open) _commit!.Run();
             open = false;
+            Commits++;
             _dirty.Clear();
             _clearPending = false;
             return true;
@@ -233,12 +234,12 @@ public sealed class SqlitePreferenceStore : PendingPreferenceStore, IServiceUpke
         catch (SqliteException ex)
         {
             error = ex;
-            if (open) TryExecute(_rollback);
+            if (open) _rollback?.TryRun();
             return false;
         }
         finally
         {
-            if (syncFull) TryExecute(_syncNormal);
+            if (syncFull) _syncNormal?.TryRun();
         }
     }
 
@@ -276,7 +277,11 @@ public sealed class SqlitePreferenceStore : PendingPreferenceStore, IServiceUpke
 
     private void ConnectAtStart()
     {
-        if (TryConnect(StartBusyMilliseconds, out string? reason, out Exception? error)) return;
+        if (TryConnect(StartBusyMilliseconds, out string? reason, out Exception? error))
+        {
+            if (HasUnsavedChanges && !TryWrite(durable: false, out SqliteException? writeError)) Failed(writeError!);
+            return;
+        }
         if (error is not null && IsDamage(error) && (File.Exists(Path) || Directory.Exists(Path)))
         {
             RecoverFromDamage(error);
@@ -375,28 +380,22 @@ public sealed class SqlitePreferenceStore : PendingPreferenceStore, IServiceUpke
 
     private void Prepare(SqliteConnection c)
     {
-        _upsert = Command(c, $"INSERT INTO {Table} (key, value) VALUES ($key, $value) ON CONFLICT(key) DO UPDATE SET value = excluded.value;");
-        _upsertKey = _upsert.Parameters.Add("$key", SqliteType.Text);
-        _upsertValue = _upsert.Parameters.Add("$value", SqliteType.Integer);
-        _upsertKey.Value = string.Empty;
-        _upsertValue.Value = 0;
-        _upsert.Prepare();
-        _delete = Command(c, $"DELETE FROM {Table} WHERE key = $key;");
-        _deleteKey = _delete.Parameters.Add("$key", SqliteType.Text);
-        _deleteKey.Value = string.Empty;
-        _delete.Prepare();
-        _deleteAll = Command(c, $"DELETE FROM {Table};");
-        _begin = Command(c, "BEGIN IMMEDIATE;");
-        _commit = Command(c, "COMMIT;");
-        _rollback = Command(c, "ROLLBACK;");
-        _syncFull = Command(c, "PRAGMA synchronous=FULL;");
-        _syncNormal = Command(c, "PRAGMA synchronous=NORMAL;");
+        // On the raw layer: these run on every commit of play.
+        _upsert = new SqliteStatement(c, $"INSERT INTO {Table} (key, value) VALUES (?1, ?2) ON CONFLICT(key) DO UPDATE SET value = excluded.value;");
+        _delete = new SqliteStatement(c, $"DELETE FROM {Table} WHERE key = ?1;");
+        _deleteAll = new SqliteStatement(c, $"DELETE FROM {Table};");
+        _begin = new SqliteStatement(c, "BEGIN IMMEDIATE;");
+        _commit = new SqliteStatement(c, "COMMIT;");
+        _rollback = new SqliteStatement(c, "ROLLBACK;");
+        _syncFull = new SqliteStatement(c, "PRAGMA synchronous=FULL;");
+        _syncNormal = new SqliteStatement(c, "PRAGMA synchronous=NORMAL;");
     }
 
     private void CloseConnection()
     {
-        foreach (SqliteCommand? command in (ReadOnlySpan<SqliteCommand?>)[_upsert, _delete, _deleteAll, _begin, _commit, _rollback, _syncFull, _syncNormal])
-            command?.Dispose();
+        // Finalized before the connection closes, which would otherwise stay open behind them.
+        foreach (SqliteStatement? statement in (ReadOnlySpan<SqliteStatement?>)[_upsert, _delete, _deleteAll, _begin, _commit, _rollback, _syncFull, _syncNormal])
+            statement?.Dispose();
         _upsert = _delete = _deleteAll = _begin = _commit = _rollback = _syncFull = _syncNormal = null;
         _connection?.Dispose();
         _connection = null;
@@ -417,6 +416,7 @@ public sealed class SqlitePreferenceStore : PendingPreferenceStore, IServiceUpke
         catch (Exception ex) when (IsStoreFailure(ex))
         {
             _values.Clear();
+            _dirty.Clear();
         }
         // In a folder that cannot be written SQLite cannot make the journal's index; with no journal left
         // beside the file, the file alone holds every committed value and can be read as unchanging.
@@ -433,6 +433,7 @@ public sealed class SqlitePreferenceStore : PendingPreferenceStore, IServiceUpke
         catch (Exception ex) when (IsStoreFailure(ex))
         {
             _values.Clear();
+            _dirty.Clear();
             return false;
         }
     }
@@ -575,6 +576,8 @@ public sealed class SqlitePreferenceStore : PendingPreferenceStore, IServiceUpke
                 if (clamped != v)
                 {
                     (odd ??= []).Add($"Preference '{key}' at {Path} holds {v.ToString(CultureInfo.InvariantCulture)}, beyond a 32-bit integer; {clamped.ToString(CultureInfo.InvariantCulture)} is used");
+                    // Written back clamped, so the next start reads what this one plays with.
+                    _dirty.Add(key);
                 }
                 _values[key] = clamped;
             }
@@ -701,18 +704,6 @@ public sealed class SqlitePreferenceStore : PendingPreferenceStore, IServiceUpke
     {
         using SqliteCommand command = Command(c, sql);
         command.ExecuteNonQuery();
-    }
-
-    private static void TryExecute(SqliteCommand? command)
-    {
-        try
-        {
-            command?.ExecuteNonQuery();
-        }
-        catch (SqliteException)
-        {
-            // Rolling back a transaction SQLite already ended, or resetting a pragma on a failing disk.
-        }
     }
 
     private static bool IsLock(Exception ex) => ex is SqliteException { SqliteErrorCode: 5 or 6 };

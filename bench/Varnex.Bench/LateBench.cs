@@ -1,0 +1,189 @@
+using System.Diagnostics;
+using System.Globalization;
+using Varnex.Game;
+using Varnex.Platform;
+
+namespace Varnex.Bench;
+
+/// <summary>
+/// The late shop (see <see cref="LateShop"/>) on the real stores in a temporary folder: after the warm-up, 20
+/// game-minutes of the endless scripted player, every tick timed as the headless runner ticks it (the scene, then the
+/// stores' upkeep). Prints the tick's figures, what lives in the shop, and the summary line a script reads last.
+/// `--minutes M` measures M game-minutes; `--growth` measures the mean at 20, 60, 150 and 300 game-minutes of one run;
+/// `--write-store DIR` writes the late shop's store and save file into DIR (after the warm-up) and stops.
+/// </summary>
+internal static class LateBench
+{
+    private const float Frame = LateShop.Frame;
+
+    public static int Run(string[] args)
+    {
+        int write = Array.IndexOf(args, "--write-store");
+        if (write >= 0)
+        {
+            if (write + 1 >= args.Length)
+            {
+                Console.Error.WriteLine("late: --write-store needs a folder");
+                return 2;
+            }
+            return WriteStore(args[write + 1]);
+        }
+
+        float minutes = 20f;
+        int at = Array.IndexOf(args, "--minutes");
+        if (at >= 0 && at + 1 < args.Length) minutes = float.Parse(args[at + 1], CultureInfo.InvariantCulture);
+
+        string dir = Path.Combine(Path.GetTempPath(), "varnex-late-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        try
+        {
+            var build = Stopwatch.StartNew();
+            using LateShop late = LateShop.Create(dir);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "late shop built and warmed up ({0:F0} game-minutes) in {1:F1} s, in {2}",
+                LateShop.DefaultWarmupSeconds / 60f, build.Elapsed.TotalSeconds, dir));
+            Describe(late);
+            if (args.Contains("--growth")) return Growth(late);
+
+            using AllocationTypes? types = AllocationTypes.StartIfAsked();
+            if (types is not null) types.On = true;
+            Result r = Measure(late, minutes * 60f);
+            if (types is not null)
+            {
+                types.On = false;
+                types.Print();
+            }
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "late, {0:F0} game-minutes: mean {1:F2} us/tick ({2:F2} us of process CPU), p50 {3:F2} us, p99 {4:F2} us, max {5:F1} us; {6:F1} B/tick, {7} of {8} ticks allocated (largest {9} B); GC gen0 {10}, gen1 {11}, gen2 {12}; {13:F3} store commits/tick",
+                minutes, r.Mean, r.CpuMean, r.P50, r.P99, r.Max, r.BytesPerTick, r.AllocatingTicks, r.Ticks, r.Largest, r.Gc0, r.Gc1, r.Gc2, r.CommitsPerTick));
+            Describe(late);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "late: {0:F0}x real time, {1:F2} us/tick mean, {2:F2} us/tick p99, {3:F1} B/tick",
+                Frame * 1e6 / r.Mean, r.Mean, r.P99, r.BytesPerTick));
+            return 0;
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static int WriteStore(string dir)
+    {
+        try
+        {
+            using LateShop late = LateShop.Create(dir);
+            Describe(late);
+        }
+        catch (IOException ex)
+        {
+            Console.Error.WriteLine("late: " + ex.Message);
+            return 1;
+        }
+        Console.WriteLine($"late: the late shop's store and save file are in {dir} (--data-dir {dir})");
+        return 0;
+    }
+
+    /// <summary>Mean µs per tick over successive stretches of one run, at 20, 60, 150 and 300 game-minutes.</summary>
+    private static int Growth(LateShop late)
+    {
+        float played = 0f;
+        foreach (float mark in new[] { 20f, 60f, 150f, 300f })
+        {
+            // The 10 game-minutes up to each mark are timed; the rest is played untimed.
+            float measured = 10f;
+            late.Play((mark - measured - played) * 60f);
+            Result r = Measure(late, measured * 60f);
+            played = mark;
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "growth: {0,3:F0} game-minutes: mean {1:F2} us/tick, p99 {2:F2} us, {3:F1} B/tick",
+                mark, r.Mean, r.P99, r.BytesPerTick));
+            Describe(late);
+        }
+        return 0;
+    }
+
+    private static void Describe(LateShop late)
+    {
+        Scene scene = late.Scene;
+        Shop shop = late.Shop;
+        int objects = 0, active = 0;
+        foreach (SceneObject o in scene.AllObjects())
+        {
+            objects++;
+            if (o.ActiveInHierarchy) active++;
+        }
+        int awake = 0;
+        foreach (Rigidbody body in scene.FindComponents<Rigidbody>())
+        {
+            if (!body.IsSleeping && !body.IsKinematic) awake++;
+        }
+        int bots = 0;
+        foreach (BotPurhcase bot in scene.FindComponents<BotPurhcase>(includeInactive: true)) bots += bot.isPurchase ? 1 : 0;
+        int rooms = 0;
+        if (ClassroomsController.Instance is { } controller)
+        {
+            foreach (ClassroomCondition room in controller.classrooms) rooms += room.isOpen ? 1 : 0;
+        }
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "  at {0:F0} game-minutes: {1} objects ({2} active), {3} routines, {4} tweens, {5} awake bodies; money {6}; {7} bots, {8} classrooms open; coins lying {9}, by the trash cans {10}; {11} served, {12} coins collected, {13} purchases",
+            scene.Time.Time / 60f, objects, active, scene.Routines.RunningCount, scene.Tweens.ActiveCount, awake,
+            shop.Managers.ScoreManager.Money, bots, rooms,
+            string.Join('/', shop.Floors.Select(f => f.CoinMachine.coinList.Count)),
+            shop.Groups.Sum(g => g.Trash.GetComponentInChildren<CoinMachine>(true)?.coinList.Count ?? 0),
+            late.Tally.Served, late.Tally.CoinsCollected, late.Tally.Purchases));
+    }
+
+    private sealed class Result
+    {
+        public double Mean, CpuMean, P50, P99, Max, BytesPerTick, CommitsPerTick;
+        public long Largest;
+        public int Ticks, AllocatingTicks, Gc0, Gc1, Gc2;
+    }
+
+    private static Result Measure(LateShop late, float seconds)
+    {
+        SceneDirector director = late.Director;
+        int ticks = (int)(seconds / Frame);
+        var samples = new double[ticks];
+        long bytes = 0, largest = 0;
+        int allocating = 0;
+        int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
+        TimeSpan cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        var store = late.Services.Preferences as SqlitePreferenceStore;
+        long commits0 = store?.Commits ?? 0;
+        BenchMarks.Log.MeasureStart();
+        for (int i = 0; i < ticks; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            director.Tick(Frame);
+            long t1 = Stopwatch.GetTimestamp();
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (allocated > 0)
+            {
+                bytes += allocated;
+                allocating++;
+                largest = Math.Max(largest, allocated);
+            }
+            samples[i] = (t1 - t0) * 1e6 / Stopwatch.Frequency;
+        }
+        BenchMarks.Log.MeasureStop();
+        var r = new Result
+        {
+            CommitsPerTick = (double)((store?.Commits ?? 0) - commits0) / ticks,
+            Mean = samples.Average(),
+            CpuMean = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMicroseconds / ticks,
+            BytesPerTick = (double)bytes / ticks,
+            Largest = largest,
+            Ticks = ticks,
+            AllocatingTicks = allocating,
+            Gc0 = GC.CollectionCount(0) - gc0,
+            Gc1 = GC.CollectionCount(1) - gc1,
+            Gc2 = GC.CollectionCount(2) - gc2,
+        };
+        Array.Sort(samples);
+        r.P50 = samples[ticks / 2];
+        r.P99 = samples[(int)(ticks * 0.99)];
+        r.Max = samples[^1];
+        return r;
+    }
+}

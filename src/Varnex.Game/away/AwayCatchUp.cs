@@ -1,0 +1,218 @@
+using System.Globalization;
+using Varnex.Platform;
+
+namespace Varnex.Game;
+
+/// <summary>
+/// Runs the shop through time away with the same simulation as play: the same step, every component, the player
+/// standing where they were with no input and the tutorial held. Nothing is drawn and information lines are held
+/// (one summary line at the end). The store's writes are batched into one event per simulated minute, and each batch
+/// moves the last moment seen before it commits, so a kill loses at most the minute in progress and never gives the
+/// same time twice. The host calls <see cref="Advance"/> as its frames allow.
+/// </summary>
+public sealed class AwayCatchUp
+{
+    private readonly Scene _scene;
+    private readonly Shop _shop;
+    private readonly LastSeenKeeper? _keeper;
+    private readonly IPreferenceStore _store;
+    private readonly bool _movesMoment;
+    private readonly long _base;
+    private readonly long _totalTicks;
+    private readonly long _ticksPerBatch;
+    private readonly float _step;
+    private readonly Counts[] _before;
+    private readonly DateTimeOffset _wallStart;
+    private readonly IInputSource? _source;
+    private long _ticks;
+    private bool _eventOpen;
+    private bool _released;
+
+    private AwayCatchUp(Shop shop, double awaySeconds, long? startMoment, float step)
+    {
+        _shop = shop;
+        _scene = shop.Scene;
+        _store = _scene.Preferences;
+        _keeper = _scene.FindComponent<LastSeenKeeper>(includeInactive: true);
+        AwaySeconds = awaySeconds;
+        TotalSeconds = AwayRules.Capped(awaySeconds);
+        _step = step;
+        _totalTicks = (long)Math.Round(TotalSeconds / step);
+        _ticksPerBatch = Math.Max(1, (long)Math.Round(AwayBalance.BatchSeconds / step));
+        _before = Take(shop);
+        _wallStart = _scene.Services.WallClock.Now;
+
+        // The simulated time ends now: time beyond the cap is given up from the start, so a kill cannot offer it again.
+        _movesMoment = startMoment is not null && _keeper is not null;
+        _base = (startMoment ?? 0) - (long)Math.Round(TotalSeconds * 1000);
+        if (_keeper is not null) _keeper.IsHeld = true;
+        if (_movesMoment) _keeper!.MoveTo(_base);
+
+        _scene.Log.InfoHeld = true;
+        if (shop.Tutorial?.Manager is { } tutorial) tutorial.IsHeld = true;
+        _source = _scene.Input.Source;
+        _scene.Input.Source = null;
+        _scene.Input.Joystick.Release();
+        _store.BeginEvent();
+        _eventOpen = true;
+    }
+
+    /// <summary>The away time found at start: from the last moment seen to now, or null when there is none to catch up.</summary>
+    public static AwayCatchUp? AtStart(Scene scene)
+    {
+        if (ShopScene.Of(scene) is not { } shop || scene.FindComponent<LastSeenKeeper>(includeInactive: true) is not { } keeper) return null;
+        long now = keeper.Now;
+        double away = AwayRules.AtStart(keeper.AtStart, now);
+        if (away <= 0)
+        {
+            // Unknown or short: counted from now on. A clock set back leaves the kept moment where it is.
+            keeper.MoveTo(now);
+            return null;
+        }
+        return new AwayCatchUp(shop, away, now, AwayBalance.CatchUpStep);
+    }
+
+    /// <summary>A gap inside the session (a long frame, a long pause) that ended now, or null when it is too short to count.</summary>
+    public static AwayCatchUp? ForGap(Scene scene, double seconds)
+    {
+        if (seconds <= 0 || ShopScene.Of(scene) is not { } shop || scene.FindComponent<LastSeenKeeper>(includeInactive: true) is not { } keeper) return null;
+        return new AwayCatchUp(shop, seconds, keeper.Now, AwayBalance.CatchUpStep);
+    }
+
+    /// <summary>Away time given outright (the headless runner's --away, tests): the last moment seen is not touched.</summary>
+    public static AwayCatchUp Given(Shop shop, double seconds, float step = AwayBalance.CatchUpStep)
+    {
+        ArgumentNullException.ThrowIfNull(shop);
+        return new AwayCatchUp(shop, seconds, startMoment: null, step);
+    }
+
+    /// <summary>The time away, before the cap.</summary>
+    public double AwaySeconds { get; }
+
+    /// <summary>What is caught up: the time away, at most 8 hours.</summary>
+    public double TotalSeconds { get; }
+
+    public bool Capped => AwaySeconds > TotalSeconds;
+
+    public double SimulatedSeconds => _ticks * (double)_step;
+
+    /// <summary>0 to 1.</summary>
+    public float Progress => _totalTicks == 0 ? 1f : (float)((double)_ticks / _totalTicks);
+
+    /// <summary>"2 h 10 min of 8 h".</summary>
+    public string ProgressText => AwayRules.Progress(SimulatedSeconds, TotalSeconds);
+
+    public bool IsDone { get; private set; }
+
+    /// <summary>Set when the catch-up ended; what the welcome panel shows.</summary>
+    public AwayReport? Report { get; private set; }
+
+    /// <summary>Simulates up to <paramref name="maxTicks"/> steps; true once the whole time is caught up.</summary>
+    public bool Advance(int maxTicks)
+    {
+        for (int i = 0; i < maxTicks && !IsDone; i++)
+        {
+            if (_ticks >= _totalTicks)
+            {
+                End(skipped: false);
+                break;
+            }
+            _scene.Tick(_step);
+            _ticks++;
+            if (_ticks % _ticksPerBatch == 0) EndBatch(reopen: true);
+        }
+        if (!IsDone && _ticks >= _totalTicks) End(skipped: false);
+        return IsDone;
+    }
+
+    /// <summary>Runs to the end.</summary>
+    public AwayReport RunToEnd()
+    {
+        while (!Advance(int.MaxValue)) { }
+        return Report!;
+    }
+
+    /// <summary>Keeps what was simulated and gives up the rest: it is not offered again.</summary>
+    public AwayReport Skip()
+    {
+        if (!IsDone) End(skipped: _ticks < _totalTicks);
+        return Report!;
+    }
+
+    /// <summary>
+    /// The session ends in the middle (the window closed): what was simulated is committed, and the last moment seen
+    /// stays where the simulation reached, so the next start offers the rest.
+    /// </summary>
+    public void Interrupt()
+    {
+        if (IsDone) return;
+        EndBatch(reopen: false);
+        IsDone = true;
+        Release();
+    }
+
+    private void EndBatch(bool reopen)
+    {
+        // The moment first: a kill before the commit loses this minute rather than giving it twice.
+        if (_movesMoment) _keeper!.MoveTo(_base + (long)Math.Round(SimulatedSeconds * 1000));
+        if (_eventOpen) _store.EndEvent();
+        _eventOpen = reopen;
+        if (reopen) _store.BeginEvent();
+    }
+
+    private void End(bool skipped)
+    {
+        EndBatch(reopen: false);
+        IsDone = true;
+        if (_keeper is not null)
+        {
+            _keeper.IsHeld = false;
+            // The time beyond the cap and the skipped time are given up.
+            if (_movesMoment) _keeper.MoveTo(_keeper.Now);
+        }
+        Counts[] after = Take(_shop);
+        var floors = new List<AwayFloor>(after.Length);
+        for (int i = 0; i < after.Length; i++)
+        {
+            floors.Add(new AwayFloor(after[i].Floor, after[i].Waiting, after[i].Waiting - _before[i].Waiting,
+                after[i].Served - _before[i].Served, after[i].Made - _before[i].Made));
+        }
+        double wall = (_scene.Services.WallClock.Now - _wallStart).TotalSeconds;
+        Report = new AwayReport(AwaySeconds, SimulatedSeconds, Capped, skipped, wall, _shop.Groups.Any(g => g.BotStation.isPurchase), floors);
+        Release();
+        // The end of a catch-up is a checkpoint: the coins lying are counted into the stored banks.
+        _scene.Services.RunCheckpoint();
+        _scene.Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Away: {AwayRules.Duration(SimulatedSeconds)} of {AwayRules.Duration(AwaySeconds)} caught up{(Capped ? " (capped at 8 h)" : "")}{(skipped ? ", the rest skipped" : "")} in {wall:F1} s: {Report.Earned} earned, {Report.Served} customers served, {Report.Made} goods made."));
+    }
+
+    private void Release()
+    {
+        if (_released) return;
+        _released = true;
+        _scene.Log.InfoHeld = false;
+        if (_shop.Tutorial?.Manager is { } tutorial) tutorial.IsHeld = false;
+        _scene.Input.Source = _source;
+    }
+
+    private readonly record struct Counts(int Floor, int Waiting, int Served, int Made);
+
+    private static Counts[] Take(Shop shop)
+    {
+        var counts = new Counts[shop.Floors.Count];
+        for (int i = 0; i < counts.Length; i++)
+        {
+            ShopFloor floor = shop.Floors[i];
+            int waiting = floor.CoinMachine.Waiting, served = 0, made = 0;
+            foreach (ShopGroup group in floor.Groups)
+            {
+                if (group.Trash.coinMachine is { } trash) waiting = MathX.SaturatingAdd(waiting, trash.Waiting);
+                served += group.Customers.Served;
+                foreach (MachineBase machine in group.Machines.Values) made += machine.Made;
+                foreach (LoaderMachine loader in group.Loaders) made += loader.Made;
+            }
+            counts[i] = new Counts(floor.Layout.Index, waiting, served, made);
+        }
+        return counts;
+    }
+}
