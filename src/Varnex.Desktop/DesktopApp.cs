@@ -113,9 +113,9 @@ internal sealed class DesktopApp
         Console.Error.WriteLine($"Varnex: scene '{scene.Name}' leaves {missing} required reference(s) unset (listed above); the run stops.");
     }
 
-    private static void InstallAutoplay(Scene scene)
+    private void InstallAutoplay(Scene scene)
     {
-        if (AutoplayScript.TryInstall(scene)) scene.Log.Info($"Autoplay: a scripted player drives '{scene.Name}'.");
+        if (AutoplayScript.TryInstall(scene, _options.Pace)) scene.Log.Info($"Autoplay: a scripted player drives '{scene.Name}'.");
     }
 
     private int Loop(SceneDirector director, string first, DesktopSettings settings, SoundBoard sound)

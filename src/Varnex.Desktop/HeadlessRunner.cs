@@ -22,9 +22,11 @@ internal sealed class HeadlessRunner(DesktopOptions options, EngineServices serv
     private ScriptedPlayer? _player;
     private Shop? _shop;
     private bool _identityBroken;
+    private TutorialTimes? _tutorialTimes;
 
     public int Run(string first)
     {
+        director.SceneLoaded += WatchTutorial;
         if (options.Autoplay) director.SceneLoaded += InstallAutoplay;
         long steps = options.GameMinutes > 0 ? (long)Math.Ceiling(options.GameMinutes * StepsPerMinute) : long.MaxValue;
         long reportEvery = options.ReportEvery > 0 ? Math.Max(1, (long)Math.Round(options.ReportEvery * StepsPerMinute)) : 0;
@@ -72,13 +74,23 @@ internal sealed class HeadlessRunner(DesktopOptions options, EngineServices serv
             _shop = shop;
             _tally = new ShopTally();
             _player = ShopAutoplay.CreateEndless(shop, _tally);
+            _player.Pace = options.Pace;
             scene.Input.Source = _player;
-            scene.Log.Info($"Autoplay: the endless scripted player drives '{scene.Name}'.");
+            scene.Log.Info($"Autoplay: the endless scripted player drives '{scene.Name}' at {options.Pace.Name} pace.");
         }
-        else if (AutoplayScript.TryInstall(scene))
+        else if (AutoplayScript.TryInstall(scene, options.Pace))
         {
             scene.Log.Info($"Autoplay: a scripted player drives '{scene.Name}'.");
         }
+    }
+
+    /// <summary>Notes when each tutorial step of a shop began, and when the tutorial was passed, in this run.</summary>
+    private void WatchTutorial(Scene scene)
+    {
+        _tutorialTimes = null;
+        if (ShopScene.Of(scene)?.Tutorial?.Manager is not { } tutorial) return;
+        _tutorialTimes = new TutorialTimes();
+        _tutorialTimes.Watch(scene, tutorial);
     }
 
     /// <summary>One line of figures; it allocates, so it runs only at report points.</summary>
@@ -136,6 +148,12 @@ internal sealed class HeadlessRunner(DesktopOptions options, EngineServices serv
                 Add("rounds", player.Rounds);
                 Add("timeouts", player.TimeoutCount);
             }
+        }
+        if (_tutorialTimes is { } times && times.Order.Count > 0)
+        {
+            // When each step began ("-" for a step not reached or skipped), then the pass: absent until "Tutorial" is 1.
+            Add("tutorial_steps_s", string.Join('/', times.At.Take(TutorialManager.StepCount).Select(When)));
+            if (!float.IsNaN(times.Passed)) Add("tutorial_passed_s", Math.Round(times.Passed, 1));
         }
         // Live objects only: what a soak must see stay flat, not garbage waiting for the next collection.
         Add("heap_mb", Math.Round(GC.GetTotalMemory(forceFullCollection: true) / 1048576.0, 1));

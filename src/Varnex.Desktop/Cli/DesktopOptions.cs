@@ -1,4 +1,5 @@
 using System.Globalization;
+using Varnex.Game;
 
 namespace Varnex.Desktop;
 
@@ -15,6 +16,9 @@ public sealed class DesktopOptions
           --screenshot FILE    with --frames: save the last frame as a PNG
           --seed N             seed of the first scene's random numbers (default 1)
           --autoplay           let a scripted player drive the input, on scenes that bring one
+          --pace full|human    with --autoplay: the scripted player pushes the stick all the way (full, the
+                               default) or plays as a newcomer: 70 % stick, a pause at each pad, overshoots
+                               corrected, each tutorial step's text read first (human)
           --scene NAME         open NAME instead of FirstScene (e.g. EngineDemo, Game)
           --verbose            show every log line in the terminal, not only warnings and errors
           --headless           no window: run the shop (or --scene) at fixed 1/60 s steps as fast as it can;
@@ -48,6 +52,9 @@ public sealed class DesktopOptions
     public int Seed { get; private init; } = 1;
 
     public bool Autoplay { get; private init; }
+
+    /// <summary>How the scripted player of --autoplay handles the stick.</summary>
+    public ScriptedPace Pace { get; private init; } = ScriptedPace.Full;
 
     /// <summary>The scene to open; null means the game's first scene.</summary>
     public string? Scene { get; private init; }
@@ -86,7 +93,7 @@ public sealed class DesktopOptions
 
         public DesktopOptions? Run()
         {
-            string? dataDir = null, screenshot = null, checkPng = null, scene = null;
+            string? dataDir = null, screenshot = null, checkPng = null, scene = null, pace = null;
             int frames = 0, seed = 1;
             int width = DefaultWidth, height = DefaultHeight;
             double gameMinutes = 0, reportEvery = 0;
@@ -114,6 +121,7 @@ public sealed class DesktopOptions
                     "--report-every" => TakeMinutes(out reportEvery),
                     "--data-dir" => TakeValue(out dataDir),
                     "--scene" => TakeValue(out scene),
+                    "--pace" => TakeValue(out pace),
                     "--screenshot" => TakeValue(out screenshot),
                     "--check-png" => TakeValue(out checkPng),
                     "--frames" => TakeInt(out frames, mustBePositive: true),
@@ -133,6 +141,18 @@ public sealed class DesktopOptions
             {
                 // The image writer picks the format from the extension; anything else would fail at the last frame.
                 Fail("--screenshot FILE must end in .png");
+                return null;
+            }
+
+            ScriptedPace? paced = pace is null ? ScriptedPace.Full : ScriptedPace.Named(pace);
+            if (paced is null)
+            {
+                Fail($"option '--pace' needs {string.Join(" or ", ScriptedPace.All.Select(p => p.Name))}, not '{pace}'");
+                return null;
+            }
+            if (pace is not null && !autoplay)
+            {
+                Fail("--pace needs --autoplay");
                 return null;
             }
 
@@ -161,6 +181,7 @@ public sealed class DesktopOptions
                 Height = height,
                 Seed = seed,
                 Autoplay = autoplay,
+                Pace = paced,
                 Scene = scene,
                 CheckPng = checkPng,
                 Help = help,

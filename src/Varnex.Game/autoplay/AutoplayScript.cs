@@ -15,12 +15,13 @@ public sealed class AutoplayScript : Component
     /// <summary>The player installed by <see cref="TryInstall"/>, if any.</summary>
     public ScriptedPlayer? Player { get; private set; }
 
-    /// <summary>Sets the scene's input source from its autoplay script; false when the scene has none.</summary>
-    public static bool TryInstall(Scene scene)
+    /// <summary>Sets the scene's input source from its autoplay script, played at <paramref name="pace"/> (full when null); false when the scene has none.</summary>
+    public static bool TryInstall(Scene scene, ScriptedPace? pace = null)
     {
         AutoplayScript? script = scene.FindComponent<AutoplayScript>(includeInactive: true);
         if (script?.Create is null) return false;
         script.Player = script.Create(scene);
+        if (pace is not null) script.Player.Pace = pace;
         scene.Input.Source = script.Player;
         return true;
     }

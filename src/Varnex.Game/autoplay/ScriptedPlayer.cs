@@ -47,7 +47,21 @@ public sealed class ScriptedPlayer : IInputSource
     private int _episodes;
     private float _side = 1f;
 
+    // A newcomer's walk: up to the point, on past it while letting go late, a stop, back at a crawl, a pause on the pad.
+    private Phase _phase;
+    private float _phaseLeft;
+    private Vector2 _lastAhead;
+
     public ScriptedPlayer(Transform player) => _player = player;
+
+    /// <summary>How the stick is handled; <see cref="ScriptedPace.Full"/> unless set.</summary>
+    public ScriptedPace Pace { get; set; } = ScriptedPace.Full;
+
+    /// <summary>While this holds the stick is let go and the current goal waits, its timeout too (a text being read).</summary>
+    public Func<bool>? Hold { get; set; }
+
+    /// <summary>Times a walk ran past its point and came back.</summary>
+    public int Overshoots { get; private set; }
 
     /// <summary>Name of the goal being worked on; null once every goal is done.</summary>
     public string? CurrentGoal => _index < _goals.Count ? _goals[_index].Name : null;
@@ -111,6 +125,11 @@ public sealed class ScriptedPlayer : IInputSource
     public void Feed(Scene scene, InputState input)
     {
         FloatingJoystick stick = input.Joystick;
+        if (_index < _goals.Count && Hold is { } hold && hold())
+        {
+            stick.Set(0f, 0f);
+            return;
+        }
         // Several instant goals may finish in one frame; a walk or a stand holds the frame.
         for (int guard = 0; guard < 64 && _index < _goals.Count; guard++)
         {
@@ -155,6 +174,8 @@ public sealed class ScriptedPlayer : IInputSource
         _sideStepLeft = 0f;
         _episodes = 0;
         _side = 1f;
+        _phase = Phase.Approach;
+        _phaseLeft = 0f;
         GoalStarted?.Invoke(goal.Name);
     }
 
@@ -224,8 +245,16 @@ public sealed class ScriptedPlayer : IInputSource
         Vector3 p = _player.Position;
         var toGoal = new Vector2(goal.Point.X - p.X, goal.Point.Z - p.Z);
         float distance = toGoal.Length();
-        if (distance <= goal.Radius) return true;
+        if (_phase != Phase.Approach) return Finish(goal, stick, dt, toGoal, distance);
+        if (distance <= goal.Radius)
+        {
+            // A newcomer lets go of the stick a moment late; at full pace the walk ends here.
+            _phase = Pace.Reaction > 0f ? Phase.Overrun : Phase.Settle;
+            _phaseLeft = Pace.Reaction > 0f ? Pace.Reaction : Pace.PadPause;
+            return Finish(goal, stick, 0f, toGoal, distance);
+        }
         Vector2 ahead = toGoal / distance;
+        _lastAhead = ahead;
 
         if (_sideStepLeft > 0f)
         {
@@ -260,15 +289,61 @@ public sealed class ScriptedPlayer : IInputSource
             }
         }
 
-        float push = Math.Clamp(distance / SlowRadius, MinStick, 1f);
+        // At full pace the stick eases off near the point; a newcomer holds it where it is.
+        float push = Pace.Reaction > 0f ? Pace.Stick : Math.Clamp(distance / SlowRadius, MinStick, 1f) * Pace.Stick;
         stick.Set(ahead.X * push, ahead.Y * push);
         return false;
+    }
+
+    /// <summary>The end of a walk at a newcomer's pace: the late let-go, the stop and the way back after an overshoot, the pause.</summary>
+    private bool Finish(Goal goal, FloatingJoystick stick, float dt, Vector2 toGoal, float distance)
+    {
+        _phaseLeft -= dt;
+        switch (_phase)
+        {
+            case Phase.Overrun:
+                stick.Set(_lastAhead.X * Pace.Stick, _lastAhead.Y * Pace.Stick);
+                if (_phaseLeft > 0f) return false;
+                stick.Set(0f, 0f);
+                bool over = distance > goal.Radius;
+                if (over) Overshoots++;
+                _phase = over ? Phase.Stop : Phase.Settle;
+                _phaseLeft = over ? Pace.Reaction : Pace.PadPause;
+                return false;
+            case Phase.Stop:
+                stick.Set(0f, 0f);
+                if (_phaseLeft <= 0f) _phase = Phase.Correct;
+                return false;
+            case Phase.Correct:
+                if (distance <= goal.Radius)
+                {
+                    stick.Set(0f, 0f);
+                    _phase = Phase.Settle;
+                    _phaseLeft = Pace.PadPause;
+                    return false;
+                }
+                Vector2 back = toGoal / distance;
+                stick.Set(back.X * MinStick, back.Y * MinStick);
+                return false;
+            default:
+                stick.Set(0f, 0f);
+                return _phaseLeft <= 0f;
+        }
     }
 
     private void RestartWindow(float distance)
     {
         _windowDistance = distance;
         _windowTime = 0f;
+    }
+
+    private enum Phase
+    {
+        Approach,
+        Overrun,
+        Stop,
+        Correct,
+        Settle,
     }
 
     private enum GoalKind

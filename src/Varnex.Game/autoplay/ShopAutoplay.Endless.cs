@@ -20,6 +20,7 @@ public static partial class ShopAutoplay
         tally.Watch(shop);
         var round = new EndlessRound(shop);
         var script = new ScriptedPlayer(shop.Player.Root.Transform);
+        ReadsTheSteps(script, shop);
         ScoreManager score = shop.Managers.ScoreManager;
 
         // On a fresh store the tutorial holds every zone but water, which is bought first; elsewhere these pass at once.

@@ -35,6 +35,7 @@ public static partial class ShopAutoplay
         times.Watch(shop.Scene, tutorial);
         var round = new EndlessRound(shop);
         var script = new ScriptedPlayer(shop.Player.Root.Transform);
+        ReadsTheSteps(script, shop);
         CoinMachine coins = shop.CoinMachine!;
         ScoreManager score = shop.Managers.ScoreManager;
         bool Passed() => !tutorial.isTutorialActive;
@@ -108,6 +109,28 @@ public static partial class ShopAutoplay
         return script;
     }
 
+    /// <summary>
+    /// At a pace that reads (<see cref="ScriptedPace.ReadSeconds"/>) the player stands while a new step's text is read
+    /// and while a step's camera shot has the view; the first step's text shows as the scene starts.
+    /// </summary>
+    private static void ReadsTheSteps(ScriptedPlayer script, Shop shop)
+    {
+        if (shop.Tutorial?.Manager is not { } tutorial) return;
+        Scene scene = shop.Scene;
+        float shownAt = scene.Time.Time;
+        tutorial.StepChanged += _ => shownAt = scene.Time.Time;
+        bool ShotLive()
+        {
+            foreach (VirtualCamera shot in tutorial.tutorialCameras)
+            {
+                if (shot.Priority >= TutorialManager.ShotPriority) return true;
+            }
+            return false;
+        }
+        script.Hold = () => script.Pace.ReadSeconds > 0f && tutorial.isTutorialActive &&
+            (scene.Time.Time - shownAt < script.Pace.ReadSeconds || ShotLive());
+    }
+
     private static int Count(CartStack cart, StackType type)
     {
         int n = 0;
@@ -133,7 +156,7 @@ public sealed class TutorialTimes
 
     public float Passed => _at[TutorialManager.PassedIndex];
 
-    internal void Watch(Scene scene, TutorialManager tutorial) => tutorial.StepChanged += index =>
+    public void Watch(Scene scene, TutorialManager tutorial) => tutorial.StepChanged += index =>
     {
         _order.Add(index);
         if (index >= 0 && index < _at.Length && float.IsNaN(_at[index])) _at[index] = scene.Time.Time;
