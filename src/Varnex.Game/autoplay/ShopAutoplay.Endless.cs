@@ -534,8 +534,9 @@ public static partial class ShopAutoplay
 
 /// <summary>
 /// What an endless run of the shop did: goods served, coins and money collected (from every coin machine, the trash
-/// cans' too), purchases made and money paid for them, from the state of the shop's buying zones, so the balance can
-/// be checked against the flows; and when each floor and area opened.
+/// cans' too, and the school's money zones), purchases made and money paid for them, from the state of the shop's
+/// offers, so the balance can be checked against the flows; when each floor and area opened, and every purchase
+/// with its game time and price.
 /// </summary>
 public sealed class ShopTally
 {
@@ -545,11 +546,13 @@ public sealed class ShopTally
     private RoofOpener?[] _floorSales = [];
     private int[] _zoneFloor = [];
     private int[] _lastDisplayed = [];
-    private Func<int>[] _paid = [];
-    private Func<bool>[] _bought = [];
+    private ShopOffer[] _offers = [];
+    private int[] _levelSeen = [];
+    private readonly List<ShopPurchase> _log = new(256);
     private float[] _floorOpened = [];
     private float[] _areaOpened = [];
     private int[] _servedOn = [];
+    private long[] _collectedOn = [];
     private int _paidAtStart;
     private int _boughtAtStart;
     private bool _started;
@@ -565,14 +568,26 @@ public sealed class ShopTally
 
     public int CoinsCollected { get; private set; }
 
-    /// <summary>Money the collected coins brought.</summary>
+    /// <summary>Money the collected coins and the school's money pieces brought.</summary>
     public long MoneyCollected { get; private set; }
+
+    /// <summary>Money the school's money zones paid (part of <see cref="MoneyCollected"/>).</summary>
+    public long SchoolCollected { get; private set; }
+
+    /// <summary>Money the coins of each floor brought, its trash cans' included (index = floor).</summary>
+    public IReadOnlyList<long> CollectedOn => _collectedOn;
 
     /// <summary>Money paid into purchases since the start (finished or not).</summary>
     public int Spent => PaidSoFar() - _paidAtStart;
 
     /// <summary>Purchases finished since the start.</summary>
     public int Purchases => BoughtSoFar() - _boughtAtStart;
+
+    /// <summary>Every purchase finished since the start, in order.</summary>
+    public IReadOnlyList<ShopPurchase> Log => _log;
+
+    /// <summary>Every offer of the shop watched, in the order a player meets them.</summary>
+    public IReadOnlyList<ShopOffer> Offers => _offers;
 
     /// <summary>Game seconds at which each floor was open (index = floor; the ground floor at 0); NaN until it is.</summary>
     public IReadOnlyList<float> FloorOpened => _floorOpened;
@@ -584,7 +599,7 @@ public sealed class ShopTally
     public IReadOnlyList<int> ServedOn => _servedOn;
 
     /// <summary>
-    /// Start money + coins collected - money paid, which the balance must equal; a coin that lands on a full
+    /// Start money + money collected - money paid, which the balance must equal; money that lands on a full
     /// balance adds nothing, as on the balance itself.
     /// </summary>
     public long ExpectedMoney => _started ? _expected - (PaidSoFar() - _paidSeen) : StartMoney + MoneyCollected - Spent;
@@ -600,69 +615,48 @@ public sealed class ShopTally
         _floorOpened = [.. Enumerable.Repeat(float.NaN, Math.Max(1, shop.Floors.Count))];
         _areaOpened = [.. Enumerable.Repeat(float.NaN, shop.Groups.Count)];
         _servedOn = new int[_floorOpened.Length];
-        (_paid, _bought) = Readers(shop);
+        _collectedOn = new long[_floorOpened.Length];
+        _offers = [.. ShopOffers.Of(shop)];
+        _levelSeen = new int[_offers.Length];
         shop.Scene.CreateObject("Tally Watcher").AddComponent<TallyWatcher>().Tally = this;
         // Every coin machine pays into the balance: the floors' and the trash cans'.
+        var floorOf = new Dictionary<CoinMachine, int>();
+        for (int f = 0; f < shop.Floors.Count; f++) floorOf[shop.Floors[f].CoinMachine] = f;
+        foreach (ShopGroup group in shop.Groups)
+        {
+            if (group.Trash.GetComponentInChildren<CoinMachine>(includeInactive: true) is { } trash) floorOf[trash] = group.Row.Floor;
+        }
         var events = new HashSet<SharedEvent>();
         foreach (CoinMachine machine in shop.Scene.FindComponents<CoinMachine>(includeInactive: true))
         {
             if (machine.onMoneySent is not { } sent || !events.Add(sent)) continue;
+            int floor = Math.Clamp(floorOf.GetValueOrDefault(machine), 0, _collectedOn.Length - 1);
             sent.AddListener(value =>
             {
                 CoinsCollected++;
-                MoneyCollected += value;
-                Fold();
-                _expected = Math.Min(_expected + value, int.MaxValue);
+                _collectedOn[floor] += value;
+                Collect(value);
             });
+        }
+        // The school's money pieces pay the balance straight from its money zones.
+        if (SchoolWing.Of(shop.Scene) is { } school)
+        {
+            foreach (SchoolRoom room in school.Rooms)
+            {
+                room.MoneyZone.Paid += value =>
+                {
+                    SchoolCollected += value;
+                    Collect(value);
+                };
+            }
         }
     }
 
-    /// <summary>What each purchase has taken so far and whether it is made: zones, loaders, floors, areas, bots, the walking speed.</summary>
-    private static (Func<int>[] Paid, Func<bool>[] Bought) Readers(Shop shop)
+    private void Collect(int value)
     {
-        var paid = new List<Func<int>>();
-        var bought = new List<Func<bool>>();
-        foreach (ShopGroup group in shop.Groups)
-        {
-            foreach (ProductionZoneMechanic zone in group.Zones.Values)
-            {
-                paid.Add(() => zone.isOpen ? zone.price : zone.buyingZone?.paid ?? 0);
-                bought.Add(() => zone.isOpen);
-            }
-            // The first loader of a line is free.
-            foreach (LoaderMachine loader in group.Loaders.Skip(1))
-            {
-                paid.Add(() => loader.isOpen ? loader.price : loader.buyingZone?.paid ?? 0);
-                bought.Add(() => loader.isOpen);
-            }
-            if (group.Opener is { } opener)
-            {
-                paid.Add(() => opener.IsOpened ? opener.price : opener.buyingZone?.paid ?? 0);
-                bought.Add(() => opener.IsOpened);
-            }
-            BotPurhcase bot = group.BotStation;
-            paid.Add(() => bot.isPurchase ? bot.price : bot.buyingZone?.paid ?? 0);
-            bought.Add(() => bot.isPurchase);
-        }
-        foreach (ShopFloor floor in shop.Floors)
-        {
-            if (floor.NextFloorSale is not { } sale) continue;
-            paid.Add(() => sale.isOpen ? sale.initialPrice : sale.buyingZone?.paid ?? 0);
-            bought.Add(() => sale.isOpen);
-        }
-        if (shop.WalkingSpeed is { } speed)
-        {
-            paid.Add(() =>
-            {
-                int sum = 0;
-                for (int i = 0; i < speed.level && i < speed.speedSettings.Count; i++) sum += speed.speedSettings[i].nextLevelBuyingPrice;
-                // Its pads share one paid amount.
-                if (!speed.IsMaxLevel) sum += speed.buyingZones.Count > 0 ? speed.buyingZones[0]?.paid?.Value ?? 0 : 0;
-                return sum;
-            });
-            bought.Add(() => false);
-        }
-        return ([.. paid], [.. bought]);
+        MoneyCollected += value;
+        Fold();
+        _expected = Math.Min(_expected + value, int.MaxValue);
     }
 
     private void Observe()
@@ -678,6 +672,15 @@ public sealed class ShopTally
             _expected = shop.Managers.ScoreManager.Money;
             _paidSeen = _paidAtStart;
             for (int i = 0; i < _zones.Length; i++) _lastDisplayed[i] = _zones[i].products.Count;
+            for (int i = 0; i < _offers.Length; i++) _levelSeen[i] = _offers[i].Level;
+        }
+        float now = shop.Scene.Time.Time;
+        for (int i = 0; i < _offers.Length; i++)
+        {
+            int level = _offers[i].Level;
+            // A station can go up more than one level in a frame only when bought outside its pads; each is logged.
+            for (int l = _levelSeen[i]; l < level; l++) _log.Add(new ShopPurchase(now, _offers[i].NameOf(l), _offers[i].PriceAt(l)));
+            _levelSeen[i] = level;
         }
         for (int i = 0; i < _zones.Length; i++)
         {
@@ -690,7 +693,6 @@ public sealed class ShopTally
             }
             _lastDisplayed[i] = displayed;
         }
-        float now = shop.Scene.Time.Time;
         for (int f = 0; f < _floorOpened.Length; f++)
         {
             if (!float.IsNaN(_floorOpened[f])) continue;
@@ -715,15 +717,14 @@ public sealed class ShopTally
     private int PaidSoFar()
     {
         int paid = 0;
-        foreach (Func<int> reader in _paid) paid += reader();
+        foreach (ShopOffer offer in _offers) paid += offer.Paid;
         return paid;
     }
 
     private int BoughtSoFar()
     {
-        if (_shop is not { } shop) return 0;
-        int bought = shop.WalkingSpeed?.level ?? 0;
-        foreach (Func<bool> reader in _bought) bought += reader() ? 1 : 0;
+        int bought = 0;
+        foreach (ShopOffer offer in _offers) bought += offer.Level;
         return bought;
     }
 
@@ -734,3 +735,6 @@ public sealed class ShopTally
         protected override void OnAfterFrame() => Tally?.Observe();
     }
 }
+
+/// <summary>One finished purchase: when (game seconds), what, and its price.</summary>
+public readonly record struct ShopPurchase(float At, string What, int Price);

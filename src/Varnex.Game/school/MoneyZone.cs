@@ -36,6 +36,9 @@ public sealed class MoneyZone : Component
     public int maxDepthHeaps = 6;
     public int maxHeightHeaps = 6;
 
+    /// <summary>Raised with what each collected piece paid into the balance.</summary>
+    public event Action<int>? Paid;
+
     public int Capacity => maxDepthHeaps * maxHeightHeaps * maxWithdHeaps;
 
     public bool IsCollecting => _isCollecting;
@@ -144,7 +147,9 @@ public sealed class MoneyZone : Component
         Classroom? room = _teacherDeskController?.Classroom;
         if (room?.classroomPrices is not { } prices) return;
         ScoreManager score = _scoreManager ??= ScoreManager.Instance ?? throw new InvalidOperationException("The scene has no ScoreManager.");
-        score.AddMoney(2 * prices.GetPricePerMoney(room.openDeskIndex));
+        int value = 2 * prices.GetPricePerMoney(room.openDeskIndex);
+        score.AddMoney(value);
+        Paid?.Invoke(value);
     }
 
     private IEnumerator<Wait> Production()
