@@ -71,7 +71,13 @@ internal static class BalanceReport
         var results = new SeedResult[options.Seeds];
         Parallel.For(0, options.Seeds, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount },
             i => results[i] = BalanceRun.Play(options.Seed + i, options.Minutes, options.Pace));
+        Write(options, results, output);
+        return results;
+    }
 
+    /// <summary>Writes the files of runs already made and the summary; returns the first seed's run.</summary>
+    public static SeedResult Write(BalanceOptions options, IReadOnlyList<SeedResult> results, TextWriter output)
+    {
         Directory.CreateDirectory(options.Out);
         BalanceFiles.Write(options.Out, results[0]);
         if (options.Seeds > 1)
@@ -82,7 +88,7 @@ internal static class BalanceReport
             options.Seeds > 1 ? $"seeds {options.Seed}-{options.Seed + options.Seeds - 1} (purchases and waits of seed {options.Seed})" : $"seed {options.Seed}");
         BalancePlot.Write(Path.Combine(options.Out, BalancePlot.FileName), results, title);
         Summarise(results, output);
-        return results;
+        return results[0];
     }
 
     private static void Summarise(IReadOnlyList<SeedResult> runs, TextWriter o)
@@ -95,6 +101,8 @@ internal static class BalanceReport
             if (r.IdentityBreaks > 0) o.WriteLine($"seed {r.Seed}: the balance did not add up at {r.IdentityBreaks} checks");
             if (r.Errors > 0) o.WriteLine($"seed {r.Seed}: {r.Errors} error(s) logged");
         }
+        o.WriteLine($"seed {first.Seed}: {first.Timeouts} scripted goals timed out" +
+            (first.TimedOut.Count > 0 ? " (first: " + string.Join(", ", first.TimedOut.Take(12)) + ")" : ""));
         o.WriteLine("purchases of seed " + first.Seed + ":");
         foreach (ShopPurchase p in first.Purchases) o.WriteLine($"  {Clock(p.At)}  {p.What}  {p.Price}");
 

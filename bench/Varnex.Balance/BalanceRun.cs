@@ -9,7 +9,7 @@ internal sealed record MinuteRow(int Minute, int Money, long[] IncomeOnFloor, lo
 /// <summary>What one seed's run gave: its purchases, its minutes and what the checks found.</summary>
 internal sealed record SeedResult(int Seed, float Minutes, IReadOnlyList<ShopPurchase> Purchases, IReadOnlyList<MinuteRow> Rows,
     IReadOnlyList<string> Offers, float TutorialPassed, IReadOnlyList<float> FloorOpened, IReadOnlyList<(string Id, float At)> AreaOpened,
-    int IdentityBreaks, int Errors, int Timeouts)
+    int IdentityBreaks, int Errors, int Timeouts, IReadOnlyList<string> TimedOut)
 {
     public int Floors => Rows.Count > 0 ? Rows[0].IncomeOnFloor.Length : 0;
 }
@@ -24,10 +24,11 @@ internal static class BalanceRun
     private const float Frame = 1f / 60f;
     private const int FramesPerMinute = 3600;
 
-    public static SeedResult Play(int seed, float minutes, ScriptedPace pace)
+    /// <summary>Plays one seed on <paramref name="store"/> (a new in-memory store when none is given).</summary>
+    public static SeedResult Play(int seed, float minutes, ScriptedPace pace, IPreferenceStore? store = null)
     {
         var errors = new ErrorCount();
-        var services = new EngineServices { Haptics = new SilentHaptics() };
+        var services = new EngineServices { Haptics = new SilentHaptics(), Preferences = store ?? new MemoryPreferenceStore() };
         services.Log.AddSink(errors);
         var scene = new Scene(ShopScene.Name, services, seed);
         ShopScene.Build(scene);
@@ -36,6 +37,8 @@ internal static class BalanceRun
         ScriptedPlayer player = ShopAutoplay.CreateEndless(shop, tally);
         player.Pace = pace;
         scene.Input.Source = player;
+        if (Environment.GetEnvironmentVariable("VARNEX_BALANCE_TRACE") == "1")
+            player.GoalStarted = name => Console.WriteLine($"{scene.Time.Time:0.0} {name} at {shop.Player.Root.Transform.Position}");
         var tutorial = new TutorialTimes();
         if (shop.Tutorial?.Manager is { } manager) tutorial.Watch(scene, manager);
 
@@ -73,7 +76,7 @@ internal static class BalanceRun
             if (shop.Groups[g].Opener is not null) areas.Add((shop.Groups[g].Row.Id, tally.AreaOpened[g]));
         }
         var result = new SeedResult(seed, total, [.. tally.Log], rows, [.. tally.Offers.Select(o => o.Name)], tutorial.Passed,
-            [.. tally.FloorOpened], areas, breaks, errors.Count, player.TimeoutCount);
+            [.. tally.FloorOpened], areas, breaks, errors.Count, player.TimeoutCount, [.. player.TimedOut]);
         scene.Unload();
         services.Dispose();
         return result;
