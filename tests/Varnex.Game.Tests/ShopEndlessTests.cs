@@ -53,8 +53,10 @@ public class ShopEndlessTests(ITestOutputHelper output)
         Assert.True(shop.Zones[StackType.Coke].isOpen);
         Assert.True(shop.SecondLoader!.isOpen);
         Assert.True(shop.Zones[StackType.Energy].isOpen);
-        Assert.Equal(3, tally.Purchases);
-        Assert.Equal(ShopBalance.CokeZonePrice + ShopBalance.SecondLoaderPrice + ShopBalance.EnergyZonePrice, tally.Spent);
+        // Every purchase is in the log at its price; what was paid beyond them is a purchase under way.
+        Assert.Equal(tally.Purchases, tally.Log.Count);
+        int logged = tally.Log.Sum(p => p.Price);
+        Assert.InRange(tally.Spent - logged, 0, tally.Offers.Where(o => !o.IsDone).Sum(o => o.PriceAt(o.Level)));
         // The zones bought on the way were stocked and served from too.
         Assert.True(servedEnergy, "no Energy drink was ever served");
         Assert.Equal(shop.Managers.ScoreManager.Money, services.Preferences.GetInt(ScoreManager.MoneyKey, -1));
@@ -91,9 +93,8 @@ public class ShopEndlessTests(ITestOutputHelper output)
     [Fact]
     public void With_the_money_for_it_the_endless_player_buys_floor_1_rides_up_by_its_button_and_serves_a_customer_there()
     {
-        // Enough for the ground floor's three purchases, floor 1, the snacks area and the chips zone, with a little over.
-        int start = ShopBalance.CokeZonePrice + ShopBalance.SecondLoaderPrice + ShopBalance.EnergyZonePrice + ShopBalance.FloorPrices[1] +
-            ShopBalance.AreaPrices[1] + ShopBalance.ChipsZonePrice + 40;
+        // Enough for whatever pays back sooner on the ground floor and in the school, and for floor 1, the snacks area and the chips zone.
+        int start = 60000;
         EngineServices services = EngineServices.ForTests(out LogCapture log);
         services.Preferences.SetInt(ScoreManager.TutorialKey, 1);
         services.Preferences.SetInt(ScoreManager.MoneyKey, start);
@@ -109,7 +110,7 @@ public class ShopEndlessTests(ITestOutputHelper output)
         ElevatorButton button1 = shop.Elevator!.Buttons[1].GetComponent<ElevatorButton>()!;
 
         bool wasUpstairs = false;
-        for (int i = 0; i < 3600 * 8 && (tally.ServedOn[1] == 0 || floor1Paid == 0); i++)
+        for (int i = 0; i < 3600 * 20 && (tally.ServedOn[1] == 0 || floor1Paid == 0); i++)
         {
             scene.Tick(Frame);
             wasUpstairs |= shop.Elevator.Roofs.currentRoof == 1;
@@ -127,7 +128,7 @@ public class ShopEndlessTests(ITestOutputHelper output)
         Assert.False(button1.IsBlinking);
         Assert.Equal(tally.ExpectedMoney, shop.Managers.ScoreManager.Money);
         Assert.Equal(start + tally.MoneyCollected - tally.Spent, shop.Managers.ScoreManager.Money);
-        Assert.True(tally.Spent >= start - 40, $"{tally.Spent} spent");
+        Assert.True(tally.Spent >= ShopBalance.FloorPrices[1] + ShopBalance.AreaPrices[1] + ShopBalance.ChipsZonePrice, $"{tally.Spent} spent");
         Assert.Equal(0, script.TimeoutCount);
         Assert.Equal(0, script.FailureCount);
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);

@@ -99,6 +99,14 @@ public sealed class ScriptedPlayer : IInputSource
     public ScriptedPlayer WalkTo(string name, Func<Vector3> point, float timeout = DefaultWalkTimeout, float arriveRadius = DefaultArriveRadius) =>
         Add(new Goal(name, GoalKind.Walk, timeout) { PointOf = point, Radius = arriveRadius });
 
+    /// <summary>
+    /// Walks to a point chosen when the walk begins, unless <paramref name="skip"/> holds then: a walk with nowhere to go
+    /// is passed over at once, with no pause at its end whatever the pace.
+    /// </summary>
+    public ScriptedPlayer WalkTo(string name, Func<Vector3> point, Func<bool> skip, float timeout = DefaultWalkTimeout,
+        float arriveRadius = DefaultArriveRadius) =>
+        Add(new Goal(name, GoalKind.Walk, timeout) { PointOf = point, Radius = arriveRadius, Skip = skip });
+
     /// <summary>Lets go of the stick until <paramref name="condition"/> holds.</summary>
     public ScriptedPlayer StandUntil(string name, Func<bool> condition, float timeout = DefaultStandTimeout) =>
         Add(new Goal(name, GoalKind.Stand, timeout) { Condition = condition });
@@ -137,7 +145,15 @@ public sealed class ScriptedPlayer : IInputSource
             try
             {
                 if (_index == 0 && _repeats && !goal.Begun) StartRound();
-                if (!goal.Begun) Begin(goal);
+                if (!goal.Begun)
+                {
+                    if (goal.Skip is { } skip && skip())
+                    {
+                        Next(stick);
+                        continue;
+                    }
+                    Begin(goal);
+                }
                 if (Step(scene, goal, stick)) return;
             }
             catch (Exception ex)
@@ -369,6 +385,8 @@ public sealed class ScriptedPlayer : IInputSource
         public float Radius { get; init; }
 
         public Func<bool>? Condition { get; init; }
+
+        public Func<bool>? Skip { get; init; }
 
         public float Seconds { get; init; }
 

@@ -18,10 +18,11 @@ public static partial class ShopAutoplay
     public static ScriptedPlayer CreateEndless(Shop shop, ShopTally tally)
     {
         tally.Watch(shop);
-        var round = new EndlessRound(shop);
+        var round = new EndlessRound(shop, tally);
         var script = new ScriptedPlayer(shop.Player.Root.Transform);
         ReadsTheSteps(script, shop);
         ScoreManager score = shop.Managers.ScoreManager;
+        Func<bool> schoolRound = () => round.SchoolRound;
 
         // On a fresh store the tutorial holds every zone but water, which is bought first; elsewhere these pass at once.
         script.WalkTo("walk to the water zone's sale", round.TutorialSaleSpot, arriveRadius: ArriveRadius);
@@ -31,24 +32,53 @@ public static partial class ShopAutoplay
         script.Do("choose the round", round.Choose);
         script.Do("press the floor's button", round.Ride);
         script.StandUntil("ride to the floor", round.Arrived, RideTimeout);
-        script.WalkTo("walk to the machine", round.MachineSpot, arriveRadius: ArriveRadius);
+        script.WalkTo("walk to the machine", round.MachineSpot, () => round.SchoolRound || round.NoWork, arriveRadius: ArriveRadius);
         script.StandUntil("take empties", round.CartReady, StandTimeout);
-        script.WalkTo("walk to the loader's intake", round.IntakeSpot, arriveRadius: ArriveRadius);
+        script.WalkTo("walk to the loader's intake", round.IntakeSpot, () => round.SchoolRound || !round.UsesLoader, arriveRadius: ArriveRadius);
         script.StandUntil("feed the loader", round.Fed, StandTimeout);
-        script.WalkTo("walk to the loader's output", round.OutputSpot, arriveRadius: ArriveRadius);
+        script.WalkTo("walk to the loader's output", round.OutputSpot, () => round.SchoolRound || !round.UsesLoader, arriveRadius: ArriveRadius);
         script.StandUntil("take the filled goods", round.TookFilled, StandTimeout);
-        script.WalkTo("walk to the zone", round.ZoneSpot, arriveRadius: ArriveRadius);
+        script.WalkTo("walk to the zone", round.ZoneSpot, () => round.SchoolRound || round.NoWork, arriveRadius: ArriveRadius);
         script.StandUntil("stock the zone", round.Stocked, StandTimeout);
         script.Do("look at the trash coins", round.ChooseTrash);
-        script.WalkTo("walk to the trash coins", round.TrashSpot, arriveRadius: ArriveRadius);
+        script.WalkTo("walk to the trash coins", round.TrashSpot, () => round.SchoolRound || !round.TrashChosen, arriveRadius: ArriveRadius);
         script.StandUntil("collect the trash coins", round.TrashCollected, StandTimeout);
-        script.WalkTo("walk to the coin machine", round.CoinSpot, arriveRadius: ArriveRadius);
-        script.StandUntil("collect the coins", round.CoinsCollected, StandTimeout);
+        script.WalkTo("walk to the coin machine", round.CoinSpot, schoolRound, arriveRadius: ArriveRadius);
+        script.StandUntil("collect the coins", () => round.SchoolRound || round.CoinsCollected(), StandTimeout);
+
+        // A school round: papers from a paper machine to a teacher desk, then the money the room made since the last trip.
+        SchoolTrips(script, round);
+
         script.Do("choose what to buy", round.ChoosePurchase);
-        script.WalkTo("walk to the sale", round.SaleSpot, arriveRadius: ArriveRadius);
+        Walk(script, "walk to the sale", round.SaleRoute);
         script.StandUntil("pay for the purchase", () => round.Bought() || score.Money == 0, StandTimeout);
+        script.Do("plan the way back", round.PlanWayBack);
+        Walk(script, "walk back to the shop", round.WayBack);
+        script.Do("end the round", round.EndRound);
         script.Repeat();
         return script;
+    }
+
+    private static void SchoolTrips(ScriptedPlayer script, EndlessRound round)
+    {
+        script.Do("plan the way to the paper machine", round.PlanToPapers);
+        Walk(script, "walk to the paper machine", round.SchoolRoute);
+        script.Do("stand at the paper machine", round.StartStanding);
+        script.StandUntil("take papers", round.PilePicked, StandTimeout);
+        script.Do("plan the way to the teacher desk", round.PlanToDesk);
+        Walk(script, "walk to the paper zone", round.SchoolRoute);
+        script.StandUntil("hand the papers over", round.Delivered, StandTimeout);
+        script.Do("plan the way to the money zone", round.PlanToMoney);
+        Walk(script, "walk to the money zone", round.SchoolRoute);
+        script.Do("stand in the money zone", round.StartStanding);
+        script.StandUntil("collect the money", round.MoneyCollected, StandTimeout);
+    }
+
+    /// <summary>The goals that walk a route's points, each passed over when the route has no such point.</summary>
+    private static void Walk(ScriptedPlayer script, string name, Route route)
+    {
+        for (int i = 0; i < RouteSteps; i++)
+            script.WalkTo(name + " (" + (i + 1) + ")", route.Steps[i], route.Unused[i], arriveRadius: ArriveRadius);
     }
 
     // The walk to the platform gives up after 5 s and the ride takes a few more.
@@ -64,13 +94,23 @@ public static partial class ShopAutoplay
         public const int TrashCoinsWorth = 20;
         public const float TrashStandSeconds = 10f;
 
+        /// <summary>Sales a minute a zone makes when it is kept stocked, for weighing what a zone brings.</summary>
+        public const float SalesPerZoneMinute = 4f;
+
+        /// <summary>Papers a minute the player brings to the school, a pile at each trip.</summary>
+        public const float PapersPerMinute = 10f * 60f / SchoolTrip.TripEvery;
+
         private readonly Shop _shop;
+        private readonly ShopTally? _tally;
         private readonly CartStack _cart;
         private readonly ScoreManager _score;
         private readonly Transform _player;
         private readonly RoofManagers? _roofs;
         private readonly FloorWork[] _floors;
-        private readonly Purchase[] _purchases;
+        private readonly ShopOffer[] _offers;
+        private readonly SchoolTrip? _school;
+        private readonly Route _route;
+        private readonly Route _wayBack;
         private FloorWork _floor;
         private ZoneWork? _work;
         private LoaderWork? _loader;
@@ -78,20 +118,31 @@ public static partial class ShopAutoplay
         private int _emptiesWanted;
         private bool _riding;
         private Func<bool>? _bought;
+        private ShopOffer? _buying;
+        private int _buyingLevel;
         private Vector3 _saleSpot;
         private TrashCoins? _trash;
         private float _trashSince;
 
-        public EndlessRound(Shop shop)
+        // What came in over the last minutes, for weighing what a purchase brings against what the shop makes now.
+        private readonly long[] _collectedAt = new long[IncomeMinutes + 1];
+        private int _incomeMinute = -1;
+        private const int IncomeMinutes = 5;
+
+        public EndlessRound(Shop shop, ShopTally? tally = null)
         {
             _shop = shop;
+            _tally = tally;
             _cart = shop.Player.Cart;
             _score = shop.Managers.ScoreManager;
             _player = shop.Player.Root.Transform;
             _roofs = shop.Elevator?.Roofs;
             _floors = [.. shop.Floors.Select(f => new FloorWork(f))];
             _floor = _floors[0];
-            _purchases = [.. Purchases(shop)];
+            _offers = [.. ShopOffers.Of(shop)];
+            _route = new Route(_player);
+            _wayBack = new Route(_player);
+            if (SchoolWing.Of(shop.Scene) is { } school) _school = new SchoolTrip(shop.Scene, school, shop.Player.Pile);
             MachineSpot = () => _work is { } w ? w.MachinePad.Position : _player.Position;
             IntakeSpot = () => _work is { Container: true } && _loader is { } l ? l.Intake.Position : _player.Position;
             OutputSpot = () => _work is { Container: true } && _loader is { } l ? l.Output.Position : _player.Position;
@@ -100,7 +151,7 @@ public static partial class ShopAutoplay
             TrashSpot = () => _trash is { } t ? t.Pad.Position : _player.Position;
             ChooseTrash = () =>
             {
-                _trash = _floor.RichestTrash(TrashCoinsWorth);
+                _trash = SchoolRound ? null : _floor.RichestTrash(TrashCoinsWorth);
                 _trashSince = _shop.Scene.Time.Time;
             };
             TrashCollected = () => _trash is not { } t || (t.Coins.coinList.Count == 0 && !t.Coins.IsProducing) ||
@@ -121,10 +172,48 @@ public static partial class ShopAutoplay
             TutorialSaleDone = () => !WaterHeld() || _score.Money == 0;
             _tutorialStepDone = () => _tutorial is not { isTutorialActive: true } t || t.Index != _tutorialStep;
             _tutorial = shop.Tutorial?.Manager;
+            _offerBought = () => _buying is not { } b || b.Level > _buyingLevel;
+            PlanToPapers = () =>
+            {
+                _route.Clear();
+                if (SchoolRound && _school is { } trip)
+                {
+                    trip.Begin();
+                    if (trip.Active) _route.To(trip.MachinePad);
+                    else trip.End();
+                }
+            };
+            PlanToDesk = () =>
+            {
+                _route.Clear();
+                if (_school is { Active: true } trip) _route.To(trip.PaperZone);
+            };
+            PlanToMoney = () =>
+            {
+                _route.Clear();
+                if (_school is { Active: true } trip) _route.To(trip.MoneyZone);
+            };
+            StartStanding = () => _school?.StartStanding();
+            PilePicked = () => _school is not { Active: true } trip || trip.PilePicked();
+            Delivered = () => _school is not { Active: true } trip || trip.Delivered();
+            MoneyCollected = () => _school is not { Active: true } trip || trip.Collected();
+            PlanWayBack = () =>
+            {
+                _wayBack.Clear();
+                Vector3 p = _player.Position;
+                // Back to the shop's side of the passage when the round ends in the wing.
+                if (p.X < ShopLayout.MinX) _wayBack.To(Route.ShopSide);
+            };
+            EndRound = () =>
+            {
+                _school?.End();
+                SchoolRound = false;
+            };
         }
 
         private readonly TutorialManager? _tutorial;
         private readonly Func<bool> _tutorialStepDone;
+        private readonly Func<bool> _offerBought;
         private int _tutorialStep;
 
         /// <summary>Where the tutorial's first purchase is made while it is due, else where the player stands.</summary>
@@ -133,6 +222,17 @@ public static partial class ShopAutoplay
         public Func<bool> TutorialSaleDone { get; }
 
         private bool WaterHeld() => _tutorial is { isTutorialActive: true, Index: 0 } && !_shop.Zones[StackType.Water].isOpen;
+
+        /// <summary>This round goes to the school wing instead of stocking a zone.</summary>
+        public bool SchoolRound { get; private set; }
+
+        /// <summary>The round has no zone to stock.</summary>
+        public bool NoWork => _work is null;
+
+        /// <summary>The round's good goes through a loader.</summary>
+        public bool UsesLoader => _work is { Container: true } && _loader is not null;
+
+        public bool TrashChosen => _trash is not null;
 
         public Func<Vector3> MachineSpot { get; }
 
@@ -152,6 +252,15 @@ public static partial class ShopAutoplay
         public Func<bool> TrashCollected { get; }
 
         public Func<Vector3> SaleSpot { get; }
+
+        /// <summary>The way to the chosen purchase's pad (none when nothing is bought this round).</summary>
+        public Route SaleRoute => _route;
+
+        /// <summary>The way back to the shop after a round that ended in the wing.</summary>
+        public Route WayBack => _wayBack;
+
+        /// <summary>The way of the school round's current leg.</summary>
+        public Route SchoolRoute => _route;
 
         public Action Choose { get; }
 
@@ -174,48 +283,25 @@ public static partial class ShopAutoplay
 
         public Func<bool> CoinsCollected { get; }
 
+        public Action PlanToPapers { get; }
+
+        public Action PlanToDesk { get; }
+
+        public Action PlanToMoney { get; }
+
+        public Action StartStanding { get; }
+
+        public Func<bool> PilePicked { get; }
+
+        public Func<bool> Delivered { get; }
+
+        public Func<bool> MoneyCollected { get; }
+
+        public Action PlanWayBack { get; }
+
+        public Action EndRound { get; }
+
         private int CurrentFloor => _roofs?.currentRoof ?? 0;
-
-        /// <summary>
-        /// Every purchase in the order a player meets them: the ground floor's zones and loader, floor 1, its area,
-        /// zones, bot and loader, floor 2 (sold on floor 1), then floor 2's two areas with theirs.
-        /// </summary>
-        private static IEnumerable<Purchase> Purchases(Shop shop)
-        {
-            ShopGroup? Group(string id) => shop.Groups.FirstOrDefault(g => g.Row.Id == id);
-            IEnumerable<Purchase> Zone(ShopGroup? g, StackType good) =>
-                g is not null && g.Zones.TryGetValue(good, out ProductionZoneMechanic? z) && z.buyingZone is { } sale
-                    ? [new Purchase(g.Row.Floor, sale, () => z.isOpen, g.Opener)]
-                    : [];
-            IEnumerable<Purchase> Loader(ShopGroup? g) =>
-                g is not null && g.Loaders.Count > 1 && g.Loaders[1] is { buyingZone: { } sale } l
-                    ? [new Purchase(g.Row.Floor, sale, () => l.isOpen, g.Opener)]
-                    : [];
-            IEnumerable<Purchase> Bot(ShopGroup? g) =>
-                g?.BotStation is { buyingZone: { } sale } b ? [new Purchase(g.Row.Floor, sale, () => b.isPurchase, g.Opener)] : [];
-            IEnumerable<Purchase> Area(ShopGroup? g) =>
-                g?.Opener is { buyingZone: { } sale } o ? [new Purchase(g.Row.Floor, sale, () => o.IsOpened, null)] : [];
-            IEnumerable<Purchase> Floor(int above) =>
-                above - 1 < shop.Floors.Count && shop.Floors[above - 1].NextFloorSale is { buyingZone: { } sale } r
-                    ? [new Purchase(above - 1, sale, () => r.isOpen, null)]
-                    : [];
-
-            ShopGroup? drinks = Group("drinks"), snacks = Group("snacks");
-            ShopGroup? cold = Group("cold"), cafe = Group("cafe");
-            return
-            [
-                .. Zone(drinks, StackType.Coke), .. Loader(drinks), .. Zone(drinks, StackType.Energy),
-                .. Floor(1),
-                .. Area(snacks), .. Zone(snacks, StackType.Chips), .. Bot(snacks), .. Zone(snacks, StackType.Popcorn), .. Loader(snacks),
-                .. Zone(snacks, StackType.NAndN),
-                .. Floor(2),
-                .. Zone(snacks, StackType.Waffle),
-                .. Area(cold), .. Zone(cold, StackType.IceCream), .. Bot(cold), .. Zone(cold, StackType.Froyo), .. Loader(cold),
-                .. Zone(cold, StackType.MilkShake),
-                .. Area(cafe), .. Zone(cafe, StackType.Coffee), .. Bot(cafe), .. Zone(cafe, StackType.Tea), .. Loader(cafe),
-                .. Zone(cafe, StackType.BubbleTea), .. Zone(cafe, StackType.Croissant), .. Zone(cafe, StackType.Sandwich),
-            ];
-        }
 
         private bool CarriesEmpties()
         {
@@ -245,37 +331,169 @@ public static partial class ShopAutoplay
         /// <summary>True when nothing is being bought this round or the purchase went through.</summary>
         public bool Bought() => _bought is null || _bought();
 
-        private bool FloorOpen(int floor) => floor == 0 || (floor - 1 < _floors.Length && _floors[floor - 1].Floor.NextFloorSale is { isOpen: true });
+        // ---- what to buy: what pays back soonest, counting the wait to afford it ----
 
-        /// <summary>The first purchase not yet made; null once everything is bought.</summary>
-        private Purchase? NextPurchase()
+        /// <summary>Money a minute the shop brought over the last few minutes (at least a little, so nothing divides by 0).</summary>
+        private float Income()
         {
-            foreach (Purchase p in _purchases)
+            if (_tally is null) return 30f;
+            int minute = (int)(_shop.Scene.Time.Time / 60f);
+            if (minute != _incomeMinute)
             {
-                if (!p.Bought()) return p;
+                // One slot a minute, so the mean is over whole minutes.
+                if (_incomeMinute < 0) Array.Fill(_collectedAt, _tally.MoneyCollected);
+                else for (int m = _incomeMinute + 1; m <= minute; m++) _collectedAt[m % _collectedAt.Length] = _tally.MoneyCollected;
+                _incomeMinute = minute;
             }
-            return null;
+            long oldest = _collectedAt[(minute + 1) % _collectedAt.Length];
+            float span = Math.Clamp(_shop.Scene.Time.Time / 60f, 1f, IncomeMinutes);
+            return Math.Max(30f, (_tally.MoneyCollected - oldest) / span);
         }
 
-        private bool Affordable(Purchase p) => p.OnSale() && FloorOpen(p.Floor) && _score.Money >= p.Sale.ReaminingPrice;
+        private static float ZoneValue(ProductionZoneMechanic zone, StackType good) => ShopContent.Current.Good(good).Price * ShopBalance.CoinValue;
+
+        /// <summary>What the open zones of a group (or of every group, for -1) would make a minute kept stocked.</summary>
+        private float OpenValue(int group = -1, int floor = -1)
+        {
+            float sum = 0f;
+            for (int g = 0; g < _shop.Groups.Count; g++)
+            {
+                ShopGroup row = _shop.Groups[g];
+                if ((group >= 0 && g != group) || (floor >= 0 && row.Row.Floor != floor)) continue;
+                foreach (KeyValuePair<StackType, ProductionZoneMechanic> z in row.Zones)
+                {
+                    if (z.Value.isOpen) sum += ZoneValue(z.Value, z.Key) * SalesPerZoneMinute;
+                }
+            }
+            return sum;
+        }
+
+        /// <summary>Money a minute the next purchase of <paramref name="offer"/> would add, as a player would guess it.</summary>
+        private float Gain(ShopOffer offer, float income)
+        {
+            float all = Math.Max(1f, OpenValue());
+            // How much of what the open zones could make the shop makes: the player and the bots are the limit.
+            float reach = Math.Clamp(income / all, 0.05f, 1f);
+            int level = offer.Level;
+            switch (offer.Kind)
+            {
+                case OfferKind.Zone:
+                {
+                    ShopGroup g = _shop.Groups[offer.Index];
+                    foreach (KeyValuePair<StackType, ProductionZoneMechanic> z in g.Zones)
+                    {
+                        if (!z.Value.isOpen && offer.Name.StartsWith(z.Key.ToString(), StringComparison.Ordinal))
+                            return ZoneValue(z.Value, z.Key) * SalesPerZoneMinute * reach;
+                    }
+                    return 1f;
+                }
+                case OfferKind.Area:
+                case OfferKind.Floor:
+                {
+                    // A new group brings customers of its own: what its first zone makes, counted once for the floor and once for the area.
+                    int group = offer.Kind == OfferKind.Area ? offer.Index : FirstGroupOn(offer.Index);
+                    if (group < 0) return 1f;
+                    ShopGroup g = _shop.Groups[group];
+                    StackType first = g.Row.Goods.First();
+                    return 0.5f * ZoneValue(g.Zones[first], first) * SalesPerZoneMinute;
+                }
+                case OfferKind.Loader:
+                    return 0.1f * income * Share(offer.Index, all);
+                case OfferKind.Bot:
+                    return 10f + (0.3f * income * Share(offer.Index, all));
+                case OfferKind.BotCart:
+                    return 0.3f * income * Share(offer.Index, all) * Ratio(ShopBalance.BotCartLevels, level);
+                case OfferKind.BotSpeed:
+                    return 0.3f * income * Share(offer.Index, all) * Ratio(ShopBalance.BotSpeedLevels, level);
+                case OfferKind.WalkingSpeed:
+                    return 0.5f * income * Ratio(ShopBalance.WalkingSpeedLevels, level);
+                case OfferKind.CartCapacity:
+                    return 0.4f * income * FloorShare(offer.Index, all) * Ratio(ShopBalance.CartCapacityLevels(offer.Index), level);
+                case OfferKind.Production:
+                    return 0.3f * income * FloorShare(offer.Index, all) * InverseRatio(ShopBalance.ProductionSpeedLevels, level);
+                case OfferKind.Classroom:
+                    return _school is null ? 0f : SchoolTrip.PerPaper(SchoolWing.Of(_shop.Scene)!.Rooms[offer.Index].Classroom, 0) * PapersPerMinute;
+                case OfferKind.Desk:
+                {
+                    Classroom room = SchoolWing.Of(_shop.Scene)!.Rooms[offer.Index].Classroom;
+                    return Math.Max(0.5f, (SchoolTrip.PerPaper(room, level + 1) - SchoolTrip.PerPaper(room, level)) * PapersPerMinute);
+                }
+                default:
+                    // A paper machine keeps more papers ready; one keeps a classroom busy, so it brings little.
+                    return 2f;
+            }
+        }
+
+        private float Share(int group, float all) => Math.Max(0.05f, OpenValue(group) / all);
+
+        private float FloorShare(int floor, float all) => Math.Max(0.05f, OpenValue(floor: floor) / all);
+
+        private int FirstGroupOn(int floor)
+        {
+            for (int g = 0; g < _shop.Groups.Count; g++)
+            {
+                if (_shop.Groups[g].Row.Floor == floor) return g;
+            }
+            return -1;
+        }
+
+        private static float Ratio(UpgradeLevel[] levels, int level) =>
+            level + 1 < levels.Length && levels[level].Value > 0f ? Math.Max(0f, (levels[level + 1].Value / levels[level].Value) - 1f) : 0f;
+
+        private static float InverseRatio(UpgradeLevel[] levels, int level) =>
+            level + 1 < levels.Length && levels[level + 1].Value > 0f ? Math.Max(0f, (levels[level].Value / levels[level + 1].Value) - 1f) : 0f;
+
+        /// <summary>
+        /// The offer that pays back soonest: the minutes to save up for it at the present income plus the minutes its
+        /// gain takes to earn its price back. Null while nothing is offered.
+        /// </summary>
+        private ShopOffer? Best()
+        {
+            float income = Income();
+            int money = _score.Money;
+            ShopOffer? best = null;
+            float soonest = float.MaxValue;
+            foreach (ShopOffer offer in _offers)
+            {
+                if (!offer.Offered) continue;
+                int remaining = offer.Remaining;
+                float wait = Math.Max(0, remaining - money) / income;
+                float payback = remaining / Math.Max(0.01f, Gain(offer, income));
+                if (wait + payback < soonest)
+                {
+                    soonest = wait + payback;
+                    best = offer;
+                }
+            }
+            return best;
+        }
 
         private void ChooseRound()
         {
             _rounds++;
             _riding = false;
+            SchoolRound = false;
+            if (_tutorial is not { isTutorialActive: true } && _school is { Due: true })
+            {
+                SchoolRound = true;
+                _floor = _floors[0];
+                _work = null;
+                _loader = null;
+                return;
+            }
             _floor = _floors[ChooseFloor()];
             ChooseWork();
         }
 
         /// <summary>
-        /// Where the round goes: during the tutorial the ground floor; else the next purchase's floor once it can be
+        /// Where the round goes: during the tutorial the ground floor; else the best purchase's floor once it can be
         /// paid; else a floor whose coins lying are worth the ride; else the highest floor with an open zone.
         /// </summary>
         private int ChooseFloor()
         {
             int current = CurrentFloor;
             if (_tutorial is { isTutorialActive: true } || _roofs is null) return current;
-            if (NextPurchase() is { } next && Affordable(next)) return next.Floor;
+            if (Best() is { } next && _score.Money >= next.Remaining) return next.Floor;
             int home = 0;
             for (int f = 0; f < _floors.Length; f++)
             {
@@ -294,6 +512,8 @@ public static partial class ShopAutoplay
             }
             return best;
         }
+
+        private bool FloorOpen(int floor) => floor == 0 || (floor - 1 < _floors.Length && _floors[floor - 1].Floor.NextFloorSale is { isOpen: true });
 
         /// <summary>What is stocked on the round's floor, and through which loader.</summary>
         private void ChooseWork()
@@ -333,23 +553,31 @@ public static partial class ShopAutoplay
             _riding = _floor.Index < buttons.Count && buttons[_floor.Index].Click();
             if (_riding) return;
             _floor = _floors[roofs.currentRoof];
-            ChooseWork();
+            if (!SchoolRound) ChooseWork();
+            // The wing is beside the ground floor only.
+            SchoolRound = false;
         }
 
-        /// <summary>The next purchase when it stands on this floor and the balance covers it.</summary>
+        /// <summary>The best purchase when it stands on this floor and the balance covers it, and the way to its pad.</summary>
         private void ChooseSale()
         {
             _bought = null;
+            _buying = null;
             _saleSpot = _player.Position;
+            _route.Clear();
             if (_tutorial is { isTutorialActive: true } tutorial)
             {
                 ChooseTutorialSale(tutorial);
+                if (_bought is not null) _route.To(_saleSpot);
                 return;
             }
-            if (NextPurchase() is { } next && next.Floor == CurrentFloor && Affordable(next))
+            if (Best() is { } next && next.Floor == CurrentFloor && _score.Money >= next.Remaining)
             {
-                _bought = next.Bought;
-                _saleSpot = next.Sale.Transform.Position;
+                _buying = next;
+                _buyingLevel = next.Level;
+                _bought = _offerBought;
+                _saleSpot = next.Spot(CurrentFloor);
+                _route.To(_saleSpot);
             }
         }
 
@@ -382,18 +610,6 @@ public static partial class ShopAutoplay
             _bought = bought;
             _saleSpot = sale.Transform.Position;
         }
-    }
-
-    /// <summary>One purchase: the floor it stands on, its sale, whether it is made, and the area that must be open first.</summary>
-    private sealed class Purchase(int floor, BuyingZone sale, Func<bool> bought, MachineOpener? area)
-    {
-        public int Floor { get; } = floor;
-
-        public BuyingZone Sale { get; } = sale;
-
-        public Func<bool> Bought { get; } = bought;
-
-        public bool OnSale() => Sale.SceneObject.ActiveInHierarchy && (area is null || area.IsOpened);
     }
 
     /// <summary>A loader of a group with its two pads and the goods it fills.</summary>
@@ -534,8 +750,9 @@ public static partial class ShopAutoplay
 
 /// <summary>
 /// What an endless run of the shop did: goods served, coins and money collected (from every coin machine, the trash
-/// cans' too), purchases made and money paid for them, from the state of the shop's buying zones, so the balance can
-/// be checked against the flows; and when each floor and area opened.
+/// cans' too, and the school's money zones), purchases made and money paid for them, from the state of the shop's
+/// offers, so the balance can be checked against the flows; when each floor and area opened, and every purchase
+/// with its game time and price.
 /// </summary>
 public sealed class ShopTally
 {
@@ -545,11 +762,13 @@ public sealed class ShopTally
     private RoofOpener?[] _floorSales = [];
     private int[] _zoneFloor = [];
     private int[] _lastDisplayed = [];
-    private Func<int>[] _paid = [];
-    private Func<bool>[] _bought = [];
+    private ShopOffer[] _offers = [];
+    private int[] _levelSeen = [];
+    private readonly List<ShopPurchase> _log = new(256);
     private float[] _floorOpened = [];
     private float[] _areaOpened = [];
     private int[] _servedOn = [];
+    private long[] _collectedOn = [];
     private int _paidAtStart;
     private int _boughtAtStart;
     private bool _started;
@@ -565,14 +784,26 @@ public sealed class ShopTally
 
     public int CoinsCollected { get; private set; }
 
-    /// <summary>Money the collected coins brought.</summary>
+    /// <summary>Money the collected coins and the school's money pieces brought.</summary>
     public long MoneyCollected { get; private set; }
+
+    /// <summary>Money the school's money zones paid (part of <see cref="MoneyCollected"/>).</summary>
+    public long SchoolCollected { get; private set; }
+
+    /// <summary>Money the coins of each floor brought, its trash cans' included (index = floor).</summary>
+    public IReadOnlyList<long> CollectedOn => _collectedOn;
 
     /// <summary>Money paid into purchases since the start (finished or not).</summary>
     public int Spent => PaidSoFar() - _paidAtStart;
 
     /// <summary>Purchases finished since the start.</summary>
     public int Purchases => BoughtSoFar() - _boughtAtStart;
+
+    /// <summary>Every purchase finished since the start, in order.</summary>
+    public IReadOnlyList<ShopPurchase> Log => _log;
+
+    /// <summary>Every offer of the shop watched, in the order a player meets them.</summary>
+    public IReadOnlyList<ShopOffer> Offers => _offers;
 
     /// <summary>Game seconds at which each floor was open (index = floor; the ground floor at 0); NaN until it is.</summary>
     public IReadOnlyList<float> FloorOpened => _floorOpened;
@@ -584,7 +815,7 @@ public sealed class ShopTally
     public IReadOnlyList<int> ServedOn => _servedOn;
 
     /// <summary>
-    /// Start money + coins collected - money paid, which the balance must equal; a coin that lands on a full
+    /// Start money + money collected - money paid, which the balance must equal; money that lands on a full
     /// balance adds nothing, as on the balance itself.
     /// </summary>
     public long ExpectedMoney => _started ? _expected - (PaidSoFar() - _paidSeen) : StartMoney + MoneyCollected - Spent;
@@ -603,71 +834,50 @@ public sealed class ShopTally
         _floorOpened = [.. Enumerable.Repeat(float.NaN, Math.Max(1, shop.Floors.Count))];
         _areaOpened = [.. Enumerable.Repeat(float.NaN, shop.Groups.Count)];
         _servedOn = new int[_floorOpened.Length];
-        (_paid, _bought) = Readers(shop);
+        _collectedOn = new long[_floorOpened.Length];
+        _offers = [.. ShopOffers.Of(shop)];
+        _levelSeen = new int[_offers.Length];
         shop.Scene.CreateObject("Tally Watcher").AddComponent<TallyWatcher>().Tally = this;
         // Every coin machine pays into the balance: the floors' and the trash cans'.
+        var floorOf = new Dictionary<CoinMachine, int>();
+        for (int f = 0; f < shop.Floors.Count; f++) floorOf[shop.Floors[f].CoinMachine] = f;
+        foreach (ShopGroup group in shop.Groups)
+        {
+            if (group.Trash.GetComponentInChildren<CoinMachine>(includeInactive: true) is { } trash) floorOf[trash] = group.Row.Floor;
+        }
         var events = new HashSet<SharedEvent>();
         foreach (CoinMachine machine in shop.Scene.FindComponents<CoinMachine>(includeInactive: true))
         {
             if (machine.onMoneySent is not { } sent || !events.Add(sent)) continue;
             CoinMachine paying = machine;
+            int floor = Math.Clamp(floorOf.GetValueOrDefault(machine), 0, _collectedOn.Length - 1);
             sent.AddListener(value =>
             {
                 // A bank is paid in one raise: it counts as the coins it holds.
                 CoinsCollected += Math.Max(1, value / paying.CoinWorth);
-                MoneyCollected += value;
-                Fold();
-                _expected = Math.Min(_expected + value, int.MaxValue);
+                _collectedOn[floor] += value;
+                Collect(value);
             });
+        }
+        // The school's money pieces pay the balance straight from its money zones.
+        if (SchoolWing.Of(shop.Scene) is { } school)
+        {
+            foreach (SchoolRoom room in school.Rooms)
+            {
+                room.MoneyZone.Paid += value =>
+                {
+                    SchoolCollected += value;
+                    Collect(value);
+                };
+            }
         }
     }
 
-    /// <summary>What each purchase has taken so far and whether it is made: zones, loaders, floors, areas, bots, the walking speed.</summary>
-    private static (Func<int>[] Paid, Func<bool>[] Bought) Readers(Shop shop)
+    private void Collect(int value)
     {
-        var paid = new List<Func<int>>();
-        var bought = new List<Func<bool>>();
-        foreach (ShopGroup group in shop.Groups)
-        {
-            foreach (ProductionZoneMechanic zone in group.Zones.Values)
-            {
-                paid.Add(() => zone.isOpen ? zone.price : zone.buyingZone?.paid ?? 0);
-                bought.Add(() => zone.isOpen);
-            }
-            // The first loader of a line is free.
-            foreach (LoaderMachine loader in group.Loaders.Skip(1))
-            {
-                paid.Add(() => loader.isOpen ? loader.price : loader.buyingZone?.paid ?? 0);
-                bought.Add(() => loader.isOpen);
-            }
-            if (group.Opener is { } opener)
-            {
-                paid.Add(() => opener.IsOpened ? opener.price : opener.buyingZone?.paid ?? 0);
-                bought.Add(() => opener.IsOpened);
-            }
-            BotPurhcase bot = group.BotStation;
-            paid.Add(() => bot.isPurchase ? bot.price : bot.buyingZone?.paid ?? 0);
-            bought.Add(() => bot.isPurchase);
-        }
-        foreach (ShopFloor floor in shop.Floors)
-        {
-            if (floor.NextFloorSale is not { } sale) continue;
-            paid.Add(() => sale.isOpen ? sale.initialPrice : sale.buyingZone?.paid ?? 0);
-            bought.Add(() => sale.isOpen);
-        }
-        if (shop.WalkingSpeed is { } speed)
-        {
-            paid.Add(() =>
-            {
-                int sum = 0;
-                for (int i = 0; i < speed.level && i < speed.speedSettings.Count; i++) sum += speed.speedSettings[i].nextLevelBuyingPrice;
-                // Its pads share one paid amount.
-                if (!speed.IsMaxLevel) sum += speed.buyingZones.Count > 0 ? speed.buyingZones[0]?.paid?.Value ?? 0 : 0;
-                return sum;
-            });
-            bought.Add(() => false);
-        }
-        return ([.. paid], [.. bought]);
+        MoneyCollected += value;
+        Fold();
+        _expected = Math.Min(_expected + value, int.MaxValue);
     }
 
     private void Observe()
@@ -683,6 +893,15 @@ public sealed class ShopTally
             _expected = shop.Managers.ScoreManager.Money;
             _paidSeen = _paidAtStart;
             for (int i = 0; i < _zones.Length; i++) _lastDisplayed[i] = _zones[i].products.Count;
+            for (int i = 0; i < _offers.Length; i++) _levelSeen[i] = _offers[i].Level;
+        }
+        float now = shop.Scene.Time.Time;
+        for (int i = 0; i < _offers.Length; i++)
+        {
+            int level = _offers[i].Level;
+            // A station can go up more than one level in a frame only when bought outside its pads; each is logged.
+            for (int l = _levelSeen[i]; l < level; l++) _log.Add(new ShopPurchase(now, _offers[i].NameOf(l), _offers[i].PriceAt(l)));
+            _levelSeen[i] = level;
         }
         for (int i = 0; i < _zones.Length; i++)
         {
@@ -695,7 +914,6 @@ public sealed class ShopTally
             }
             _lastDisplayed[i] = displayed;
         }
-        float now = shop.Scene.Time.Time;
         for (int f = 0; f < _floorOpened.Length; f++)
         {
             if (!float.IsNaN(_floorOpened[f])) continue;
@@ -720,15 +938,14 @@ public sealed class ShopTally
     private int PaidSoFar()
     {
         int paid = 0;
-        foreach (Func<int> reader in _paid) paid += reader();
+        foreach (ShopOffer offer in _offers) paid += offer.Paid;
         return paid;
     }
 
     private int BoughtSoFar()
     {
-        if (_shop is not { } shop) return 0;
-        int bought = shop.WalkingSpeed?.level ?? 0;
-        foreach (Func<bool> reader in _bought) bought += reader() ? 1 : 0;
+        int bought = 0;
+        foreach (ShopOffer offer in _offers) bought += offer.Level;
         return bought;
     }
 
@@ -739,3 +956,6 @@ public sealed class ShopTally
         protected override void OnAfterFrame() => Tally?.Observe();
     }
 }
+
+/// <summary>One finished purchase: when (game seconds), what, and its price.</summary>
+public readonly record struct ShopPurchase(float At, string What, int Price);

@@ -36,6 +36,9 @@ public sealed class MoneyZone : Component
     public int maxDepthHeaps = 6;
     public int maxHeightHeaps = 6;
 
+    /// <summary>Raised with what each collected piece paid into the balance.</summary>
+    public event Action<int>? Paid;
+
     public int Capacity => maxDepthHeaps * maxHeightHeaps * maxWithdHeaps;
 
     /// <summary>Money this zone has paid into the balance since the scene started (the shop's figures read it).</summary>
@@ -150,6 +153,7 @@ public sealed class MoneyZone : Component
         int amount = 2 * prices.GetPricePerMoney(room.openDeskIndex);
         paidOut += amount;
         score.AddMoney(amount);
+        Paid?.Invoke(amount);
     }
 
     private IEnumerator<Wait> Production()

@@ -46,6 +46,9 @@ public abstract class UpgradeStation : Component, IBuyable
     /// <summary>The price of the step from <paramref name="levelParam"/> to the next.</summary>
     private protected abstract int PriceOf(int levelParam);
 
+    /// <summary>The price of the step from <paramref name="levelParam"/> to the next, for whoever counts what was paid.</summary>
+    public int PriceOfLevel(int levelParam) => PriceOf(levelParam);
+
     /// <summary>Applies the record at <paramref name="levelParam"/> to the target.</summary>
     private protected abstract void Apply(int levelParam);
 
