@@ -42,8 +42,8 @@ public sealed record AwayReport(
         foreach (AwayFloor f in Floors)
         {
             if (f.Floor > 0 && f.Waiting == 0 && f.Served == 0 && f.Made == 0) continue;
-            lines.Add(string.Create(CultureInfo.InvariantCulture,
-                $"Floor {f.Floor}: {MoneyText.FormatMoney(f.Waiting)} waiting, {f.Served} served, {f.Made} made"));
+            string floor = f.Floor == 0 ? "Ground floor" : string.Create(CultureInfo.InvariantCulture, $"Floor {f.Floor}");
+            lines.Add(string.Create(CultureInfo.InvariantCulture, $"{floor}: {MoneyText.FormatMoney(f.Waiting)} waiting, {f.Served} served, {f.Made} made"));
         }
         if (!HasBot) lines.Add(NoBotHint);
         return lines;
