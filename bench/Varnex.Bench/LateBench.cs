@@ -10,7 +10,8 @@ namespace Varnex.Bench;
 /// game-minutes of the endless scripted player, every tick timed as the headless runner ticks it (the scene, then the
 /// stores' upkeep). Prints the tick's figures, what lives in the shop, and the summary line a script reads last.
 /// `--minutes M` measures M game-minutes; `--growth` measures the mean at 20, 60, 150 and 300 game-minutes of one run;
-/// `--write-store DIR` writes the late shop's store and save file into DIR (after the warm-up) and stops.
+/// `--write-store DIR` writes the late shop's store and save file into DIR (after the warm-up) and stops; `--dump FILE`
+/// writes what the shop left after M game-minutes (objects, stored keys, log lines), to compare two builds.
 /// </summary>
 internal static class LateBench
 {
@@ -32,6 +33,16 @@ internal static class LateBench
         float minutes = 20f;
         int at = Array.IndexOf(args, "--minutes");
         if (at >= 0 && at + 1 < args.Length) minutes = float.Parse(args[at + 1], CultureInfo.InvariantCulture);
+        int dump = Array.IndexOf(args, "--dump");
+        if (dump >= 0)
+        {
+            if (dump + 1 >= args.Length)
+            {
+                Console.Error.WriteLine("late: --dump needs a file");
+                return 2;
+            }
+            return Dump(args[dump + 1], minutes);
+        }
 
         string dir = Path.Combine(Path.GetTempPath(), "varnex-late-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
@@ -80,6 +91,53 @@ internal static class LateBench
         }
         Console.WriteLine($"late: the late shop's store and save file are in {dir} (--data-dir {dir})");
         return 0;
+    }
+
+    /// <summary>
+    /// Plays the late shop for <paramref name="minutes"/> after the warm-up and writes what it left: every object and
+    /// field, then (once it has quit) the stored keys and the log file without its wall-clock stamps. Two builds that
+    /// play the same game write the same text.
+    /// </summary>
+    private static int Dump(string file, float minutes)
+    {
+        // One folder name for every run: the paths it stores are part of the text.
+        string dir = Path.Combine(Path.GetTempPath(), "varnex-late-dump");
+        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        try
+        {
+            var text = new System.Text.StringBuilder();
+            using (LateShop late = LateShop.Create(dir))
+            {
+                late.Play(minutes * 60f);
+                // Moments of the wall clock (when the store was last seen) differ from run to run.
+                foreach (string line in SceneDump.Dump(late.Scene).Split('\n'))
+                {
+                    if (!line.StartsWith("    _stored=", StringComparison.Ordinal)) text.Append(line).Append('\n');
+                }
+            }
+            text.Append("-- stored keys\n");
+            using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(dir, EngineServices.PreferencesFile)};Mode=ReadOnly;Pooling=False"))
+            {
+                c.Open();
+                using Microsoft.Data.Sqlite.SqliteCommand q = c.CreateCommand();
+                q.CommandText = "SELECT key, value FROM prefs ORDER BY key;";
+                using Microsoft.Data.Sqlite.SqliteDataReader r = q.ExecuteReader();
+                while (r.Read()) text.Append(r.GetString(0)).Append('=').Append(r.GetInt64(1).ToString(CultureInfo.InvariantCulture)).Append('\n');
+            }
+            text.Append("-- log\n");
+            foreach (string line in File.ReadLines(Path.Combine(dir, EngineServices.LogFile)))
+            {
+                // The wall-clock part of the stamp differs from run to run; the game time after it does not.
+                text.Append(System.Text.RegularExpressions.Regex.Replace(line, @"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} ", "")).Append('\n');
+            }
+            File.WriteAllText(file, text.ToString());
+            Console.WriteLine($"late: the late shop after {minutes.ToString(CultureInfo.InvariantCulture)} more game-minutes written to {file}");
+            return 0;
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
     }
 
     /// <summary>Mean µs per tick over successive stretches of one run, at 20, 60, 150 and 300 game-minutes.</summary>

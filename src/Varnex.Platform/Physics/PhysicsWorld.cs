@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -309,10 +310,14 @@ public sealed partial class PhysicsWorld
             GatherAround(p);
             WakeGathered(piece);
         }
-        c.ComputeWorldShape(out p.Shape);
-        MarkMoved(p);
+        c.ComputeWorldShape(out WorldShape shape);
+        // Set again where it stood (a bot at its post, a trigger on an object placed each frame): every pair it is in
+        // stays as it is, since the pairs of whatever else moved are looked for from that side.
+        if (!SameBits(in shape, in p.Shape)) MarkMoved(p);
+        p.Shape = shape;
         if (p.IsTrigger != c.IsTrigger)
         {
+            MarkMoved(p);
             p.Grid?.Remove(p);
             p.IsTrigger = c.IsTrigger;
             GridFor(p).Insert(p);
@@ -322,6 +327,9 @@ public sealed partial class PhysicsWorld
         if (shapeChanged && p.Rigidbody is { } rb) rb.ShapesDirty = true;
         SyncStatic(p, shapeChanged);
     }
+
+    private static bool SameBits(in WorldShape x, in WorldShape y) =>
+        MemoryMarshal.AsBytes(new ReadOnlySpan<WorldShape>(in x)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<WorldShape>(in y)));
 
     /// <summary>Solid colliders outside any body block rigid bodies as static Jitter bodies.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
