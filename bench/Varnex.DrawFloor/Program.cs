@@ -50,10 +50,10 @@ public static unsafe class Program
         if (at >= 0 && at + 1 < args.Length) frames = int.Parse(args[at + 1], CultureInfo.InvariantCulture);
 
         using var r = new BinaryReader(File.OpenRead(args[0]));
-        if (r.ReadString() != "VXTRI1") throw new InvalidDataException("not a triangles file");
+        if (r.ReadString() != "VXTRI2") throw new InvalidDataException("not a triangles file");
         int width = r.ReadInt32(), height = r.ReadInt32();
         Vector3 ReadV() => new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
-        var camera = new Camera3D(ReadV(), ReadV(), ReadV(), r.ReadSingle(), CameraProjection.Perspective);
+        var camera = new Camera3D(ReadV(), ReadV(), ReadV(), r.ReadSingle(), (CameraProjection)r.ReadInt32());
         int vertices = r.ReadInt32();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

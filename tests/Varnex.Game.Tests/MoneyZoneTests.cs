@@ -115,6 +115,23 @@ public class MoneyZoneTests
         Assert.Empty(room.MoneyZone.moneys);
     }
 
+    [Fact]
+    public void A_player_waiting_in_the_zone_collects_the_pieces_placed_while_standing_there()
+    {
+        using var k = new SchoolKit();
+        SchoolRoom room = k.Room(0);
+        k.Put(room.MoneyZone.Transform.Position);
+        k.StepSeconds(1f);
+        int before = k.Money;
+        // The teacher's cycles come in while the player stands and waits.
+        room.MoneyZone.DemandMoney(2);
+        k.StepSeconds(1f);
+        room.MoneyZone.DemandMoney(1);
+        k.StepSeconds(1f);
+        Assert.Empty(room.MoneyZone.moneys);
+        Assert.Equal(before + (3 * 2 * room.Classroom.classroomPrices!.GetPricePerMoney(room.Classroom.openDeskIndex)), k.Money);
+    }
+
     private static void Papers(SchoolKit k, int count)
     {
         SceneObject template = k.School.Machines[0].paperTemplate!;

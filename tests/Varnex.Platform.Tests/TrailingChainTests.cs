@@ -150,4 +150,46 @@ public class TrailingChainTests
         t.Step();
         Assert.True(MathX.Approximately(rest[1], links[1].Position)); // the chain keeps its own pose
     }
+
+    [Fact]
+    public void Links_kept_out_of_solids_bend_round_a_post_instead_of_cutting_through_it()
+    {
+        (TestScene t, SceneObject carrier, TrailingChain chain, Transform[] links) = Build(detach: false, sway: 0f);
+        chain.SolidRadius = 0.3f;
+        chain.SolidLift = 0.4f;
+        // A post on the inside of the corner the carrier walks round: a rope would be dragged across it.
+        SceneObject post = t.Scene.CreateObject("Post", new Vector3(0.8f, 0f, 2.2f));
+        post.AddComponent(new BoxCollider { Size = new Vector3(1f, 1f, 1f), Center = new Vector3(0f, 0.5f, 0f) });
+        var inPost = new List<Collider>();
+        int inside = 0;
+        for (int f = 0; f < 120; f++)
+        {
+            carrier.Transform.Position += f < 60 ? new Vector3(0, 0, 0.05f) : new Vector3(0.05f, 0, 0);
+            t.Step();
+            foreach (Transform link in links) inside += t.Scene.Physics.OverlapSphere(link.Position + new Vector3(0f, 0.4f, 0f), 0.29f, inPost);
+        }
+        Assert.Equal(0, inside);
+        // Still a chain behind its carrier.
+        Assert.True(links[2].Position.X < links[0].Position.X);
+    }
+
+    [Fact]
+    public void Level_links_ride_a_lift_with_their_carrier_and_a_jump_takes_them_along()
+    {
+        (TestScene t, SceneObject carrier, TrailingChain chain, Transform[] links) = Build(detach: true, sway: 0f);
+        chain.KeepLevel = true;
+        chain.JumpDistance = 2f;
+        for (int f = 0; f < 60; f++)
+        {
+            carrier.Transform.Position += new Vector3(0, 0.1f, 0);
+            t.Step();
+        }
+        Assert.All(links, l => Assert.Equal(6f, l.Position.Y, 3));
+        Assert.Equal(3f, Vector3.Distance(links[2].Position, carrier.Transform.Position), 3);
+
+        // Moved far at once: the chain keeps its pose at the new place instead of being dragged across.
+        carrier.Transform.Position += new Vector3(0, 0, -100f);
+        t.Step();
+        Assert.True(MathX.Approximately(carrier.Transform.Position + new Vector3(0, 0, -3), links[2].Position));
+    }
 }

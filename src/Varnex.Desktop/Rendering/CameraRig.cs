@@ -4,7 +4,12 @@ using Varnex.Platform;
 
 namespace Varnex.Desktop;
 
-/// <summary>Where the view comes from: the scene's live virtual camera, else a default view of the origin.</summary>
+/// <summary>
+/// Where the view comes from: the scene's live virtual camera, else a default view of the origin. Every view is drawn
+/// with a flat (orthographic) projection: upright things stay upright all over the screen, also at its edges, where a
+/// perspective view looking down leans them outwards. The flat view is as high as the virtual camera's field of view
+/// spans at its focus, so the shot frames what it framed.
+/// </summary>
 internal static class CameraRig
 {
     // Above and behind the origin (behind is -Z), looking a little ahead of it.
@@ -12,44 +17,49 @@ internal static class CameraRig
     private static readonly Vector3 _defaultTarget = new(0f, 0f, 1.5f);
     private const float DefaultFieldOfView = 50f;
 
-    // The shape the views are made for; a narrower window widens the view so the same part of the world fits.
+    // The shape the views are made for; a narrower window shows a taller view so the same width of the world fits.
     private const float ReferenceAspect = 16f / 9f;
-    private const float WidestFieldOfView = 100f;
+    private const float TallestWidening = 2.5f;
 
     // Room around the player's body, and the height of its head.
     private const float SightMargin = 0.8f;
     private const float PlayerHeight = 1.8f;
 
-    /// <summary>The scene's camera pose in engine space. The one place that asks the scene for its camera.</summary>
-    public static void Pose(Scene scene, int width, int height, out Vector3 position, out Quaternion rotation, out float fieldOfView)
+    /// <summary>
+    /// The scene's view in engine space: where the eye is, which way it looks and the height of the world the screen
+    /// shows (in world units). The one place that asks the scene for its camera.
+    /// </summary>
+    public static void Pose(Scene scene, int width, int height, out Vector3 position, out Quaternion rotation, out float viewHeight)
     {
+        float aspect = height > 0 ? (float)width / height : ReferenceAspect;
         if (scene.Cameras.Live is { } live)
         {
             CameraPose pose = scene.Cameras.Current;
             position = pose.Position;
             rotation = pose.Rotation;
-            float aspect = height > 0 ? (float)width / height : ReferenceAspect;
-            fieldOfView = Widened(pose.FieldOfView, aspect);
+            viewHeight = Widened(ViewHeight(pose.FieldOfView, pose.Focus), aspect);
             if (live.Bounds is { } bounds)
             {
-                position = KeptToBounds(position, rotation, fieldOfView, aspect, bounds.Min, bounds.Max);
-                // Near the bottom of the view the screen is narrower than at its centre: by a side wall the player
-                // could stand half off the screen while the floor's side stays at its edge.
-                if (live.Follow is { } followed) position = KeptInSight(position, rotation, fieldOfView, aspect, followed.Position);
+                position = KeptToBounds(position, rotation, viewHeight, aspect, bounds.Min, bounds.Max);
+                // By a side wall or the near edge the player could stand half off the screen while the floor's side
+                // stays at its edge.
+                if (live.Follow is { } followed) position = KeptInSight(position, rotation, viewHeight, aspect, followed.Position);
             }
             return;
         }
         position = _defaultPosition;
         rotation = MathX.LookRotation(_defaultTarget - _defaultPosition);
-        fieldOfView = DefaultFieldOfView;
+        viewHeight = Widened(ViewHeight(DefaultFieldOfView, Vector3.Distance(_defaultTarget, _defaultPosition)), aspect);
     }
 
-    /// <summary>The vertical field of view that shows a narrow window as much width as the reference shape does.</summary>
-    public static float Widened(float fieldOfView, float aspect)
+    /// <summary>The height a field of view spans at <paramref name="focus"/> ahead of the eye.</summary>
+    public static float ViewHeight(float fieldOfView, float focus) => 2f * focus * MathF.Tan(fieldOfView * 0.5f * MathX.Deg2Rad);
+
+    /// <summary>The view height that shows a narrow window as much width as the reference shape does.</summary>
+    public static float Widened(float viewHeight, float aspect)
     {
-        if (aspect >= ReferenceAspect || aspect <= 0f) return fieldOfView;
-        float half = MathF.Tan(fieldOfView * 0.5f * MathX.Deg2Rad) * ReferenceAspect / aspect;
-        return MathF.Min(WidestFieldOfView, 2f * MathF.Atan(half) * MathX.Rad2Deg);
+        if (aspect >= ReferenceAspect || aspect <= 0f) return viewHeight;
+        return viewHeight * MathF.Min(TallestWidening, ReferenceAspect / aspect);
     }
 
     /// <summary>
@@ -57,56 +67,51 @@ internal static class CameraRig
     /// (centred when the floor is narrower than the view), the near edge of the screen does not pass the floor's
     /// near edge, and the centre of the view stays inside the bounds.
     /// </summary>
-    public static Vector3 KeptToBounds(Vector3 position, Quaternion rotation, float fieldOfView, float aspect, Vector3 min, Vector3 max)
+    public static Vector3 KeptToBounds(Vector3 position, Quaternion rotation, float viewHeight, float aspect, Vector3 min, Vector3 max)
     {
         Vector3 forward = Vector3.Transform(MathX.Forward, rotation);
         if (forward.Y > -0.05f) return position;
-        float height = position.Y - min.Y;
-        if (height <= 0f) return position;
-        float along = height / -forward.Y;
-        Vector3 centre = position + (forward * along);
-        float tanHalf = MathF.Tan(fieldOfView * 0.5f * MathX.Deg2Rad);
-        float halfWidth = along * tanHalf * aspect;
-
+        if (position.Y - min.Y <= 0f) return position;
+        Vector3 centre = OnFloor(position, forward, min.Y);
+        float halfWidth = viewHeight * aspect * 0.5f;
         float x = (min.X + halfWidth) > (max.X - halfWidth) ? 0.5f * (min.X + max.X) : Math.Clamp(centre.X, min.X + halfWidth, max.X - halfWidth);
 
-        // The screen's lower edge: the view's pitch plus half the field of view, down to the floor.
-        float pitch = MathF.Asin(Math.Clamp(-forward.Y, -1f, 1f)) + (fieldOfView * 0.5f * MathX.Deg2Rad);
-        float nearAhead = pitch >= MathF.PI * 0.5f ? 0f : height / MathF.Tan(pitch);
-        var flat = Vector2.Normalize(new Vector2(forward.X, forward.Z));
-        float centreAhead = along * MathF.Sqrt(MathF.Max(0f, 1f - (forward.Y * forward.Y)));
-        float lowest = min.Z + (flat.Y * (centreAhead - nearAhead));
+        // Where the screen's lower edge meets the floor, behind the centre.
+        Vector3 up = Vector3.Transform(MathX.Up, rotation);
+        Vector3 near = OnFloor(position - (up * (viewHeight * 0.5f)), forward, min.Y);
+        float lowest = min.Z + (centre.Z - near.Z);
         float z = Math.Clamp(centre.Z, MathF.Min(lowest, max.Z), max.Z);
         return position + new Vector3(x - centre.X, 0f, z - centre.Z);
     }
 
     /// <summary>
     /// Slides a downward-looking view with no yaw just enough that the player standing at <paramref name="target"/>
-    /// stays inside the screen: its head <see cref="SightMargin"/> inside the left and right edges (the top of a body
-    /// near the camera spreads furthest out), its feet as far above the lower edge.
+    /// stays inside the screen: its body <see cref="SightMargin"/> inside the left and right edges, its feet as far
+    /// above the lower edge and its head below the upper one.
     /// </summary>
-    public static Vector3 KeptInSight(Vector3 position, Quaternion rotation, float fieldOfView, float aspect, Vector3 target)
+    public static Vector3 KeptInSight(Vector3 position, Quaternion rotation, float viewHeight, float aspect, Vector3 target)
     {
         Vector3 forward = Vector3.Transform(MathX.Forward, rotation);
-        float tanHalf = MathF.Tan(fieldOfView * 0.5f * MathX.Deg2Rad);
-        Vector3 head = target + new Vector3(0f, PlayerHeight, 0f);
-        float depth = Vector3.Dot(head - position, forward);
-        if (depth <= 0f) return position;
-        float allowed = (depth * tanHalf * aspect) - SightMargin;
-        float dx = head.X - (position.X + (forward.X * depth));
+        Vector3 up = Vector3.Transform(MathX.Up, rotation);
+        float allowed = (viewHeight * aspect * 0.5f) - SightMargin;
+        float dx = target.X - position.X;
         if (allowed > 0f && MathF.Abs(dx) > allowed) position.X += dx - (MathF.Sign(dx) * allowed);
 
-        // The lower edge of the screen meets the floor this far ahead of the camera.
-        float height = position.Y - target.Y;
-        float pitch = MathF.Asin(Math.Clamp(-forward.Y, -1f, 1f)) + (fieldOfView * 0.5f * MathX.Deg2Rad);
-        if (height <= 0f || pitch >= MathF.PI * 0.5f || forward.Z <= 0f) return position;
-        float nearAhead = height / MathF.Tan(pitch);
-        float latest = target.Z - SightMargin - nearAhead;
-        if (position.Z > latest) position.Z = latest;
+        if (forward.Y > -0.05f || up.Z <= 0f) return position;
+        // Height on the screen, from its centre, of the feet and of the head; moving the eye along Z shifts both.
+        float half = viewHeight * 0.5f;
+        float feet = Vector3.Dot(target - position, up);
+        float head = Vector3.Dot(target + new Vector3(0f, PlayerHeight, 0f) - position, up);
+        float lowest = -half + (SightMargin * up.Y);
+        if (feet < lowest) position.Z -= (lowest - feet) / up.Z;
+        else if (head > half - (SightMargin * up.Y)) position.Z += (head - (half - (SightMargin * up.Y))) / up.Z;
         return position;
     }
 
-    public static Camera3D ToRaylib(Vector3 position, Quaternion rotation, float fieldOfView)
+    /// <summary>Where the line from <paramref name="from"/> along <paramref name="forward"/> meets the floor at <paramref name="floorY"/>.</summary>
+    private static Vector3 OnFloor(Vector3 from, Vector3 forward, float floorY) => from + (forward * ((floorY - from.Y) / forward.Y));
+
+    public static Camera3D ToRaylib(Vector3 position, Quaternion rotation, float viewHeight)
     {
         Vector3 forward = Vector3.Transform(MathX.Forward, rotation);
         Vector3 up = Vector3.Transform(MathX.Up, rotation);
@@ -116,15 +121,19 @@ internal static class CameraRig
             Position = eye,
             Target = eye + World.Mirror(forward),
             Up = World.Mirror(up),
-            FovY = fieldOfView,
-            Projection = CameraProjection.Perspective,
+            FovY = viewHeight,
+            Projection = CameraProjection.Orthographic,
         };
     }
 
-    /// <summary>Screen row of the horizon for a camera pitched by its forward vector; may fall off screen.</summary>
+    /// <summary>
+    /// Screen row of the horizon; may fall off screen. A flat view looking down meets the ground with every line of
+    /// sight, so its horizon is above the screen.
+    /// </summary>
     public static float HorizonRow(in Camera3D camera, int screenHeight)
     {
         Vector3 f = Vector3.Normalize(camera.Target - camera.Position);
+        if (camera.Projection == CameraProjection.Orthographic) return f.Y < 0f ? -1f : screenHeight + 1f;
         float pitchDown = MathF.Asin(Math.Clamp(-f.Y, -0.999f, 0.999f));
         float focal = 0.5f * screenHeight / MathF.Tan(camera.FovY * MathX.Deg2Rad * 0.5f);
         return (0.5f * screenHeight) - (MathF.Tan(pitchDown) * focal);

@@ -12,7 +12,7 @@ namespace Varnex.Desktop;
 internal static unsafe class FrameTriangles
 {
     public const string DumpVariable = "VARNEX_TRIANGLES";
-    private const string Magic = "VXTRI1";
+    private const string Magic = "VXTRI2";
 
     private static List<float>? _positions;
     private static List<byte>? _colours;
@@ -58,6 +58,7 @@ internal static unsafe class FrameTriangles
         w.Write(height);
         foreach (Vector3 v in (ReadOnlySpan<Vector3>)[camera.Position, camera.Target, camera.Up]) { w.Write(v.X); w.Write(v.Y); w.Write(v.Z); }
         w.Write(camera.FovY);
+        w.Write((int)camera.Projection);
         w.Write(_positions.Count / 3);
         foreach (float f in _positions) w.Write(f);
         w.Write([.. _colours]);

@@ -617,6 +617,9 @@ internal sealed class SceneRenderer : IDisposable
     {
         private readonly Vector3 _eye, _forward, _right, _up;
         private readonly float _cosH, _sinH, _cosV, _sinV, _focalPixels;
+        // A flat view: a box of these half sizes, and pixels per world unit anywhere in it.
+        private readonly bool _flat;
+        private readonly float _halfWidth, _halfHeight;
 
         public Frustum(in Camera3D camera, float aspect, int screenHeight)
         {
@@ -624,6 +627,14 @@ internal sealed class SceneRenderer : IDisposable
             _forward = Vector3.Normalize(camera.Target - camera.Position);
             _right = Vector3.Normalize(Vector3.Cross(_forward, camera.Up));
             _up = Vector3.Cross(_right, _forward);
+            _flat = camera.Projection == CameraProjection.Orthographic;
+            if (_flat)
+            {
+                _halfHeight = camera.FovY * 0.5f;
+                _halfWidth = _halfHeight * aspect;
+                _focalPixels = screenHeight / MathF.Max(camera.FovY, 1e-3f);
+                return;
+            }
             float tanV = MathF.Tan(camera.FovY * MathX.Deg2Rad * 0.5f);
             float halfV = MathF.Atan(tanV), halfH = MathF.Atan(tanV * aspect);
             (_sinV, _cosV) = MathF.SinCos(halfV);
@@ -636,6 +647,13 @@ internal sealed class SceneRenderer : IDisposable
         {
             Vector3 d = centre - _eye;
             float z = Vector3.Dot(d, _forward);
+            if (_flat)
+            {
+                pixels = radius * _focalPixels;
+                if (z < -radius) return false;
+                if (MathF.Abs(Vector3.Dot(d, _right)) - _halfWidth > radius) return false;
+                return MathF.Abs(Vector3.Dot(d, _up)) - _halfHeight <= radius;
+            }
             pixels = radius * _focalPixels / MathF.Max(z, 0.1f);
             if (z < -radius) return false;
             if ((MathF.Abs(Vector3.Dot(d, _right)) * _cosH) - (z * _sinH) > radius) return false;

@@ -25,6 +25,17 @@ internal readonly struct ScreenProjector
         _viewProjection = view * projection;
     }
 
+    /// <summary>The line of sight through a pixel: where it leaves the near plane and which way it goes.</summary>
+    public void Ray(Vector2 pixel, out Vector3 origin, out Vector3 direction)
+    {
+        Matrix4x4.Invert(_viewProjection, out Matrix4x4 inverse);
+        float x = (pixel.X / _width * 2f) - 1f, y = 1f - (pixel.Y / _height * 2f);
+        Vector4 near = Vector4.Transform(new Vector4(x, y, 0f, 1f), inverse);
+        Vector4 far = Vector4.Transform(new Vector4(x, y, 1f, 1f), inverse);
+        origin = new Vector3(near.X, near.Y, near.Z) / near.W;
+        direction = Vector3.Normalize((new Vector3(far.X, far.Y, far.Z) / far.W) - origin);
+    }
+
     /// <summary>The pixel of <paramref name="world"/>; +Y down, as the window's.</summary>
     public Vector2 Project(Vector3 world)
     {

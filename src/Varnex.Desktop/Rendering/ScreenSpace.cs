@@ -5,7 +5,7 @@ namespace Varnex.Desktop;
 
 /// <summary>
 /// The window's projection without the window library: where a point of the engine's world lands on the screen,
-/// as raylib's perspective camera puts it, and the screen rectangle a box of the world covers.
+/// as the window's camera puts it, and the screen rectangle a box of the world covers.
 /// </summary>
 internal static class ScreenSpace
 {
@@ -13,13 +13,8 @@ internal static class ScreenSpace
     public static Vector2 Project(Vector3 engine, in Camera3D camera, int width, int height, out bool inFront)
     {
         Vector3 at = World.Mirror(engine);
-        Matrix4x4 view = Matrix4x4.CreateLookAt(camera.Position, camera.Target, camera.Up);
-        float aspect = height > 0 ? (float)width / height : 1f;
-        Matrix4x4 projection = Matrix4x4.CreatePerspectiveFieldOfView(camera.FovY * (MathF.PI / 180f), aspect, 0.05f, 1000f);
-        Vector4 clip = Vector4.Transform(new Vector4(at, 1f), view * projection);
-        inFront = clip.W > 1e-4f;
-        float w = inFront ? clip.W : 1e-4f;
-        return new Vector2(((clip.X / w) + 1f) * 0.5f * width, (1f - (clip.Y / w)) * 0.5f * height);
+        inFront = Vector3.Dot(at - camera.Position, camera.Target - camera.Position) > 1e-4f;
+        return new ScreenProjector(camera, width, height).Project(at);
     }
 
     /// <summary>The screen rectangle around the corners of the engine box from <paramref name="min"/> to <paramref name="max"/>; empty when it is behind the camera.</summary>

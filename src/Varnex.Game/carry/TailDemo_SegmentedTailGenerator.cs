@@ -15,6 +15,13 @@ public sealed class TailDemo_SegmentedTailGenerator : Component
     // Hiding and emptying look at the first six segments only: no cart holds more.
     private const int ManagedSegments = 6;
 
+    // A cart's body as the chain keeps it out of machines, counters and walls: about its half width, its centre
+    // lifted clear of the floor it rides on. A carrier that jumps further in a frame than a walk ever does (its
+    // floor moved away) takes its carts along.
+    private const float CartRadius = 0.36f;
+    private const float CartLift = 0.42f;
+    private const float CartJump = 2f;
+
     public TrailingChain? TailWithSettings;
     public SceneObject? SegmentModel;
     public int SegmentsCount = 10;
@@ -61,6 +68,10 @@ public sealed class TailDemo_SegmentedTailGenerator : Component
 
         TrailingChain chain = TailWithSettings ??= SceneObject.AddComponent<TrailingChain>();
         chain.DetachForOptimization = DetachForOptimization;
+        chain.KeepLevel = true;
+        chain.SolidRadius = CartRadius;
+        chain.SolidLift = CartLift;
+        chain.JumpDistance = CartJump;
         chain.SetChain(segments);
         chain.Enabled = true;
     }

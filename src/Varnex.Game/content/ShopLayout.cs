@@ -31,8 +31,8 @@ public static class ShopLayout
     public const float JumpHeightScale = 0.3f;
 
     /// <summary>Camera offset from the player and its fixed angles: above and behind, looking forward and down.</summary>
-    public static readonly Vector3 CameraOffset = new(0f, 12.5f, -10f);
-    public static readonly Vector3 CameraEuler = new(50f, 0f, 0f);
+    public static readonly Vector3 CameraOffset = new(0f, 10.3f, -12.25f);
+    public static readonly Vector3 CameraEuler = new(40f, 0f, 0f);
     public const float CameraFieldOfView = 52f;
 
     /// <summary>

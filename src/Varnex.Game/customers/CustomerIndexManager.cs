@@ -6,7 +6,8 @@ namespace Varnex.Game;
 /// <summary>
 /// A group's customer queue, one customer at a time: in from the spawn point to the counter, where the customer
 /// manager takes the order, and away to the end point once it is served. Walks and turns run on the physics clock;
-/// the waits between customers are delayed calls in real time.
+/// the waits between customers are delayed calls in real time. Customers are made beside the spawn point, under the
+/// same parent, so a floor moved away takes its customers and their walks with it.
 /// </summary>
 public partial class CustomerIndexManager : Component
 {
@@ -91,7 +92,7 @@ public partial class CustomerIndexManager : Component
         Visit? visit = reuseCustomers ? KeptFor(template) : null;
         if (visit is null)
         {
-            visit = new Visit(this, template, Scene.Instantiate(template, spawn.Position, Facing(FacingIn)));
+            visit = new Visit(this, template, Scene.Instantiate(template, spawn.Position, Facing(FacingIn), spawn.Parent));
             if (reuseCustomers) _visits.Add(visit);
         }
         else visit.Restart(spawn.Position, Facing(FacingIn));
@@ -124,7 +125,7 @@ public partial class CustomerIndexManager : Component
     {
         foreach (SceneObject template in customers)
         {
-            var visit = new Visit(this, template, Scene.Instantiate(template, spawn, Facing(FacingIn)));
+            var visit = new Visit(this, template, Scene.Instantiate(template, spawn, Facing(FacingIn), customerSpawnPoint!.Parent));
             visit.Customer.SetActive(false);
             _visits.Add(visit);
         }

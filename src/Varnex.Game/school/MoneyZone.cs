@@ -6,7 +6,8 @@ namespace Varnex.Game;
 /// <summary>
 /// Where a classroom's money piles up: pieces ordered by the teacher desk are placed in a grid (columns, then
 /// layers, then rows behind), and while the player stands in the zone they fly over one a frame, each paying
-/// twice the price per money of the classroom's current desk stage.
+/// twice the price per money of the classroom's current desk stage; pieces placed while the player already stands
+/// there fly over too.
 /// </summary>
 public sealed class MoneyZone : Component
 {
@@ -29,6 +30,7 @@ public sealed class MoneyZone : Component
     public Transform? insideTransform;
     private TeacherDeskController? _teacherDeskController;
     private bool _isCollecting;
+    private bool _playerInside;
     public float YGap = 0.2f;
     public float nextHeapInterval = 1.5f;
     public float behindHeapInterval = 0.5f;
@@ -115,6 +117,8 @@ public sealed class MoneyZone : Component
         Scene.Tweens.Rotate(piece.Transform, TargetRotate(Vector3.Zero), initializingTime, RotateMode.FastBeyond360).SetEase(Ease.InOutSine);
         moneys.Add(piece);
         demandedMoney -= 1;
+        // A player waiting in the zone for the teacher's money gets it as it comes.
+        if (_playerInside && collectionRoutine is not { IsRunning: true }) collectionRoutine = StartRoutine(Collection());
     }
 
     public void DoMover(SceneObject money)
@@ -130,6 +134,7 @@ public sealed class MoneyZone : Component
     {
         if (!other.SceneObject.CompareTag("Player")) return;
         _player ??= other.SceneObject.Transform;
+        _playerInside = true;
         StopRoutine(collectionRoutine);
         collectionRoutine = StartRoutine(Collection());
     }
@@ -138,6 +143,7 @@ public sealed class MoneyZone : Component
     {
         if (!other.SceneObject.CompareTag("Player")) return;
         Scene.Log.Info("Player exit money zone");
+        _playerInside = false;
         StopRoutine(collectionRoutine);
         collectionRoutine = null;
         _isCollecting = false;

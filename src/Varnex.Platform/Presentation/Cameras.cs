@@ -2,9 +2,14 @@ using System.Numerics;
 
 namespace Varnex.Platform;
 
-/// <summary>Where the view is: position, rotation and vertical field of view in degrees.</summary>
-public readonly record struct CameraPose(Vector3 Position, Quaternion Rotation, float FieldOfView)
+/// <summary>
+/// Where the view is: position, rotation and vertical field of view in degrees, and <see cref="Focus"/>, how far ahead
+/// the thing it frames stands (a flat projection shows the height the field of view spans there).
+/// </summary>
+public readonly record struct CameraPose(Vector3 Position, Quaternion Rotation, float FieldOfView, float Focus = CameraPose.DefaultFocus)
 {
+    public const float DefaultFocus = 10f;
+
     public static CameraPose Default => new(Vector3.Zero, Quaternion.Identity, 60f);
 
     public Vector3 Forward => Vector3.Transform(MathX.Forward, Rotation);
@@ -14,13 +19,15 @@ public readonly record struct CameraPose(Vector3 Position, Quaternion Rotation, 
     public static CameraPose Lerp(CameraPose a, CameraPose b, float t) => new(
         Vector3.Lerp(a.Position, b.Position, t),
         Quaternion.Normalize(Quaternion.Slerp(a.Rotation, b.Rotation, t)),
-        a.FieldOfView + ((b.FieldOfView - a.FieldOfView) * t));
+        a.FieldOfView + ((b.FieldOfView - a.FieldOfView) * t),
+        a.Focus + ((b.Focus - a.Focus) * t));
 }
 
 /// <summary>
 /// A view the camera system may choose. Position: the <see cref="Follow"/> target plus <see cref="FollowOffset"/>
 /// (world axes), else this object's position. Rotation: towards <see cref="LookAt"/> if set, else the fixed
-/// <see cref="Euler"/> angles if they were set, else this object's rotation.
+/// <see cref="Euler"/> angles if they were set, else this object's rotation. Its focus: how far along the view the
+/// look-at or follow target stands.
 /// </summary>
 public sealed class VirtualCamera : Component
 {
@@ -71,7 +78,11 @@ public sealed class VirtualCamera : Component
             rotation = dir.LengthSquared() < 1e-10f ? Transform.Rotation : MathX.LookRotation(dir);
         }
         else rotation = _hasEuler ? MathX.Euler(_euler) : Transform.Rotation;
-        return new CameraPose(position, rotation, FieldOfView);
+        // The look-at target is what the view frames, else the followed one, seen along the view.
+        Transform? framed = LookAt ?? Follow;
+        float focus = framed is null ? CameraPose.DefaultFocus
+            : Vector3.Dot(framed.Position - position, Vector3.Transform(MathX.Forward, rotation));
+        return new CameraPose(position, rotation, FieldOfView, focus > 0.1f ? focus : CameraPose.DefaultFocus);
     }
 
     protected internal override void OnEnabled() => Scene.Cameras.Register(this);

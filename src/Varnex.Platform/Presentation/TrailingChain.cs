@@ -7,9 +7,18 @@ namespace Varnex.Platform;
 /// (the first to this object) that it had when the chain was set, so the links follow the carrier's path in order.
 /// While the carrier moves, the links sway gently about the vertical; at rest they settle into the pose they were
 /// given. Runs after every frame's updates, so it sees where the carrier ended up.
+/// With <see cref="KeepLevel"/> the links ride at their leader's height (a cart on the carrier's floor, also in a
+/// lift); with a <see cref="SolidRadius"/> each link is pushed sideways out of the fixed solids it would overlap, so
+/// the chain bends round a machine instead of cutting through it. A carrier that jumps further than
+/// <see cref="JumpDistance"/> in one frame (its floor moved away, a warp) takes its links along unchanged.
 /// </summary>
 public sealed class TrailingChain : Component
 {
+    // A low solid stands on the link's floor (its bottom this close to the link's pivot) and is left through a side
+    // no further than this; anything else a link is sunk into is a floor, and the link folds onto its leader.
+    private const float StandingSkin = 0.15f;
+    private const float MaxSideOut = 1.5f;
+
     private Transform[] _segments = [];
     private Transform?[] _originalParents = [];
     private Vector3[] _positions = [];
@@ -39,6 +48,18 @@ public sealed class TrailingChain : Component
 
     /// <summary>How fast the sway fades in and out, in full swings per second.</summary>
     public float SwayResponse { get; set; } = 3f;
+
+    /// <summary>Links stay at their leader's height: a lift or a step carries the whole chain, none drags below.</summary>
+    public bool KeepLevel { get; set; }
+
+    /// <summary>Radius of the body each link keeps out of fixed solids; 0 lets links pass through them.</summary>
+    public float SolidRadius { get; set; }
+
+    /// <summary>Height of that body's centre above the link's pivot (clear of the floor it rides on).</summary>
+    public float SolidLift { get; set; }
+
+    /// <summary>A move of the carrier longer than this in one frame is a jump: the links are carried along.</summary>
+    public float JumpDistance { get; set; } = float.PositiveInfinity;
 
     /// <summary>The links in chain order, the first nearest the carrier.</summary>
     public IReadOnlyList<Transform> Segments => _segments;
@@ -114,6 +135,12 @@ public sealed class TrailingChain : Component
         if (still && _settled && LinksWherePlaced()) return;
         float dt = Scene.Time.DeltaTime;
         float speed = _hasLastAnchor && dt > 0f ? Vector3.Distance(anchorPos, _lastAnchor) / dt : 0f;
+        if (_hasLastAnchor && Vector3.Distance(anchorPos, _lastAnchor) > JumpDistance)
+        {
+            Vector3 jump = anchorPos - _lastAnchor;
+            for (int i = 0; i < _positions.Length; i++) _positions[i] += jump;
+            speed = 0f;
+        }
         _lastAnchor = anchorPos;
         _lastAnchorRotation = anchorRot;
         _hasLastAnchor = true;
@@ -127,9 +154,12 @@ public sealed class TrailingChain : Component
         for (int i = 0; i < _segments.Length; i++)
         {
             Vector3 back = _positions[i] - leader;
+            if (KeepLevel) back.Y = 0f;
             float len = back.Length();
             Vector3 dir = len > MathX.Epsilon ? back / len : Vector3.Transform(_restDirection[i], anchorRot);
             Vector3 p = leader + (dir * _spacing[i]);
+            // A link sunk in a floor or a ceiling (its carrier rides a lift through a floor) folds onto its leader.
+            if (SolidRadius > 0f && !OutOfSolids(ref p)) p = leader;
             if (p != _positions[i]) settled = false;
             _positions[i] = p;
 
@@ -150,6 +180,58 @@ public sealed class TrailingChain : Component
             _placedPositions[i] = _segments[i].Position;
             _placedRotations[i] = _segments[i].Rotation;
         }
+    }
+
+    /// <summary>
+    /// Pushes a link sideways out of the fixed solids its body overlaps. False when the body meets a solid from above or
+    /// below: no sideways move clears that.
+    /// </summary>
+    private bool OutOfSolids(ref Vector3 p)
+    {
+        PhysicsWorld world = Scene.Physics;
+        float r = SolidRadius;
+        for (int round = 0; round < 3; round++)
+        {
+            Vector3 c = p + new Vector3(0f, SolidLift, 0f);
+            var probe = WorldShape.Capsule(c, c, r);
+            List<ColliderProxy> hits = world.QuerySolids(probe.Bounds);
+            bool pushed = false;
+            for (int i = 0; i < hits.Count; i++)
+            {
+                ColliderProxy hit = hits[i];
+                if (hit.IsMoving) continue;
+                if (!PhysicsGeometry.CapsulePenetration(c, c, r, in hit.Shape, out Vector3 n, out float depth)) continue;
+                var side = new Vector3(n.X, 0f, n.Z);
+                float sideLength = side.Length();
+                if (MathF.Abs(n.Y) > 0.7f || sideLength < 1e-5f)
+                {
+                    // Sunk into the top of a low solid standing on the link's floor: out through its nearest side.
+                    // Anything else met from above or below is a floor or a ceiling.
+                    Bounds b = hit.Shape.Bounds;
+                    if (MathF.Abs(b.Min.Y - p.Y) > StandingSkin || !SideOut(c, r, b, out Vector3 shift)) return false;
+                    p += shift;
+                }
+                // Along the floor only, far enough that the body clears the face it was pushed through.
+                else p += side / sideLength * ((depth / sideLength) + 1e-3f);
+                c = p + new Vector3(0f, SolidLift, 0f);
+                pushed = true;
+            }
+            if (!pushed) break;
+        }
+        return true;
+    }
+
+    /// <summary>The shortest move along X or Z that takes a body of radius <paramref name="r"/> at <paramref name="c"/> out of <paramref name="b"/>.</summary>
+    private static bool SideOut(Vector3 c, float r, Bounds b, out Vector3 shift)
+    {
+        float left = c.X - b.Min.X + r, right = b.Max.X - c.X + r, back = c.Z - b.Min.Z + r, front = b.Max.Z - c.Z + r;
+        float best = MathF.Min(MathF.Min(left, right), MathF.Min(back, front));
+        shift = best == left ? new Vector3(-left, 0f, 0f)
+            : best == right ? new Vector3(right, 0f, 0f)
+            : best == back ? new Vector3(0f, 0f, -back)
+            : new Vector3(0f, 0f, front);
+        shift *= 1f + 1e-3f;
+        return best <= MaxSideOut;
     }
 
     private bool LinksWherePlaced()
