@@ -158,8 +158,9 @@ public sealed class TrailingChain : Component
             float len = back.Length();
             Vector3 dir = len > MathX.Epsilon ? back / len : Vector3.Transform(_restDirection[i], anchorRot);
             Vector3 p = leader + (dir * _spacing[i]);
-            // A link sunk in a floor or a ceiling (its carrier rides a lift through a floor) folds onto its leader.
-            if (SolidRadius > 0f && !OutOfSolids(ref p)) p = leader;
+            // A link sunk in a floor or a ceiling (its carrier rides a lift through a floor) folds onto its leader; the
+            // first folds onto the carrier itself, whose own offset behind it may stick out past the lift's edge.
+            if (SolidRadius > 0f && !OutOfSolids(ref p)) p = i == 0 ? anchor.Parent?.Position ?? leader : leader;
             if (p != _positions[i]) settled = false;
             _positions[i] = p;
 
