@@ -247,12 +247,15 @@ public class RoofOpenerTests
     private const string Open1 = RoofOpener.KeyPrefix + "1";
     private const string Remaining1 = RoofOpener.KeyPrefix + "1" + RoofOpener.RemainingSuffix;
 
+    /// <summary>Nothing, a fifth or all of floor 1's price paid.</summary>
     [Theory]
-    [InlineData(0, 1500, false)]
-    [InlineData(300, 1200, false)]
-    [InlineData(1500, 0, true)]
-    public void Paying_stores_what_is_due_at_each_step_and_a_restart_offers_the_rest(int pay, int dueAfter, bool bought)
+    [InlineData(0, 5)]
+    [InlineData(1, 5)]
+    [InlineData(1, 1)]
+    public void Paying_stores_what_is_due_at_each_step_and_a_restart_offers_the_rest(int shareOf, int parts)
     {
+        int price = ShopBalance.FloorPrices[1], pay = price * shareOf / parts, dueAfter = price - pay;
+        bool bought = dueAfter == 0;
         var store = new MemoryPreferenceStore();
         store.SetInt(ScoreManager.MoneyKey, pay);
         var run = new BuildingTests.Run(store);
@@ -280,12 +283,13 @@ public class RoofOpenerTests
     public void Buying_a_floor_unlocks_and_blinks_its_button_and_puts_the_player_beside_the_zone()
     {
         var store = new MemoryPreferenceStore();
-        store.SetInt(ScoreManager.MoneyKey, 2000);
+        const int Money = 500;
+        store.SetInt(ScoreManager.MoneyKey, ShopBalance.FloorPrices[1] + Money);
         var run = new BuildingTests.Run(store);
         RoofOpener sale = run.Shop.Floors[0].NextFloorSale!;
         run.StandOn(sale.buyingZone!.Transform);
         Assert.True(run.StepUntil(() => sale.isOpen, 10f));
-        Assert.Equal(500, run.Money);
+        Assert.Equal(Money, run.Money);
         Assert.False(sale.buyingZone.SceneObject.ActiveSelf);
         Assert.False(run.Elevator(1).locked);
         Assert.True(run.Button(1).IsClickable);

@@ -22,7 +22,10 @@ public class ContentFileTests
         ShopContent c = ContentLoader.Parse(_shipped, "shop.json");
         Assert.Equal(["drinks", "snacks", "cold", "cafe"], c.Groups.Select(g => g.Id));
         Assert.Equal([MachineTypes.Machine1, MachineTypes.Machine2, MachineTypes.Machine3, MachineTypes.Machine4], c.Groups.Select(g => g.Type));
-        Assert.Equal([0, 1500, 6000], c.Floors.Select(f => f.Price));
+        // The ground floor is never sold; each floor above costs more than the one below it.
+        Assert.Equal(0, c.Floors[0].Price);
+        Assert.Equal(c.Floors.Select(f => f.Price).Order(), c.Floors.Select(f => f.Price));
+        Assert.Equal(ShopBalance.FloorPrices, c.Floors.Select(f => f.Price));
         // Every good of the type list has its row, and every container belongs to exactly one good.
         StackType[] goods = [.. Enum.GetValues<StackType>().Where(t => t != StackType.None && !t.IsEmptyContainer())];
         Assert.Equal(goods.Order(), c.Goods.Select(g => g.Type).Order());
@@ -33,7 +36,7 @@ public class ContentFileTests
 
     /// <summary>A damaged file, made by replacing one piece of the shipped text, and what the message must name.</summary>
     [Theory]
-    [InlineData("\"price\": 160 }", "\"prize\": 160 }", "\"prize\"", "groups[0].zones[1].price", "missing price")]
+    [InlineData("{ \"good\": \"Coke\", \"price\"", "{ \"good\": \"Coke\", \"prize\"", "\"prize\"", "groups[0].zones[1].price", "missing price")]
     [InlineData("{ \"good\": \"Coke\"", "{ \"good\": \"Cola\"", "\"Cola\"", "groups[0].zones[1].good", "expected a good")]
     [InlineData("{ \"good\": \"Tea\"", "{ \"good\": \"Beer\", \"price\": 1 }, { \"good\": \"Tea\"", "\"Beer\"", "", "unknown good")]
     [InlineData("\"id\": \"cold\"", "\"id\": \"snacks\"", "\"id\": \"snacks\", \"key\": 2", "groups[2].id", "used twice")]

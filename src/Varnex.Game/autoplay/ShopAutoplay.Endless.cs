@@ -122,6 +122,7 @@ public static partial class ShopAutoplay
         private int _buyingLevel;
         private Vector3 _saleSpot;
         private TrashCoins? _trash;
+        private ShopOffer? _target;
         private float _trashSince;
 
         // What came in over the last minutes, for weighing what a purchase brings against what the shop makes now.
@@ -412,7 +413,16 @@ public static partial class ShopAutoplay
                 case OfferKind.Production:
                     return 0.3f * income * FloorShare(offer.Index, all) * InverseRatio(ShopBalance.ProductionSpeedLevels, level);
                 case OfferKind.Classroom:
-                    return _school is null ? 0f : SchoolTrip.PerPaper(SchoolWing.Of(_shop.Scene)!.Rooms[offer.Index].Classroom, 0) * PapersPerMinute;
+                {
+                    if (SchoolWing.Of(_shop.Scene) is not { } wing) return 0f;
+                    // The papers go to one room a trip, the best paying: a new room adds what it pays over the best open one.
+                    float best = 0f;
+                    foreach (SchoolRoom r in wing.Rooms)
+                    {
+                        if (r.Classroom.isOpen) best = Math.Max(best, SchoolTrip.PerPaper(r.Classroom));
+                    }
+                    return Math.Max(0.5f, (SchoolTrip.PerPaper(wing.Rooms[offer.Index].Classroom, 0) - best) * PapersPerMinute);
+                }
                 case OfferKind.Desk:
                 {
                     Classroom room = SchoolWing.Of(_shop.Scene)!.Rooms[offer.Index].Classroom;
@@ -493,7 +503,8 @@ public static partial class ShopAutoplay
         {
             int current = CurrentFloor;
             if (_tutorial is { isTutorialActive: true } || _roofs is null) return current;
-            if (Best() is { } next && _score.Money >= next.Remaining) return next.Floor;
+            _target = Best() is { } next && _score.Money >= next.Remaining ? next : null;
+            if (_target is { } chosen) return chosen.Floor;
             int home = 0;
             for (int f = 0; f < _floors.Length; f++)
             {
@@ -571,7 +582,11 @@ public static partial class ShopAutoplay
                 if (_bought is not null) _route.To(_saleSpot);
                 return;
             }
-            if (Best() is { } next && next.Floor == CurrentFloor && _score.Money >= next.Remaining)
+            // The purchase the round rode here for is made even when another now looks a little better, so two
+            // offers on different floors that take turns at the top do not keep the player riding between them.
+            ShopOffer? next = _target is { Offered: true } t && t.Floor == CurrentFloor && _score.Money >= t.Remaining ? t : Best();
+            _target = null;
+            if (next is not null && next.Floor == CurrentFloor && _score.Money >= next.Remaining)
             {
                 _buying = next;
                 _buyingLevel = next.Level;
