@@ -39,6 +39,10 @@ internal static class AwayProbe
             double[] since = new double[groups.Count];
             double[] walkIn = new double[groups.Count], order = new double[groups.Count];
             int[] walks = new int[groups.Count], orders = new int[groups.Count];
+            // The bot's walks: how many, and the time spent walking.
+            bool[] walking = new bool[groups.Count];
+            int[] botWalks = new int[groups.Count];
+            double[] botWalking = new double[groups.Count];
             AwayCatchUp catchUp = AwayCatchUp.Given(shop, hours * 3600, step);
             while (!catchUp.Advance(1))
             {
@@ -48,6 +52,10 @@ internal static class AwayProbe
                     object? now = groups[i].Bot.Logic.botState;
                     if (!ReferenceEquals(now, lastState[i])) switches[i]++;
                     lastState[i] = now;
+                    bool w = now is BotStateBase { IsApproaching: true };
+                    if (w) botWalking[i] += step;
+                    if (w && !walking[i]) botWalks[i]++;
+                    walking[i] = w;
                     bool o = groups[i].Customers.requestedStacks.Count > 0;
                     if (o == ordering[i]) continue;
                     if (since[i] > 0)
@@ -62,14 +70,14 @@ internal static class AwayProbe
             AwayReport report = catchUp.Report!;
 
             var line = new StringBuilder();
-            line.Append(CultureInfo.InvariantCulture, $"probe seed={seed} step={step:G4} hours={hours:G4} earned={report.Earned} served={report.Served} made={report.Made} goods={late.Tally.Served - goods0}");
+            line.Append(CultureInfo.InvariantCulture, $"probe seed={seed} step={step:G9} hours={hours:G4} earned={report.Earned} served={report.Served} made={report.Made} goods={late.Tally.Served - goods0}");
             for (int i = 0; i < shop.Floors.Count; i++)
                 line.Append(CultureInfo.InvariantCulture, $" floor{i}={shop.Floors[i].CoinMachine.Waiting - floor0[i]}");
             for (int i = 0; i < groups.Count; i++)
             {
                 ShopGroup g = groups[i];
                 line.Append(CultureInfo.InvariantCulture,
-                    $" g{i}.served={g.Customers.Served - served0[i]} g{i}.made={g.Machines.Values.Sum(m => m.Made) - made0[i]} g{i}.loaded={g.Loaders.Sum(l => l.Made) - loaded0[i]} g{i}.bot={switches[i]} g{i}.trash={(g.Trash.coinMachine?.Waiting ?? 0) - trash0[i]} g{i}.walkin={walkIn[i] / Math.Max(1, walks[i]):F4} g{i}.order={order[i] / Math.Max(1, orders[i]):F4}");
+                    $" g{i}.served={g.Customers.Served - served0[i]} g{i}.made={g.Machines.Values.Sum(m => m.Made) - made0[i]} g{i}.loaded={g.Loaders.Sum(l => l.Made) - loaded0[i]} g{i}.bot={switches[i]} g{i}.trash={(g.Trash.coinMachine?.Waiting ?? 0) - trash0[i]} g{i}.walkin={walkIn[i] / Math.Max(1, walks[i]):F4} g{i}.order={order[i] / Math.Max(1, orders[i]):F4} g{i}.walks={botWalks[i]} g{i}.walk={botWalking[i] / Math.Max(1, botWalks[i]):F4} g{i}.still={(hours * 3600 - botWalking[i]) / Math.Max(1, botWalks[i]):F4}");
             }
             Console.WriteLine(line.ToString());
             return 0;
