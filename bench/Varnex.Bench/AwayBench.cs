@@ -11,7 +11,8 @@ namespace Varnex.Bench;
 /// Prints what the shop did and, last, the summary line a script reads:
 /// "away: 8.0 h in &lt;seconds&gt; s (&lt;speed-up&gt;x), earned &lt;money&gt;$".
 /// `--hours H` catches up H hours; `--step S` steps S seconds instead of 1/60 s; `--compare S` runs one hour at 1/60 s
-/// and one at S on two late shops of the same seed and prints the money each earned.
+/// and one at S on two late shops of the same seed and prints the money each earned; `--probe` prints one run part by
+/// part (see <see cref="AwayProbe"/>).
 /// </summary>
 internal static class AwayBench
 {
@@ -19,6 +20,7 @@ internal static class AwayBench
     {
         double hours = Option(args, "--hours", 8);
         float step = (float)Option(args, "--step", AwayBalance.CatchUpStep);
+        if (args.Contains("--probe")) return AwayProbe.Run(hours, step, (int)Option(args, "--seed", LateShop.Seed));
         if (args.Contains("--compare"))
         {
             float coarse = (float)Option(args, "--compare", 0.05);

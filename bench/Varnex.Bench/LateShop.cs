@@ -52,9 +52,10 @@ internal sealed class LateShop : IDisposable
 
     /// <summary>
     /// Writes the late store into <paramref name="dataDir"/> (which must hold no store or save file yet), loads the
-    /// shop from it with the desktop's services and plays the warm-up.
+    /// shop from it with the desktop's services and plays the warm-up. <paramref name="seed"/> seeds the shop's random
+    /// numbers (the store written is the same whatever the seed).
     /// </summary>
-    public static LateShop Create(string dataDir, float warmupSeconds = DefaultWarmupSeconds)
+    public static LateShop Create(string dataDir, float warmupSeconds = DefaultWarmupSeconds, int seed = Seed)
     {
         WriteStore(dataDir);
         // Info lines go to the log file as on the desktop; the console shows only what went wrong.
@@ -66,7 +67,7 @@ internal sealed class LateShop : IDisposable
         EngineServices services = EngineServices.CreateForDesktop(dataDir, console, Stamp, wallClock: () => DateTimeOffset.Now);
         // As the desktop runs without a sound device.
         services.Haptics = new SilentHaptics();
-        director = new SceneDirector(services, Seed);
+        director = new SceneDirector(services, seed);
         StartupScenes.Register(director, ShopScene.Build);
         var late = new LateShop(dataDir, services, director, new ShopTally());
         director.SceneLoaded += late.Install;

@@ -24,6 +24,8 @@ public sealed class AwayCatchUp
     private readonly Counts[] _before;
     private readonly DateTimeOffset _wallStart;
     private readonly IInputSource? _source;
+    private readonly float _timingStep;
+    private readonly int _maxPhysicsSteps;
     private long _ticks;
     private bool _eventOpen;
     private bool _released;
@@ -50,6 +52,12 @@ public sealed class AwayCatchUp
 
         _scene.Log.InfoHeld = true;
         if (shop.Tutorial?.Manager is { } tutorial) tutorial.IsHeld = true;
+        // A step longer than play's keeps play's timing, so that it earns what play earns.
+        _timingStep = _scene.Time.TimingStep;
+        _scene.Time.TimingStep = AwayBalance.PlayStep;
+        // Every physics step of a long step runs: none is dropped as a slow frame's would be.
+        _maxPhysicsSteps = _scene.Time.MaxPhysicsStepsPerFrame;
+        _scene.Time.MaxPhysicsStepsPerFrame = Math.Max(_maxPhysicsSteps, (int)Math.Ceiling(step / _scene.Time.PhysicsStep) + 1);
         _source = _scene.Input.Source;
         _scene.Input.Source = null;
         _scene.Input.Joystick.Release();
@@ -193,6 +201,8 @@ public sealed class AwayCatchUp
         _scene.Log.InfoHeld = false;
         if (_shop.Tutorial?.Manager is { } tutorial) tutorial.IsHeld = false;
         _scene.Input.Source = _source;
+        _scene.Time.TimingStep = _timingStep;
+        _scene.Time.MaxPhysicsStepsPerFrame = _maxPhysicsSteps;
     }
 
     private readonly record struct Counts(int Floor, int Waiting, int Served, int Made);

@@ -31,6 +31,9 @@ public static class AwayBalance
     /// <summary>Simulated seconds per batch of catch-up: one store event, and the last moment seen moves with it.</summary>
     public const double BatchSeconds = 60;
 
+    /// <summary>Play's step: the frame the desktop and the headless runner tick by.</summary>
+    public const float PlayStep = 1f / 60f;
+
     /// <summary>The step catch-up simulates with, the same as play's.</summary>
-    public const float CatchUpStep = 1f / 60f;
+    public const float CatchUpStep = PlayStep;
 }

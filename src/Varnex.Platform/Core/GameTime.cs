@@ -8,12 +8,25 @@ public sealed class GameTime
     /// <summary>Game seconds since the scene began (scaled).</summary>
     public float Time => (float)TimeExact;
 
-    public double TimeExact { get; internal set; }
+    public double TimeExact
+    {
+        get => double.IsNaN(Timing.SeenAt) ? FrameTimeExact : Timing.SeenAt;
+        internal set => FrameTimeExact = value;
+    }
+
+    // The frame's own time; TimeExact differs from it only while code of an earlier moment runs in a long frame.
+    internal double FrameTimeExact;
 
     /// <summary>Real seconds since the scene began (ignores the time scale).</summary>
     public float UnscaledTime => (float)UnscaledTimeExact;
 
-    public double UnscaledTimeExact { get; internal set; }
+    public double UnscaledTimeExact
+    {
+        get => double.IsNaN(Timing.SeenAt) ? UnscaledFrameTimeExact : UnscaledFrameTimeExact - (FrameTimeExact - Timing.SeenAt);
+        internal set => UnscaledFrameTimeExact = value;
+    }
+
+    internal double UnscaledFrameTimeExact;
 
     /// <summary>Scaled seconds of this frame; the physics step length while physics callbacks run.</summary>
     public float DeltaTime { get; internal set; }
@@ -42,6 +55,16 @@ public sealed class GameTime
 
     /// <summary>True while physics-step callbacks run.</summary>
     public bool InPhysicsStep { get; internal set; }
+
+    /// <summary>
+    /// Frames longer than this keep its timing; 0 (the default) leaves every frame its own. A wait or a tween that
+    /// ends inside a long frame ends at the moment a run ticked at this step would end it, and whatever it starts is
+    /// timed from that moment (it reads that moment as the time); what physics steps start is timed from the moment of
+    /// their step. Catching up sets it to play's step while it ticks by longer frames, so that it earns as play does.
+    /// </summary>
+    public float TimingStep { get; set; }
+
+    internal FrameTiming Timing { get; } = new();
 
     /// <summary>The frame rate the desktop aims for; -1 leaves it to the display.</summary>
     public int TargetFrameRate { get; set; } = -1;

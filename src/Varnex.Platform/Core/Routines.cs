@@ -74,6 +74,8 @@ public sealed class Routine
 
     internal Wait Current;
     internal double ResumeAt;
+    // The time the routine read when it began its wait.
+    internal double WaitedAt;
     internal long ReadyAt;
     internal List<Routine?>? List;
     internal int ListSlot = -1;
@@ -188,9 +190,30 @@ public sealed class RoutineScheduler
             Routine? r = list[i];
             if (r is null || !Ready(r)) continue;
             Detach(r);
-            Advance(r);
+            if (_scene.Time.Timing.On && list != _physics) AdvanceAtFineFrame(r);
+            else Advance(r);
         }
         Compact(list);
+    }
+
+    // In a long frame that keeps a finer step's timing: the routine goes on at the fine frame its wait would have ended
+    // in, and reads that moment as the time while it runs.
+    private void AdvanceAtFineFrame(Routine r)
+    {
+        GameTime time = _scene.Time;
+        FrameTiming timing = time.Timing;
+        double nextFine = timing.FineFrameAtOrAfter(r.WaitedAt + (timing.Grid * 0.5));
+        timing.SeenAt = r.Current.Kind switch
+        {
+            WaitKind.Seconds => Math.Max(nextFine, timing.FineFrameAtOrAfter(r.ResumeAt - TimeEpsilon)),
+            WaitKind.SecondsUnscaled => Math.Max(nextFine,
+                timing.FineFrameAtOrAfter(r.ResumeAt - (time.UnscaledFrameTimeExact - time.FrameTimeExact) - TimeEpsilon)),
+            WaitKind.NextFrame => nextFine,
+            WaitKind.EndOfFrame => timing.FineFrameAtOrAfter(r.WaitedAt - (timing.Grid * 0.5)),
+            _ => double.NaN,
+        };
+        Advance(r);
+        timing.SeenAt = double.NaN;
     }
 
     private bool Ready(Routine r)
@@ -252,6 +275,7 @@ public sealed class RoutineScheduler
         Wait wait = r.Iterator.Current;
         r.Current = wait;
         GameTime time = _scene.Time;
+        r.WaitedAt = time.TimeExact;
         switch (wait.Kind)
         {
             case WaitKind.Seconds:

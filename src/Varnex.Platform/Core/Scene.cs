@@ -234,6 +234,11 @@ public sealed class Scene
 
         RunPendingStarts();
 
+        // A frame longer than the timing step keeps that step's timing (see GameTime.TimingStep).
+        FrameTiming timing = time.Timing;
+        if (time.TimingStep > 0f && scaled > time.TimingStep * 1.5f)
+            timing.Begin(time.FrameTimeExact, scaled, time.TimingStep, _accumulator, time.PhysicsStep);
+
         _accumulator += scaled;
         float step = time.PhysicsStep;
         int steps = 0;
@@ -241,9 +246,13 @@ public sealed class Scene
         {
             _accumulator -= step;
             steps++;
+            if (timing.On) timing.SeenAt = timing.PhysicsSeen(steps);
             PhysicsStepOnce(step);
+            if (timing.On) timing.LastStepAt = timing.StepAt(steps);
         }
         if (steps == time.MaxPhysicsStepsPerFrame && _accumulator > step) _accumulator = 0;
+        timing.SeenAt = double.NaN;
+        timing.Phase = TimingPhase.BeforeTweens;
 
         time.FrameCount++;
         time.DeltaTime = scaled;
@@ -255,13 +264,16 @@ public sealed class Scene
         RunPendingStarts();
         Visit(_frame, CallbackMask.Frame);
         Routines.RunFrame();
+        timing.Phase = TimingPhase.Tweens;
         Tweens.Update(TweenClock.Frame, scaled, frameSeconds);
+        timing.Phase = TimingPhase.After;
         Visit(_afterFrame, CallbackMask.AfterFrame);
         AdvanceMotion(scaled);
         Cameras.Update(frameSeconds);
         Routines.RunEndOfFrame();
         Input.EndFrame();
         ProcessDestroys();
+        if (timing.On) timing.Finish();
     }
 
     private void PhysicsStepOnce(float step)

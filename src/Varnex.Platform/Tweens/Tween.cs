@@ -58,6 +58,10 @@ public class Tween
     internal LoopType LoopKind;
     internal TweenClock Clock;
     internal bool IgnoreTimeScale;
+    // Made in a long frame that keeps a finer step's timing: when and where in the tick (see TweenEngine.Place).
+    internal bool Stamped;
+    internal TimingPhase BornPhase;
+    internal double Born;
     internal bool Alive;
     internal bool Paused;
     internal bool Started;
@@ -265,6 +269,7 @@ public class Tween
         LoopKind = LoopType.Restart;
         Clock = TweenClock.Frame;
         IgnoreTimeScale = false;
+        Stamped = false;
         Alive = false;
         Paused = false;
         Started = false;
@@ -308,7 +313,9 @@ public class Tween
         {
             if (Loops >= 0 && LoopsDone + 1 >= Loops)
             {
-                Finish(LoopsDone);
+                double seen = _engine.SeenAtEnd(this, pos - dur);
+                if (double.IsNaN(seen)) Finish(LoopsDone);
+                else FinishSeen(seen);
                 return;
             }
             if (dur <= 0)
@@ -410,6 +417,16 @@ public class Tween
         Capture();
         if (!Alive || Lost) return;
         InvokeSafe(_onStart);
+    }
+
+    // Ends at an earlier fine frame of a long frame, its callbacks reading that moment as the time.
+    private void FinishSeen(double seen)
+    {
+        FrameTiming timing = _engine.Scene.Time.Timing;
+        double before = timing.SeenAt;
+        timing.SeenAt = seen;
+        Finish(LoopsDone);
+        timing.SeenAt = before;
     }
 
     private void Finish(int lastLoop)

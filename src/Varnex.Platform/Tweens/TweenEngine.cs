@@ -178,6 +178,7 @@ public sealed partial class TweenEngine
     {
         Sequence s = _sequenceFree > 0 ? _sequencePool[--_sequenceFree] : new Sequence(this);
         s.Init(TweenKind.Sequence, 0f);
+        Stamp(s);
         _incoming.Add(s);
         ActiveCount++;
         return s;
@@ -361,6 +362,7 @@ public sealed partial class TweenEngine
     {
         Tween t = TakeTween();
         t.Init(kind, duration);
+        Stamp(t);
         _incoming.Add(t);
         ActiveCount++;
         return t;
@@ -421,6 +423,7 @@ public sealed partial class TweenEngine
             Tween? t = items[i];
             if (t is null) continue;
             items[i] = null;
+            if (t.Stamped) Place(t);
             (t.Clock == TweenClock.Physics ? _physics : _frame).Add(t);
         }
         _incoming.Count = 0;

@@ -1,0 +1,74 @@
+namespace Varnex.Platform;
+
+/// <summary>Where in the tick code runs, as far as timing a long frame needs to know.</summary>
+internal enum TimingPhase : byte
+{
+    Physics,
+    BeforeTweens,
+    Tweens,
+    After,
+}
+
+/// <summary>
+/// The long frame under way while the scene keeps a finer step's timing (<see cref="GameTime.TimingStep"/>). The frame
+/// is cut into equal fine frames; a wait or tween that ends inside it is run with the time set back to the fine frame
+/// a run at the finer step would have ended it in, and the physics steps read the time that run would show during
+/// them. Tweens made meanwhile are placed where that run would have them (see the tween engine).
+/// </summary>
+internal sealed class FrameTiming
+{
+    public bool On;
+    public double Start;
+    public double End;
+    public double Delta;
+    public double Grid;
+    public int Grids;
+    public double PhysicsStep;
+    public TimingPhase Phase;
+
+    /// <summary>The frame time of the last physics step run (on the fine frames' timeline).</summary>
+    public double LastStepAt = double.NegativeInfinity;
+
+    /// <summary>Walkers that set out since their last walk, and the moment each read as the time then.</summary>
+    public readonly Dictionary<Component, double> SetOut = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The moment the code now running belongs to, or NaN for the frame's own.</summary>
+    public double SeenAt = double.NaN;
+
+    // The accumulator as the frame began: physics step i of the frame falls at Start + i * step - it.
+    private double _carried;
+
+    public void Begin(double start, double delta, float fine, double carried, float physicsStep)
+    {
+        On = true;
+        Start = start;
+        Delta = delta;
+        End = start + delta;
+        Grids = Math.Max(1, (int)Math.Round(delta / fine));
+        Grid = delta / Grids;
+        PhysicsStep = physicsStep;
+        _carried = carried;
+        Phase = TimingPhase.Physics;
+    }
+
+    public void Finish()
+    {
+        On = false;
+        SeenAt = double.NaN;
+    }
+
+    /// <summary>The first fine frame at or after <paramref name="t"/>, within this frame.</summary>
+    public double FineFrameAtOrAfter(double t)
+    {
+        double k = Math.Ceiling(((t - Start) / Grid) - 1e-6);
+        if (k < 1) k = 1;
+        else if (k > Grids) k = Grids;
+        return Start + (k * Grid);
+    }
+
+    /// <summary>Where physics step <paramref name="index"/> (from 1) of this frame falls.</summary>
+    public double StepAt(int index) => Start + (index * (double)PhysicsStep) - _carried;
+
+    /// <summary>The time physics step <paramref name="index"/> reads: the fine frame before the one that would run it.</summary>
+    public double PhysicsSeen(int index) => FineFrameAtOrAfter(StepAt(index)) - Grid;
+}
