@@ -251,4 +251,30 @@ public class PhysicsSimpleContactsTests
         Assert.True(a.Select(p => p.X).Distinct().Count() > 20);
         Assert.All(a, p => Assert.InRange(p.X, -4f, 0.3f));
     }
+
+    [Fact]
+    public void A_walker_passes_through_a_loose_piece_and_is_stopped_by_a_held_one()
+    {
+        Scene scene = FloorScene();
+        SceneObject crate = scene.CreateObject("crate", new Vector3(2f, 0.5f, 0f));
+        crate.AddComponent(new BoxCollider { Size = Vector3.One });
+        Rigidbody rb = crate.AddComponent(new Rigidbody { SimpleContacts = true });
+        SceneObject walker = scene.CreateObject("walker", new Vector3(0f, 0f, 0f));
+        CharacterBody body = walker.AddComponent(new CharacterBody { Radius = 0.4f, Height = 1.8f, Center = new Vector3(0f, 0.9f, 0f) });
+        Seconds(scene, 1f);
+
+        float WalkTo(float x)
+        {
+            for (int i = 0; i < 60; i++) body.Move(new Vector3(MathF.Sign(x - walker.Transform.Position.X) * 0.05f, 0f, 0f));
+            return walker.Transform.Position.X;
+        }
+
+        Assert.True(WalkTo(4f) > 2.9f, "a loose piece does not block");
+        walker.Transform.Position = Vector3.Zero;
+        rb.IsKinematic = true;
+        Assert.InRange(WalkTo(4f), 1.05f, 1.15f);
+        Assert.True((body.CollisionFlags & CollisionFlags.Sides) != 0);
+        rb.IsKinematic = false;
+        Assert.True(WalkTo(4f) > 2.9f, "loose again");
+    }
 }

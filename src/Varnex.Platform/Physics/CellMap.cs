@@ -25,6 +25,7 @@ internal sealed class CellMap
 
     private int Home(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> _shift);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public List<ColliderProxy>? Get(long key)
     {
         for (int i = Home(key); ; i = (i + 1) & _mask)

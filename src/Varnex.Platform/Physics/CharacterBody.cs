@@ -112,7 +112,7 @@ public sealed class CharacterBody : Component
             Vector3 c = pos + _center;
             Vector3 a = c - new Vector3(0f, half, 0f), b = c + new Vector3(0f, half, 0f);
             var probe = WorldShape.Capsule(a, b, _radius);
-            List<ColliderProxy> hits = world.QuerySolids(probe.Bounds);
+            List<ColliderProxy> hits = world.QueryWalkerSolids(probe.Bounds);
             bool any = false;
             for (int i = 0; i < hits.Count; i++)
             {

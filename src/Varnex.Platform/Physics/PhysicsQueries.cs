@@ -55,7 +55,7 @@ public sealed partial class PhysicsWorld
         return results.Count;
     }
 
-    /// <summary>Solid colliders whose bounds touch <paramref name="b"/>, refreshed to their current placement.</summary>
+    /// <summary>Solid colliders whose bounds touch <paramref name="b"/>, refreshed to their current placement, loose pieces included.</summary>
     internal List<ColliderProxy> QuerySolids(Bounds b)
     {
         ResolvePending();
@@ -64,7 +64,33 @@ public sealed partial class PhysicsWorld
         return _queryResults;
     }
 
-    private void Gather(Bounds b, bool includeTriggers, bool solids)
+    /// <summary>
+    /// Solid colliders whose bounds touch <paramref name="b"/>, refreshed to their current placement, except (mostly)
+    /// loose pieces: a walking body passes through those, and a coin pile fills dozens of cells of their grid.
+    /// </summary>
+    internal List<ColliderProxy> QueryWalkerSolids(Bounds b)
+    {
+        ResolvePending();
+        // A piece waiting to be brought up to date within reach is refreshed here, as every collider the query meets is
+        // (a resting coin the game placed wakes what lay on it); then the pieces are walked in full, in grid order.
+        Gather(b, includeTriggers: false, solids: true, pieces: PiecePendingIn(b.Expanded(0.5f)));
+        SortById(_queryResults);
+        return _queryResults;
+    }
+
+    /// <summary>A piece in the queue of colliders to bring up to date whose last bounds touch <paramref name="b"/>.</summary>
+    private bool PiecePendingIn(Bounds b)
+    {
+        List<ColliderProxy> queue = _refreshQueue;
+        for (int i = 0; i < queue.Count; i++)
+        {
+            ColliderProxy p = queue[i];
+            if (p.Grid == _pieces && p.Registered && p.Shape.Bounds.Intersects(b)) return true;
+        }
+        return false;
+    }
+
+    private void Gather(Bounds b, bool includeTriggers, bool solids, bool pieces = true)
     {
         _queryResults.Clear();
         _stamp++;
@@ -72,7 +98,7 @@ public sealed partial class PhysicsWorld
         if (solids)
         {
             _solids.Query(b.Expanded(0.5f), _queryResults, _stamp);
-            _pieces.Query(b.Expanded(0.5f), _queryResults, _stamp);
+            if (pieces) _pieces.Query(b.Expanded(0.5f), _queryResults, _stamp);
         }
         if (includeTriggers) _triggers.Query(b.Expanded(0.5f), _queryResults, _stamp);
         int w = 0;

@@ -87,15 +87,8 @@ public sealed partial class PhysicsWorld
         Bounds reach = b.Expanded(0.02f + (v.Length() * dt));
         _solids.Query(reach, _simpleScratch, _stamp);
         _pieces.Query(reach, _simpleScratch, _stamp);
-        // The grid's order depends on history; contacts are taken in creation order.
-        for (int i = 1; i < _simpleScratch.Count; i++)
-        {
-            ColliderProxy x = _simpleScratch[i];
-            int j = i - 1;
-            while (j >= 0 && _simpleScratch[j].Id > x.Id) { _simpleScratch[j + 1] = _simpleScratch[j]; j--; }
-            _simpleScratch[j + 1] = x;
-        }
-        // What it can meet, chosen once: nothing about the others changes while this body is pushed about.
+        // What it can meet, chosen once: nothing about the others changes while this body is pushed about. The choice
+        // looks at each collider alone, so it is made before the sort, which then has fewer to order.
         int count = 0;
         if (_candidates.Length < _simpleScratch.Count) _candidates = new Candidate[_simpleScratch.Count * 2];
         for (int i = 0; i < _simpleScratch.Count; i++)
@@ -111,6 +104,14 @@ public sealed partial class PhysicsWorld
                 if (moving && !other.IsCarried) continue;
             }
             _candidates[count++] = new Candidate(o, moving);
+        }
+        // The grid's order depends on history; contacts are taken in creation order.
+        for (int i = 1; i < count; i++)
+        {
+            Candidate x = _candidates[i];
+            int j = i - 1;
+            while (j >= 0 && _candidates[j].Proxy.Id > x.Proxy.Id) { _candidates[j + 1] = _candidates[j]; j--; }
+            _candidates[j + 1] = x;
         }
         bool placed = shapeCount == 1;
         for (int pass = 0; pass < ContactPassCount; pass++)

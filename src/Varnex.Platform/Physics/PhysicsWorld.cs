@@ -21,13 +21,28 @@ public sealed partial class PhysicsWorld
     private readonly Scene _scene;
     private readonly SpatialGrid _solids = new();
     private readonly SpatialGrid _triggers = new();
-    // Solid colliders of bodies with simple contacts: coins lie by the hundred in a few square metres.
+    // Solid colliders of loose pieces (bodies with simple contacts, not kinematic): coins lie by the hundred in a few
+    // square metres. Walking bodies pass through them, so their queries leave this grid out.
     private readonly SpatialGrid _pieces = new(0.5f);
 
     /// <summary>Grid cells in use, solid and trigger.</summary>
     internal int GridCellCount => _solids.CellCount + _triggers.CellCount + _pieces.CellCount;
 
-    private SpatialGrid GridFor(ColliderProxy p) => p.IsTrigger ? _triggers : p.Rigidbody is { SimpleContacts: true } ? _pieces : _solids;
+    private SpatialGrid GridFor(ColliderProxy p) =>
+        p.IsTrigger ? _triggers : p.Rigidbody is { SimpleContacts: true, IsKinematic: false } ? _pieces : _solids;
+
+    /// <summary>Moves the colliders of a body with simple contacts that became kinematic, or stopped being, to their grid.</summary>
+    internal void RegridBody(Rigidbody rb)
+    {
+        for (ColliderProxy? p = rb.FirstCollider; p is not null; p = p.NextOnBody)
+        {
+            if (!p.Registered || p.Grid is not { } grid) continue;
+            SpatialGrid wanted = GridFor(p);
+            if (grid == wanted) continue;
+            grid.Remove(p);
+            wanted.Insert(p);
+        }
+    }
     private readonly List<ColliderProxy> _all = [];
     private readonly List<ColliderProxy> _pendingResolve = [];
     // Colliders whose transform or shape changed since they were last brought up to date.

@@ -112,6 +112,8 @@ public sealed partial class Rigidbody : Component
                 WakeSimple();
                 if (value) { _velocity = Vector3.Zero; _angularVelocity = Vector3.Zero; }
             }
+            // A held piece blocks walkers, a loose one does not: its colliders change grids.
+            if (_simple && SceneObjectOrNull is { } o) o.Scene.Physics.RegridBody(this);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Varnex.Platform;
 
@@ -248,6 +249,7 @@ internal sealed class SpatialGrid
     private void Spare(List<ColliderProxy> list) => (list.Capacity > CellCapacity ? _largeLists : _spareLists).Push(list);
 
     /// <summary>Adds every proxy whose cells touch <paramref name="b"/> and whose stamp is not yet <paramref name="stamp"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Query(Bounds b, List<ColliderProxy> results, int stamp)
     {
         CellRange(b, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
@@ -257,14 +259,29 @@ internal sealed class SpatialGrid
             foreach (ColliderProxy p in _members) Take(p, b, results, stamp);
             return;
         }
+        // Called several times per moving collider and step: the key is built up axis by axis, and each entry is
+        // tested against the query's box in place.
+        Vector3 center = b.Center, extents = b.Extents;
         for (int x = x0; x <= x1; x++)
         {
+            long kx = (long)(x & 0x1FFFFF) << 42;
             for (int y = y0; y <= y1; y++)
             {
+                long kxy = kx | ((long)(y & 0x1FFFFF) << 21);
                 for (int z = z0; z <= z1; z++)
                 {
-                    if (_cells.Get(Key(x, y, z)) is not { } list) continue;
-                    for (int i = 0; i < list.Count; i++) Take(list[i], b, results, stamp);
+                    if (_cells.Get(kxy | (long)(z & 0x1FFFFF)) is not { } list) continue;
+                    ReadOnlySpan<ColliderProxy> entries = CollectionsMarshal.AsSpan(list);
+                    for (int i = 0; i < entries.Length; i++)
+                    {
+                        ColliderProxy p = entries[i];
+                        if (p.Stamp == stamp) continue;
+                        p.Stamp = stamp;
+                        // Bounds.Intersects, with the query's side kept in registers.
+                        Vector3 d = Vector3.Abs(p.Shape.Bounds.Center - center);
+                        Vector3 e = p.Shape.Bounds.Extents + extents;
+                        if (d.X <= e.X && d.Y <= e.Y && d.Z <= e.Z) results.Add(p);
+                    }
                 }
             }
         }
@@ -286,8 +303,10 @@ internal sealed class SpatialGrid
         x1 = Cell(max.X); y1 = Cell(max.Y); z1 = Cell(max.Z);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Cell(float v) => (int)Math.Clamp(MathF.Floor(v), -1_000_000f, 1_000_000f);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static long Key(int x, int y, int z) =>
         ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
 
