@@ -62,8 +62,8 @@ internal sealed class LateShop : IDisposable
         var console = new ConsoleLogSink { MinimumLevel = LogLevel.Warning };
         SceneDirector? director = null;
         // The desktop's stamp: the wall-clock time, then the game time of the scene.
-        string Stamp() => string.Create(CultureInfo.InvariantCulture,
-            $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} game {director?.Current?.Time.Time ?? 0f:F2}s");
+        bool Stamp(Span<char> into, out int written) =>
+            FileLogSink.TryWriteStamp(into, out written, DateTime.Now, director?.Current?.Time.Time ?? 0f);
         EngineServices services = EngineServices.CreateForDesktop(dataDir, console, Stamp, wallClock: () => DateTimeOffset.Now);
         // As the desktop runs without a sound device.
         services.Haptics = new SilentHaptics();

@@ -10,7 +10,8 @@ namespace Varnex.Bench;
 
 /// <summary>
 /// Writes the built shop as text, object for object: every object's path, activity, tag and local transform, and
-/// every component's fields (values, and references as the path of what they point at). Two builds of the same
+/// every component's fields (values, and references as the path of what they point at; caches marked
+/// [NonSerialized] left out). Two builds of the same
 /// content give the same text, so a refactoring of the builders is checked by comparing two dumps; with
 /// <c>--frames N</c> the shop is also played for N frames first (by the scripted player with
 /// <c>--autoplay</c>), which catches a change in what it does.
@@ -53,7 +54,8 @@ internal static class SceneDump
                     foreach (FieldInfo f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
                                  .OrderBy(f => f.Name, StringComparer.Ordinal))
                     {
-                        if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
+                        // Caches kept beside the state ([NonSerialized]) say nothing a field of their own does not.
+                        if (typeof(Delegate).IsAssignableFrom(f.FieldType) || f.IsDefined(typeof(NonSerializedAttribute), false)) continue;
                         sb.Append("    ").Append(f.Name).Append('=').Append(Value(f.GetValue(c), 0)).Append('\n');
                     }
                 }

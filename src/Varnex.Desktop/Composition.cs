@@ -33,6 +33,6 @@ internal static class Composition
     /// to memory. <paramref name="console"/> takes every line as the services start; the log file keeps every line,
     /// each stamped by <paramref name="stamp"/>; analytics lines carry the local time.
     /// </summary>
-    public static EngineServices CreateServices(string? dataDirOverride, ILogSink console, Func<string>? stamp) =>
+    public static EngineServices CreateServices(string? dataDirOverride, ILogSink console, LogStamp? stamp) =>
         EngineServices.CreateForDesktop(dataDirOverride, console, stamp, wallClock: () => DateTimeOffset.Now);
 }

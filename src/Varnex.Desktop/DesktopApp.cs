@@ -73,8 +73,8 @@ internal sealed class DesktopApp
         var errors = new ErrorCounter(new ConsoleLogSink(), _options.Verbose ? LogLevel.Info : LogLevel.Warning);
         SceneDirector? director = null;
         // Each line of the log file: the wall-clock time, then the game time of the scene on screen.
-        string Stamp() => string.Create(CultureInfo.InvariantCulture,
-            $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} game {director?.Current?.Time.Time ?? 0f:F2}s");
+        bool Stamp(Span<char> into, out int written) =>
+            FileLogSink.TryWriteStamp(into, out written, DateTime.Now, director?.Current?.Time.Time ?? 0f);
         EngineServices services;
         try
         {

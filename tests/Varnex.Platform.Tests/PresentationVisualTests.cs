@@ -191,6 +191,44 @@ public class PresentationVisualTests
     }
 
     [Fact]
+    public void A_pose_follows_every_change_of_what_it_reads()
+    {
+        Scene scene = NewScene();
+        SceneObject worker = scene.CreateObject("Worker");
+        var animator = worker.AddComponent<Animator>();
+        var visual = worker.AddComponent<ShapeVisual>();
+        visual.PoseParameter = "Move";
+        var other = scene.CreateObject("Other").AddComponent<Animator>();
+        other.SetBool("Carry", true);
+        float ease = visual.BobEaseSeconds;
+        void Settle() => visual.AdvanceMotion(ease);
+
+        animator.SetFloat("Move", 1f);
+        Settle();
+        Assert.Equal(1f, visual.PoseWeight);
+        animator.SetFloat("Move", 1f); // the same value again
+        Settle();
+        Assert.Equal(1f, visual.PoseWeight);
+        animator.SetFloat("Move", 0f);
+        Settle();
+        Assert.Equal(0f, visual.PoseWeight);
+        // Another parameter, another animator, the parameters of another copied in: each is read at once.
+        animator.SetBool("Carry", true);
+        visual.PoseParameter = "Carry";
+        Settle();
+        Assert.Equal(1f, visual.PoseWeight);
+        animator.CopyFrom(scene.CreateObject("Blank").AddComponent<Animator>());
+        Settle();
+        Assert.Equal(0f, visual.PoseWeight);
+        visual.BobAnimator = other;
+        Settle();
+        Assert.Equal(1f, visual.PoseWeight);
+        visual.BobAnimator = null;
+        Settle();
+        Assert.Equal(0f, visual.PoseWeight);
+    }
+
+    [Fact]
     public void Copies_of_a_walker_read_their_own_animator()
     {
         Scene scene = NewScene();

@@ -315,6 +315,32 @@ public class ServicesFileTests
     }
 
     [Fact]
+    public void Interpolated_lines_reach_the_file_as_characters_stamped_and_collapsed_as_strings_are()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("varnex.log");
+        double now = 0;
+        var log = new Log();
+        var capture = new LogCapture();
+        using var sink = new FileLogSink(path, capture, (Span<char> into, out int written) =>
+            FileLogSink.TryWriteStamp(into, out written, new DateTime(2024, 5, 6, 7, 8, 9, 10), (float)now), () => now);
+        log.AddSink(sink);
+        log.AddSink(capture);
+        for (int i = 0; i < 3; i++) log.Info($"Stack {7} of {"Chips"}");
+        log.Info("Stack 7 of Chips");
+        log.Info($"{1.5f:F1}");
+        now = 2;
+        sink.Upkeep(now);
+        Assert.Equal(
+            ["2024-05-06 07:08:09.010 game 0.00s [Info] Stack 7 of Chips",
+             "2024-05-06 07:08:09.010 game 0.00s [Info] (repeated 3 times)",
+             "2024-05-06 07:08:09.010 game 0.00s [Info] 1.5"],
+            File.ReadAllLines(path));
+        // A sink that takes strings gets each line as one.
+        Assert.Equal(["Stack 7 of Chips", "Stack 7 of Chips", "Stack 7 of Chips", "Stack 7 of Chips", "1.5"], capture.Messages);
+    }
+
+    [Fact]
     public void File_log_keeps_one_old_file_past_its_size_limit()
     {
         using var dir = new TempFolder();

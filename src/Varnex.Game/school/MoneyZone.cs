@@ -37,6 +37,11 @@ public sealed class MoneyZone : Component
     public int maxWithdHeaps = 4;
     public int maxDepthHeaps = 6;
     public int maxHeightHeaps = 6;
+    // The two runs' bodies, made once and started again (not state of their own: the handles above tell what runs).
+    [NonSerialized]
+    private ProductionSteps? _production;
+    [NonSerialized]
+    private CollectionSteps? _collection;
 
     /// <summary>Raised with what each collected piece paid into the balance.</summary>
     public event Action<int>? Paid;
@@ -88,7 +93,7 @@ public sealed class MoneyZone : Component
     {
         demandedMoney += money;
         if (productionRoutine is { IsRunning: true }) return;
-        productionRoutine = StartRoutine(Production());
+        productionRoutine = StartRoutine(_production ??= new ProductionSteps(this));
         _isInitialized = productionRoutine.IsRunning;
     }
 
@@ -118,7 +123,7 @@ public sealed class MoneyZone : Component
         moneys.Add(piece);
         demandedMoney -= 1;
         // A player waiting in the zone for the teacher's money gets it as it comes.
-        if (_playerInside && collectionRoutine is not { IsRunning: true }) collectionRoutine = StartRoutine(Collection());
+        if (_playerInside && collectionRoutine is not { IsRunning: true }) collectionRoutine = StartRoutine(_collection ??= new CollectionSteps(this));
     }
 
     public void DoMover(SceneObject money)
@@ -136,7 +141,7 @@ public sealed class MoneyZone : Component
         _player ??= other.SceneObject.Transform;
         _playerInside = true;
         StopRoutine(collectionRoutine);
-        collectionRoutine = StartRoutine(Collection());
+        collectionRoutine = StartRoutine(_collection ??= new CollectionSteps(this));
     }
 
     protected override void OnTriggerExited(Collider other)
@@ -162,38 +167,60 @@ public sealed class MoneyZone : Component
         Paid?.Invoke(amount);
     }
 
-    private IEnumerator<Wait> Production()
+    protected override void OnCloned(Component original)
     {
-        while (true)
+        // A copy runs bodies of its own, made for it when it first needs them.
+        _production = null;
+        _collection = null;
+    }
+
+    /// <summary>Every other frame, one ordered piece onto the pile, until none is owed.</summary>
+    private sealed class ProductionSteps(MoneyZone zone) : ReusableRoutine
+    {
+        protected override bool Next(out Wait wait)
         {
-            yield return Wait.Seconds(2f * Scene.Time.DeltaTime);
-            if (demandedMoney <= 0)
+            if (Step != 0)
             {
-                _isInitialized = false;
-                yield break;
+                if (zone.demandedMoney <= 0)
+                {
+                    zone._isInitialized = false;
+                    wait = default;
+                    return false;
+                }
+                if (zone.moneys.Count < zone.Capacity) zone.ProductMoney();
+                else zone.demandedMoney = 0;
             }
-            if (moneys.Count < Capacity) ProductMoney();
-            else demandedMoney = 0;
+            Step = 1;
+            wait = Wait.Seconds(2f * zone.Scene.Time.DeltaTime);
+            return true;
         }
     }
 
-    private IEnumerator<Wait> Collection()
+    /// <summary>One piece a frame flies to the player, the last placed first, until the pile is gone.</summary>
+    private sealed class CollectionSteps(MoneyZone zone) : ReusableRoutine
     {
-        Scene.Log.Info("Started collection coroutine");
-        _isCollecting = true;
-        while (true)
+        protected override bool Next(out Wait wait)
         {
+            if (Step == 0)
+            {
+                Step = 1;
+                zone.Scene.Log.Info("Started collection coroutine");
+                zone._isCollecting = true;
+            }
+            List<SceneObject> moneys = zone.moneys;
             if (moneys.Count == 0)
             {
-                Scene.Log.Info("All money collected");
-                _isCollecting = false;
-                collectionRoutine = null;
-                yield break;
+                zone.Scene.Log.Info("All money collected");
+                zone._isCollecting = false;
+                zone.collectionRoutine = null;
+                wait = default;
+                return false;
             }
             SceneObject last = moneys[^1];
             moneys.RemoveAt(moneys.Count - 1);
-            DoMover(last);
-            yield return Wait.EndOfFrame;
+            zone.DoMover(last);
+            wait = Wait.EndOfFrame;
+            return true;
         }
     }
 }

@@ -18,6 +18,10 @@ public sealed class TeacherWritingController : Component
     private TweenHandle _rightTween;
     private TweenHandle _fillTween;
     private TweenHandle _pending;
+    // Made once: the walk goes back and forth for as long as the class runs.
+    private Action? _toLeft;
+    private Action? _afterLeft;
+    private Action<float>? _fill;
 
     private float D => duration * SchoolOffers.Positive(durationMultiplier?.Value ?? 1f);
 
@@ -29,7 +33,7 @@ public sealed class TeacherWritingController : Component
         Scene.Log.Info("WritingOn");
         // A walk still running from an earlier start would keep sliding the teacher.
         KillAll();
-        _pending = Scene.Tweens.Delay(0.5f, GoToLeftTarget, ignoreTimeScale: false);
+        _pending = Scene.Tweens.Delay(0.5f, _toLeft ??= GoToLeftTarget, ignoreTimeScale: false);
     }
 
     public void WritingOff()
@@ -42,11 +46,13 @@ public sealed class TeacherWritingController : Component
     {
         leftWalk?.Raise();
         Transform mover = Mover();
-        _leftTween = Scene.Tweens.MoveBy(mover, Offset(leftTarget), D).OnComplete(() =>
-        {
-            if (_teacherWriting is not null) _teacherWriting.FillAmount = 0f;
-            GoToRightTarget();
-        });
+        _leftTween = Scene.Tweens.MoveBy(mover, Offset(leftTarget), D).OnComplete(_afterLeft ??= AfterLeft);
+    }
+
+    private void AfterLeft()
+    {
+        if (_teacherWriting is not null) _teacherWriting.FillAmount = 0f;
+        GoToRightTarget();
     }
 
     public void GoToRightTarget()
@@ -54,8 +60,14 @@ public sealed class TeacherWritingController : Component
         rightWalk?.Raise();
         Transform mover = Mover();
         float d = D;
-        _rightTween = Scene.Tweens.MoveBy(mover, Offset(rightTarget), d).OnComplete(GoToLeftTarget);
-        if (_teacherWriting is { } image) _fillTween = Scene.Tweens.Float(0f, 1f, d, v => image.FillAmount = v);
+        _rightTween = Scene.Tweens.MoveBy(mover, Offset(rightTarget), d).OnComplete(_toLeft ??= GoToLeftTarget);
+        if (_teacherWriting is not null) _fillTween = Scene.Tweens.Float(0f, 1f, d, _fill ??= Fill);
+    }
+
+    // The board's image as it stands (the builder sets it once).
+    private void Fill(float v)
+    {
+        if (_teacherWriting is { } image) image.FillAmount = v;
     }
 
     private System.Numerics.Vector3 Offset(Transform? target)

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Varnex.Platform;
 
 /// <summary>
@@ -38,9 +40,17 @@ public sealed class Animator : Component
     /// </summary>
     public string LastTrigger { get; private set; } = string.Empty;
 
+    /// <summary>
+    /// Grows whenever a bool, a float or <see cref="LastTrigger"/> takes another value, so a reader that looks every
+    /// tick can keep what it read until then. Not state of its own: the dump of a scene leaves it out.
+    /// </summary>
+    [field: NonSerialized]
+    internal int ParameterVersion { get; private set; }
+
     public void SetTrigger(string name)
     {
         _triggers.Add(name);
+        if (!string.Equals(LastTrigger, name, StringComparison.Ordinal)) ParameterVersion++;
         LastTrigger = name;
     }
 
@@ -51,11 +61,24 @@ public sealed class Animator : Component
     /// <summary>True once per <see cref="SetTrigger"/>: the reader that acts on a trigger clears it.</summary>
     public bool ConsumeTrigger(string name) => _triggers.Remove(name);
 
-    public void SetBool(string name, bool value) => _bools[name] = value;
+    public void SetBool(string name, bool value)
+    {
+        ref bool slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_bools, name, out bool existed);
+        if (existed && slot == value) return;
+        slot = value;
+        ParameterVersion++;
+    }
 
     public bool GetBool(string name) => _bools.TryGetValue(name, out bool v) && v;
 
-    public void SetFloat(string name, float value) => _floats[name] = value;
+    public void SetFloat(string name, float value)
+    {
+        ref float slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_floats, name, out bool existed);
+        // Compared bit for bit: -0 and 0, or two NaNs, are not taken for one another.
+        if (existed && BitConverter.SingleToInt32Bits(slot) == BitConverter.SingleToInt32Bits(value)) return;
+        slot = value;
+        ParameterVersion++;
+    }
 
     public float GetFloat(string name) => _floats.TryGetValue(name, out float v) ? v : 0f;
 
@@ -98,6 +121,7 @@ public sealed class Animator : Component
         Refill(_states, other._states);
         Refill(_stateVersions, other._stateVersions);
         LastTrigger = other.LastTrigger;
+        ParameterVersion++;
         ApplyRootMotion = other.ApplyRootMotion;
         Speed = other.Speed;
     }

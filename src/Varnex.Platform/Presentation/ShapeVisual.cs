@@ -190,6 +190,16 @@ public sealed class ShapeVisual : Component
     private Animator? _foundAnimator;
     private int _foundDepth;
 
+    // The walk and pose amounts last read, from which animator at which parameter version (a cache, not state).
+    [NonSerialized]
+    private Animator? _readFrom;
+    [NonSerialized]
+    private int _readVersion;
+    [NonSerialized]
+    private float _readWalk;
+    [NonSerialized]
+    private float _readPose;
+
     /// <summary>How much a parameter is on, 0..1: a bool, a float clamped, or a trigger while it is the last one set.</summary>
     public static float ParameterAmount(Animator? animator, string? parameter)
     {
@@ -204,8 +214,16 @@ public sealed class ShapeVisual : Component
     {
         if (!HasMotion) return;
         Animator? animator = FindAnimator();
-        float walk = ParameterAmount(animator, BobParameter);
-        float pose = ParameterAmount(animator, PoseParameter);
+        // The amounts change only with the animator's parameters: read again when those (or the animator) did.
+        if (animator is null || !ReferenceEquals(animator, _readFrom) || animator.ParameterVersion != _readVersion)
+        {
+            _readWalk = ParameterAmount(animator, BobParameter);
+            _readPose = ParameterAmount(animator, PoseParameter);
+            _readFrom = animator;
+            _readVersion = animator?.ParameterVersion ?? 0;
+        }
+        float walk = _readWalk;
+        float pose = _readPose;
         float step = BobEaseSeconds > 0f ? deltaSeconds / BobEaseSeconds : 1f;
         _walkWeight = MathX.MoveTowards(_walkWeight, walk, step);
         _poseWeight = MathX.MoveTowards(_poseWeight, pose, step);
@@ -249,6 +267,7 @@ public sealed class ShapeVisual : Component
 
     private void MotionChanged()
     {
+        _readFrom = null;
         if (SceneObjectOrNull is { } owner && !IsDestroyed) owner.Scene.MotionChanged(this);
     }
 

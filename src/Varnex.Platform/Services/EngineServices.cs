@@ -59,7 +59,7 @@ public sealed class EngineServices : IDisposable
     /// is said once in the log; what is stored there is still read, and the stores keep trying to write it back.
     /// <paramref name="wallClock"/> stamps the analytics lines with the host's time.
     /// </summary>
-    public static EngineServices CreateForDesktop(string? dataDirOverride, ILogSink console, Func<string>? stamp = null,
+    public static EngineServices CreateForDesktop(string? dataDirOverride, ILogSink console, LogStamp? stamp = null,
         Func<string, string?>? environment = null, Func<DateTimeOffset>? wallClock = null)
     {
         DataFolder folder = DataFolder.Resolve(dataDirOverride, environment);
@@ -72,7 +72,9 @@ public sealed class EngineServices : IDisposable
         if (exists)
         {
             // The log file comes first, so that what follows is in it; one that cannot be opened is tried again later.
-            var file = new FileLogSink(folder.PathOf(LogFile), console, stamp, () => services._clock);
+            FileLogSink file = stamp is null
+                ? new FileLogSink(folder.PathOf(LogFile), console, clock: () => services._clock)
+                : new FileLogSink(folder.PathOf(LogFile), console, stamp, () => services._clock);
             services.Log.AddSink(file);
             services._logFile = file;
         }

@@ -1,6 +1,14 @@
+using System.Buffers;
+using System.Globalization;
 using System.Text;
 
 namespace Varnex.Platform;
+
+/// <summary>
+/// Writes a log line's prefix (a time of day, say) into <paramref name="destination"/>: false, with nothing kept,
+/// when it needs more room than that.
+/// </summary>
+public delegate bool LogStamp(Span<char> destination, out int written);
 
 /// <summary>
 /// Appends each message as a line to a file. Lines are gathered in memory and written on the engine's clock
@@ -11,7 +19,7 @@ namespace Varnex.Platform;
 /// sink (the console) once; its lines are kept in memory (up to <see cref="KeptBytes"/>) and the file is tried again
 /// every <see cref="RetrySeconds"/>, so the log carries on once the disk takes it.
 /// </summary>
-public sealed class FileLogSink : ILogSink, IDisposable
+public sealed class FileLogSink : ISpanLogSink, IDisposable
 {
     public const double FlushSeconds = 1;
     public const double RepeatSeconds = 1;
@@ -23,6 +31,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     private readonly ILogSink _fallback;
     private readonly Func<string>? _stamp;
+    private readonly LogStamp? _stampChars;
     private readonly Func<double>? _clock;
     private readonly Lock _gate = new();
     private FileStream? _file;
@@ -36,7 +45,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private double _lastFlush;
     private double _nextRetry;
 
-    private string? _lastMessage;
+    // The last line written, kept to tell a repeat: _lastLength < 0 when there is none.
+    private char[] _last = new char[256];
+    private int _lastLength = -1;
     private LogLevel _lastLevel;
     private double _lastWrittenAt;
     private int _repeats;
@@ -53,7 +64,34 @@ public sealed class FileLogSink : ILogSink, IDisposable
         if (!TryOpen(out Exception? error)) Fail($"Log file {path} cannot be opened: {error!.Message}; logging to the console only.", 0);
     }
 
+    /// <param name="stamp">Line prefix written straight into the line, so stamping a line makes no string.</param>
+    public FileLogSink(string path, ILogSink? fallback, LogStamp stamp, Func<double>? clock = null)
+        : this(path, fallback, (Func<string>?)null, clock)
+    {
+        _stampChars = stamp;
+    }
+
     public string Path { get; }
+
+    /// <summary>
+    /// The desktop's stamp, "yyyy-MM-dd HH:mm:ss.fff game S.SSs": the wall-clock time, then the game time. Each part
+    /// is formatted on its own, straight into the line.
+    /// </summary>
+    public static bool TryWriteStamp(Span<char> destination, out int written, DateTime wallClock, float gameSeconds)
+    {
+        written = 0;
+        CultureInfo invariant = CultureInfo.InvariantCulture;
+        if (!wallClock.TryFormat(destination, out int n, "yyyy-MM-dd HH:mm:ss.fff", invariant)) return false;
+        int at = n;
+        if (!" game ".TryCopyTo(destination[at..])) return false;
+        at += 6;
+        if (!gameSeconds.TryFormat(destination[at..], out n, "F2", invariant)) return false;
+        at += n;
+        if (at >= destination.Length) return false;
+        destination[at++] = 's';
+        written = at;
+        return true;
+    }
 
     /// <summary>The file's name once it is rotated: the one old file kept.</summary>
     public string OldPath => Path + ".1";
@@ -67,20 +105,24 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string message) => Write(level, message.AsSpan());
+
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
     {
         lock (_gate)
         {
             if (_disposed) return;
             double now = Now;
-            if (_clock is not null && level == _lastLevel && string.Equals(message, _lastMessage, StringComparison.Ordinal) && now - _lastWrittenAt < RepeatSeconds)
+            if (_clock is not null && level == _lastLevel && _lastLength >= 0 && message.SequenceEqual(_last.AsSpan(0, _lastLength)) && now - _lastWrittenAt < RepeatSeconds)
             {
                 _repeats++;
                 return;
             }
             EndRepeats();
             Append(level, message);
-            _lastMessage = message;
+            if (_last.Length < message.Length) _last = new char[Math.Max(message.Length, _last.Length * 2)];
+            message.CopyTo(_last);
+            _lastLength = message.Length;
             _lastLevel = level;
             _lastWrittenAt = now;
             // What explains a failure must be on the disk before the failure can take the process down.
@@ -130,22 +172,68 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private void EndRepeats()
     {
         // One repeat is as short written out as counted.
-        if (_repeats == 1) Append(_lastLevel, _lastMessage!);
-        else if (_repeats > 1) Append(_lastLevel, $"(repeated {_repeats} times)");
+        if (_repeats == 1)
+        {
+            Append(_lastLevel, _last.AsSpan(0, _lastLength));
+        }
+        else if (_repeats > 1)
+        {
+            // "(repeated N times)", put together without a string.
+            Span<char> line = stackalloc char[48];
+            "(repeated ".CopyTo(line);
+            _repeats.TryFormat(line[10..], out int n, provider: CultureInfo.InvariantCulture);
+            n += 10;
+            " times)".CopyTo(line[n..]);
+            Append(_lastLevel, line[..(n + 7)]);
+        }
         _repeats = 0;
-        _lastMessage = null;
+        _lastLength = -1;
     }
 
-    private void Append(LogLevel level, string message)
+    private void Append(LogLevel level, ReadOnlySpan<char> message)
     {
-        string? stamp = _stamp?.Invoke();
+        char[]? rented = null;
+        Span<char> room = stackalloc char[128];
+        scoped ReadOnlySpan<char> stamp = default;
+        bool stamped = false;
+        if (_stampChars is not null)
+        {
+            stamped = true;
+            int written;
+            while (!_stampChars(room, out written))
+            {
+                // A stamp longer than the room on the stack: ever larger rented room, handed back below.
+                int size = room.Length * 2;
+                if (rented is not null) ArrayPool<char>.Shared.Return(rented);
+                rented = ArrayPool<char>.Shared.Rent(size);
+                room = rented;
+            }
+            stamp = room[..written];
+        }
+        else if (_stamp?.Invoke() is { } text)
+        {
+            stamped = true;
+            stamp = text;
+        }
+        try
+        {
+            Append(level, stamped, stamp, message);
+        }
+        finally
+        {
+            if (rented is not null) ArrayPool<char>.Shared.Return(rented);
+        }
+    }
+
+    private void Append(LogLevel level, bool stamped, ReadOnlySpan<char> stamp, ReadOnlySpan<char> message)
+    {
         string tag = level switch
         {
             LogLevel.Info => "[Info] ",
             LogLevel.Warning => "[Warning] ",
             _ => "[Error] ",
         };
-        int length = (stamp?.Length + 1 ?? 0) + tag.Length + message.Length + Environment.NewLine.Length;
+        int length = (stamped ? stamp.Length + 1 : 0) + tag.Length + message.Length + Environment.NewLine.Length;
         if (_charCount + length > _chars.Length)
         {
             if (_failing && _charCount + length > KeptBytes)
@@ -157,7 +245,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
             if (!_failing) Flush(Now);
             if (_charCount + length > _chars.Length) Array.Resize(ref _chars, Math.Max(_chars.Length * 2, _charCount + length));
         }
-        if (stamp is not null)
+        if (stamped)
         {
             Put(stamp);
             _chars[_charCount++] = ' ';
@@ -167,9 +255,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
         Put(Environment.NewLine);
     }
 
-    private void Put(string text)
+    private void Put(ReadOnlySpan<char> text)
     {
-        text.CopyTo(0, _chars, _charCount, text.Length);
+        text.CopyTo(_chars.AsSpan(_charCount));
         _charCount += text.Length;
     }
 

@@ -15,6 +15,12 @@ public interface ILogSink
     void Write(LogLevel level, string message);
 }
 
+/// <summary>A sink that also takes a line as characters, so a line built for it never has to become a string.</summary>
+public interface ISpanLogSink : ILogSink
+{
+    void Write(LogLevel level, ReadOnlySpan<char> message);
+}
+
 /// <summary>The engine log. Messages are kept exactly as given; sinks decide how to show them.</summary>
 public sealed class Log
 {
@@ -35,7 +41,9 @@ public sealed class Log
     /// <summary>An info line built (with the invariant culture) only when a sink will read it.</summary>
     public void Info([InterpolatedStringHandlerArgument("")] ref LogMessage message)
     {
-        if (message.IsBuilt) Write(LogLevel.Info, message.ToStringAndClear());
+        if (!message.IsBuilt) return;
+        Write(LogLevel.Info, message.Text);
+        message.Clear();
     }
 
     public void Warning(string message) => Write(LogLevel.Warning, message);
@@ -50,6 +58,25 @@ public sealed class Log
             try
             {
                 _sinks[i].Write(level, message);
+            }
+            catch (IOException)
+            {
+                // A sink that cannot write (disk full, closed console) must not stop the game.
+            }
+        }
+    }
+
+    /// <summary>A line given as characters: sinks that take characters get them as they are, the others one string.</summary>
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
+    {
+        if (level == LogLevel.Info && InfoHeld) return;
+        string? text = null;
+        for (int i = 0; i < _sinks.Count; i++)
+        {
+            try
+            {
+                if (_sinks[i] is ISpanLogSink chars) chars.Write(level, message);
+                else _sinks[i].Write(level, text ??= message.ToString());
             }
             catch (IOException)
             {
@@ -82,7 +109,10 @@ public ref struct LogMessage
 
     public void AppendFormatted(string? value) => _text.AppendFormatted(value);
 
-    internal string ToStringAndClear() => _text.ToStringAndClear();
+    // The line as built so far; valid until Clear, which hands the buffer back.
+    internal ReadOnlySpan<char> Text => _text.Text;
+
+    internal void Clear() => _text.Clear();
 }
 
 /// <summary>Keeps every message, for tests.</summary>
@@ -103,7 +133,7 @@ public sealed class LogCapture : ILogSink
     public void Clear() => _entries.Clear();
 }
 
-public sealed class ConsoleLogSink : ILogSink
+public sealed class ConsoleLogSink : ISpanLogSink
 {
     /// <summary>Lines below this level are not shown (the log file keeps them).</summary>
     public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
@@ -113,5 +143,12 @@ public sealed class ConsoleLogSink : ILogSink
         if (level < MinimumLevel) return;
         TextWriter w = level == LogLevel.Info ? Console.Out : Console.Error;
         w.WriteLine(level == LogLevel.Info ? message : $"[{level}] {message}");
+    }
+
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
+    {
+        if (level < MinimumLevel) return;
+        if (level == LogLevel.Info) Console.Out.WriteLine(message);
+        else Write(level, message.ToString());
     }
 }
