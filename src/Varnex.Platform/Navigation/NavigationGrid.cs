@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Varnex.Platform;
 
@@ -12,14 +13,13 @@ namespace Varnex.Platform;
 public sealed class NavigationGrid
 {
     private const float FloorSkin = 0.05f;
-    private static readonly int[] _dx = [1, -1, 0, 0, 1, 1, -1, -1];
-    private static readonly int[] _dz = [0, 0, 1, -1, 1, -1, 1, -1];
 
     private readonly bool[] _walkable;
     private readonly float[] _g;
     private readonly int[] _parent;
     private readonly int[] _visit;
-    private readonly bool[] _closed;
+    // The search that closed each cell: no clearing between searches.
+    private readonly int[] _closedAt;
     private readonly HeapEntry[] _heap;
     private readonly List<int> _cells = [];
     private int _heapCount;
@@ -49,7 +49,7 @@ public sealed class NavigationGrid
         _g = new float[n];
         _parent = new int[n];
         _visit = new int[n];
-        _closed = new bool[n];
+        _closedAt = new int[n];
         _heap = new HeapEntry[n * 8];
     }
 
@@ -202,30 +202,36 @@ public sealed class NavigationGrid
 
         _search++;
         _heapCount = 0;
-        Open(startIdx, 0f, -1, ex, ez);
+        Open(startIdx, sx, sz, 0f, -1, ex, ez);
         int best = startIdx;
         float bestH = Heuristic(sx, sz, ex, ez);
         bool found = false;
+        int width = Width, depth = Depth, search = _search;
+        bool[] walkable = _walkable;
+        int[] visit = _visit, closedAt = _closedAt;
+        float[] gs = _g;
         while (_heapCount > 0)
         {
             int cur = Pop();
-            if (_closed[cur] && _visit[cur] == _search) continue;
-            _closed[cur] = true;
-            int cx = cur % Width, cz = cur / Width;
+            if (closedAt[cur] == search) continue;
+            closedAt[cur] = search;
+            int cz = cur / width, cx = cur - (cz * width);
             float h = Heuristic(cx, cz, ex, ez);
             if (h < bestH) { bestH = h; best = cur; }
             if (cur == goal) { found = true; break; }
-            for (int k = 0; k < 8; k++)
-            {
-                int nx = cx + _dx[k], nz = cz + _dz[k];
-                if (!IsWalkable(nx, nz)) continue;
-                if (k >= 4 && (!IsWalkable(cx + _dx[k], cz) || !IsWalkable(cx, cz + _dz[k]))) continue;
-                int ni = (nz * Width) + nx;
-                if (_visit[ni] == _search && _closed[ni]) continue;
-                float ng = _g[cur] + (k < 4 ? 1f : 1.41421356f);
-                if (_visit[ni] == _search && ng >= _g[ni]) continue;
-                Open(ni, ng, cur, ex, ez);
-            }
+            // The four straight neighbours, then the diagonals, each only past two open sides (no corner cutting).
+            bool w = cx > 0 && walkable[cur - 1], e = cx < width - 1 && walkable[cur + 1];
+            bool s = cz > 0 && walkable[cur - width], n = cz < depth - 1 && walkable[cur + width];
+            float g = gs[cur];
+            if (e) Try(cur + 1, cx + 1, cz, g + 1f, cur, ex, ez, visit, closedAt, gs, search);
+            if (w) Try(cur - 1, cx - 1, cz, g + 1f, cur, ex, ez, visit, closedAt, gs, search);
+            if (n) Try(cur + width, cx, cz + 1, g + 1f, cur, ex, ez, visit, closedAt, gs, search);
+            if (s) Try(cur - width, cx, cz - 1, g + 1f, cur, ex, ez, visit, closedAt, gs, search);
+            float gd = g + 1.41421356f;
+            if (e && n && walkable[cur + width + 1]) Try(cur + width + 1, cx + 1, cz + 1, gd, cur, ex, ez, visit, closedAt, gs, search);
+            if (e && s && walkable[cur - width + 1]) Try(cur - width + 1, cx + 1, cz - 1, gd, cur, ex, ez, visit, closedAt, gs, search);
+            if (w && n && walkable[cur + width - 1]) Try(cur + width - 1, cx - 1, cz + 1, gd, cur, ex, ez, visit, closedAt, gs, search);
+            if (w && s && walkable[cur - width - 1]) Try(cur - width - 1, cx - 1, cz - 1, gd, cur, ex, ez, visit, closedAt, gs, search);
         }
 
         int last = found ? goal : best;
@@ -310,42 +316,51 @@ public sealed class NavigationGrid
         return Math.Max(dx, dz) + (0.41421356f * Math.Min(dx, dz));
     }
 
-    private void Open(int idx, float g, int parent, int ex, int ez)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Try(int ni, int nx, int nz, float ng, int cur, int ex, int ez, int[] visit, int[] closedAt, float[] gs, int search)
+    {
+        if (visit[ni] == search && (closedAt[ni] == search || ng >= gs[ni])) return;
+        Open(ni, nx, nz, ng, cur, ex, ez);
+    }
+
+    private void Open(int idx, int x, int z, float g, int parent, int ex, int ez)
     {
         _visit[idx] = _search;
-        _closed[idx] = false;
         _g[idx] = g;
         _parent[idx] = parent;
         if (_heapCount >= _heap.Length) return;
         // Entries keep the f they were pushed with; stale duplicates are skipped when popped.
-        float f = g + Heuristic(idx % Width, idx / Width, ex, ez);
+        float f = g + Heuristic(x, z, ex, ez);
+        HeapEntry[] heap = _heap;
         int i = _heapCount++;
         while (i > 0)
         {
-            int up = (i - 1) / 2;
-            if (_heap[up].F <= f) break;
-            _heap[i] = _heap[up];
+            int up = (i - 1) >> 1;
+            if (heap[up].F <= f) break;
+            heap[i] = heap[up];
             i = up;
         }
-        _heap[i] = new HeapEntry(f, idx);
+        heap[i] = new HeapEntry(f, idx);
     }
 
     private int Pop()
     {
-        int top = _heap[0].Index;
-        HeapEntry last = _heap[--_heapCount];
+        HeapEntry[] heap = _heap;
+        int count = --_heapCount;
+        int top = heap[0].Index;
+        HeapEntry last = heap[count];
         int i = 0;
         while (true)
         {
             int l = (2 * i) + 1;
-            if (l >= _heapCount) break;
+            if (l >= count) break;
             int r = l + 1;
-            int c = r < _heapCount && _heap[r].F < _heap[l].F ? r : l;
-            if (_heap[c].F >= last.F) break;
-            _heap[i] = _heap[c];
+            int c = r < count && heap[r].F < heap[l].F ? r : l;
+            if (heap[c].F >= last.F) break;
+            heap[i] = heap[c];
             i = c;
         }
-        if (_heapCount > 0) _heap[i] = last;
+        if (count > 0) heap[i] = last;
         return top;
     }
 
