@@ -51,6 +51,7 @@ internal sealed class ColliderProxy
 
     public WorldShape Shape;
     public int TransformVersion = int.MinValue;
+
     public int ShapeVersion = int.MinValue;
     public bool IsTrigger;
     public bool Moved;
@@ -295,7 +296,8 @@ internal sealed class SpatialGrid
         if (p.Shape.Bounds.Intersects(b)) results.Add(p);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    // Inlined into the query, which runs several times per moving collider and step.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void CellRange(Bounds b, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
     {
         Vector3 min = b.Min * _invCell, max = b.Max * _invCell;
