@@ -598,6 +598,7 @@ internal sealed class DesktopApp
             layout.Clear();
             ui.Collect(scene, camera, width, height, layout);
             cues.Collect(scene, camera, width, height, layout);
+            hud.Measure(width, height);
             layout.AddPlate(hud.HintPlate(height));
             layout.Solve();
             ui.DrawWorld();
