@@ -226,6 +226,48 @@ public class DesktopLabelTests(ITestOutputHelper output)
         Assert.True(checkedTexts >= trivia.Questions.questions.Count * 3);
     }
 
+    [Theory]
+    [InlineData(75)]
+    [InlineData(100)]
+    [InlineData(200)]
+    public void The_screen_plates_stay_on_the_screen_and_readable_through_the_tutorial(int percent)
+    {
+        using var scale = new ScaleOf(percent);
+        var scene = new Scene(ShopScene.Name, EngineServices.ForTests(out _), 7);
+        ShopScene.Build(scene);
+        Shop shop = ShopScene.Of(scene)!;
+        TutorialManager tutorial = shop.Tutorial!.Manager;
+        Tick(scene, 0.1f);
+        var seen = new List<UiRenderer.SeenElement>();
+        var ui = new UiRenderer { Seen = seen };
+        var layout = new LabelLayout();
+        var cues = new TutorialCues();
+        int steps = 0;
+        for (int step = 0; step < tutorial.targets.Count; step++)
+        {
+            if (step == 0) shop.Zones[StackType.Water].Buy();
+            else tutorial.NextTutorial();
+            Tick(scene, 0.5f);
+            CameraRig.Pose(scene, Width, Height, out Vector3 position, out Quaternion rotation, out float fov);
+            Camera3D camera = CameraRig.ToRaylib(position, rotation, fov);
+            cues.Layout(scene, camera, Width, Height);
+            seen.Clear();
+            layout.Clear();
+            ui.Collect(scene, camera, Width, Height, layout);
+            foreach (UiRenderer.SeenElement e in seen)
+            {
+                if (e.World) continue;
+                Rectangle r = e.Element is TextLabel ? e.Box : e.Rect;
+                string name = e.Element is TextLabel t ? $"\"{t.Text}\"" : e.Element.SceneObject.Name;
+                Assert.True(r.X >= 0f && r.Y >= 0f && r.X + r.Width <= Width && r.Y + r.Height <= Height, $"step {step}: {name} at {r} leaves the screen");
+                if (e.Element is TextLabel) Assert.True(e.Size >= SmallestText - 0.01f, $"step {step}: {name} is {e.Size:0.#} px");
+            }
+            steps++;
+            if (!tutorial.isTutorialActive) break;
+        }
+        Assert.True(steps > 3);
+    }
+
     /// <summary>The window's UI scale for one test, put back after it.</summary>
     private sealed class ScaleOf : IDisposable
     {

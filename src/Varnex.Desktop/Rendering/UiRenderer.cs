@@ -208,7 +208,7 @@ internal sealed unsafe class UiRenderer
         Vector2 shift = pass == Pass.Draw && entry.Label >= 0 && _layout is { } layout ? layout.Offset(entry.Label) : Vector2.Zero;
         float alpha = pass == Pass.Draw && entry.Label >= 0 && _layout is { } faded ? faded.Alpha(entry.Label) : 1f;
         Transform root = entry.Canvas.Transform;
-        _textFloor = entry.Canvas.Space == CanvasSpace.Screen ? 0f : _worldTextFloor;
+        _textFloor = entry.Canvas.Space == CanvasSpace.Screen ? UiScale.SmallestText : _worldTextFloor;
         _textScale = entry.Canvas.OnSurface ? UiScale.Factor : 1f;
         _walk.Push(new Node(root, entry.Rect, Vector2.One));
         while (_walk.Count > 0)
