@@ -163,6 +163,14 @@ internal static unsafe class TextFont
     public static void Draw(sbyte* text, Vector2 at, float size, Raylib_cs.Color colour) =>
         Raylib.DrawTextEx(Font, text, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), size, Spacing(size), colour);
 
+    /// <summary>The width in pixels of <paramref name="text"/> at <paramref name="size"/>; for windows that draw a few strings.</summary>
+    public static float Measure(string text, float size) =>
+        _windowOpen ? Raylib.MeasureTextEx(Font, text, size, Spacing(size)).X : Measure(System.Text.Encoding.UTF8.GetBytes(text), size);
+
+    /// <summary>Draws <paramref name="text"/> with its top left at <paramref name="at"/>, put on whole pixels.</summary>
+    public static void Draw(string text, Vector2 at, float size, Raylib_cs.Color colour) =>
+        Raylib.DrawTextEx(Font, text, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), size, Spacing(size), colour);
+
     /// <summary>The files to try, best first, for the system the game runs on.</summary>
     internal static IEnumerable<string> Candidates()
     {
