@@ -46,35 +46,42 @@ public static class MessageWindow
         Raylib.InitWindow(960, 360, "Varnex");
         if (!Raylib.IsWindowReady()) return;
         Raylib.SetTargetFPS(30);
-        string[] lines = Wrap(message, 88);
+        // The game's own type; this window has no game log, and the terminal already has the message.
+        TextFont.Load(new Varnex.Platform.Log());
+        string[] lines = Wrap(message, 960 - 48, 18);
         for (int frame = 0; !Raylib.WindowShouldClose() && (frames == 0 || frame < frames); frame++)
         {
             if (frame > 10 && Raylib.GetKeyPressed() != 0) break;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(35, 50, 74, 255));
-            Raylib.DrawText(title, 24, 24, 24, new Color(245, 192, 67, 255));
-            for (int i = 0; i < lines.Length; i++) Raylib.DrawText(lines[i], 24, 72 + (i * 24), 18, Color.RayWhite);
-            Raylib.DrawText("Fix the file and start again. Press any key to close.", 24, 320, 18, Color.LightGray);
+            TextFont.Draw(title, new System.Numerics.Vector2(24, 24), 24, new Color(245, 192, 67, 255));
+            for (int i = 0; i < lines.Length; i++) TextFont.Draw(lines[i], new System.Numerics.Vector2(24, 72 + (i * 24)), 18, Color.RayWhite);
+            TextFont.Draw("Fix the file and start again. Press any key to close.", new System.Numerics.Vector2(24, 320), 18, Color.LightGray);
             if (frames > 0 && frame == frames - 1 && screenshot is not null) DesktopApp.SaveScreenshot(screenshot);
             Raylib.EndDrawing();
         }
+        TextFont.Unload();
         Raylib.CloseWindow();
     }
 
-    private static string[] Wrap(string text, int width)
+    /// <summary>The message in lines no wider than <paramref name="width"/> pixels at <paramref name="size"/>, broken at spaces.</summary>
+    private static string[] Wrap(string text, float width, float size)
     {
         var lines = new List<string>();
         foreach (string paragraph in text.Split('\n'))
         {
-            string rest = paragraph;
-            while (rest.Length > width)
+            string line = "";
+            foreach (string word in paragraph.Split(' '))
             {
-                int cut = rest.LastIndexOf(' ', width);
-                if (cut <= 0) cut = width;
-                lines.Add(rest[..cut]);
-                rest = rest[cut..].TrimStart();
+                string longer = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && TextFont.Measure(longer, size) > width)
+                {
+                    lines.Add(line);
+                    line = word;
+                }
+                else line = longer;
             }
-            lines.Add(rest);
+            lines.Add(line);
         }
         return [.. lines];
     }

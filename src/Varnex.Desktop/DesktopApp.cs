@@ -415,6 +415,8 @@ internal sealed class DesktopApp
         Console.Error.WriteLine(message);
         // The folder's settings are the other copy's: this window opens as a first launch's would.
         if (_options.Headless || !OpenWindow(new DesktopSettings(new MemoryPreferenceStore()), out DisplayProbe? display)) return FolderInUseExit;
+        // The game's own type; the folder's log is the other copy's, and the terminal already has the message.
+        TextFont.Load(new Log());
         try
         {
             int frames = 0;
@@ -425,13 +427,13 @@ internal sealed class DesktopApp
                 Raylib.ClearBackground(_skyHorizon);
                 int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
                 int size = Math.Clamp(width / 45, 14, 28);
-                int textWidth = Raylib.MeasureText(message, size);
-                while (textWidth > width - 24 && size > 10) textWidth = Raylib.MeasureText(message, --size);
-                int x = Math.Max(12, (width - textWidth) / 2), y = (height / 2) - size;
-                Raylib.DrawRectangle(x - 14, y - 14, textWidth + 28, size + 28, new Raylib_cs.Color(150, 30, 30, 230));
-                Raylib.DrawText(message, x, y, size, Raylib_cs.Color.White);
+                float textWidth = TextFont.Measure(message, size);
+                while (textWidth > width - 24 && size > 14) textWidth = TextFont.Measure(message, --size);
+                int x = Math.Max(12, (int)(width - textWidth) / 2), y = (height / 2) - size;
+                Raylib.DrawRectangle(x - 14, y - 14, (int)textWidth + 28, size + 28, new Raylib_cs.Color(150, 30, 30, 230));
+                TextFont.Draw(message, new Vector2(x, y), size, Raylib_cs.Color.White);
                 const string Hint = "Close this window or press any key.";
-                Raylib.DrawText(Hint, Math.Max(12, (width - Raylib.MeasureText(Hint, 16)) / 2), y + size + 30, 16, new Raylib_cs.Color(30, 36, 48, 255));
+                TextFont.Draw(Hint, new Vector2(Math.Max(12, (width - TextFont.Measure(Hint, 16)) / 2), y + size + 30), 16, new Raylib_cs.Color(30, 36, 48, 255));
                 if (last && _options.Screenshot is { } shot) SaveScreenshot(shot);
                 Raylib.EndDrawing();
                 frames++;
@@ -440,6 +442,7 @@ internal sealed class DesktopApp
         }
         finally
         {
+            TextFont.Unload();
             Raylib.CloseWindow();
             display?.Dispose();
         }
@@ -598,6 +601,7 @@ internal sealed class DesktopApp
             layout.Clear();
             ui.Collect(scene, camera, width, height, layout);
             cues.Collect(scene, camera, width, height, layout);
+            hud.Measure(width, height);
             layout.AddPlate(hud.HintPlate(height));
             layout.Solve();
             ui.DrawWorld();

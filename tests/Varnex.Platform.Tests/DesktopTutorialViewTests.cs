@@ -10,6 +10,7 @@ namespace Varnex.Platform.Tests;
 /// The tutorial as the window shows it, at each step, from the places a player stands on the way: the arrow over the
 /// head points where the step's place is on the screen, and the step's plate covers neither that place nor the player.
 /// </summary>
+[Collection(UiScaleCollection.Name)]
 public class DesktopTutorialViewTests(ITestOutputHelper output)
 {
     private const float Frame = 1f / 60f;

@@ -57,11 +57,13 @@ internal static unsafe class HelpPage
     /// <summary>Draws the page over the whole window; returns the rectangle of its Back button.</summary>
     public static Rectangle Draw(int width, int height)
     {
-        float unit = Math.Clamp(MathF.Min(width / 1280f, height / 720f), 0.55f, 2.5f);
-        float size = 17f * unit, line = size * 1.45f;
-        float panelWidth = MathF.Min(width - 20f, 1180f * unit);
         int rows = Math.Max(Controls.Length + Stations.Length + 2, PadWords.Length);
-        float panelHeight = MathF.Min(height - 20f, (size * 5.5f) + (rows * line) + (size * 3.2f));
+        // At unit 1: 17 px text, the pad words' tags at 0.85 of it, a panel 1180 px wide and this tall.
+        float tall = 17f * (5.5f + (rows * 1.45f) + 3.2f);
+        float unit = UiScale.PanelUnit(width, height, 17f * 0.85f, MathF.Min((width - 20f) / 1180f, (height - 20f) / tall));
+        float size = 17f * unit, line = size * 1.45f;
+        float panelWidth = 1180f * unit;
+        float panelHeight = tall * unit;
         var panel = new Rectangle((width - panelWidth) * 0.5f, (height - panelHeight) * 0.5f, panelWidth, panelHeight);
         Raylib.DrawRectangleRounded(panel, 0.04f, 8, _panel);
         Text("Help", new Vector2(panel.X + (panel.Width * 0.5f), panel.Y + (size * 0.6f)), size * 1.6f, _ink, centred: true);

@@ -19,10 +19,12 @@ internal static unsafe class FiguresPanel
     public static void Draw(ShopFigures figures, int width, int height)
     {
         if (figures.Areas.Count == 0) return;
-        float unit = Math.Clamp(MathF.Min(width / 1280f, height / 720f), 0.55f, 2.5f);
+        // At unit 1: 18 px figures, the note under the title at 0.72 of it, a panel 720 px wide and this tall.
+        float tall = 18f * (4.6f + ((figures.Areas.Count + 1) * 1.6f) + 1.8f);
+        float unit = UiScale.PanelUnit(width, height, 18f * 0.72f, MathF.Min((width - 20f) / 720f, (height - 20f) / tall));
         float size = 18f * unit, line = size * 1.6f;
-        float panelWidth = MathF.Min(width - 20f, 720f * unit);
-        float panelHeight = (size * 4.6f) + ((figures.Areas.Count + 1) * line) + (size * 1.8f);
+        float panelWidth = 720f * unit;
+        float panelHeight = tall * unit;
         var panel = new Rectangle((width - panelWidth) * 0.5f, MathF.Max(10f, (height - panelHeight) * 0.42f), panelWidth, panelHeight);
         Raylib.DrawRectangleRounded(panel, 0.05f, 8, _panel);
         float middle = panel.X + (panel.Width * 0.5f);

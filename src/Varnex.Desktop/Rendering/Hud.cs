@@ -28,9 +28,33 @@ internal sealed unsafe class Hud : IDisposable
 
     private string _hint = "";
     private int _hintWidth = 640;
+    private int _hintHeight = 24;
+    private int _hintLength;
 
-    /// <summary>The controls line's plate as last drawn: world labels keep off it.</summary>
-    public Rectangle HintPlate(int height) => new(6, height - 30, _hintWidth, 24);
+    /// <summary>The controls line's text size in pixels, as last measured.</summary>
+    public float HintSize { get; private set; } = 16f;
+
+    /// <summary>The controls line's plate as last measured: world labels keep off it.</summary>
+    public Rectangle HintPlate(int height) => new(6, height - _hintHeight - 6, _hintWidth, _hintHeight);
+
+    // The smallest text the window draws; the controls line shrinks to fit a narrow window down to it.
+    private const float MinText = 14f;
+
+    /// <summary>
+    /// Sizes the controls line for the window and the UI scale (16 px at 100 %), no smaller than 14 px, narrowed to
+    /// the window's width; leaves the line in the buffer.
+    /// </summary>
+    public void Measure(int width, int height)
+    {
+        if (!Utf8.TryWrite(Line, $"{HintText()}", out _hintLength)) _hintLength = 0;
+        _buffer[_hintLength] = 0;
+        float size = MathF.Max(MinText, 16f * UiScale.Factor);
+        float room = width - 24f, wide = TextFont.Measure((sbyte*)_buffer, size);
+        if (wide > room) size = MathF.Max(MinText, MathF.Floor(size * room / wide));
+        HintSize = size;
+        _hintWidth = (int)MathF.Ceiling(TextFont.Measure((sbyte*)_buffer, size)) + (int)(size * 0.75f);
+        _hintHeight = (int)MathF.Ceiling(size * 1.5f);
+    }
     private readonly KeyboardKey[] _hintKeys = new KeyboardKey[4];
 
     /// <summary>The frame rate and shape count panel; off until F3 turns it on.</summary>
@@ -99,12 +123,13 @@ internal sealed unsafe class Hud : IDisposable
                 : "The saved school could not be read; the file as it was is kept as ";
             DrawWarning(lead, schoolAside, "", "", width, warnings);
         }
-        if (!Utf8.TryWrite(Line, $"{HintText()}", out int hint)) hint = 0;
-        _buffer[hint] = 0;
+        Measure(width, height);
         // On a panel of its own: a dark scene (the loading screen) would swallow the dark text.
-        _hintWidth = (int)TextFont.Measure((sbyte*)_buffer, 16) + 12;
-        Raylib.DrawRectangle(6, height - 30, _hintWidth, 24, _panel);
-        DrawLine(hint, 12, height - 26, 16, _text);
+        Rectangle plate = HintPlate(height);
+        Raylib.DrawRectangleRec(plate, _panel);
+        float size = HintSize;
+        _buffer[_hintLength] = 0;
+        TextFont.Draw((sbyte*)_buffer, new Vector2(plate.X + (size * 0.375f), plate.Y + (size * 0.25f)), size, _text);
     }
 
     /// <summary>The controls line, naming the keys the player bound; made again only when a binding changes.</summary>

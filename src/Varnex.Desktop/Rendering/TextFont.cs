@@ -66,23 +66,109 @@ internal static unsafe class TextFont
     /// <summary>The gap between letters at <paramref name="size"/>: the built-in font's glyphs touch without one.</summary>
     public static float Spacing(float size) => _scalable ? 0f : MathF.Max(size, 10f) / 10f;
 
-    /// <summary>The width in pixels of a zero-ended UTF-8 text at <paramref name="size"/>.</summary>
+    /// <summary>The width in pixels of a zero-ended UTF-8 text at <paramref name="size"/> (its longest line).</summary>
     public static float Measure(sbyte* text, float size)
     {
         if (_windowOpen) return Raylib.MeasureTextEx(Font, text, size, Spacing(size)).X;
-        // The longest line, at a sans font's average advance.
-        int longest = 0, run = 0;
-        for (sbyte* c = text; *c != 0; c++)
+        Dictionary<int, float>? advances = Advances();
+        // The longest line: with the system font's advances as the window sums them, else at a sans font's average.
+        float longest = 0f, run = 0f;
+        ReadOnlySpan<byte> bytes = System.Runtime.InteropServices.MemoryMarshal.CreateReadOnlySpanFromNullTerminated((byte*)text);
+        while (bytes.Length > 0)
         {
-            if (*c == '\n') run = 0;
-            // A UTF-8 continuation byte is part of the letter before it.
-            else if ((*c & 0xC0) != 0x80) longest = Math.Max(longest, ++run);
+            System.Text.Rune.DecodeFromUtf8(bytes, out System.Text.Rune letter, out int used);
+            bytes = bytes[used..];
+            if (letter.Value == '\n')
+            {
+                run = 0f;
+                continue;
+            }
+            run += advances is null ? 0.62f : advances.GetValueOrDefault(letter.Value, advances.GetValueOrDefault('?'));
+            longest = MathF.Max(longest, run);
         }
-        return longest * size * 0.62f;
+        return longest * size;
+    }
+
+    /// <summary>The width in pixels of a UTF-8 text (without its zero) at <paramref name="size"/>.</summary>
+    public static float Measure(ReadOnlySpan<byte> text, float size)
+    {
+        byte* copy = stackalloc byte[Math.Min(text.Length, 1023) + 1];
+        int n = Math.Min(text.Length, 1023);
+        text[..n].CopyTo(new Span<byte>(copy, n));
+        copy[n] = 0;
+        return Measure((sbyte*)copy, size);
+    }
+
+    // Without a window: each letter's advance, in ems, of the font the window would load, read on first use.
+    private static Dictionary<int, float>? _advances;
+    private static bool _advancesRead;
+    private static readonly object _advancesLock = new();
+
+    private static Dictionary<int, float>? Advances()
+    {
+        lock (_advancesLock)
+        {
+            if (_advancesRead) return _advances;
+            _advancesRead = true;
+            foreach (string path in Candidates())
+            {
+                if (!IsScalable(path) || !File.Exists(path)) continue;
+                if (ReadAdvances(path) is { } read)
+                {
+                    _advances = read;
+                    break;
+                }
+            }
+            return _advances;
+        }
+    }
+
+    /// <summary>The advances stb_truetype gives the window's font loader (no GL needed), in ems; null when the file does not read.</summary>
+    private static Dictionary<int, float>? ReadAdvances(string path)
+    {
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(path);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return null;
+        }
+        int[] codepoints = Codepoints();
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* points = codepoints)
+        {
+            glyphs = Raylib.LoadFontData(data, file.Length, RasterSize, points, codepoints.Length, FontType.Default);
+        }
+        if (glyphs is null) return null;
+        var advances = new Dictionary<int, float>(codepoints.Length);
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            GlyphInfo g = glyphs[i];
+            // As the window measures: the advance, or for a glyph without one its picture's width past its offset.
+            float advance = g.AdvanceX != 0 ? g.AdvanceX : g.Image.Width + g.OffsetX;
+            advances[g.Value] = advance / (float)RasterSize;
+        }
+        Raylib.UnloadFontData(glyphs, codepoints.Length);
+        return advances.Count >= 95 ? advances : null;
     }
 
     /// <summary>Draws a zero-ended UTF-8 text with its top left at <paramref name="at"/>, put on whole pixels.</summary>
     public static void Draw(sbyte* text, Vector2 at, float size, Raylib_cs.Color colour) =>
+        Raylib.DrawTextEx(Font, text, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), size, Spacing(size), colour);
+
+    /// <summary>The width in pixels of <paramref name="text"/> at <paramref name="size"/>; for windows that draw a few strings.</summary>
+    public static float Measure(string text, float size) =>
+        _windowOpen ? Raylib.MeasureTextEx(Font, text, size, Spacing(size)).X : Measure(System.Text.Encoding.UTF8.GetBytes(text), size);
+
+    /// <summary>Draws <paramref name="text"/> with its top left at <paramref name="at"/>, put on whole pixels.</summary>
+    public static void Draw(string text, Vector2 at, float size, Raylib_cs.Color colour) =>
         Raylib.DrawTextEx(Font, text, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), size, Spacing(size), colour);
 
     /// <summary>The files to try, best first, for the system the game runs on.</summary>

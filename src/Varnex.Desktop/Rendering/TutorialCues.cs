@@ -138,7 +138,7 @@ internal sealed class TutorialCues
         float t = MathF.Min(MathF.Abs(dir.X) > 1e-4f ? halfW / MathF.Abs(dir.X) : float.MaxValue,
             MathF.Abs(dir.Y) > 1e-4f ? halfH / MathF.Abs(dir.Y) : float.MaxValue);
         Vector2 tip = centre + (dir * t);
-        float unit = Math.Clamp(height / 720f, 0.6f, 2f);
+        float unit = Math.Clamp(height / 720f, 0.6f, 2f) * UiScale.Factor;
         if (_tutorial?.stepPlate is { } plate && plate.SceneObject.ActiveInHierarchy)
         {
             // Over the step's line the pointer would hide its words: it stops short of the plate, on its side of the screen.

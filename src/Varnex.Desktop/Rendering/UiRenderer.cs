@@ -43,12 +43,20 @@ internal sealed unsafe class UiRenderer
     // The smallest text a world canvas draws, in pixels: a label far from the camera still reads.
     private float _worldTextFloor;
     private float _textFloor;
+    // What the canvas's texts are scaled by beyond its unit: the UI scale, for a canvas on a surface.
+    private float _textScale = 1f;
 
     /// <summary>World texts are drawn at least this tall in a 720-row window (and in proportion in others).</summary>
     public const float WorldTextMin = 14f;
     // While measuring: the text box of the canvas walked, and the plates of a screen canvas.
     private Rectangle _bounds;
     private bool _hasBounds;
+
+    /// <summary>When set, <see cref="Collect"/> writes here each text it measures and each screen plate, as the frame will draw them.</summary>
+    internal List<SeenElement>? Seen { get; set; }
+
+    /// <summary>An element as measured: its rectangle, and for a text the box of its letters and their size in pixels.</summary>
+    internal readonly record struct SeenElement(UiElement Element, Rectangle Rect, Rectangle Box, float Size, bool World);
 
     /// <summary>
     /// Finds this frame's canvases and puts them into <paramref name="layout"/>: each world canvas that shows text as
@@ -75,8 +83,10 @@ internal sealed unsafe class UiRenderer
             _hasBounds = false;
             bool screen = entry.Canvas.Space == CanvasSpace.Screen;
             DrawCanvas(entry, font, screen ? Pass.Plates : Pass.Measure);
-            // A canvas of rings and images only (a pad's gauge) stays where it is and blocks nothing.
-            if (!screen && _hasBounds) _canvases[i] = entry with { Label = layout.Add(_bounds, WorldPriority, entry.Depth) };
+            // A canvas of rings and images only (a pad's gauge) stays where it is and blocks nothing; one written on
+            // a board stays on it, and the labels round it keep clear.
+            if (!screen && _hasBounds && entry.Canvas.OnSurface) layout.AddPlate(_bounds);
+            else if (!screen && _hasBounds) _canvases[i] = entry with { Label = layout.Add(_bounds, WorldPriority, entry.Depth) };
         }
         _next = 0;
     }
@@ -151,7 +161,7 @@ internal sealed unsafe class UiRenderer
             float depth = Vector3.Dot(at - camera.Position, forward);
             if (depth < NearestDepth) continue;
             Vector2 screen = projector.Project(at);
-            float unit = canvas.WorldScale * focal / (orthographic ? 1f : depth) * UiScale.Factor;
+            float unit = canvas.WorldScale * focal / (orthographic ? 1f : depth) * (canvas.OnSurface ? 1f : UiScale.Factor);
             _canvases.Add(new CanvasEntry(canvas, new Rectangle(screen.X, screen.Y, 0, 0), unit, depth, order++, -1));
         }
     }
@@ -198,7 +208,8 @@ internal sealed unsafe class UiRenderer
         Vector2 shift = pass == Pass.Draw && entry.Label >= 0 && _layout is { } layout ? layout.Offset(entry.Label) : Vector2.Zero;
         float alpha = pass == Pass.Draw && entry.Label >= 0 && _layout is { } faded ? faded.Alpha(entry.Label) : 1f;
         Transform root = entry.Canvas.Transform;
-        _textFloor = entry.Canvas.Space == CanvasSpace.Screen ? 0f : _worldTextFloor;
+        _textFloor = entry.Canvas.Space == CanvasSpace.Screen ? UiScale.SmallestText : _worldTextFloor;
+        _textScale = entry.Canvas.OnSurface ? UiScale.Factor : 1f;
         _walk.Push(new Node(root, entry.Rect, Vector2.One));
         while (_walk.Count > 0)
         {
@@ -336,11 +347,13 @@ internal sealed unsafe class UiRenderer
         Rectangle box;
         switch (element)
         {
-            case TextLabel label when LabelBox(label, rect, font, scale, out _, out _, out box):
+            case TextLabel label when LabelBox(label, rect, font, scale, out float size, out _, out box, out _):
+                Seen?.Add(new SeenElement(label, rect, box, size, pass == Pass.Measure));
                 break;
             // Images block as plates (the money counter's, a button's face); in the world only texts take part.
             case EngineImage image when pass == Pass.Plates && image.Color.A > 0.05f && image.FillMethod == FillMethod.None:
                 box = rect;
+                Seen?.Add(new SeenElement(image, rect, rect, 0f, false));
                 break;
             case Button when pass == Pass.Plates:
                 box = rect;
@@ -363,19 +376,24 @@ internal sealed unsafe class UiRenderer
         return new Rectangle(x, y, MathF.Max(a.X + a.Width, b.X + b.Width) - x, MathF.Max(a.Y + a.Height, b.Y + b.Height) - y);
     }
 
-    /// <summary>Where a label's text (and its backdrop) lies in <paramref name="r"/>; false when nothing is drawn.</summary>
-    private bool LabelBox(TextLabel label, Rectangle r, Font font, float scale, out float size, out Vector2 at, out Rectangle box)
+    /// <summary>
+    /// Where a label's text (and its backdrop) lies in <paramref name="r"/>, and the bytes to draw (a wrapped label's
+    /// with its breaks); false when nothing is drawn.
+    /// </summary>
+    private bool LabelBox(TextLabel label, Rectangle r, Font font, float scale, out float size, out Vector2 at, out Rectangle box, out TextCache cache)
     {
         size = 0f;
         at = default;
         box = default;
+        cache = null!;
         if (label.TextSpan.Length == 0 || label.Color.A <= 0f) return false;
-        size = label.FontSize * scale;
+        size = label.FontSize * scale * _textScale;
         if (size < 1f) return false;
         size = MathF.Max(size, _textFloor);
-        TextCache cache = CacheFor(label, font);
+        cache = CacheFor(label, font);
+        if (label.WrapToFit) cache = Wrapped(cache, r, ref size);
         // A long amount (a balance in the millions) stays inside its plate.
-        if (label.ShrinkToFit && cache.BaseWidth > 0f) size = MathF.Min(size, r.Width * BaseFontSize / cache.BaseWidth);
+        else if (label.ShrinkToFit && cache.BaseWidth > 0f) size = MathF.Min(size, r.Width * BaseFontSize / cache.BaseWidth);
         float width = cache.BaseWidth * size / BaseFontSize;
         float height = cache.Lines * size;
         at = new Vector2(r.X + ((r.Width - width) * 0.5f), r.Y + ((r.Height - height) * 0.5f));
@@ -386,15 +404,91 @@ internal sealed unsafe class UiRenderer
 
     private void DrawLabel(TextLabel label, Rectangle r, Font font, float scale, Vector2 shift, float alpha)
     {
-        if (!LabelBox(label, r, font, scale, out float size, out Vector2 at, out Rectangle box)) return;
+        if (!LabelBox(label, r, font, scale, out float size, out Vector2 at, out Rectangle box, out TextCache cache)) return;
         Raylib_cs.Color colour = Faded(ToRaylib(label.Color), alpha);
         at += shift;
         Raylib_cs.Color backdrop = Faded(ToRaylib(label.Backdrop), alpha);
         if (backdrop.A > 0) Raylib.DrawRectangleRounded(new Rectangle(box.X + shift.X, box.Y + shift.Y, box.Width, box.Height), 0.3f, 6, backdrop);
-        TextCache cache = CacheFor(label, font);
         fixed (byte* bytes = cache.Bytes)
         {
-            TextFont.Draw((sbyte*)bytes, at, size, colour);
+            if (!label.WrapToFit || cache.Lines == 1)
+            {
+                TextFont.Draw((sbyte*)bytes, at, size, colour);
+                return;
+            }
+            // A wrapped text is a block of centred lines, each drawn on its own.
+            float width = cache.BaseWidth * size / BaseFontSize;
+            int start = 0;
+            for (int line = 0; line < cache.Lines; line++)
+            {
+                int end = Array.IndexOf(cache.Bytes, (byte)'\n', start);
+                if (end < 0 || end > cache.Length) end = cache.Length;
+                byte kept = bytes[end];
+                bytes[end] = 0;
+                float w = TextFont.Measure((sbyte*)(bytes + start), size);
+                TextFont.Draw((sbyte*)(bytes + start), new Vector2(at.X + ((width - w) * 0.5f), at.Y + (line * size)), size, colour);
+                bytes[end] = kept;
+                start = end + 1;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The label's text broken at spaces into lines no wider than <paramref name="r"/>, at <paramref name="size"/> or
+    /// smaller (down to the text floor) until the lines stand within its height. Made again only when the text or
+    /// the room in letters changes.
+    /// </summary>
+    private TextCache Wrapped(TextCache text, Rectangle r, ref float size)
+    {
+        TextCache wrapped = text.Wrapped ??= new TextCache();
+        float floor = MathF.Max(_textFloor, 1f);
+        float start = size;
+        float s = start;
+        for (int tries = 0; tries < 24; tries++)
+        {
+            float room = r.Width * BaseFontSize / s;
+            if (wrapped.Version != text.Version || MathF.Abs(wrapped.Room - room) > 0.5f) Wrap(text, wrapped, room);
+            bool fits = wrapped.Lines * s <= r.Height + 0.5f && wrapped.BaseWidth <= room + 0.5f;
+            if (fits || s <= floor) break;
+            s = MathF.Max(floor, s * 0.92f);
+        }
+        size = s;
+        return wrapped;
+    }
+
+    /// <summary>Greedy breaks at spaces: each line takes words while it stays within <paramref name="room"/> (width at the base size).</summary>
+    private static void Wrap(TextCache text, TextCache into, float room)
+    {
+        into.Version = text.Version;
+        into.Room = room;
+        int length = text.Length;
+        if (into.Bytes.Length < length + 1) into.Bytes = new byte[Math.Max(length + 1, into.Bytes.Length * 2)];
+        Array.Copy(text.Bytes, into.Bytes, length + 1);
+        into.Length = length;
+        ReadOnlySpan<byte> bytes = into.Bytes.AsSpan(0, length);
+        int lineStart = 0, lastSpace = -1;
+        for (int i = 0; i <= length; i++)
+        {
+            bool end = i == length || bytes[i] == (byte)' ' || bytes[i] == (byte)'\n';
+            if (!end) continue;
+            // The line up to this word is too wide: break at the space before the word.
+            if (lastSpace > lineStart && TextFont.Measure(bytes[lineStart..i], BaseFontSize) > room)
+            {
+                into.Bytes[lastSpace] = (byte)'\n';
+                lineStart = lastSpace + 1;
+            }
+            if (i < length && bytes[i] == (byte)'\n') lineStart = i + 1;
+            lastSpace = i < length && bytes[i] == (byte)' ' ? i : -1;
+        }
+        int lines = 1;
+        foreach (byte b in bytes)
+        {
+            if (b == (byte)'\n') lines++;
+        }
+        into.Lines = lines;
+        fixed (byte* p = into.Bytes)
+        {
+            into.BaseWidth = TextFont.Measure((sbyte*)p, BaseFontSize);
         }
     }
 
@@ -421,6 +515,7 @@ internal sealed unsafe class UiRenderer
         Encoding.UTF8.GetBytes(prefix, cache.Bytes);
         Encoding.UTF8.GetBytes(text, cache.Bytes.AsSpan(head));
         cache.Bytes[length] = 0;
+        cache.Length = length;
         int lines = 1;
         foreach (char ch in text)
         {
@@ -452,5 +547,9 @@ internal sealed unsafe class UiRenderer
         public byte[] Bytes = new byte[32];
         public float BaseWidth;
         public int Lines = 1;
+        public int Length;
+        // A wrapping label's text with its breaks, and the room in letters (width at the base size) it was broken for.
+        public TextCache? Wrapped;
+        public float Room;
     }
 }

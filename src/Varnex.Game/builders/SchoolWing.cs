@@ -549,17 +549,23 @@ public static class SchoolWing
         var exit = new SharedSignal { Name = "OnTriviaZoneExit" };
 
         SceneObject board = SolidBox(scene, "Trivia Board", t, TriviaBoard, new Vector3(7.4f, 3.4f, 0.3f), _trivia);
+        // Written on the board: each text keeps to its band of the board, on two lines when it must.
         Canvas boardCanvas = WorldCanvas(scene, "Trivia Canvas", board.Transform, new Vector3(0f, 2.5f, -0.3f));
-        Label(scene, "Trivia Title", boardCanvas.Transform, new Vector2(0f, -70f), "TRIVIA: step on your answer", 30f, Hex("#FFF59D"));
-        TextLabel question = Label(scene, "Question", boardCanvas.Transform, new Vector2(0f, -20f), "", 34f, Color.White);
-        question.Size = new Vector2(680f, 50f);
-        TextLabel result = Label(scene, "Result", boardCanvas.Transform, new Vector2(0f, 40f), "", 32f, Color.White);
-        result.Size = new Vector2(680f, 46f);
-        TextLabel rightsText = Label(scene, "Rights", boardCanvas.Transform, new Vector2(230f, 95f), "5 / 5", 30f, Color.White);
-        Label(scene, "Rights Caption", boardCanvas.Transform, new Vector2(110f, 95f), "Rights", 26f, Hex("#BBDEFB"));
+        boardCanvas.OnSurface = true;
+        TextLabel title = Label(scene, "Trivia Title", boardCanvas.Transform, new Vector2(0f, -72f), "TRIVIA: step on your answer", 30f, Hex("#FFF59D"));
+        title.Size = new Vector2(680f, 32f);
+        TextLabel question = Label(scene, "Question", boardCanvas.Transform, new Vector2(0f, -14f), "", 34f, Color.White);
+        question.Size = new Vector2(680f, 80f);
+        TextLabel result = Label(scene, "Result", boardCanvas.Transform, new Vector2(0f, 48f), "", 32f, Color.White);
+        result.Size = new Vector2(680f, 40f);
+        TextLabel rightsText = Label(scene, "Rights", boardCanvas.Transform, new Vector2(245f, 100f), "5 / 5", 30f, Color.White);
+        rightsText.Size = new Vector2(110f, 40f);
+        TextLabel caption = Label(scene, "Rights Caption", boardCanvas.Transform, new Vector2(130f, 100f), "Rights", 26f, Hex("#BBDEFB"));
+        caption.Size = new Vector2(110f, 40f);
+        foreach (TextLabel written in (TextLabel[])[title, question, result, rightsText, caption]) written.WrapToFit = true;
         SceneObject green = scene.CreateObject("Cooldown Gauge", boardCanvas.Transform);
         Image gauge = green.AddComponent<Image>();
-        gauge.Position = new Vector2(320f, 95f);
+        gauge.Position = new Vector2(320f, 100f);
         gauge.Size = new Vector2(50f, 50f);
         gauge.Color = Hex("#76FF03");
         gauge.Sprite = "ring";
@@ -587,9 +593,10 @@ public static class SchoolWing
         ended.AddListener(left.OnCooldownEnded);
         ended.AddListener(right.OnCooldownEnded);
 
-        // The three views: the board, and each answer with the board behind it. Live only while the player is in the corner.
+        // The three views: the board (low enough on the screen that the money counter hides none of it), and each
+        // answer with the board behind it. Live only while the player is in the corner.
         SceneObject rig = scene.CreateObject("Trivia Cameras", t, active: false);
-        VirtualCamera main = FixedCamera(scene, rig.Transform, "Question View", TriviaBoard + new Vector3(0f, 8f, -12f), TriviaBoard + new Vector3(0f, 0f, -3.2f));
+        VirtualCamera main = FixedCamera(scene, rig.Transform, "Question View", TriviaBoard + new Vector3(0f, 8f, -12f), TriviaBoard + new Vector3(0f, 1.8f, -3.2f));
         VirtualCamera leftCam = FixedCamera(scene, rig.Transform, "Answer View Left", TriviaLeftZone + new Vector3(0.5f, 5.5f, -6.5f),
             TriviaLeftZone + new Vector3(0.8f, 1f, 1.4f));
         VirtualCamera rightCam = FixedCamera(scene, rig.Transform, "Answer View Right", TriviaRightZone + new Vector3(-0.5f, 5.5f, -6.5f),

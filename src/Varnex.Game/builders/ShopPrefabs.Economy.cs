@@ -24,6 +24,7 @@ public static partial class ShopPrefabs
     /// </summary>
     public static ShopManagers Managers(Scene scene)
     {
+        const float MoneyPlateWidth = 270f, MoneyCoinX = -105f, MoneyTextX = 26f, MoneyTextWidth = 175f;
         SceneObject hud = scene.CreateObject("HUD");
         Canvas canvas = hud.AddComponent<Canvas>();
         canvas.Space = CanvasSpace.Screen;
@@ -31,11 +32,11 @@ public static partial class ShopPrefabs
         Image plate = scene.CreateObject("Money Plate", hud.Transform).AddComponent<Image>();
         plate.Anchor = new Vector2(0.5f, 0f);
         plate.Position = new Vector2(0f, 44f);
-        plate.Size = new Vector2(230f, 62f);
+        plate.Size = new Vector2(MoneyPlateWidth, 62f);
         plate.Color = new Color(0.08f, 0.1f, 0.14f, 0.55f);
         Image coinIcon = scene.CreateObject("Money Icon", hud.Transform).AddComponent<Image>();
         coinIcon.Anchor = new Vector2(0.5f, 0f);
-        coinIcon.Position = new Vector2(-80f, 44f);
+        coinIcon.Position = new Vector2(MoneyCoinX, 44f);
         coinIcon.Size = new Vector2(40f, 40f);
         coinIcon.Color = Hex("#FFD23F");
         coinIcon.Sprite = "circle";
@@ -44,9 +45,9 @@ public static partial class ShopPrefabs
         SceneObject counter = scene.CreateObject("Money Text", hud.Transform, active: false);
         TextLabel label = counter.AddComponent<TextLabel>();
         label.Anchor = new Vector2(0.5f, 0f);
-        // Clear of the coin on its left, so a long amount shrinks before it reaches the coin.
-        label.Position = new Vector2(27f, 44f);
-        label.Size = new Vector2(156f, 56f);
+        // Shrunk to fit a width that, punched by MoneyText's 1.2, still clears the coin and stays on the plate.
+        label.Position = new Vector2(MoneyTextX, 44f);
+        label.Size = new Vector2(MoneyTextWidth, 56f);
         label.FontSize = 44f;
         label.ShrinkToFit = true;
         label.Text = "0$";

@@ -130,12 +130,14 @@ public static partial class ShopPrefabs
         // Its own plate, fading with it: over the busy shop the bare text did not read.
         Image endPlate = endObject.AddComponent<Image>();
         endPlate.Anchor = new Vector2(0.5f, 0.4f);
-        endPlate.Size = new Vector2(900f, 80f);
+        // No wider than the step's plate, the widest the screen's canvas is sized for.
+        endPlate.Size = new Vector2(780f, 80f);
         endPlate.Color = new Color(0.08f, 0.1f, 0.14f, 0.6f);
         TextLabel end = endObject.AddComponent<TextLabel>();
         end.Anchor = new Vector2(0.5f, 0.4f);
-        end.Size = new Vector2(900f, 80f);
+        end.Size = new Vector2(750f, 80f);
         end.FontSize = 52f;
+        end.ShrinkToFit = true;
         end.Color = Hex("#FFD23F");
         end.Text = TutorialEndText;
 

@@ -22,6 +22,12 @@ public sealed class Canvas : Component
     /// <summary>World canvases: metres per UI unit.</summary>
     public float WorldScale { get; set; } = 0.01f;
 
+    /// <summary>
+    /// World canvases: painted on a face of the world (a board), so its layout keeps to the face at every UI scale;
+    /// only its texts follow the scale, as far as their rectangles allow.
+    /// </summary>
+    public bool OnSurface { get; set; }
+
     /// <summary>World canvases: where it is drawn, following its object every frame.</summary>
     public Vector3 WorldPosition => Transform.Position;
 

@@ -66,6 +66,12 @@ public sealed class TextLabel : UiElement
     /// <summary>Drawn smaller than <see cref="FontSize"/> when the text would be wider than the label.</summary>
     public bool ShrinkToFit { get; set; }
 
+    /// <summary>
+    /// Broken at spaces into lines as wide as the label, and drawn smaller when the lines would be taller than it: a
+    /// sentence stays on its board.
+    /// </summary>
+    public bool WrapToFit { get; set; }
+
     /// <summary>Drawn before the text when the text is an amount (starts with a digit): a price's "$".</summary>
     public string AmountPrefix { get; set; } = string.Empty;
 
