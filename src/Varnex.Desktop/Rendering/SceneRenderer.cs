@@ -16,9 +16,7 @@ namespace Varnex.Desktop;
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
-    // Projected radius in pixels below which a shape drops to a coarser mesh, and below which boxes lose their edges.
-    private const float CoarsePixels = 10f;
-    private const float FinePixels = 70f;
+    // Projected radius in pixels below which boxes lose their edges.
     private const float EdgePixels = 12f;
 
     // Direction towards the sun in engine space: high, to the right and behind the usual camera.
@@ -317,8 +315,10 @@ internal sealed class SceneRenderer : IDisposable
         placed.Visible = _frustum.Sees(centre, radius, out float pixels);
         placed.Pixels = pixels;
         Shape shape = visual.Shape;
-        // Boxes and planes have one mesh for every level: their level stays put as the camera moves.
-        placed.Level = shape is Shape.Box or Shape.Plane ? 0 : pixels < CoarsePixels ? 0 : pixels < FinePixels ? 1 : 2;
+        // Boxes and planes have one mesh for every level: their level stays put as the camera moves. A round shape
+        // takes as many slices as its round outline needs on screen, judged by its radius across (a tall bottle's
+        // bounding sphere is mostly its height).
+        placed.Level = shape is Shape.Box or Shape.Plane ? 0 : ShapeMeshes.LevelFor(pixels * RoundRadius(shape, extents) / MathF.Max(radius, 1e-6f));
         placed.Shape = shape;
         placed.Colour = _flat != 0 ? _flat : Pack(part == Part.Shell ? visual.FillShellColor : visual.DrawColor);
         placed.Centre = centre;
@@ -328,6 +328,14 @@ internal sealed class SceneRenderer : IDisposable
             ? rotate * Matrix4x4.CreateTranslation(centre)
             : Matrix4x4.CreateScale(extents) * rotate * Matrix4x4.CreateTranslation(centre);
         return true;
+    }
+
+    /// <summary>The radius of a round shape's outline: across its axis, or every way for a sphere.</summary>
+    private static float RoundRadius(Shape shape, Vector3 extents)
+    {
+        Vector3 e = Vector3.Abs(extents);
+        float across = MathF.Max(e.X, e.Z);
+        return 0.5f * (shape == Shape.Sphere ? MathF.Max(across, e.Y) : across);
     }
 
     /// <summary>Where a shape of <paramref name="size"/> and <paramref name="offset"/> on <paramref name="t"/> stands in render space, before any walking motion.</summary>
