@@ -9,8 +9,8 @@ namespace Varnex.Desktop;
 
 /// <summary>
 /// Draws every active object's shape visuals: corners are transformed and shaded on the CPU (a sun and a
-/// sky/ground ambient, no lighting shader needed). Solid shapes that stand still are kept in static batches on
-/// the GPU; the rest go into one vertex stream that reaches the GPU in a few calls.
+/// sky/ground ambient, no lighting shader needed). Shapes that stand still are kept in static batches on
+/// the GPU (the solid ones and, drawn blended after them, the see-through ones); the rest go into one vertex stream that reaches the GPU in a few calls.
 /// The engine is left-handed (+X is right looking along +Z) and GL is right-handed, so the whole world is
 /// mirrored in X on the way in: what stands on the player's right shows on the right.
 /// </summary>
@@ -51,6 +51,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly VertexStream _stream = new();
     private readonly VertexStream _playerStream = new();
     private readonly StaticBatches _static = new();
+    // See-through shapes that stand still (pads, slot marks, the glass of goods on display), drawn blended.
+    private readonly StaticBatches _seeThrough = new();
     private Scene? _scene;
     private Frustum _frustum;
 
@@ -73,9 +75,11 @@ internal sealed class SceneRenderer : IDisposable
         {
             // A new scene: none of the old one's shapes will come back.
             _static.Clear();
+            _seeThrough.Clear();
             _scene = scene;
         }
         _static.BeginFrame();
+        _seeThrough.BeginFrame();
         _playerStream.BeginRound();
         // Solid shapes replace what is behind them: blending them would only cost a read per pixel.
         FlushRlglBatch();
@@ -131,7 +135,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         _static.EndFrame();
-        DrawStatic();
+        DrawStatic(_static);
         _playerStream.Flush();
         EmitMarks();
 
@@ -148,8 +152,11 @@ internal sealed class SceneRenderer : IDisposable
         for (int i = 0; i < _transparent.Count; i++)
         {
             Deferred d = _transparent[i];
-            DrawVisual(d.Visual, d.Adjust, d.Adjusted, d.Part);
+            DrawStill(_seeThrough, d.Visual, d.Adjust, d.Adjusted, d.Part);
         }
+        // The still ones first: they are mostly flat on the floor, under what moves.
+        _seeThrough.EndFrame();
+        DrawStatic(_seeThrough);
         _stream.Flush();
         DrawEdges();
         _transparent.Clear();
@@ -167,9 +174,9 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Rebuilds the batches whose members changed, then draws those in view.</summary>
-    private void DrawStatic()
+    private void DrawStatic(StaticBatches set)
     {
-        IReadOnlyList<StaticBatch> batches = _static.Batches;
+        IReadOnlyList<StaticBatch> batches = set.Batches;
         for (int i = 0; i < batches.Count; i++)
         {
             StaticBatch batch = batches[i];
@@ -230,7 +237,7 @@ internal sealed class SceneRenderer : IDisposable
     private void Queue(ShapeVisual visual, in Matrix4x4 adjust, bool adjusted, Part part, float alpha, bool player)
     {
         if (alpha < 0.999f) _transparent.Add(new Deferred(visual, adjust, adjusted, part));
-        else if (!player) DrawSolid(visual, in adjust, adjusted, part);
+        else if (!player) DrawStill(_static, visual, in adjust, adjusted, part);
         // The player's solid parts are drawn three times (see DrawPlayerThrough): their corners are built once.
         else DrawVisual(visual, in adjust, adjusted, part, part == Part.Shell ? _stream : _playerStream);
     }
@@ -268,12 +275,12 @@ internal sealed class SceneRenderer : IDisposable
         AddExtras(visual, part, in placed);
     }
 
-    /// <summary>A solid shape: held in a static batch while it stands still, else streamed.</summary>
-    private void DrawSolid(ShapeVisual visual, in Matrix4x4 adjust, bool adjusted, Part part)
+    /// <summary>A shape held in one of <paramref name="set"/>'s batches while it stands still, else streamed.</summary>
+    private void DrawStill(StaticBatches set, ShapeVisual visual, in Matrix4x4 adjust, bool adjusted, Part part)
     {
         // A shape flattened to nothing is not placed: if a batch held it, it leaves at the end of the walk.
         if (!Place(visual, in adjust, adjusted, part, out PlacedShape placed)) return;
-        bool held = _static.Hold(visual, (int)part, in placed);
+        bool held = set.Hold(visual, (int)part, in placed);
         if (!placed.Visible) return;
         DrawnCount++;
         if (!held) EmitShape(in placed, _stream);
@@ -576,6 +583,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _static.Dispose();
+        _seeThrough.Dispose();
         _playerStream.Dispose();
         _stream.Dispose();
     }
