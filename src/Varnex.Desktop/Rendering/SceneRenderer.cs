@@ -331,9 +331,7 @@ internal sealed class SceneRenderer : IDisposable
         placed.Centre = centre;
         placed.Extents = extents;
         placed.Rotate = rotate;
-        placed.Model = shape == Shape.Capsule
-            ? rotate * Matrix4x4.CreateTranslation(centre)
-            : Matrix4x4.CreateScale(extents) * rotate * Matrix4x4.CreateTranslation(centre);
+        placed.Model = Compose(shape == Shape.Capsule ? Vector3.One : extents, in rotate, centre);
         return true;
     }
 
@@ -359,7 +357,18 @@ internal sealed class SceneRenderer : IDisposable
     internal static Matrix4x4 ModelOf(ShapeVisual visual)
     {
         Pose(visual.Transform, visual.Size, visual.Offset, out Vector3 centre, out Matrix4x4 rotate, out Vector3 extents);
-        return Matrix4x4.CreateScale(extents) * rotate * Matrix4x4.CreateTranslation(centre);
+        return Compose(extents, in rotate, centre);
+    }
+
+    /// <summary>Scale, then <paramref name="rotate"/>, then a move to <paramref name="centre"/>, without multiplying whole matrices.</summary>
+    private static Matrix4x4 Compose(Vector3 scale, in Matrix4x4 rotate, Vector3 centre)
+    {
+        Matrix4x4 m = rotate;
+        m.M11 *= scale.X; m.M12 *= scale.X; m.M13 *= scale.X;
+        m.M21 *= scale.Y; m.M22 *= scale.Y; m.M23 *= scale.Y;
+        m.M31 *= scale.Z; m.M32 *= scale.Z; m.M33 *= scale.Z;
+        m.M41 = centre.X; m.M42 = centre.Y; m.M43 = centre.Z;
+        return m;
     }
 
     /// <summary>Stripes and edges, drawn every frame whether the shape itself is streamed or held in a batch.</summary>
@@ -535,8 +544,9 @@ internal sealed class SceneRenderer : IDisposable
         for (int i = 0; i < count; i++)
         {
             Vector3 local = (positions[i] * (2f * r)) + new Vector3(0, cap[i] * halfWall, 0);
+            // A turn keeps the mesh's unit normals unit.
             Vector3 n = Vector3.TransformNormal(normals[i], rotate);
-            sink.Add(Vector3.Transform(local, model), _flat != 0 ? colour : Shade(n, colour));
+            sink.Add(Vector3.Transform(local, model), _flat != 0 ? colour : ShadeUnit(n, colour));
         }
     }
 
@@ -574,7 +584,11 @@ internal sealed class SceneRenderer : IDisposable
     private static uint Shade(Vector3 normal, uint rgba)
     {
         float len = normal.Length();
-        Vector3 n = len > 1e-8f ? normal / len : Vector3.UnitY;
+        return ShadeUnit(len > 1e-8f ? normal / len : Vector3.UnitY, rgba);
+    }
+
+    private static uint ShadeUnit(Vector3 n, uint rgba)
+    {
         float sky = 0.5f + (0.5f * n.Y);
         float light = Ambient + (SkyAmbient * sky) + (SunLight * MathF.Max(0f, Vector3.Dot(n, _sun)));
         return Scale(rgba, light);
