@@ -9,16 +9,14 @@ namespace Varnex.Desktop;
 
 /// <summary>
 /// Draws every active object's shape visuals: corners are transformed and shaded on the CPU (a sun and a
-/// sky/ground ambient, no lighting shader needed). Solid shapes that stand still are kept in static batches on
-/// the GPU; the rest go into one vertex stream that reaches the GPU in a few calls.
+/// sky/ground ambient, no lighting shader needed). Shapes that stand still are kept in static batches on
+/// the GPU (the solid ones and, drawn blended after them, the see-through ones); the rest go into one vertex stream that reaches the GPU in a few calls.
 /// The engine is left-handed (+X is right looking along +Z) and GL is right-handed, so the whole world is
 /// mirrored in X on the way in: what stands on the player's right shows on the right.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
-    // Projected radius in pixels below which a shape drops to a coarser mesh, and below which boxes lose their edges.
-    private const float CoarsePixels = 10f;
-    private const float FinePixels = 70f;
+    // Projected radius in pixels below which boxes lose their edges.
     private const float EdgePixels = 12f;
 
     // Direction towards the sun in engine space: high, to the right and behind the usual camera.
@@ -53,6 +51,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly VertexStream _stream = new();
     private readonly VertexStream _playerStream = new();
     private readonly StaticBatches _static = new();
+    // See-through shapes that stand still (pads, slot marks, the glass of goods on display), drawn blended.
+    private readonly StaticBatches _seeThrough = new();
     private Scene? _scene;
     private Frustum _frustum;
 
@@ -75,9 +75,11 @@ internal sealed class SceneRenderer : IDisposable
         {
             // A new scene: none of the old one's shapes will come back.
             _static.Clear();
+            _seeThrough.Clear();
             _scene = scene;
         }
         _static.BeginFrame();
+        _seeThrough.BeginFrame();
         _playerStream.BeginRound();
         // Solid shapes replace what is behind them: blending them would only cost a read per pixel.
         FlushRlglBatch();
@@ -133,7 +135,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         _static.EndFrame();
-        DrawStatic();
+        DrawStatic(_static);
         _playerStream.Flush();
         EmitMarks();
 
@@ -150,8 +152,11 @@ internal sealed class SceneRenderer : IDisposable
         for (int i = 0; i < _transparent.Count; i++)
         {
             Deferred d = _transparent[i];
-            DrawVisual(d.Visual, d.Adjust, d.Adjusted, d.Part);
+            DrawStill(_seeThrough, d.Visual, d.Adjust, d.Adjusted, d.Part);
         }
+        // The still ones first: they are mostly flat on the floor, under what moves.
+        _seeThrough.EndFrame();
+        DrawStatic(_seeThrough);
         _stream.Flush();
         DrawEdges();
         _transparent.Clear();
@@ -169,9 +174,9 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Rebuilds the batches whose members changed, then draws those in view.</summary>
-    private void DrawStatic()
+    private void DrawStatic(StaticBatches set)
     {
-        IReadOnlyList<StaticBatch> batches = _static.Batches;
+        IReadOnlyList<StaticBatch> batches = set.Batches;
         for (int i = 0; i < batches.Count; i++)
         {
             StaticBatch batch = batches[i];
@@ -232,7 +237,7 @@ internal sealed class SceneRenderer : IDisposable
     private void Queue(ShapeVisual visual, in Matrix4x4 adjust, bool adjusted, Part part, float alpha, bool player)
     {
         if (alpha < 0.999f) _transparent.Add(new Deferred(visual, adjust, adjusted, part));
-        else if (!player) DrawSolid(visual, in adjust, adjusted, part);
+        else if (!player) DrawStill(_static, visual, in adjust, adjusted, part);
         // The player's solid parts are drawn three times (see DrawPlayerThrough): their corners are built once.
         else DrawVisual(visual, in adjust, adjusted, part, part == Part.Shell ? _stream : _playerStream);
     }
@@ -270,12 +275,12 @@ internal sealed class SceneRenderer : IDisposable
         AddExtras(visual, part, in placed);
     }
 
-    /// <summary>A solid shape: held in a static batch while it stands still, else streamed.</summary>
-    private void DrawSolid(ShapeVisual visual, in Matrix4x4 adjust, bool adjusted, Part part)
+    /// <summary>A shape held in one of <paramref name="set"/>'s batches while it stands still, else streamed.</summary>
+    private void DrawStill(StaticBatches set, ShapeVisual visual, in Matrix4x4 adjust, bool adjusted, Part part)
     {
         // A shape flattened to nothing is not placed: if a batch held it, it leaves at the end of the walk.
         if (!Place(visual, in adjust, adjusted, part, out PlacedShape placed)) return;
-        bool held = _static.Hold(visual, (int)part, in placed);
+        bool held = set.Hold(visual, (int)part, in placed);
         if (!placed.Visible) return;
         DrawnCount++;
         if (!held) EmitShape(in placed, _stream);
@@ -317,17 +322,25 @@ internal sealed class SceneRenderer : IDisposable
         placed.Visible = _frustum.Sees(centre, radius, out float pixels);
         placed.Pixels = pixels;
         Shape shape = visual.Shape;
-        // Boxes and planes have one mesh for every level: their level stays put as the camera moves.
-        placed.Level = shape is Shape.Box or Shape.Plane ? 0 : pixels < CoarsePixels ? 0 : pixels < FinePixels ? 1 : 2;
+        // Boxes and planes have one mesh for every level: their level stays put as the camera moves. A round shape
+        // takes as many slices as its round outline needs on screen, judged by its radius across (a tall bottle's
+        // bounding sphere is mostly its height).
+        placed.Level = shape is Shape.Box or Shape.Plane ? 0 : ShapeMeshes.LevelFor(pixels * RoundRadius(shape, extents) / MathF.Max(radius, 1e-6f));
         placed.Shape = shape;
         placed.Colour = _flat != 0 ? _flat : Pack(part == Part.Shell ? visual.FillShellColor : visual.DrawColor);
         placed.Centre = centre;
         placed.Extents = extents;
         placed.Rotate = rotate;
-        placed.Model = shape == Shape.Capsule
-            ? rotate * Matrix4x4.CreateTranslation(centre)
-            : Matrix4x4.CreateScale(extents) * rotate * Matrix4x4.CreateTranslation(centre);
+        placed.Model = Compose(shape == Shape.Capsule ? Vector3.One : extents, in rotate, centre);
         return true;
+    }
+
+    /// <summary>The radius of a round shape's outline: across its axis, or every way for a sphere.</summary>
+    private static float RoundRadius(Shape shape, Vector3 extents)
+    {
+        Vector3 e = Vector3.Abs(extents);
+        float across = MathF.Max(e.X, e.Z);
+        return 0.5f * (shape == Shape.Sphere ? MathF.Max(across, e.Y) : across);
     }
 
     /// <summary>Where a shape of <paramref name="size"/> and <paramref name="offset"/> on <paramref name="t"/> stands in render space, before any walking motion.</summary>
@@ -344,7 +357,18 @@ internal sealed class SceneRenderer : IDisposable
     internal static Matrix4x4 ModelOf(ShapeVisual visual)
     {
         Pose(visual.Transform, visual.Size, visual.Offset, out Vector3 centre, out Matrix4x4 rotate, out Vector3 extents);
-        return Matrix4x4.CreateScale(extents) * rotate * Matrix4x4.CreateTranslation(centre);
+        return Compose(extents, in rotate, centre);
+    }
+
+    /// <summary>Scale, then <paramref name="rotate"/>, then a move to <paramref name="centre"/>, without multiplying whole matrices.</summary>
+    private static Matrix4x4 Compose(Vector3 scale, in Matrix4x4 rotate, Vector3 centre)
+    {
+        Matrix4x4 m = rotate;
+        m.M11 *= scale.X; m.M12 *= scale.X; m.M13 *= scale.X;
+        m.M21 *= scale.Y; m.M22 *= scale.Y; m.M23 *= scale.Y;
+        m.M31 *= scale.Z; m.M32 *= scale.Z; m.M33 *= scale.Z;
+        m.M41 = centre.X; m.M42 = centre.Y; m.M43 = centre.Z;
+        return m;
     }
 
     /// <summary>Stripes and edges, drawn every frame whether the shape itself is streamed or held in a batch.</summary>
@@ -520,8 +544,9 @@ internal sealed class SceneRenderer : IDisposable
         for (int i = 0; i < count; i++)
         {
             Vector3 local = (positions[i] * (2f * r)) + new Vector3(0, cap[i] * halfWall, 0);
+            // A turn keeps the mesh's unit normals unit.
             Vector3 n = Vector3.TransformNormal(normals[i], rotate);
-            sink.Add(Vector3.Transform(local, model), _flat != 0 ? colour : Shade(n, colour));
+            sink.Add(Vector3.Transform(local, model), _flat != 0 ? colour : ShadeUnit(n, colour));
         }
     }
 
@@ -559,7 +584,11 @@ internal sealed class SceneRenderer : IDisposable
     private static uint Shade(Vector3 normal, uint rgba)
     {
         float len = normal.Length();
-        Vector3 n = len > 1e-8f ? normal / len : Vector3.UnitY;
+        return ShadeUnit(len > 1e-8f ? normal / len : Vector3.UnitY, rgba);
+    }
+
+    private static uint ShadeUnit(Vector3 n, uint rgba)
+    {
         float sky = 0.5f + (0.5f * n.Y);
         float light = Ambient + (SkyAmbient * sky) + (SunLight * MathF.Max(0f, Vector3.Dot(n, _sun)));
         return Scale(rgba, light);
@@ -568,6 +597,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _static.Dispose();
+        _seeThrough.Dispose();
         _playerStream.Dispose();
         _stream.Dispose();
     }

@@ -26,9 +26,23 @@ internal sealed class ShapeMesh(Vector3[] positions, Vector3[] normals, float[]?
 internal static class ShapeMeshes
 {
     /// <summary>Levels of detail for round shapes: slices around, and rings from pole to pole.</summary>
-    private static readonly (int Slices, int Rings)[] _detail = [(10, 6), (20, 10), (32, 16)];
+    private static readonly (int Slices, int Rings)[] _detail = [(6, 4), (8, 4), (12, 6), (16, 8), (24, 12), (32, 16)];
 
-    public const int LevelCount = 3;
+    // The largest radius in pixels each level draws with its outline at most half a pixel inside the true circle
+    // (a chord of n slices falls r·(1 − cos(π/n)) short of the rim); above the last, the finest level.
+    private static readonly float[] _upToPixels = [3.7f, 6.6f, 14.7f, 26f, 58f];
+
+    public const int LevelCount = 6;
+
+    /// <summary>The coarsest level whose outline stays within half a pixel of a circle <paramref name="pixels"/> in radius.</summary>
+    public static int LevelFor(float pixels)
+    {
+        for (int i = 0; i < _upToPixels.Length; i++)
+        {
+            if (pixels <= _upToPixels[i]) return i;
+        }
+        return LevelCount - 1;
+    }
 
     private static readonly ShapeMesh _box = BuildBox();
     private static readonly ShapeMesh _plane = BuildPlane();

@@ -43,6 +43,7 @@ internal static unsafe class TextFont
                 if (font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
                 continue;
             }
+            UseForShapes(ref font);
             Raylib.GenTextureMipmaps(ref font.Texture);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
             _font = font;
@@ -54,10 +55,40 @@ internal static unsafe class TextFont
         log.Info("Text font: no scalable system font found; the built-in font is used.");
     }
 
+    /// <summary>
+    /// Paints a small white block into a free corner of the atlas and points the shapes there, so plates, rings and
+    /// the text on them share one texture and rlgl draws them in one call instead of one per switch. Without a
+    /// free corner (or in a format not handled) the shapes keep their own texture.
+    /// </summary>
+    private static void UseForShapes(ref Font font)
+    {
+        const int Block = 4;
+        int bytes = font.Texture.Format switch
+        {
+            PixelFormat.UncompressedGrayAlpha => 2,
+            PixelFormat.UncompressedR8G8B8A8 => 4,
+            _ => 0,
+        };
+        if (bytes == 0 || font.Texture.Width < 4 * Block || font.Texture.Height < 4 * Block) return;
+        // The block and a texel of margin around it must hold no glyph; the shapes read its inner texels only.
+        var corner = new Rectangle(font.Texture.Width - Block - 1, font.Texture.Height - Block - 1, Block + 1, Block + 1);
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            if (Raylib.CheckCollisionRecs(font.Recs[i], corner)) return;
+        }
+        byte* white = stackalloc byte[Block * Block * bytes];
+        new Span<byte>(white, Block * Block * bytes).Fill(255);
+        var block = new Rectangle(font.Texture.Width - Block, font.Texture.Height - Block, Block, Block);
+        Raylib.UpdateTextureRec(font.Texture, block, white);
+        Raylib.SetShapesTexture(font.Texture, new Rectangle(block.X + 1, block.Y + 1, Block - 2, Block - 2));
+    }
+
     public static void Unload()
     {
         _windowOpen = false;
         if (!_scalable) return;
+        // rlgl's own white texel, so no shape is drawn from a texture that is gone.
+        Raylib.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, new Rectangle(0, 0, 1, 1));
         Raylib.UnloadFont(_font);
         _scalable = false;
         Source = null;
