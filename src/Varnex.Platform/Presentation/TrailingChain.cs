@@ -195,7 +195,8 @@ public sealed class TrailingChain : Component
         {
             Vector3 c = p + new Vector3(0f, SolidLift, 0f);
             var probe = WorldShape.Capsule(c, c, r);
-            List<ColliderProxy> hits = world.QuerySolids(probe.Bounds);
+            // Only fixed solids push a link, and loose pieces never are: their grid (coin piles) is left out.
+            List<ColliderProxy> hits = world.QueryWalkerSolids(probe.Bounds);
             bool pushed = false;
             for (int i = 0; i < hits.Count; i++)
             {
