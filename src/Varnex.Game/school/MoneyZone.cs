@@ -144,11 +144,14 @@ public sealed class MoneyZone : Component
     {
         if (!_landings.TryGetValue(money, out Action? landing))
         {
-            landing = () => Landed(money);
+            landing = NewLanding(money);
             _landings.Add(money, landing);
         }
         return landing;
     }
+
+    // Apart, so that only a new callback captures the piece: a capture in the method above would cost every call.
+    private Action NewLanding(SceneObject money) => () => Landed(money);
 
     protected override void OnTriggerEntered(Collider other)
     {
