@@ -25,8 +25,8 @@ public sealed class TrailingChain : Component
     private float[] _spacing = [];
     private Vector3[] _restDirection = [];
     private Quaternion[] _restTwist = [];
-    // Each link's transform version once the last settled pass had placed it (and its world placement was read).
-    private int[] _placedVersions = [];
+    private Vector3[] _placedPositions = [];
+    private Quaternion[] _placedRotations = [];
     private Vector3 _lastAnchor;
     private Quaternion _lastAnchorRotation;
     private bool _hasLastAnchor;
@@ -81,7 +81,8 @@ public sealed class TrailingChain : Component
         _spacing = new float[n];
         _restDirection = new Vector3[n];
         _restTwist = new Quaternion[n];
-        _placedVersions = new int[n];
+        _placedPositions = new Vector3[n];
+        _placedRotations = new Quaternion[n];
         Transform anchor = Transform;
         Vector3 leader = anchor.Position;
         for (int i = 0; i < n; i++)
@@ -173,12 +174,11 @@ public sealed class TrailingChain : Component
         }
         _settled = settled;
         if (!settled) return;
-        // Read after the whole pass: placing a link moves the links hanging from it. With its world placement read, a
-        // link's version goes up with anything that moves it later, by itself or from above.
+        // Read after the whole pass: placing a link moves the links hanging from it.
         for (int i = 0; i < _segments.Length; i++)
         {
-            _ = _segments[i].Position;
-            _placedVersions[i] = _segments[i].Version;
+            _placedPositions[i] = _segments[i].Position;
+            _placedRotations[i] = _segments[i].Rotation;
         }
     }
 
@@ -239,7 +239,8 @@ public sealed class TrailingChain : Component
     {
         for (int i = 0; i < _segments.Length; i++)
         {
-            if (_segments[i].Version != _placedVersions[i]) return false;
+            Transform s = _segments[i];
+            if (s.Position != _placedPositions[i] || s.Rotation != _placedRotations[i]) return false;
         }
         return true;
     }
