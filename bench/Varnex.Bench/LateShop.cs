@@ -67,7 +67,8 @@ internal sealed class LateShop : IDisposable
         EngineServices services = EngineServices.CreateForDesktop(dataDir, console, Stamp, wallClock: () => DateTimeOffset.Now);
         // As the desktop runs without a sound device.
         services.Haptics = new SilentHaptics();
-        director = new SceneDirector(services, seed);
+        // As the headless runner, nothing draws: the presentation step is left out.
+        director = new SceneDirector(services, seed) { NobodyDraws = Environment.GetEnvironmentVariable("VARNEX_BENCH_DRAWN") != "1" };
         StartupScenes.Register(director, ShopScene.Build);
         var late = new LateShop(dataDir, services, director, new ShopTally());
         director.SceneLoaded += late.Install;

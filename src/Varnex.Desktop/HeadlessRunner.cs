@@ -39,6 +39,8 @@ internal sealed class HeadlessRunner(DesktopOptions options, EngineServices serv
         {
             using PosixSignalRegistration sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
             using PosixSignalRegistration sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+            // No window: the presentation step is left out.
+            director.NobodyDraws = true;
             director.Start(first);
             Console.WriteLine($"Varnex: headless run of '{first}' started{(options.Autoplay ? " with the scripted player" : "")}.");
             bool awayChecked = false;

@@ -309,12 +309,16 @@ public class PlayerTests
     }
 
     [Fact]
-    public void The_sign_turns_its_front_to_the_live_camera()
+    public void The_sign_turns_its_front_to_the_live_camera_while_it_shows()
     {
         var p = new Player();
         p.Kit.Scene.CreateObject("Camera", new Vector3(0, 10, -10)).AddComponent<VirtualCamera>();
         p.Kit.Step(2);
         Transform sign = p.Max.Transform;
+        Quaternion hidden = sign.Rotation;
+        p.Max.OnActive(true, sign.LocalPosition);
+        p.Kit.Step();
+        Assert.NotEqual(hidden, sign.Rotation);
         Vector3 toCamera = Vector3.Normalize(p.Kit.Scene.Cameras.Current.Position - sign.Position);
         Assert.True(Vector3.Dot(sign.Forward, toCamera) < -0.999f);
     }

@@ -296,6 +296,29 @@ public class PresentationVisualTests
     }
 
     [Fact]
+    public void While_nobody_draws_the_tick_leaves_walks_and_poses_where_they_stand()
+    {
+        Scene scene = NewScene();
+        SceneObject customer = scene.CreateObject("Customer");
+        var animator = customer.AddComponent<Animator>();
+        var walker = customer.AddComponent<ShapeVisual>();
+        walker.BobParameter = "walk";
+        walker.PoseParameter = "Carry";
+        scene.NobodyDraws = true;
+        animator.SetTrigger("walk");
+        animator.SetBool("Carry", true);
+        for (int i = 0; i < 30; i++) scene.Tick(Frame);
+        Assert.Equal(0f, walker.BobLift);
+        Assert.Equal(0f, walker.PoseWeight);
+
+        // Drawn again: the walk and pose ease in from there.
+        scene.NobodyDraws = false;
+        for (int i = 0; i < 30; i++) scene.Tick(Frame);
+        Assert.Equal(1f, walker.PoseWeight);
+        Assert.True(walker.BobLift > 0f || walker.BobSway != 0f);
+    }
+
+    [Fact]
     public void Reading_what_the_desktop_draws_changes_nothing()
     {
         Scene scene = NewScene();

@@ -192,4 +192,23 @@ public class TrailingChainTests
         t.Step();
         Assert.True(MathX.Approximately(carrier.Transform.Position + new Vector3(0, 0, -3), links[2].Position));
     }
+
+    // The links' facing comes from the level look rotation: every compass direction, the exact back one included.
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(0f, -1f)]
+    [InlineData(1f, 0f)]
+    [InlineData(-1f, 0f)]
+    [InlineData(0.3f, -2f)]
+    [InlineData(-1e-4f, -1f)]
+    [InlineData(3f, 4f)]
+    public void Level_look_rotation_is_the_look_rotation_of_a_level_direction(float x, float z)
+    {
+        var d = new Vector3(x, 0f, z);
+        Quaternion level = MathX.LevelLookRotation(x, z, d.Length());
+        Quaternion matrix = MathX.LookRotation(d);
+        Assert.True(level.W >= 0f);
+        Assert.True(MathF.Abs(MathF.Abs(Quaternion.Dot(level, matrix)) - 1f) < 1e-6f);
+        Assert.True(MathX.Approximately(Vector3.Normalize(d), Vector3.Transform(MathX.Forward, level)));
+    }
 }

@@ -61,6 +61,8 @@ public sealed class AwayCatchUp
         _source = _scene.Input.Source;
         _scene.Input.Source = null;
         _scene.Input.Joystick.Release();
+        // The catching-up panel shades the shop, which jumps by long steps meanwhile: its walks and poses need not move.
+        _scene.NobodyDraws = true;
         _store.BeginEvent();
         _eventOpen = true;
     }
@@ -201,6 +203,7 @@ public sealed class AwayCatchUp
         _scene.Log.InfoHeld = false;
         if (_shop.Tutorial?.Manager is { } tutorial) tutorial.IsHeld = false;
         _scene.Input.Source = _source;
+        _scene.NobodyDraws = false;
         _scene.Time.TimingStep = _timingStep;
         _scene.Time.MaxPhysicsStepsPerFrame = _maxPhysicsSteps;
     }

@@ -35,10 +35,13 @@ public sealed class MaxCanvas : Component
 
     protected override void OnAfterFrame()
     {
-        if (Scene.Cameras.Live is null) return;
+        // Turned only while it shows something to someone: the turn is all it does, and it is made before the drawing.
+        if (Scene.NobodyDraws || !Showing || Scene.Cameras.Live is null) return;
         Transform.LookAt(Scene.Cameras.Current.Position);
         Transform.Rotate(new Vector3(0f, 180f, 0f));
     }
+
+    private bool Showing => exclamation is { ActiveSelf: true } || textMax is { Enabled: true };
 
     private void Hide()
     {

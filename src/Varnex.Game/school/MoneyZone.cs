@@ -132,8 +132,26 @@ public sealed class MoneyZone : Component
         money.Transform.SetParent(player);
         Scene.Log.Info("DoMover");
         Scene.Tweens.KillAll(money.Transform);
-        Scene.Tweens.LocalJump(money.Transform, Vector3.Zero, 2f, 1, toPlayerTime).SetEase(Ease.Linear).OnComplete(() => Landed(money));
+        Scene.Tweens.LocalJump(money.Transform, Vector3.Zero, 2f, 1, toPlayerTime).SetEase(Ease.Linear).OnComplete(LandingOf(money));
     }
+
+    // One landing callback per piece, kept (a cache; a copy starts with its own, empty): the pieces come from the pool
+    // again and again.
+    [NonSerialized]
+    private readonly Dictionary<SceneObject, Action> _landings = new(ReferenceEqualityComparer.Instance);
+
+    private Action LandingOf(SceneObject money)
+    {
+        if (!_landings.TryGetValue(money, out Action? landing))
+        {
+            landing = NewLanding(money);
+            _landings.Add(money, landing);
+        }
+        return landing;
+    }
+
+    // Apart, so that only a new callback captures the piece: a capture in the method above would cost every call.
+    private Action NewLanding(SceneObject money) => () => Landed(money);
 
     protected override void OnTriggerEntered(Collider other)
     {

@@ -204,14 +204,17 @@ public sealed class PaperMachine : Component, IBuyable
     {
         if (!_onTable.TryGetValue(coin, out Action? landed))
         {
-            landed = () =>
-            {
-                if (!paperList.Contains(coin)) paperList.Add(coin);
-            };
+            landed = NewOnTable(coin);
             _onTable.Add(coin, landed);
         }
         return landed;
     }
+
+    // Apart, so that only a new callback captures the paper: a capture in the method above would cost every call.
+    private Action NewOnTable(Coin coin) => () =>
+    {
+        if (!paperList.Contains(coin)) paperList.Add(coin);
+    };
 
     private IEnumerator<Wait> Sending()
     {

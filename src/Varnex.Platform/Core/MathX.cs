@@ -108,6 +108,18 @@ public static class MathX
 
     public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Up);
 
+    /// <summary>
+    /// <see cref="LookRotation(Vector3)"/> of a level direction (x, 0, z) of the given length, from half-angle identities
+    /// instead of a basis matrix: the same turn to the last bits, its w never negative.
+    /// </summary>
+    public static Quaternion LevelLookRotation(float x, float z, float length)
+    {
+        float c = Math.Clamp(z / length, -1f, 1f);
+        float w = MathF.Sqrt((1f + c) * 0.5f);
+        float y = MathF.CopySign(MathF.Sqrt((1f - c) * 0.5f), x);
+        return new Quaternion(0f, y, 0f, w);
+    }
+
     /// <summary>Rotation by at most <paramref name="maxDegrees"/> from one rotation towards another.</summary>
     public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
     {

@@ -67,6 +67,16 @@ public sealed class Scene
 
     public GameTime Time { get; } = new();
 
+    /// <summary>
+    /// Nothing draws this scene (a run without a window, a bench, catching up time away): the presentation step, which
+    /// only the drawing reads, is left out. On when set here or on the director.
+    /// </summary>
+    public bool NobodyDraws
+    {
+        get => field || Director is { NobodyDraws: true };
+        set => field = value;
+    }
+
     public SceneRandom Random { get; }
 
     public RoutineScheduler Routines { get; }
@@ -319,6 +329,11 @@ public sealed class Scene
     // The presentation step: the visuals that walk or pose move once a tick, after everything that sets their parameters.
     private void AdvanceMotion(float deltaSeconds)
     {
+        if (NobodyDraws)
+        {
+            _motion.Compact();
+            return;
+        }
         int n = _motion.PassLength;
         for (int i = 0; i < n; i++)
         {

@@ -43,6 +43,9 @@ public sealed class SceneDirector
 
     public Scene? Current { get; private set; }
 
+    /// <summary>Nothing draws the scenes (no window, a bench, catching up): see <see cref="Scene.NobodyDraws"/>.</summary>
+    public bool NobodyDraws { get; set; }
+
     public EngineServices Services => _services;
 
     public event Action<Scene>? SceneLoaded;

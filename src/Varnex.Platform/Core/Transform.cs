@@ -119,11 +119,23 @@ public sealed class Transform
 
     public Vector3 Up => Vector3.Transform(MathX.Up, Rotation);
 
+    /// <summary>Both world values at once: what hangs below is told once, not twice.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        if (_parent is null)
+        {
+            _localPosition = position;
+            _localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            _parent.Refresh();
+            Quaternion inverse = Quaternion.Conjugate(_parent._worldRotation);
+            _localPosition = MathX.SafeDivide(Vector3.Transform(position - _parent._worldPosition, inverse), _parent._lossyScale);
+            _localRotation = Quaternion.Normalize(inverse * Quaternion.Normalize(rotation));
+        }
+        MarkDirty();
     }
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)

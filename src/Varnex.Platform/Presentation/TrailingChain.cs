@@ -160,7 +160,8 @@ public sealed class TrailingChain : Component
             Vector3 p = leader + (dir * _spacing[i]);
             // A link sunk in a floor or a ceiling (its carrier rides a lift through a floor) folds onto its leader; the
             // first folds onto the carrier itself, whose own offset behind it may stick out past the lift's edge.
-            if (SolidRadius > 0f && !OutOfSolids(ref p)) p = i == 0 ? anchor.Parent?.Position ?? leader : leader;
+            // A link that stays where the last pass left it was out of the solids there already.
+            if (SolidRadius > 0f && p != _positions[i] && !OutOfSolids(ref p)) p = i == 0 ? anchor.Parent?.Position ?? leader : leader;
             if (p != _positions[i]) settled = false;
             _positions[i] = p;
 
@@ -168,9 +169,7 @@ public sealed class TrailingChain : Component
             float sway = SwayAngle * _motion * MathF.Sin(phase + (i * 0.6f));
             Quaternion yaw = Quaternion.CreateFromAxisAngle(MathX.Up, sway * MathX.Deg2Rad);
             // Parents come first in the loop, so each link's world placement is set after its parent's.
-            Transform s = _segments[i];
-            s.Position = p;
-            s.Rotation = yaw * look * _restTwist[i];
+            _segments[i].SetPositionAndRotation(p, yaw * look * _restTwist[i]);
             leader = p;
         }
         _settled = settled;
@@ -195,7 +194,8 @@ public sealed class TrailingChain : Component
         {
             Vector3 c = p + new Vector3(0f, SolidLift, 0f);
             var probe = WorldShape.Capsule(c, c, r);
-            List<ColliderProxy> hits = world.QuerySolids(probe.Bounds);
+            // Only fixed solids push a link, and loose pieces never are: their grid (coin piles) is left out.
+            List<ColliderProxy> hits = world.QueryWalkerSolids(probe.Bounds);
             bool pushed = false;
             for (int i = 0; i < hits.Count; i++)
             {
@@ -250,7 +250,8 @@ public sealed class TrailingChain : Component
     {
         Vector3 d = to - from;
         d.Y = 0f;
-        return d.LengthSquared() > 1e-10f ? MathX.LookRotation(d) : fallback;
+        float lengthSquared = d.LengthSquared();
+        return lengthSquared > 1e-10f ? MathX.LevelLookRotation(d.X, d.Z, MathF.Sqrt(lengthSquared)) : fallback;
     }
 
     private void Detach()

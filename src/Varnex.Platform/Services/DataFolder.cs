@@ -42,16 +42,23 @@ public sealed class DataFolder
     /// </summary>
     public void WriteText(string fileName, string text, bool durable = true)
     {
-        Directory.CreateDirectory(Path);
         string target = PathOf(fileName);
-        string temp = target + ".tmp";
+        WriteFile(target, target + ".tmp", System.Text.Encoding.UTF8.GetBytes(text), durable);
+    }
+
+    /// <summary>
+    /// <see cref="WriteText"/> for bytes given as they are, to a file whose path and temporary path the caller keeps:
+    /// a small file written again and again (the last moment seen) allocates next to nothing.
+    /// </summary>
+    internal void WriteFile(string target, string temp, ReadOnlySpan<byte> bytes, bool durable)
+    {
+        if (!Directory.Exists(Path)) Directory.CreateDirectory(Path);
         try
         {
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (Microsoft.Win32.SafeHandles.SafeFileHandle file = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                byte[] bytes = System.Text.Encoding.UTF8.GetBytes(text);
-                file.Write(bytes);
-                file.Flush(flushToDisk: durable);
+                RandomAccess.Write(file, bytes, 0);
+                if (durable) RandomAccess.FlushToDisk(file);
             }
             File.Move(temp, target, overwrite: true);
         }

@@ -50,7 +50,9 @@ public sealed class SqlitePreferenceStore : PendingPreferenceStore, IServiceUpke
     private double _now;
     private double _nextRetry;
     private double _nextCheckpoint = CheckpointSeconds;
-    private Task? _checkpoint;
+    // Set while no background checkpoint runs; the one work item is queued again each time, so starting one allocates nothing.
+    private readonly ManualResetEventSlim _checkpointIdle = new(initialState: true);
+    private CheckpointWork? _checkpointWork;
     private Task<bool>? _probe;
     private bool _lastFailureWasLock;
     private volatile string? _checkpointError;
@@ -152,7 +154,7 @@ public sealed class SqlitePreferenceStore : PendingPreferenceStore, IServiceUpke
     /// <summary>Waits for a running background checkpoint or lock probe (tests and the benchmark).</summary>
     public void WaitForBackground()
     {
-        _checkpoint?.Wait();
+        _checkpointIdle.Wait();
         _probe?.Wait();
     }
 
@@ -473,25 +475,34 @@ public sealed class SqlitePreferenceStore : PendingPreferenceStore, IServiceUpke
 
     private void StartCheckpoint()
     {
-        if (_checkpoint is { IsCompleted: false }) return;
-        string connection = _checkpointConnection;
+        if (!_checkpointIdle.IsSet) return;
+        _checkpointIdle.Reset();
         // Its own connection on a worker thread: the sync of both files never holds up a frame, and in WAL mode
         // the game's commits go on while it runs.
-        _checkpoint = Task.Run(() =>
+        ThreadPool.UnsafeQueueUserWorkItem(_checkpointWork ??= new CheckpointWork(this), preferLocal: false);
+    }
+
+    private sealed class CheckpointWork(SqlitePreferenceStore store) : IThreadPoolWorkItem
+    {
+        public void Execute()
         {
             try
             {
-                using var c = new SqliteConnection(connection);
+                using var c = new SqliteConnection(store._checkpointConnection);
                 c.Open();
-                Execute(c, "PRAGMA busy_timeout=1000;");
-                Execute(c, "PRAGMA wal_checkpoint(PASSIVE);");
-                Interlocked.Increment(ref _checkpointsDone);
+                SqlitePreferenceStore.Execute(c, "PRAGMA busy_timeout=1000;");
+                SqlitePreferenceStore.Execute(c, "PRAGMA wal_checkpoint(PASSIVE);");
+                Interlocked.Increment(ref store._checkpointsDone);
             }
             catch (SqliteException ex)
             {
-                _checkpointError = Describe(ex);
+                store._checkpointError = SqlitePreferenceStore.Describe(ex);
             }
-        });
+            finally
+            {
+                store._checkpointIdle.Set();
+            }
+        }
     }
 
     /// <summary>Runs one checkpoint now, on the calling thread (the benchmark measures it).</summary>

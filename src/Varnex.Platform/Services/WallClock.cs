@@ -56,6 +56,8 @@ public sealed class MemoryMomentStore : IMomentStore
 public sealed class FileMomentStore(DataFolder folder, string fileName, Log log) : IMomentStore
 {
     private bool _writeFailed;
+    private string? _target;
+    private string? _temp;
 
     public string Path => folder.PathOf(fileName);
 
@@ -80,7 +82,12 @@ public sealed class FileMomentStore(DataFolder folder, string fileName, Log log)
     {
         try
         {
-            folder.WriteText(fileName, unixMilliseconds.ToString(CultureInfo.InvariantCulture), durable);
+            // The digits are formatted on the stack and the paths kept: the write is made at every checkpoint.
+            Span<byte> digits = stackalloc byte[20];
+            unixMilliseconds.TryFormat(digits, out int length, default, CultureInfo.InvariantCulture);
+            _target ??= folder.PathOf(fileName);
+            _temp ??= _target + ".tmp";
+            folder.WriteFile(_target, _temp, digits[..length], durable);
             if (_writeFailed) log.Info($"The last moment seen is written to {Path} again.");
             _writeFailed = false;
         }
