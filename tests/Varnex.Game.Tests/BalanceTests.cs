@@ -32,8 +32,8 @@ public class BalanceTests
             Assert.All(read, r => Assert.InRange(r.At, 0f, 600f));
 
             // The store, read by a new shop: each offer stands at as many purchases as the file names for it. The school
-            // wing keeps its progress in its own save file, which a run without a data folder has not: its rows are
-            // held to their prices only.
+            // wing's progress lives in its own save file, which a run without a data folder cannot write: its purchases
+            // stay paid in the store until the file takes them, and the new shop takes them as bought from there.
             var services = new EngineServices { Preferences = store };
             var scene = new Scene(ShopScene.Name, services, BalanceOptions.DefaultSeed);
             ShopScene.Build(scene);
@@ -41,19 +41,17 @@ public class BalanceTests
             var tally = new ShopTally();
             ShopAutoplay.CreateEndless(ShopScene.Of(scene)!, tally);
             scene.Tick(Frame);
-            int schoolRows = 0;
             foreach (ShopOffer offer in tally.Offers)
             {
                 var names = Enumerable.Range(0, Math.Max(1, offer.Levels)).Select(offer.NameOf).ToHashSet();
                 var made = read.Where(r => names.Contains(r.What)).ToList();
-                if (!offer.InSchool) Assert.True(offer.Level == made.Count, $"{offer.Name}: the store holds {offer.Level} purchases, the file {made.Count}");
-                else schoolRows += made.Count;
+                Assert.True(offer.Level == made.Count, $"{offer.Name}: the store holds {offer.Level} purchases, the file {made.Count}");
                 // The tutorial sells the first walking speed or cart level and the first bot at its own price.
                 int[] tutorialPrices = [TutorialBalance.UpgradeStepPrice, TutorialBalance.BotStepPrice];
                 for (int i = 0; i < made.Count; i++)
                     Assert.True(made[i].Price == offer.PriceAt(i) || (i == 0 && tutorialPrices.Contains(made[i].Price)), $"{offer.Name} level {i}: {made[i].Price}");
             }
-            Assert.Equal(read.Count, tally.Offers.Sum(o => o.Level) + schoolRows);
+            Assert.Equal(read.Count, tally.Offers.Sum(o => o.Level));
 
             string[] minutes = File.ReadAllLines(Path.Combine(dir, BalanceFiles.MinutesFile));
             string[] header = minutes[0].Split(',');

@@ -363,6 +363,54 @@ public class SaveFileTests
         Assert.Equal(1, after.Room(0).Classroom.openDeskIndex);
     }
 
+    public static TheoryData<string> SchoolPurchases => new() { "paper machine", "classroom", "desk" };
+
+    [Theory]
+    [MemberData(nameof(SchoolPurchases))]
+    public void A_purchase_the_file_cannot_take_stays_paid_in_the_store_and_is_bought_at_the_next_start(string what)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(ScoreManager.TutorialKey, 1);
+        prefs.SetInt(ScoreManager.MoneyKey, 1000);
+        string? blocker = null;
+        using var k = new SchoolKit(prefs: prefs, beforeBuild: dir =>
+        {
+            SaveClass record = SchoolBalance.InitialSettings();
+            record.classroomDatas[0].isOpen = what == "desk";
+            File.WriteAllText(Path.Combine(dir, SaveAndLoadManager.DefaultFileName), SaveAndLoadManager.ToJson(record));
+            // The file cannot be replaced, as on a full disk whose store still has room in its log.
+            blocker = Path.Combine(dir, SaveAndLoadManager.DefaultFileName + ".tmp");
+            Directory.CreateDirectory(blocker);
+        });
+        (BuyingZone Zone, Func<bool> Bought) Purchase(SchoolKit kit) => what switch
+        {
+            "paper machine" => (kit.School.Machines[1].buyingZone!, () => kit.School.Machines[1].IsOpen),
+            "classroom" => (kit.Room(0).Classroom.buyingZone!, () => kit.Room(0).Classroom.isOpen),
+            _ => (kit.Room(0).Classroom.desks[1].buyingZone!, () => kit.Room(0).Classroom.openDeskIndex == 1),
+        };
+        (BuyingZone zone, Func<bool> bought) = Purchase(k);
+        int price = zone.price;
+        Assert.True(k.Buy(zone, bought));
+        Assert.Equal(1000 - price, k.Money);
+        Assert.NotNull(k.School.Save.NotSavingReason);
+
+        // The session ends with the disk still refusing the file: the file has not the purchase, the store has it paid.
+        using SchoolKit after = k.Restart();
+        Assert.True(Purchase(after).Bought());
+        Assert.Equal(1000 - price, after.Money);
+        Assert.NotNull(after.School.Save.NotSavingReason);
+
+        // Once the file takes it, it is the file's.
+        Directory.Delete(blocker!);
+        after.StepSeconds(5.1f);
+        Assert.Null(after.School.Save.NotSavingReason);
+        Assert.DoesNotContain(prefs.Committed.Keys, key => key.StartsWith(Classroom.RemainingPriceKeyPrefix, StringComparison.Ordinal)
+            || key.StartsWith(StudentDesk.RemainingPriceKeyPrefix, StringComparison.Ordinal) || key.StartsWith(PaperMachine.RemainingPriceKeyPrefix, StringComparison.Ordinal));
+        using SchoolKit later = after.Crash();
+        Assert.True(Purchase(later).Bought());
+        Assert.Equal(1000 - price, later.Money);
+    }
+
     [Fact]
     public void The_file_is_replaced_whole_through_a_temporary_file()
     {

@@ -68,7 +68,7 @@ public sealed class Classroom : Component, IBuyable
         OpenDesk(0);
         OpenClass();
         saveEvent?.Raise();
-        SchoolOffers.Forget(Scene.Preferences, RemainingKey);
+        SchoolOffers.Bought(Scene, RemainingKey);
     }
 
     /// <summary>Keeps what is still due, so a restart offers the classroom again with what was paid.</summary>

@@ -152,7 +152,7 @@ public sealed class PaperMachine : Component, IBuyable
     {
         string key = RemainingKey;
         photocopierController!.OpenNextMachine();
-        SchoolOffers.Forget(Scene.Preferences, key);
+        SchoolOffers.Bought(Scene, key);
         // The machine's own transform is no place for the player: without a set target the player stays put.
         if (onBuyPlayerPositionTransform is null) return;
         playerTransform ??= SchoolOffers.PlayerOf(Scene, player);

@@ -37,6 +37,7 @@ public sealed class SaveAndLoadManager : Component
     private bool _frozen;
     private bool _writeBack;
     private double _nextRetry;
+    private readonly List<string> _taken = [];
 
     public static SaveAndLoadManager? Instance => Scene.CurrentInstance<SaveAndLoadManager>();
 
@@ -51,6 +52,9 @@ public sealed class SaveAndLoadManager : Component
 
     /// <summary>True when some fields could be read and others not; false when none could (the file was no record at all).</summary>
     public bool PartlyRead { get; private set; }
+
+    /// <summary>True when the last record written is in the file; false while the disk refuses it or the file is left as it is.</summary>
+    public bool Saved { get; private set; }
 
     protected override void OnCreate()
     {
@@ -118,9 +122,75 @@ public sealed class SaveAndLoadManager : Component
         Write(saveClass);
     }
 
+    /// <summary>
+    /// Purchases the store holds as paid whole (their amount due kept at 0) that the file does not hold, because the
+    /// file could not be written when they were made: taken as bought, before anything is opened from the record,
+    /// and written back. Each one found lets the next be found (a desk after its room, a machine after a machine).
+    /// </summary>
+    private void TakePaidPurchases(SaveClass record)
+    {
+        int taken = 0;
+        PhotocopierController? machines = photocopierController ??= PhotocopierController.Instance;
+        if (machines is not null)
+        {
+            while (record.openMachineIndex >= 0 && record.openMachineIndex + 1 < machines.paperMachines.Count
+                && PaidWhole(PaperMachine.RemainingPriceKeyPrefix + (record.openMachineIndex + 1)))
+            {
+                record.openMachineIndex++;
+                taken++;
+            }
+        }
+        ClassroomsController? rooms = classroomController ??= ClassroomsController.Instance;
+        if (rooms is not null)
+        {
+            for (int i = 0; i < rooms.classrooms.Count && i < record.classroomDatas.Count; i++)
+            {
+                ClassroomData data = record.classroomDatas[i];
+                if (rooms.classrooms[i].classroom is not { } room) continue;
+                if (!data.isOpen && PaidWhole(Classroom.RemainingPriceKeyPrefix + room.id))
+                {
+                    data.isOpen = true;
+                    data.openDeskIndex = 0;
+                    taken++;
+                }
+                if (!data.isOpen) continue;
+                while (data.openDeskIndex >= 0 && data.openDeskIndex + 1 < room.desks.Count
+                    && PaidWhole(StudentDesk.RemainingPriceKeyPrefix + room.id + " " + (data.openDeskIndex + 1)))
+                {
+                    data.openDeskIndex++;
+                    taken++;
+                }
+            }
+        }
+        if (taken == 0) return;
+        Scene.Log.Info($"The preference store holds {taken} school purchase(s) paid that {saveFileName} did not take; they are taken as bought.");
+        _writeBack = true;
+    }
+
+    /// <summary>True when the store holds the purchase under <paramref name="key"/> as paid whole; it is noted to be forgotten once written.</summary>
+    private bool PaidWhole(string key)
+    {
+        IPreferenceStore store = Scene.Preferences;
+        if (!store.HasKey(key) || store.GetInt(key, -1) != 0) return false;
+        _taken.Add(key);
+        return true;
+    }
+
+    /// <summary>Once the file holds the purchases taken from the store, their amounts due are of no more use.</summary>
+    private void ForgetTakenPurchases()
+    {
+        if (_taken.Count == 0) return;
+        using (Scene.Preferences.BeginEvent())
+        {
+            foreach (string key in _taken) Scene.Preferences.DeleteKey(key);
+        }
+        _taken.Clear();
+    }
+
     public void SetLoadedData()
     {
         Normalize(saveClass);
+        TakePaidPurchases(saveClass);
         // The preference store's balance is kept after every change; the file's is only as new as the last save.
         // It stands only where the store held no balance (a fresh or damaged store) and the file had one of its own.
         if (money is not null && _moneyFromFile && ScoreManager.Instance is { FirstLaunch: true } score)
@@ -346,6 +416,7 @@ public sealed class SaveAndLoadManager : Component
     private void Write(SaveClass record)
     {
         DataFolder? data = Scene.Data;
+        Saved = false;
         if (data is null || _frozen) return;
         try
         {
@@ -366,6 +437,8 @@ public sealed class SaveAndLoadManager : Component
         if (_unsaved) Scene.Log.Info($"Save file {saveFilePath} is being saved again.");
         _unsaved = false;
         NotSavingReason = null;
+        Saved = true;
+        ForgetTakenPurchases();
     }
 
     private static void Normalize(SaveClass record)

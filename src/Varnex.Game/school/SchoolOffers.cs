@@ -26,6 +26,17 @@ internal static class SchoolOffers
 
     public static void Forget(IPreferenceStore store, string remainingKey) => store.DeleteKey(remainingKey);
 
+    /// <summary>
+    /// After a purchase: forgets its amount due once the school's file holds the purchase. While the file cannot be
+    /// written the stored amount due (0) stays, so the next start offers the purchase as paid and the money taken for
+    /// it is not lost with a session that ends before the file takes it.
+    /// </summary>
+    public static void Bought(Scene scene, string remainingKey)
+    {
+        if (scene.Instance<SaveAndLoadManager>() is { Saved: false }) return;
+        Forget(scene.Preferences, remainingKey);
+    }
+
     /// <summary>Puts the player at the target's x and z, keeping the player's own height.</summary>
     public static void PlacePlayer(Transform? player, Vector3 target)
     {

@@ -83,7 +83,7 @@ public sealed class StudentDesk : Component, IBuyable
         buyingZone?.SceneObject.SetActive(false);
         string key = RemainingKey;
         classroom!.OpenNextDesk();
-        SchoolOffers.Forget(Scene.Preferences, key);
+        SchoolOffers.Bought(Scene, key);
         // Taken now, not at start: the player may have moved up or down since.
         TransferPositionCalculator();
         SchoolOffers.PlacePlayer(playerTransform, onBuyPlayerPosition);
