@@ -12,7 +12,8 @@ namespace Varnex.Bench;
 /// "away: 8.0 h in &lt;seconds&gt; s (&lt;speed-up&gt;x), earned &lt;money&gt;$".
 /// `--hours H` catches up H hours; `--step S` steps S seconds instead of 1/60 s; `--compare S` runs one hour at 1/60 s
 /// and one at S on two late shops of the same seed and prints the money each earned; `--probe` prints one run part by
-/// part (see <see cref="AwayProbe"/>).
+/// part (see <see cref="AwayProbe"/>); `--small S` compares 1/60 s with S on the away tests' small early shop (see
+/// <see cref="SmallAway"/>).
 /// </summary>
 internal static class AwayBench
 {
@@ -20,6 +21,8 @@ internal static class AwayBench
     {
         double hours = Option(args, "--hours", 8);
         float step = (float)Option(args, "--step", AwayBalance.CatchUpStep);
+        if (args.Contains("--small"))
+            return SmallAway.Run((float)Option(args, "--small", 0.1), (int)Option(args, "--seed", 7), Option(args, "--minutes", 20), args.Contains("--trace"));
         if (args.Contains("--probe")) return AwayProbe.Run(hours, step, (int)Option(args, "--seed", LateShop.Seed));
         if (args.Contains("--compare"))
         {
