@@ -30,7 +30,8 @@ public static class ContentStart
     public static int Refuse(DesktopOptions options, string message)
     {
         Console.Error.WriteLine($"Varnex: the shop cannot be built from its content file.\n  {message}");
-        if (!options.Headless) MessageWindow.Show("The shop cannot be built from its content file", message, options.Frames, options.Screenshot);
+        if (!options.Headless) MessageWindow.Show("The shop cannot be built from its content file", message, "Fix the file and start again. Press any key to close.",
+                options.Frames, options.Screenshot);
         return DamagedContentExit;
     }
 }
@@ -38,7 +39,7 @@ public static class ContentStart
 /// <summary>A window that shows one message until it is closed or a key is pressed (or for a --frames run's frames).</summary>
 public static class MessageWindow
 {
-    public static void Show(string title, string message, int frames, string? screenshot = null)
+    public static void Show(string title, string message, string hint, int frames, string? screenshot = null)
     {
         using DisplayProbe? display = DisplayProbe.Open(out string? problem);
         if (problem is not null) return;
@@ -46,7 +47,8 @@ public static class MessageWindow
         Raylib.InitWindow(960, 360, "Varnex");
         if (!Raylib.IsWindowReady()) return;
         Raylib.SetTargetFPS(30);
-        // The game's own type; this window has no game log, and the terminal already has the message.
+        // The game's own type; this window writes no log (the data folder may be another copy's), and the terminal
+        // already has the message.
         TextFont.Load(new Varnex.Platform.Log());
         string[] lines = Wrap(message, 960 - 48, 18);
         for (int frame = 0; !Raylib.WindowShouldClose() && (frames == 0 || frame < frames); frame++)
@@ -56,7 +58,7 @@ public static class MessageWindow
             Raylib.ClearBackground(new Color(35, 50, 74, 255));
             TextFont.Draw(title, new System.Numerics.Vector2(24, 24), 24, new Color(245, 192, 67, 255));
             for (int i = 0; i < lines.Length; i++) TextFont.Draw(lines[i], new System.Numerics.Vector2(24, 72 + (i * 24)), 18, Color.RayWhite);
-            TextFont.Draw("Fix the file and start again. Press any key to close.", new System.Numerics.Vector2(24, 320), 18, Color.LightGray);
+            TextFont.Draw(hint, new System.Numerics.Vector2(24, 320), 18, Color.LightGray);
             if (frames > 0 && frame == frames - 1 && screenshot is not null) DesktopApp.SaveScreenshot(screenshot);
             Raylib.EndDrawing();
         }

@@ -413,39 +413,8 @@ internal sealed class DesktopApp
     private int RefuseSecondCopy(string message)
     {
         Console.Error.WriteLine(message);
-        // The folder's settings are the other copy's: this window opens as a first launch's would.
-        if (_options.Headless || !OpenWindow(new DesktopSettings(new MemoryPreferenceStore()), out DisplayProbe? display)) return FolderInUseExit;
-        // The game's own type; the folder's log is the other copy's, and the terminal already has the message.
-        TextFont.Load(new Log());
-        try
-        {
-            int frames = 0;
-            while (!_quitRequested && !Raylib.WindowShouldClose())
-            {
-                bool last = _options.Frames > 0 && frames + 1 >= _options.Frames;
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(_skyHorizon);
-                int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
-                int size = Math.Clamp(width / 45, 14, 28);
-                float textWidth = TextFont.Measure(message, size);
-                while (textWidth > width - 24 && size > 14) textWidth = TextFont.Measure(message, --size);
-                int x = Math.Max(12, (int)(width - textWidth) / 2), y = (height / 2) - size;
-                Raylib.DrawRectangle(x - 14, y - 14, (int)textWidth + 28, size + 28, new Raylib_cs.Color(150, 30, 30, 230));
-                TextFont.Draw(message, new Vector2(x, y), size, Raylib_cs.Color.White);
-                const string Hint = "Close this window or press any key.";
-                TextFont.Draw(Hint, new Vector2(Math.Max(12, (width - TextFont.Measure(Hint, 16)) / 2), y + size + 30), 16, new Raylib_cs.Color(30, 36, 48, 255));
-                if (last && _options.Screenshot is { } shot) SaveScreenshot(shot);
-                Raylib.EndDrawing();
-                frames++;
-                if (last || (frames > 1 && Raylib.GetKeyPressed() != 0)) break;
-            }
-        }
-        finally
-        {
-            TextFont.Unload();
-            Raylib.CloseWindow();
-            display?.Dispose();
-        }
+        if (!_options.Headless)
+            MessageWindow.Show("Varnex is already running", message, "Close this window or press any key.", _options.Frames, _options.Screenshot);
         return FolderInUseExit;
     }
 
