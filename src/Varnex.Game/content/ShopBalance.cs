@@ -131,9 +131,6 @@ public static class ShopBalance
     public static (StackType Type, float MaxFill)[] LiquidFill =>
         [.. C.Goods.Where(g => g.LiquidFill is not null).Select(g => (g.Type, g.LiquidFill!.Value))];
 
-    /// <summary>Every producing machine's timing.</summary>
-    public static MachineTiming Machine => C.Machine;
-
     /// <summary>The shop's machine groups, each on its floor, in the content file's order.</summary>
     public static GroupRow[] Groups => [.. C.Groups];
 

@@ -43,61 +43,45 @@ public static class ShopLayout
 
     // ---- producing machines, along the back-left wall, facing the player (−Z) ----
     public static Vector3 WaterMachine => Ground.Machines[0];
-    public static Vector3 CokeMachine => Ground.Machines[1];
-    public static Vector3 EnergyMachine => Ground.Machines[2];
 
     /// <summary>From a machine's pivot to the middle of its player gauge area.</summary>
     public static readonly Vector3 MachineTriggerOffset = new(0f, 0f, -2.9f);
 
     // ---- the loader line, middle-left: intake on the left side, output on the right ----
     public static Vector3 FirstLoader => Ground.Loaders[0];
-    public static Vector3 SecondLoader => Ground.Loaders[1];
     public static readonly Vector3 LoaderIntakeOffset = new(-2.6f, 0f, 0f);
     public static readonly Vector3 LoaderOutputOffset = new(2.6f, 0f, 0f);
 
     // ---- production zones, in front of the counter ----
     public static Vector3 WaterZone => Ground.Zones[0];
     public static Vector3 CokeZone => Ground.Zones[1];
-    public static Vector3 EnergyZone => Ground.Zones[2];
 
     /// <summary>From a zone's pivot to the middle of its delivery area (and its buying zone while closed).</summary>
     public static readonly Vector3 ZoneTriggerOffset = new(0f, 0f, -2.6f);
 
-    // ---- counter and customers ----
-    public static Vector3 Counter => Ground.Counter;
-    public static Vector3 CounterSize => Ground.CounterSize;
+    // ---- customers ----
     public static Vector3 CustomerSpawn => Ground.CustomerSpawn;
-    public static Vector3 CustomerCounterPoint => Ground.CustomerCounterPoint;
+
     /// <summary>Just inside the exit door in the right wall: a customer vanishes there, never on the void outside.</summary>
     public static Vector3 CustomerEnd => Ground.CustomerEnd;
-
-    /// <summary>Where a served good vanishes: on the counter in front of the customer.</summary>
-    public static Vector3 ServeFinish => Ground.ServeFinish;
 
     // ---- coins ----
     public static Vector3 CoinMachine => GroundFloor.CoinMachine;
     public static readonly Vector3 CoinTriggerOffset = new(-1.8f, 0f, 0f);
 
-    // ---- the elevator and the sale of the floor above, in the front-right corner ----
-    public static Vector3 Elevator => GroundFloor.Elevator;
+    // ---- the elevator in the front-right corner ----
     public static readonly Vector3 ElevatorSize = new(2.2f, 0.08f, 2.2f);
-    public static Vector3 NextFloorSale => GroundFloor.NextFloorSale ?? default;
-    public static Vector3 NextFloorExit => GroundFloor.NextFloorExit;
 
     /// <summary>Seconds the platform takes from one floor to the next.</summary>
     public const float ElevatorRideTime = 2f;
 
     // ---- the group's trash can and bot, the floor's stations ----
-    /// <summary>In the front-left corner, its emptying area (3.5 round) clear of the loaders' pads.</summary>
-    public static Vector3 TrashCan => Ground.TrashCan;
-
     /// <summary>From the trash can to its coin machine, against the front wall, throwing its coins into the room.</summary>
     public static readonly Vector3 TrashCoinMachineOffset = new(7.2f, 0f, -0.2f);
-    public static Vector3 Bot => Ground.Bot;
     public static Vector3 BotPurchase => Ground.BotPurchase;
     public static Vector3 UpgradeCartCapacity => GroundFloor.UpgradeCartCapacity;
     public static Vector3 UpgradeSpeed => GroundFloor.UpgradeSpeed;
-    public static Vector3 UpgradeProduction => GroundFloor.UpgradeProduction;
+
     /// <summary>The bot's two stations, from the bot's purchase place: side by side, a step towards the room.</summary>
     public static readonly Vector3 BotCartStationOffset = new(-1.1f, 0f, 2.3f);
     public static readonly Vector3 BotSpeedStationOffset = new(1.1f, 0f, 2.3f);

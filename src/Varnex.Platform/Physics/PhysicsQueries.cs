@@ -55,15 +55,6 @@ public sealed partial class PhysicsWorld
         return results.Count;
     }
 
-    /// <summary>Solid colliders whose bounds touch <paramref name="b"/>, refreshed to their current placement, loose pieces included.</summary>
-    internal List<ColliderProxy> QuerySolids(Bounds b)
-    {
-        ResolvePending();
-        Gather(b, includeTriggers: false, solids: true);
-        SortById(_queryResults);
-        return _queryResults;
-    }
-
     /// <summary>
     /// Solid colliders whose bounds touch <paramref name="b"/>, refreshed to their current placement, except (mostly)
     /// loose pieces: a walking body passes through those, and a coin pile fills dozens of cells of their grid.
