@@ -187,6 +187,53 @@ public class TransformTests
     }
 
     [Fact]
+    public void Activity_in_the_hierarchy_follows_switches_reparenting_copies_and_destruction()
+    {
+        // Random switches, moves, copies and destructions on a small forest; after each, every object's answer is
+        // checked against its chain of parents.
+        var t = new TestScene();
+        var random = new Random(5);
+        var objects = new List<SceneObject>();
+        for (int i = 0; i < 12; i++)
+        {
+            Transform? parent = i > 0 && random.Next(3) > 0 ? objects[random.Next(objects.Count)].Transform : null;
+            objects.Add(t.Scene.CreateObject($"O{i}", parent, active: random.Next(4) > 0));
+        }
+        for (int round = 0; round < 400; round++)
+        {
+            SceneObject o = objects[random.Next(objects.Count)];
+            switch (random.Next(5))
+            {
+                case 0:
+                case 1:
+                    o.SetActive(!o.ActiveSelf);
+                    break;
+                case 2:
+                    SceneObject to = objects[random.Next(objects.Count)];
+                    if (to.IsDestroyed || o.IsDestroyed) break;
+                    if (to.Transform.IsChildOf(o.Transform)) o.Transform.SetParent(null);
+                    else o.Transform.SetParent(to.Transform, keepWorldPlacement: random.Next(2) == 0);
+                    break;
+                case 3:
+                    if (o.IsDestroyed || objects.Count > 60) break;
+                    t.Scene.Instantiate(o, random.Next(2) == 0 ? null : objects[random.Next(objects.Count)].Transform);
+                    objects.AddRange(t.Scene.AllObjects().Where(c => !objects.Contains(c)).ToList());
+                    break;
+                default:
+                    if (random.Next(4) == 0) t.Scene.Destroy(o);
+                    t.Step();
+                    break;
+            }
+            foreach (SceneObject x in objects)
+            {
+                bool expected = !x.IsDestroyed;
+                for (Transform? p = x.Transform; p is not null; p = p.Parent) expected &= p.SceneObject.ActiveSelf;
+                Assert.True(expected == x.ActiveInHierarchy, $"round {round}: {x.Name}");
+            }
+        }
+    }
+
+    [Fact]
     public void Component_lookup_walks_self_children_and_parents_in_order()
     {
         var t = new TestScene();

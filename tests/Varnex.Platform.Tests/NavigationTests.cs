@@ -86,6 +86,34 @@ public class NavigationTests
         Assert.Equal(5.1f, bot.Transform.Position.Y, 3);
     }
 
+    [Fact]
+    public void A_waiting_agent_leaves_what_it_carries_alone_and_a_body_added_later_takes_over_the_walk()
+    {
+        Scene scene = Room(out _);
+        SceneObject bot = scene.CreateObject("bot", new Vector3(-2, 0, -4));
+        Transform cart = scene.CreateObject("cart", new Vector3(0, 0, -1), bot.Transform).Transform;
+        NavigationAgent agent = bot.AddComponent<NavigationAgent>();
+        agent.UpdateRotation = false;
+        Assert.True(agent.SetDestination(new Vector3(-2, 0, 4)));
+        agent.Speed = 0f;
+        scene.Tick(1f / 60f);
+        int version = cart.Version;
+        for (int i = 0; i < 10; i++) scene.Tick(1f / 60f);
+        Assert.Equal(version, cart.Version);
+        Assert.True(agent.HasPath);
+
+        agent.Speed = 3.5f;
+        scene.Tick(1f / 60f);
+        Assert.NotEqual(version, cart.Version);
+        Assert.InRange(Vector3.Distance(cart.Position, new Vector3(-2, 0, -5)), 3.4f / 60f, 3.6f / 60f);
+
+        CharacterBody body = bot.AddComponent(new CharacterBody { DetectCollisions = false });
+        Vector3 before = bot.Transform.Position;
+        scene.Tick(1f / 60f);
+        Assert.InRange(body.Velocity.Length(), 3.4f, 3.6f);
+        Assert.True(MathX.Approximately(body.Velocity / 60f, bot.Transform.Position - before), "the body made the move");
+    }
+
     /// <summary>The room of <see cref="Room"/> again, built under a floor object standing at height 5 (a floor upstairs).</summary>
     private static Transform UpperRoom(Scene scene, out NavigationGrid grid)
     {

@@ -576,6 +576,7 @@ public sealed class Scene
         Routines.ForgetOwner(c);
         Physics.OnComponentDisabled(c);
         c.SceneObject.ComponentList.Remove(c);
+        c.SceneObject.ComponentsWereChanged();
     }
 
     private void DestroyNow(SceneObject obj)

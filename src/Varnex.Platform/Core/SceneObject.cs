@@ -5,12 +5,16 @@ public sealed class SceneObject
 {
     internal readonly List<Component> ComponentList = [];
     private bool _activeSelf;
+    // This object and every parent active: asked for all the time (pools, contacts, callbacks), and changed only by
+    // switching an object or moving it to another parent, which bring the objects below up to date.
+    private bool _chainActive;
 
     internal SceneObject(Scene scene, string name, bool active)
     {
         Scene = scene;
         Name = name;
         _activeSelf = active;
+        _chainActive = active;
         Transform = new Transform(this);
     }
 
@@ -25,23 +29,23 @@ public sealed class SceneObject
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active itself and every parent active.</summary>
-    public bool ActiveInHierarchy
-    {
-        get
-        {
-            for (Transform? t = Transform; t is not null; t = t.Parent)
-            {
-                if (!t.SceneObject._activeSelf) return false;
-            }
-            return !IsDestroyed;
-        }
-    }
+    public bool ActiveInHierarchy => _chainActive && !IsDestroyed;
 
     public bool IsDestroyed { get; internal set; }
 
     internal bool DestroyPending { get; set; }
 
     public IReadOnlyList<Component> Components => ComponentList;
+
+    private static int _componentChanges;
+
+    /// <summary>
+    /// A new stamp whenever a component is added to or taken off this object, so lookups can be kept. Stamps are
+    /// never reused, not even by another object (a copy's components are not the template's).
+    /// </summary>
+    internal int ComponentsChanged { get; private set; }
+
+    internal void ComponentsWereChanged() => ComponentsChanged = Interlocked.Increment(ref _componentChanges);
 
     public bool CompareTag(string tag) => Tag == tag;
 
@@ -50,7 +54,18 @@ public sealed class SceneObject
         if (_activeSelf == active || IsDestroyed) return;
         bool was = ActiveInHierarchy;
         _activeSelf = active;
+        ChainActiveChanged();
         Scene.OnHierarchyActiveChanged(this, was);
+    }
+
+    /// <summary>Called after this object's own flag or its parent changed: brings it and what hangs below up to date.</summary>
+    internal void ChainActiveChanged()
+    {
+        bool now = _activeSelf && (Transform.Parent is not { } parent || parent.SceneObject._chainActive);
+        if (now == _chainActive) return;
+        _chainActive = now;
+        // Below an object whose chain did not change, nothing changes either.
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).SceneObject.ChainActiveChanged();
     }
 
     /// <summary>Adds a component. On an active object it is created and enabled at once.</summary>
@@ -61,6 +76,7 @@ public sealed class SceneObject
         if (component.SceneObjectOrNull is not null) throw new InvalidOperationException("Component already belongs to an object.");
         component.Attach(this);
         ComponentList.Add(component);
+        ComponentsWereChanged();
         Scene.OnComponentAdded(component);
         return component;
     }

@@ -86,6 +86,21 @@ public sealed class Transform
         }
     }
 
+    /// <summary>True when setting <see cref="Position"/> to <paramref name="value"/> would leave the local position bit for bit as it is.</summary>
+    internal bool PositionSetKeeps(Vector3 value)
+    {
+        Vector3 local = value;
+        if (_parent is not null)
+        {
+            _parent.Refresh();
+            Vector3 rel = Vector3.Transform(value - _parent._worldPosition, Quaternion.Conjugate(_parent._worldRotation));
+            local = MathX.SafeDivide(rel, _parent._lossyScale);
+        }
+        return BitConverter.SingleToInt32Bits(local.X) == BitConverter.SingleToInt32Bits(_localPosition.X) &&
+            BitConverter.SingleToInt32Bits(local.Y) == BitConverter.SingleToInt32Bits(_localPosition.Y) &&
+            BitConverter.SingleToInt32Bits(local.Z) == BitConverter.SingleToInt32Bits(_localPosition.Z);
+    }
+
     public Quaternion Rotation
     {
         get { Refresh(); return _worldRotation; }
@@ -238,6 +253,7 @@ public sealed class Transform
         _parent = parent;
         if (parent is null) SceneObject.Scene.AddRoot(SceneObject);
         else parent._children.Add(this);
+        SceneObject.ChainActiveChanged();
 
         if (keepWorldPlacement)
         {
@@ -269,6 +285,7 @@ public sealed class Transform
         if (_parent is null) SceneObject.Scene.RemoveRoot(SceneObject);
         else _parent._children.Remove(this);
         _parent = null;
+        SceneObject.ChainActiveChanged();
     }
 
     internal void AttachInitial(Transform? parent)
@@ -276,6 +293,7 @@ public sealed class Transform
         _parent = parent;
         if (parent is null) SceneObject.Scene.AddRoot(SceneObject);
         else parent._children.Add(this);
+        SceneObject.ChainActiveChanged();
         MarkDirty();
     }
 

@@ -18,6 +18,8 @@ public sealed class NavigationAgent : Component
     private int _gridVersion;
     private Vector3 _gridOffset;
     private bool _planValid;
+    [NonSerialized] private CharacterBody? _body;
+    [NonSerialized] private int _bodyLookup = -1;
 
     public float Speed { get; set; } = 3.5f;
 
@@ -169,8 +171,10 @@ public sealed class NavigationAgent : Component
             }
         }
 
-        if (SceneObject.GetComponent<CharacterBody>() is { Enabled: true } body) body.Move(moved);
-        else t.Position = pos + moved;
+        if (Body() is { Enabled: true } body) body.Move(moved);
+        // An agent waiting on its path (no speed, or held at a corner) is set back where it stands every frame: left
+        // alone, the objects it carries (a cart train, a model) are not told they moved, nor re-placed after.
+        else if (moved != Vector3.Zero || !t.PositionSetKeeps(pos + moved)) t.Position = pos + moved;
         Velocity = moved / dt;
 
         if (UpdateRotation && moved.LengthSquared() > 1e-10f)
@@ -178,6 +182,18 @@ public sealed class NavigationAgent : Component
             Quaternion want = MathX.LookRotation(new Vector3(moved.X, 0f, moved.Z));
             t.Rotation = MathX.RotateTowards(t.Rotation, want, AngularSpeed * dt);
         }
+    }
+
+    // Looked up again only after the object's components changed.
+    private CharacterBody? Body()
+    {
+        SceneObject o = SceneObject;
+        if (_bodyLookup != o.ComponentsChanged || _body is { IsDestroyed: true })
+        {
+            _body = o.GetComponent<CharacterBody>();
+            _bodyLookup = o.ComponentsChanged;
+        }
+        return _body;
     }
 
     // A walk that set out inside the long frame before this one, or in this one's physics steps, covers the time since.
