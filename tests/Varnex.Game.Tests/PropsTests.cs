@@ -213,4 +213,53 @@ public class PropsTests
         Assert.Equal(scales, restored.models.Select(m => m.Transform.LocalScale));
         Assert.DoesNotContain(again.Log.Entries, e => e.Level == LogLevel.Error);
     }
+
+    [Fact]
+    public void A_linked_shape_takes_each_material_its_renderer_is_given_after_the_frame_and_only_while_the_link_is_on()
+    {
+        var kit = new Kit();
+        SceneObject pipe = kit.Scene.CreateObject("Pipe", active: false);
+        Renderer renderer = pipe.AddComponent<Renderer>();
+        ShapeVisual visual = pipe.AddComponent<ShapeVisual>();
+        RendererLink link = pipe.AddComponent<RendererLink>();
+        var water = new Material("Water", Color.White);
+        var juice = new Material("Juice", Color.White);
+        renderer.Material = water;
+        pipe.SetActive(true);
+        kit.Step();
+        Assert.Same(water, visual.Material);
+
+        // Swapped inside the frame: the shape follows once the frame's updates are done.
+        renderer.Material = juice;
+        Assert.Same(water, visual.Material);
+        kit.Step();
+        Assert.Same(juice, visual.Material);
+        renderer.Materials = [water];
+        kit.Step();
+        Assert.Same(water, visual.Material);
+
+        link.Enabled = false;
+        renderer.Material = juice;
+        kit.Step();
+        Assert.Same(water, visual.Material);
+        link.Enabled = true;
+        kit.Step();
+        Assert.Same(juice, visual.Material);
+
+        // A copy follows its own renderer, and the original does not hear of the copy's swaps.
+        SceneObject copy = kit.Scene.Instantiate(pipe);
+        kit.Step();
+        Renderer copyRenderer = copy.GetComponent<Renderer>()!;
+        ShapeVisual copyVisual = copy.GetComponent<ShapeVisual>()!;
+        Assert.Same(copyRenderer.Material, copyVisual.Material);
+        var milk = new Material("Milk", Color.White);
+        copyRenderer.Material = milk;
+        kit.Step();
+        Assert.Same(milk, copyVisual.Material);
+        Assert.Same(juice, visual.Material);
+        renderer.Material = water;
+        kit.Step();
+        Assert.Same(water, visual.Material);
+        Assert.Same(milk, copyVisual.Material);
+    }
 }

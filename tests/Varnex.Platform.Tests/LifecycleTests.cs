@@ -233,6 +233,54 @@ public class TransformTests
         }
     }
 
+    private sealed class Napper : Component
+    {
+        public int Visits;
+
+        public void Wake() => WakeAfterFrame();
+
+        protected internal override void OnAfterFrame()
+        {
+            Visits++;
+            SleepAfterFrame();
+        }
+    }
+
+    [Fact]
+    public void A_sleeping_component_is_left_out_of_the_after_frame_visits_until_woken_or_enabled_again()
+    {
+        var t = new TestScene();
+        SceneObject obj = t.Scene.CreateObject("A");
+        Napper napper = obj.AddComponent<Napper>();
+        // Woken before it started: it starts as every component does, and sleeps after its first visit.
+        napper.Wake();
+        t.Step(3);
+        Assert.Equal(1, napper.Visits);
+
+        napper.Wake();
+        napper.Wake();
+        t.Step(3);
+        Assert.Equal(2, napper.Visits);
+
+        napper.Enabled = false;
+        napper.Wake();
+        t.Step();
+        Assert.Equal(2, napper.Visits);
+        napper.Enabled = true;
+        t.Step(2);
+        Assert.Equal(3, napper.Visits);
+
+        obj.SetActive(false);
+        napper.Wake();
+        t.Step();
+        Assert.Equal(3, napper.Visits);
+        t.Scene.Destroy(obj);
+        t.Step();
+        napper.Wake();
+        t.Step();
+        Assert.Equal(3, napper.Visits);
+    }
+
     [Fact]
     public void Component_lookup_walks_self_children_and_parents_in_order()
     {

@@ -114,6 +114,15 @@ public abstract class Component
 
     public void StopAllRoutines() => Scene.Routines.StopAllOf(this);
 
+    /// <summary>
+    /// Leaves the after-frame visits until <see cref="WakeAfterFrame"/>, or until the component is enabled again: for
+    /// one that has nothing to do until something tells it.
+    /// </summary>
+    protected void SleepAfterFrame() => _sceneObject?.Scene.SleepAfterFrame(this);
+
+    /// <summary>Back in the after-frame visits (from the next pass when one is under way), if it takes part in frames now.</summary>
+    protected void WakeAfterFrame() => _sceneObject?.Scene.WakeAfterFrame(this);
+
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);

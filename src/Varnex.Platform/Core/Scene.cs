@@ -544,6 +544,14 @@ public sealed class Scene
         if (c is ShapeVisual { HasMotion: true }) _motion.Add(c);
     }
 
+    internal void SleepAfterFrame(Component c) => _afterFrame.Remove(c);
+
+    internal void WakeAfterFrame(Component c)
+    {
+        // Only one that is in the visits when awake: the others join them when started or enabled.
+        if (c.Started && c.EnabledCalled && !c.IsDestroyed && (c.Mask & CallbackMask.AfterFrame) != 0) _afterFrame.Add(c);
+    }
+
     private void LeaveUpdateLists(Component c)
     {
         _frame.Remove(c);

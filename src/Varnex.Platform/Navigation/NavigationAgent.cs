@@ -20,6 +20,9 @@ public sealed class NavigationAgent : Component
     private bool _planValid;
     [NonSerialized] private CharacterBody? _body;
     [NonSerialized] private int _bodyLookup = -1;
+    [NonSerialized] private bool _keeps;
+    [NonSerialized] private int _keepsVersion;
+    [NonSerialized] private Vector3 _keepsAt;
 
     public float Speed { get; set; } = 3.5f;
 
@@ -174,7 +177,7 @@ public sealed class NavigationAgent : Component
         if (Body() is { Enabled: true } body) body.Move(moved);
         // An agent waiting on its path (no speed, or held at a corner) is set back where it stands every frame: left
         // alone, the objects it carries (a cart train, a model) are not told they moved, nor re-placed after.
-        else if (moved != Vector3.Zero || !t.PositionSetKeeps(pos + moved)) t.Position = pos + moved;
+        else if (moved != Vector3.Zero || !Keeps(t, pos + moved)) t.Position = pos + moved;
         Velocity = moved / dt;
 
         if (UpdateRotation && moved.LengthSquared() > 1e-10f)
@@ -183,6 +186,21 @@ public sealed class NavigationAgent : Component
             t.Rotation = MathX.RotateTowards(t.Rotation, want, AngularSpeed * dt);
         }
     }
+
+    // Asked again only once the agent or something above it moved, or for another point.
+    private bool Keeps(Transform t, Vector3 value)
+    {
+        if (_keeps && t.Version == _keepsVersion && SameBits(value, _keepsAt)) return true;
+        _keeps = t.PositionSetKeeps(value);
+        _keepsVersion = t.Version;
+        _keepsAt = value;
+        return _keeps;
+    }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     // Looked up again only after the object's components changed.
     private CharacterBody? Body()

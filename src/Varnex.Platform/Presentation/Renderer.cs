@@ -20,12 +20,23 @@ public sealed class Renderer : Component
         }
     }
 
+    /// <summary>
+    /// Raised after a material was put in through <see cref="Material"/> or <see cref="Materials"/> (or made for an
+    /// empty renderer), so what mirrors the materials need not look every frame. A copy of the object starts without
+    /// the original's listeners.
+    /// </summary>
+    public event Action<Renderer>? MaterialsChanged;
+
     /// <summary>The first material; setting it replaces the first slot.</summary>
     public Material Material
     {
         get
         {
-            if (_materials.Length == 0) _materials = [new Material()];
+            if (_materials.Length == 0)
+            {
+                _materials = [new Material()];
+                MaterialsChanged?.Invoke(this);
+            }
             return _materials[0];
         }
         set
@@ -33,6 +44,7 @@ public sealed class Renderer : Component
             ArgumentNullException.ThrowIfNull(value);
             if (_materials.Length == 0) _materials = [value];
             else _materials[0] = value;
+            MaterialsChanged?.Invoke(this);
         }
     }
 
@@ -44,10 +56,13 @@ public sealed class Renderer : Component
         {
             ArgumentNullException.ThrowIfNull(value);
             _materials = (Material[])value.Clone();
+            MaterialsChanged?.Invoke(this);
         }
     }
 
     public bool CastShadow { get; set; } = true;
+
+    protected internal override void OnCloned(Component original) => MaterialsChanged = null;
 
     protected internal override void OnDisabled()
     {
