@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Varnex.Platform;
 
@@ -307,22 +308,30 @@ public sealed class Transform
         if (Proxies is not null) ColliderProxy.TransformMoved(Proxies);
         if (_worldDirty && _children.Count == 0) return;
         _worldDirty = true;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();
+        // Nothing below is added or removed while the mark goes down.
+        foreach (Transform child in CollectionsMarshal.AsSpan(_children)) child.MarkDirtyFromParent();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MarkDirtyFromParent()
     {
         Version++;
         if (Proxies is not null) ColliderProxy.TransformMoved(Proxies);
         if (_worldDirty) return;
         _worldDirty = true;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();
+        foreach (Transform child in CollectionsMarshal.AsSpan(_children)) child.MarkDirtyFromParent();
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    // The check alone is taken into every reader of a world value; the work is done out of line.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Refresh()
     {
-        if (!_worldDirty) return;
+        if (_worldDirty) RefreshWorld();
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
+    private void RefreshWorld()
+    {
         if (_parent is null)
         {
             _worldPosition = _localPosition;
