@@ -133,9 +133,11 @@ public sealed class TrailingChain : Component
         // A carrier at rest with its links settled where the last pass put them: the pass would place every link
         // where it is, and would only shake the transforms under it.
         if (still && _settled && LinksWherePlaced()) return;
-        float dt = Scene.Time.DeltaTime;
-        float speed = _hasLastAnchor && dt > 0f ? Vector3.Distance(anchorPos, _lastAnchor) / dt : 0f;
-        if (_hasLastAnchor && Vector3.Distance(anchorPos, _lastAnchor) > JumpDistance)
+        GameTime time = Scene.Time;
+        float dt = time.DeltaTime;
+        float moved = _hasLastAnchor ? Vector3.Distance(anchorPos, _lastAnchor) : 0f;
+        float speed = _hasLastAnchor && dt > 0f ? moved / dt : 0f;
+        if (_hasLastAnchor && moved > JumpDistance)
         {
             Vector3 jump = anchorPos - _lastAnchor;
             for (int i = 0; i < _positions.Length; i++) _positions[i] += jump;
@@ -146,30 +148,35 @@ public sealed class TrailingChain : Component
         _hasLastAnchor = true;
         float targetMotion = SwayReferenceSpeed > 0f ? MathX.Clamp01(speed / SwayReferenceSpeed) : 0f;
         _motion = MathX.MoveTowards(_motion, targetMotion, dt * SwayResponse);
-        float phase = 2f * MathF.PI * SwayFrequency * Scene.Time.Time;
+        float phase = 2f * MathF.PI * SwayFrequency * time.Time;
 
         // Settled: nothing sways and no link moved in this pass, so the next pass from the same anchor gives the same.
         bool settled = still && _motion == 0f;
         Vector3 leader = anchorPos;
-        for (int i = 0; i < _segments.Length; i++)
+        Transform[] segments = _segments;
+        Vector3[] positions = _positions;
+        bool keepLevel = KeepLevel, solid = SolidRadius > 0f;
+        float swing = SwayAngle * _motion;
+        for (int i = 0; i < segments.Length; i++)
         {
-            Vector3 back = _positions[i] - leader;
-            if (KeepLevel) back.Y = 0f;
+            Vector3 last = positions[i];
+            Vector3 back = last - leader;
+            if (keepLevel) back.Y = 0f;
             float len = back.Length();
             Vector3 dir = len > MathX.Epsilon ? back / len : Vector3.Transform(_restDirection[i], anchorRot);
             Vector3 p = leader + (dir * _spacing[i]);
             // A link sunk in a floor or a ceiling (its carrier rides a lift through a floor) folds onto its leader; the
             // first folds onto the carrier itself, whose own offset behind it may stick out past the lift's edge.
             // A link that stays where the last pass left it was out of the solids there already.
-            if (SolidRadius > 0f && p != _positions[i] && !OutOfSolids(ref p)) p = i == 0 ? anchor.Parent?.Position ?? leader : leader;
-            if (p != _positions[i]) settled = false;
-            _positions[i] = p;
+            if (solid && p != last && !OutOfSolids(ref p)) p = i == 0 ? anchor.Parent?.Position ?? leader : leader;
+            if (p != last) settled = false;
+            positions[i] = p;
 
             Quaternion look = LookFrom(p, leader, anchorRot);
-            float sway = SwayAngle * _motion * MathF.Sin(phase + (i * 0.6f));
+            float sway = swing * MathF.Sin(phase + (i * 0.6f));
             Quaternion yaw = Quaternion.CreateFromAxisAngle(MathX.Up, sway * MathX.Deg2Rad);
             // Parents come first in the loop, so each link's world placement is set after its parent's.
-            _segments[i].SetPositionAndRotation(p, yaw * look * _restTwist[i]);
+            segments[i].SetPositionAndRotation(p, yaw * look * _restTwist[i]);
             leader = p;
         }
         _settled = settled;
