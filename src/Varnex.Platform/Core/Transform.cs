@@ -35,7 +35,7 @@ public sealed class Transform
 
     public Transform GetChild(int index) => _children[index];
 
-    public int GetSiblingIndex() => _parent is null ? SceneObject.Scene.RootIndexOf(SceneObject) : _parent._children.IndexOf(this);
+    public int GetSiblingIndex() => _parent is null ? SceneObject.Scene.RootIndexOf(SceneObject) : ReferenceLists.IndexOf(_parent._children, this);
 
     public Transform Root
     {
@@ -250,7 +250,7 @@ public sealed class Transform
 
         bool wasActive = SceneObject.ActiveInHierarchy;
         if (_parent is null) SceneObject.Scene.RemoveRoot(SceneObject);
-        else _parent._children.Remove(this);
+        else ReferenceLists.Remove(_parent._children, this);
         _parent = parent;
         if (parent is null) SceneObject.Scene.AddRoot(SceneObject);
         else parent._children.Add(this);
@@ -270,21 +270,21 @@ public sealed class Transform
     public void SetAsLastSibling()
     {
         if (_parent is null) return;
-        _parent._children.Remove(this);
+        ReferenceLists.Remove(_parent._children, this);
         _parent._children.Add(this);
     }
 
     public void SetSiblingIndex(int index)
     {
         if (_parent is null) return;
-        _parent._children.Remove(this);
+        ReferenceLists.Remove(_parent._children, this);
         _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
     }
 
     internal void DetachForDestroy()
     {
         if (_parent is null) SceneObject.Scene.RemoveRoot(SceneObject);
-        else _parent._children.Remove(this);
+        else ReferenceLists.Remove(_parent._children, this);
         _parent = null;
         SceneObject.ChainActiveChanged();
     }
