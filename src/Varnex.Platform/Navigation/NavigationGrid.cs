@@ -80,6 +80,7 @@ public sealed class NavigationGrid
 
     public int WalkableCount { get; private set; }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool IsWalkable(int x, int z) => x >= 0 && z >= 0 && x < Width && z < Depth && _walkable[(z * Width) + x];
 
     public bool IsWalkable(Vector3 world)
@@ -287,6 +288,8 @@ public sealed class NavigationGrid
         return true;
     }
 
+    // Taken into the searches: left to the tiers, these small helpers ran unoptimised and uninlined, since a search is rare.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Free(float wx, float wz)
     {
         int x = (int)MathF.Floor((wx - _origin.X) / CellSize);
@@ -310,6 +313,7 @@ public sealed class NavigationGrid
         return -1;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Heuristic(int x, int z, int ex, int ez)
     {
         int dx = Math.Abs(x - ex), dz = Math.Abs(z - ez);
