@@ -197,12 +197,13 @@ public sealed class TrailingChain : Component
     {
         PhysicsWorld world = Scene.Physics;
         float r = SolidRadius;
+        var reach = new Vector3(r);
         for (int round = 0; round < 3; round++)
         {
             Vector3 c = p + new Vector3(0f, SolidLift, 0f);
-            var probe = WorldShape.Capsule(c, c, r);
+            // The bounds of the body, a ball: what the capsule shape of it would give, without building the shape.
             // Only fixed solids push a link, and loose pieces never are: their grid (coin piles) is left out.
-            List<ColliderProxy> hits = world.QueryWalkerSolids(probe.Bounds);
+            List<ColliderProxy> hits = world.QueryWalkerSolids(Bounds.FromMinMax(c - reach, c + reach));
             bool pushed = false;
             for (int i = 0; i < hits.Count; i++)
             {
