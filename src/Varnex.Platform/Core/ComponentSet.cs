@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Varnex.Platform;
 
 /// <summary>
@@ -36,12 +38,15 @@ internal sealed class ComponentSet
     public void Compact()
     {
         if (_holes == 0) return;
+        // Some visual gains or loses its walk nearly every frame: what comes before the first hole stays where it is.
+        Span<Component?> items = CollectionsMarshal.AsSpan(_items);
         int write = 0;
-        for (int read = 0; read < _items.Count; read++)
+        while (items[write] is not null) write++;
+        for (int read = write + 1; read < items.Length; read++)
         {
-            Component? c = _items[read];
+            Component? c = items[read];
             if (c is null) continue;
-            _items[write] = c;
+            items[write] = c;
             _slots[c] = write;
             write++;
         }
