@@ -67,8 +67,9 @@ internal static class LateBench
                 "late, {0:F0} game-minutes: mean {1:F2} us/tick ({2:F2} us of process CPU), p50 {3:F2} us, p99 {4:F2} us, max {5:F1} us; {6:F1} B/tick, {7} of {8} ticks allocated (largest {9} B); GC gen0 {10}, gen1 {11}, gen2 {12}; {13:F3} store commits/tick",
                 minutes, r.Mean, r.CpuMean, r.P50, r.P99, r.Max, r.BytesPerTick, r.AllocatingTicks, r.Ticks, r.Largest, r.Gc0, r.Gc1, r.Gc2, r.CommitsPerTick));
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "late, ticks with a store commit: {0} ({1:F1} %), mean {2:F2} us, p99 {3:F2} us; without: mean {4:F2} us, p99 {5:F2} us",
-                r.CommitTicks, 100.0 * r.CommitTicks / r.Ticks, r.CommitMean, r.CommitP99, r.QuietMean, r.QuietP99));
+                "late, ticks with a store commit: {0} ({1:F1} %), mean {2:F2} us, p99 {3:F2} us; without: mean {4:F2} us, p99 {5:F2} us; at most {6} batches waited for the store's writer",
+                r.CommitTicks, 100.0 * r.CommitTicks / r.Ticks, r.CommitMean, r.CommitP99, r.QuietMean, r.QuietP99,
+                (late.Services.Preferences as SqlitePreferenceStore)?.MostQueued ?? 0));
             Describe(late);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "late: {0:F0}x real time, {1:F2} us/tick mean, {2:F2} us/tick p99, {3:F1} B/tick",
                 Frame * 1e6 / r.Mean, r.Mean, r.P99, r.BytesPerTick));

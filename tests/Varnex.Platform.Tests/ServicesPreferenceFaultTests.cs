@@ -55,6 +55,7 @@ public class ServicesPreferenceFaultTests
             Assert.Equal(60, store.GetInt("Money"));
         }
 
+        sqlite.Flush();
         Assert.Equal(new Dictionary<string, long> { ["Money"] = 60, ["Remaining"] = 0, ["Open"] = 1 }, ReadFile(path));
         Assert.False(sqlite.HasUnsavedChanges);
         Assert.Empty(log.Entries);
@@ -149,10 +150,12 @@ public class ServicesPreferenceFaultTests
         sqlite.WaitForBackground();
         Assert.NotNull(store.NotSavingReason);
         sqlite.Upkeep((SqlitePreferenceStore.RetrySeconds * 2) + 0.1);
+        sqlite.Flush();
         Assert.Null(store.NotSavingReason);
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Info && e.Message.Contains("saved again"));
         Assert.Equal(new Dictionary<string, long> { ["Money"] = 530, ["Level"] = 4 }, ReadFile(path));
         store.SetInt("Money", 531);
+        sqlite.Flush();
         Assert.Equal(531, ReadFile(path)["Money"]);
     }
 
@@ -276,6 +279,7 @@ public class ServicesPreferenceFaultTests
         using var sqlite = (SqlitePreferenceStore)store;
         Exec(sqlite.Connection, "PRAGMA wal_autocheckpoint=0;");
         for (int i = 0; i < 20; i++) store.SetInt("k" + (i % 3), i);
+        sqlite.Flush();
         byte[] wal = File.ReadAllBytes(path + "-wal");
         int frame = 24 + 4096;
         Assert.True(wal.Length >= 32 + (3 * frame));
