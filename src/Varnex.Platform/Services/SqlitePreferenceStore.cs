@@ -31,7 +31,7 @@ public sealed class SqlitePreferenceStore : PendingPreferenceStore, IServiceUpke
     /// <summary>Engine seconds between background checkpoints, which move the journal into the database file and sync both.</summary>
     public const double CheckpointSeconds = 20;
 
-    /// <summary>How long closing waits for the writer to write what it was handed.</summary>
+    /// <summary>How long closing (or a flush) waits at most for the writer to write what it was handed.</summary>
     public const int DrainSeconds = 5;
 
     private const string Table = "prefs";
@@ -246,8 +246,8 @@ public sealed class SqlitePreferenceStore : PendingPreferenceStore, IServiceUpke
     }
 
     /// <summary>
-    /// Waits (up to <see cref="DrainSeconds"/>) for the writer to write what it was handed, gives pending changes one
-    /// last try, and closes. What could not be written in that time is said in the log.
+    /// Waits for the writer to write what it was handed, gives pending changes one last try, and closes; each of
+    /// these waits at most <see cref="DrainSeconds"/>, and what could not be written in that time is said in the log.
     /// </summary>
     public void Dispose()
     {
