@@ -66,6 +66,10 @@ internal static class LateBench
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "late, {0:F0} game-minutes: mean {1:F2} us/tick ({2:F2} us of process CPU), p50 {3:F2} us, p99 {4:F2} us, max {5:F1} us; {6:F1} B/tick, {7} of {8} ticks allocated (largest {9} B); GC gen0 {10}, gen1 {11}, gen2 {12}; {13:F3} store commits/tick",
                 minutes, r.Mean, r.CpuMean, r.P50, r.P99, r.Max, r.BytesPerTick, r.AllocatingTicks, r.Ticks, r.Largest, r.Gc0, r.Gc1, r.Gc2, r.CommitsPerTick));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "late, ticks with a store commit: {0} ({1:F1} %), mean {2:F2} us, p99 {3:F2} us; without: mean {4:F2} us, p99 {5:F2} us; at most {6} batches waited for the store's writer",
+                r.CommitTicks, 100.0 * r.CommitTicks / r.Ticks, r.CommitMean, r.CommitP99, r.QuietMean, r.QuietP99,
+                (late.Services.Preferences as SqlitePreferenceStore)?.MostQueued ?? 0));
             Describe(late);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "late: {0:F0}x real time, {1:F2} us/tick mean, {2:F2} us/tick p99, {3:F1} B/tick",
                 Frame * 1e6 / r.Mean, r.Mean, r.P99, r.BytesPerTick));
@@ -193,6 +197,9 @@ internal static class LateBench
     private sealed class Result
     {
         public double Mean, CpuMean, P50, P99, Max, BytesPerTick, CommitsPerTick;
+        // Ticks that handed the store a commit, and the others.
+        public double CommitMean, CommitP99, QuietMean, QuietP99;
+        public int CommitTicks;
         public long Largest;
         public int Ticks, AllocatingTicks, Gc0, Gc1, Gc2;
     }
@@ -202,6 +209,7 @@ internal static class LateBench
         SceneDirector director = late.Director;
         int ticks = (int)(seconds / Frame);
         var samples = new double[ticks];
+        var committed = new bool[ticks];
         long bytes = 0, largest = 0;
         int allocating = 0;
         int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
@@ -211,11 +219,13 @@ internal static class LateBench
         BenchMarks.Log.MeasureStart();
         for (int i = 0; i < ticks; i++)
         {
+            long commitsBefore = store?.Commits ?? 0;
             long before = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             director.Tick(Frame);
             long t1 = Stopwatch.GetTimestamp();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            committed[i] = (store?.Commits ?? 0) != commitsBefore;
             if (allocated > 0)
             {
                 bytes += allocated;
@@ -238,10 +248,22 @@ internal static class LateBench
             Gc1 = GC.CollectionCount(1) - gc1,
             Gc2 = GC.CollectionCount(2) - gc2,
         };
+        (r.CommitMean, r.CommitP99, r.CommitTicks) = Split(samples, committed, true);
+        (r.QuietMean, r.QuietP99, _) = Split(samples, committed, false);
         Array.Sort(samples);
         r.P50 = samples[ticks / 2];
         r.P99 = samples[(int)(ticks * 0.99)];
         r.Max = samples[^1];
         return r;
+    }
+
+    /// <summary>Mean and p99 of the ticks whose commit flag is <paramref name="which"/>, and how many there are.</summary>
+    private static (double Mean, double P99, int Count) Split(double[] samples, bool[] committed, bool which)
+    {
+        double[] part = [.. samples.Where((_, i) => committed[i] == which)];
+        if (part.Length == 0) return (0, 0, 0);
+        double mean = part.Average();
+        Array.Sort(part);
+        return (mean, part[(int)(part.Length * 0.99)], part.Length);
     }
 }

@@ -3,7 +3,10 @@ using Varnex.Platform;
 
 namespace Varnex.Bench;
 
-/// <summary>Cost of one committed preference set (and of a cached get) for each durability setting.</summary>
+/// <summary>
+/// Cost of one committed preference set (and of a cached get) for each durability setting: on the calling thread,
+/// which hands the commit to the store's writer, and until the writer has written them all.
+/// </summary>
 internal static class PrefsBench
 {
     public static int Run(string[] args)
@@ -37,7 +40,10 @@ internal static class PrefsBench
         string[] keys = new string[16];
         for (int i = 0; i < keys.Length; i++) keys[i] = "key" + i;
 
-        for (int i = 0; i < 500; i++) store.SetInt(keys[i % keys.Length], i);
+        // As many sets as measured, first: the measured ones come faster than the writer writes them, and the
+        // batches they wait in are then already made, as they are after the first minutes of play.
+        for (int i = 0; i < count; i++) store.SetInt(keys[i % keys.Length], i);
+        store.WaitForBackground();
 
         long[] ticks = new long[count];
         long allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -51,6 +57,8 @@ internal static class PrefsBench
         }
         double totalUs = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        store.WaitForBackground();
+        double writtenUs = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
 
         int sink = 0;
         const int Gets = 1_000_000;
@@ -62,7 +70,8 @@ internal static class PrefsBench
         Array.Sort(ticks);
         double Us(long t) => t * 1e6 / Stopwatch.Frequency;
         Console.WriteLine($"  {mode,-6} set: mean {totalUs / count,7:F1} us  median {Us(ticks[count / 2]),7:F1} us  " +
-            $"p99 {Us(ticks[count * 99 / 100]),7:F1} us  max {Us(ticks[^1]),8:F1} us  alloc {bytes / (double)count,5:F0} B/set" +
+            $"p99 {Us(ticks[count * 99 / 100]),7:F1} us  max {Us(ticks[^1]),8:F1} us  alloc {bytes / (double)count,5:F0} B/set  " +
+            $"written: {writtenUs / count,7:F1} us/set" +
             $"   get: {getNs:F1} ns (checksum {sink & 1})");
     }
 
@@ -140,11 +149,14 @@ internal static class PrefsBench
         for (int i = 0; i < rounds; i++)
         {
             Play();
+            // The writer first writes what play handed it; the figures are the checkpoint's own.
+            store.WaitForBackground();
             long t0 = Stopwatch.GetTimestamp();
             store.CheckpointNow();
             inline[i] = Stopwatch.GetTimestamp() - t0;
 
             Play();
+            store.WaitForBackground();
             clock += SqlitePreferenceStore.CheckpointSeconds;
             t0 = Stopwatch.GetTimestamp();
             store.Upkeep(clock);

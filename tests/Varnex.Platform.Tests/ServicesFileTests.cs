@@ -233,6 +233,7 @@ public class ServicesFileTests
         {
             first.Log.Info("first");
             first.Preferences.SetInt("Money", 7);
+            ((SqlitePreferenceStore)first.Preferences).Flush();
             string[] before = Snapshot(data);
 
             var refused = Assert.Throws<DataFolderInUseException>(() => EngineServices.CreateForDesktop(data, console));

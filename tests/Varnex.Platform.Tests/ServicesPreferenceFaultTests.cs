@@ -2,7 +2,7 @@ using Microsoft.Data.Sqlite;
 
 namespace Varnex.Platform.Tests;
 
-/// <summary>Game events as transactions, and a store that is locked, read-only or damaged.</summary>
+/// <summary>Game events as transactions, the writer's batches, and a store that is locked, read-only or damaged.</summary>
 public class ServicesPreferenceFaultTests
 {
     private static (IPreferenceStore Store, LogCapture Log) Open(string path)
@@ -55,6 +55,7 @@ public class ServicesPreferenceFaultTests
             Assert.Equal(60, store.GetInt("Money"));
         }
 
+        sqlite.Flush();
         Assert.Equal(new Dictionary<string, long> { ["Money"] = 60, ["Remaining"] = 0, ["Open"] = 1 }, ReadFile(path));
         Assert.False(sqlite.HasUnsavedChanges);
         Assert.Empty(log.Entries);
@@ -79,6 +80,149 @@ public class ServicesPreferenceFaultTests
         using var again = (SqlitePreferenceStore)fresh;
         Assert.Equal(100, fresh.GetInt("Money"));
         Assert.False(fresh.HasKey("Open"));
+    }
+
+    [Fact]
+    public void Batches_behind_one_the_disk_refuses_stay_out_of_the_file_until_all_are_written_with_their_latest_values()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("prefs.db");
+        var (store, log) = Open(path);
+        using var sqlite = (SqlitePreferenceStore)store;
+        store.SetInt("Money", 1);
+        store.SetInt("Level", 1);
+        store.SetInt("Stale", 9);
+        sqlite.Flush();
+        using var other = new SqliteConnection($"Data Source={path};Pooling=False");
+        other.Open();
+        Exec(other, "BEGIN IMMEDIATE;");
+
+        // The writer waits on the lock for the first of these while the others are handed over behind it (or, if it
+        // has already given up, while they are kept pending): none of them may reach the file before it, and each
+        // leaves its own key, so that one lost on the way would show.
+        using (store.BeginEvent())
+        {
+            store.DeleteAll();
+            store.SetInt("Settings.Volume", 7);
+        }
+        store.SetInt("Money", 2);
+        using (store.BeginEvent(durable: true))
+        {
+            store.SetInt("Open", 1);
+            store.SetInt("Price", 0);
+        }
+        store.SetInt("Level", 2);
+        sqlite.Flush();
+        store.SetInt("Coins", 5);
+
+        Assert.Contains("locked", store.NotSavingReason);
+        Assert.True(sqlite.HasUnsavedChanges);
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("Saving the preferences failed") && e.Message.Contains("database is locked"));
+        Assert.Equal(new Dictionary<string, long> { ["Money"] = 1, ["Level"] = 1, ["Stale"] = 9 }, ReadFile(path));
+
+        // A retry against the lock fails quietly on the writer and the next one is due on the engine clock.
+        sqlite.Upkeep(SqlitePreferenceStore.RetrySeconds);
+        sqlite.Flush();
+        Exec(other, "ROLLBACK;");
+        sqlite.Upkeep((SqlitePreferenceStore.RetrySeconds * 2) - 0.1);
+        sqlite.Flush();
+        Assert.NotNull(store.NotSavingReason);
+        Assert.Equal(3, ReadFile(path).Count);
+
+        sqlite.Upkeep(SqlitePreferenceStore.RetrySeconds * 2);
+        sqlite.Flush();
+        Assert.Null(store.NotSavingReason);
+        Assert.False(sqlite.HasUnsavedChanges);
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Info && e.Message.Contains("saved again"));
+        Assert.Equal(new Dictionary<string, long> { ["Settings.Volume"] = 7, ["Money"] = 2, ["Open"] = 1, ["Price"] = 0, ["Level"] = 2, ["Coins"] = 5 }, ReadFile(path));
+        store.SetInt("Money", 6);
+        sqlite.Flush();
+        Assert.Equal(6, ReadFile(path)["Money"]);
+    }
+
+    /// <summary>
+    /// Commits come far faster than the writer writes them: every one reaches the file, in order, and a copy of the
+    /// files taken while the writer is behind (what a kill leaves) holds the values of some commit of the session.
+    /// </summary>
+    [Fact]
+    public void Commits_arriving_while_the_writer_is_busy_all_reach_the_file_in_order_and_a_kill_leaves_one_of_them()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("prefs.db");
+        var (store, log) = Open(path);
+        var sqlite = (SqlitePreferenceStore)store;
+        // The database file stays as it was: the copy below takes the journal, which only grows.
+        Exec(sqlite.Connection, "PRAGMA wal_autocheckpoint=0;");
+        var states = new List<Dictionary<string, long>> { new() };
+        string killed = dir.File("killed");
+        Directory.CreateDirectory(killed);
+        const int Rounds = 1500;
+        for (int i = 0; i < Rounds; i++)
+        {
+            if (i % 3 == 0)
+            {
+                using (store.BeginEvent(durable: i % 30 == 0))
+                {
+                    store.SetInt("Money", i);
+                    store.SetInt("Price" + (i % 5), Rounds - i);
+                }
+            }
+            else if (i == 700)
+            {
+                store.DeleteAll();
+            }
+            else if (i % 50 == 1)
+            {
+                store.DeleteKey("Price" + (i % 5));
+            }
+            else
+            {
+                store.SetInt("Coins" + (i % 7), i);
+            }
+            states.Add(store.Keys.ToDictionary(k => k, k => (long)store.GetInt(k)));
+            if (i == Rounds / 2)
+            {
+                File.Copy(path, Path.Combine(killed, "prefs.db"));
+                if (File.Exists(path + "-wal")) File.Copy(path + "-wal", Path.Combine(killed, "prefs.db-wal"));
+            }
+        }
+
+        sqlite.Flush();
+        Assert.Equal(states[^1], ReadFile(path));
+        Dictionary<string, long> copy = ReadFile(Path.Combine(killed, "prefs.db"));
+        Assert.Contains(states, state => state.Count == copy.Count && !state.Except(copy).Any());
+        sqlite.Dispose();
+        Assert.Empty(log.Entries);
+        var (again, _) = Open(path);
+        using var reopened = (SqlitePreferenceStore)again;
+        Assert.Equal(states[^1], again.Keys.ToDictionary(k => k, k => (long)again.GetInt(k)));
+    }
+
+    [Fact]
+    public void Closing_waits_for_the_writer_so_a_purchase_handed_over_just_before_is_on_the_disk()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("prefs.db");
+        var (store, log) = Open(path);
+        var sqlite = (SqlitePreferenceStore)store;
+        for (int i = 0; i < 400; i++) store.SetInt("Coins" + (i % 9), i);
+        using (store.BeginEvent(durable: true))
+        {
+            store.SetInt("Money", 20);
+            store.SetInt("Zone", 1);
+            store.SetInt("ZoneRemainingPrice", 0);
+        }
+        // No flush: closing drains the queue.
+        sqlite.Dispose();
+        Assert.Empty(log.Entries);
+
+        Dictionary<string, long> file = ReadFile(path);
+        Assert.Equal(20, file["Money"]);
+        Assert.Equal(1, file["Zone"]);
+        Assert.Equal(0, file["ZoneRemainingPrice"]);
+        Assert.Equal(399, file["Coins3"]);
+        Assert.False(File.Exists(path + "-wal") && new FileInfo(path + "-wal").Length > 0);
     }
 
     [Fact]
@@ -149,10 +293,12 @@ public class ServicesPreferenceFaultTests
         sqlite.WaitForBackground();
         Assert.NotNull(store.NotSavingReason);
         sqlite.Upkeep((SqlitePreferenceStore.RetrySeconds * 2) + 0.1);
+        sqlite.Flush();
         Assert.Null(store.NotSavingReason);
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Info && e.Message.Contains("saved again"));
         Assert.Equal(new Dictionary<string, long> { ["Money"] = 530, ["Level"] = 4 }, ReadFile(path));
         store.SetInt("Money", 531);
+        sqlite.Flush();
         Assert.Equal(531, ReadFile(path)["Money"]);
     }
 
@@ -276,6 +422,7 @@ public class ServicesPreferenceFaultTests
         using var sqlite = (SqlitePreferenceStore)store;
         Exec(sqlite.Connection, "PRAGMA wal_autocheckpoint=0;");
         for (int i = 0; i < 20; i++) store.SetInt("k" + (i % 3), i);
+        sqlite.Flush();
         byte[] wal = File.ReadAllBytes(path + "-wal");
         int frame = 24 + 4096;
         Assert.True(wal.Length >= 32 + (3 * frame));

@@ -176,6 +176,7 @@ public class ServicesPreferenceTests
         string longKey = new('k', 20_000);
         store.SetInt(longKey + "1", 10);
         store.SetInt(longKey + "2", 20);
+        sqlite.Flush();
 
         Assert.Equal(10, store.GetInt(longKey + "1"));
         Assert.Equal(20, store.GetInt(longKey + "2"));

@@ -75,22 +75,46 @@ public sealed class FileLogSink : ISpanLogSink, IDisposable
 
     /// <summary>
     /// The desktop's stamp, "yyyy-MM-dd HH:mm:ss.fff game S.SSs": the wall-clock time, then the game time. Each part
-    /// is formatted on its own, straight into the line.
+    /// is formatted on its own, straight into the line; the wall-clock part digit by digit, since a custom date
+    /// format is read again at every line.
     /// </summary>
     public static bool TryWriteStamp(Span<char> destination, out int written, DateTime wallClock, float gameSeconds)
     {
         written = 0;
-        CultureInfo invariant = CultureInfo.InvariantCulture;
-        if (!wallClock.TryFormat(destination, out int n, "yyyy-MM-dd HH:mm:ss.fff", invariant)) return false;
-        int at = n;
-        if (!" game ".TryCopyTo(destination[at..])) return false;
-        at += 6;
-        if (!gameSeconds.TryFormat(destination[at..], out n, "F2", invariant)) return false;
+        const int Clock = 23;
+        if (destination.Length < Clock + 6) return false;
+        wallClock.Deconstruct(out int year, out int month, out int day);
+        Digits(destination[..4], year);
+        destination[4] = '-';
+        Digits(destination.Slice(5, 2), month);
+        destination[7] = '-';
+        Digits(destination.Slice(8, 2), day);
+        destination[10] = ' ';
+        Digits(destination.Slice(11, 2), wallClock.Hour);
+        destination[13] = ':';
+        Digits(destination.Slice(14, 2), wallClock.Minute);
+        destination[16] = ':';
+        Digits(destination.Slice(17, 2), wallClock.Second);
+        destination[19] = '.';
+        Digits(destination.Slice(20, 3), wallClock.Millisecond);
+        " game ".CopyTo(destination[Clock..]);
+        int at = Clock + 6;
+        if (!gameSeconds.TryFormat(destination[at..], out int n, "F2", CultureInfo.InvariantCulture)) return false;
         at += n;
         if (at >= destination.Length) return false;
         destination[at++] = 's';
         written = at;
         return true;
+    }
+
+    /// <summary>The last <paramref name="into"/>.Length decimal digits of <paramref name="value"/> (not negative), zeros in front.</summary>
+    private static void Digits(Span<char> into, int value)
+    {
+        for (int i = into.Length - 1; i >= 0; i--)
+        {
+            into[i] = (char)('0' + (value % 10));
+            value /= 10;
+        }
     }
 
     /// <summary>The file's name once it is rotated: the one old file kept.</summary>

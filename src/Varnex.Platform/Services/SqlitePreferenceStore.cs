@@ -17,8 +17,11 @@ public enum PreferenceDurability
 /// <summary>
 /// Preferences in one SQLite table of text keys and integer values. All values are kept in memory, so a get
 /// never touches the disk. A set outside a game event is committed at once; the sets of an event are committed
-/// together when it ends. A commit the disk refuses (full, read-only, locked) keeps its keys pending: the
-/// store says why it is not saving, retries on the engine clock and writes them all once the disk takes them.
+/// together when it ends. A commit copies the changed keys and their values into a batch for one writer thread,
+/// which owns the database connection and writes the batches in order, one transaction each, so the game's
+/// thread never waits for the disk in play and the file is always as some commit of the session left it. A
+/// commit the disk refuses (full, read-only, locked) keeps its keys pending, with those of every batch after it:
+/// the store says why it is not saving, retries on the engine clock and writes them all once the disk takes them.
 /// </summary>
 public sealed class SqlitePreferenceStore : PendingPreferenceStore, IServiceUpkeep, IDisposable
 {
@@ -28,11 +31,17 @@ public sealed class SqlitePreferenceStore : PendingPreferenceStore, IServiceUpke
     /// <summary>Engine seconds between background checkpoints, which move the journal into the database file and sync both.</summary>
     public const double CheckpointSeconds = 20;
 
+    /// <summary>How long closing (or a flush) waits at most for the writer to write what it was handed.</summary>
+    public const int DrainSeconds = 5;
+
     private const string Table = "prefs";
     private const int SchemaVersion = 1;
     // A second instance's commit takes milliseconds; a longer wait at start only delays the window.
     private const int StartBusyMilliseconds = 1000;
     private const int PlayBusyMilliseconds = 100;
+    // Batches waiting for the writer: in play, one or two; the late benchmark, at hundreds of times real speed,
+    // queues about a hundred behind a sync of a few milliseconds. Made at start, so that a commit allocates nothing.
+    private const int BatchesAtStart = 256;
 
     private readonly Log _log;
     private SqliteConnection? _connection;
@@ -44,20 +53,44 @@ public sealed class SqlitePreferenceStore : PendingPreferenceStore, IServiceUpke
     private SqliteStatement? _rollback;
     private SqliteStatement? _syncFull;
     private SqliteStatement? _syncNormal;
+    private SqliteStatement? _checkpoint;
     private string? _problem;
     private bool _storedValuesRead;
     private bool _frozen;
     private double _now;
     private double _nextRetry;
     private double _nextCheckpoint = CheckpointSeconds;
-    // Set while no background checkpoint runs; the one work item is queued again each time, so starting one allocates nothing.
-    private readonly ManualResetEventSlim _checkpointIdle = new(initialState: true);
-    private CheckpointWork? _checkpointWork;
     private Task<bool>? _probe;
     private bool _lastFailureWasLock;
+    private bool _retryInFlight;
     private volatile string? _checkpointError;
+    private volatile bool _checkpointQueued;
     private int _checkpointsDone;
     private bool _disposed;
+
+    // The writer. The queue, the pool and the writer's state are guarded by _gate, which is held only to put in or
+    // take out a batch, never while the disk is written; the main thread waits for the writer only at start, in
+    // Flush and in Dispose.
+    private readonly object _gate = new();
+    private Thread? _writer;
+    private Batch?[] _queue = new Batch?[BatchesAtStart];
+    private int _head;
+    private int _queued;
+    private Batch[] _pool = new Batch[BatchesAtStart];
+    private int _pooled;
+    // Write batches handed over and not yet on the disk.
+    private int _unwritten;
+    private int _mostQueued;
+    private bool _writing;
+    // Set when the batch at the head of the queue failed: the writer writes nothing more until the main thread
+    // takes the queue back, so no later batch reaches the file before it.
+    private bool _halted;
+    private Exception? _failure;
+    private bool _savedAgain;
+    private bool _stopping;
+    private bool _writerDone;
+    // Set by the writer when it has something to report (a refused batch, a retry written); read without the lock at every commit.
+    private volatile bool _reports;
 
     // Writing the same value again would cost a commit for nothing.
     private SqlitePreferenceStore(string path, Log log, PreferenceDurability durability) : base(skipUnchanged: true)
@@ -65,35 +98,60 @@ public sealed class SqlitePreferenceStore : PendingPreferenceStore, IServiceUpke
         Path = path;
         Durability = durability;
         _log = log;
-        // Built once here: the builder costs kilobytes, and a checkpoint starts every 20 s of play.
-        _checkpointConnection = ConnectionString(SqliteOpenMode.ReadWrite);
+        for (; _pooled < BatchesAtStart; _pooled++) _pool[_pooled] = new Batch();
     }
 
     public string Path { get; }
 
     public PreferenceDurability Durability { get; }
 
-    /// <summary>True while some change of this session is only in memory.</summary>
-    public bool HasUnsavedChanges => _dirty.Count > 0 || _clearPending;
+    /// <summary>True while some change of this session is not yet in the file.</summary>
+    public bool HasUnsavedChanges
+    {
+        get
+        {
+            if (HasPending) return true;
+            lock (_gate) return _unwritten > 0;
+        }
+    }
 
     public override string? NotSavingReason => _problem;
 
     /// <summary>Where the file as it was is kept when it could not all be read at start ("prefs.db.broken-1"), or null.</summary>
     public string? KeptAside { get; private set; }
 
-    /// <summary>Transactions written since the store opened.</summary>
+    /// <summary>Transactions handed to the writer since the store opened.</summary>
     internal long Commits { get; private set; }
+
+    /// <summary>The most batches (checkpoints included) that have waited for the writer at once (the benchmark shows it).</summary>
+    internal int MostQueued
+    {
+        get
+        {
+            lock (_gate) return _mostQueued;
+        }
+    }
 
     /// <summary>Number of background checkpoints that have completed.</summary>
     public int CheckpointsDone => Volatile.Read(ref _checkpointsDone);
 
-    internal SqliteConnection Connection => _connection ?? throw new InvalidOperationException("The store has no open database.");
+    /// <summary>The write connection, once the writer has written what it was handed (tests): hand it nothing while using this.</summary>
+    internal SqliteConnection Connection
+    {
+        get
+        {
+            Flush();
+            return _connection ?? throw new InvalidOperationException("The store has no open database.");
+        }
+    }
+
+    private bool HasPending => _dirty.Count > 0 || _clearPending;
 
     /// <summary>
     /// Opens the store at <paramref name="path"/>. A file that is not a readable preference database is moved
     /// aside (never deleted), what can be read of it is carried over, and a fresh one made. A file that can be
     /// read but not written (locked, read-only) is read and retried later. Either way the problem is logged and
-    /// the game goes on.
+    /// the game goes on. What the start has to write (values carried over or clamped) is written before this returns.
     /// </summary>
     public static IPreferenceStore Open(string path, Log log, PreferenceDurability durability = PreferenceDurability.Normal)
     {
@@ -112,7 +170,7 @@ public sealed class SqlitePreferenceStore : PendingPreferenceStore, IServiceUpke
         return store;
     }
 
-    /// <summary>Retries a refused save and starts background checkpoints, on the engine's clock.</summary>
+    /// <summary>Takes in what the writer reports, retries a refused save and starts background checkpoints, on the engine's clock.</summary>
     public void Upkeep(double seconds)
     {
         _now = seconds;
@@ -121,10 +179,11 @@ public sealed class SqlitePreferenceStore : PendingPreferenceStore, IServiceUpke
             _checkpointError = null;
             _log.Warning($"A checkpoint of the preferences at {Path} failed ({failed}); it is tried again later.");
         }
+        if (_reports) TakeInReports();
         if (_disposed || _depth > 0) return;
         if (_problem is not null)
         {
-            if (_frozen) return;
+            if (_frozen || _retryInFlight) return;
             if (_probe is not null)
             {
                 if (!_probe.IsCompleted) return;
@@ -138,12 +197,14 @@ public sealed class SqlitePreferenceStore : PendingPreferenceStore, IServiceUpke
             }
             if (seconds < _nextRetry) return;
             _nextRetry = seconds + RetrySeconds;
-            // SQLite's client waits up to a second on a lock: that wait happens on a worker thread, and the
-            // game retries once the file is free.
-            if (_lastFailureWasLock) _probe = Task.Run(ProbeWritable);
+            // SQLite's client waits up to a second on a lock: with no connection yet that wait happens on a worker
+            // thread, and the game connects once the file is free. A connected store's retry waits on the writer.
+            if (_lastFailureWasLock && _connection is null) _probe = Task.Run(ProbeWritable);
             else Retry();
             return;
         }
+        // Sets made while a retry was on its way waited for it; they may hold a purchase.
+        if (HasPending && _writer is not null) HandOver(durable: true, BatchKind.Write);
         if (seconds >= _nextCheckpoint)
         {
             _nextCheckpoint = seconds + CheckpointSeconds;
@@ -151,11 +212,21 @@ public sealed class SqlitePreferenceStore : PendingPreferenceStore, IServiceUpke
         }
     }
 
-    /// <summary>Waits for a running background checkpoint or lock probe (tests and the benchmark).</summary>
+    /// <summary>Waits for a lock probe and for the writer to finish what it was handed, checkpoints included (tests and the benchmark).</summary>
     public void WaitForBackground()
     {
-        _checkpointIdle.Wait();
         _probe?.Wait();
+        Flush();
+    }
+
+    /// <summary>
+    /// Waits until the writer has written every batch handed to it (or stopped at one the disk refused), then takes
+    /// in what it reported, so that the file, <see cref="NotSavingReason"/> and the log are as after a synchronous write.
+    /// </summary>
+    internal void Flush()
+    {
+        if (!WaitForWriter(DrainSeconds * 1000)) throw new TimeoutException($"The preferences at {Path} were not written within {DrainSeconds} s.");
+        TakeInReports();
     }
 
     private bool ProbeWritable()
@@ -174,15 +245,32 @@ public sealed class SqlitePreferenceStore : PendingPreferenceStore, IServiceUpke
         }
     }
 
+    /// <summary>
+    /// Waits for the writer to write what it was handed, gives pending changes one last try, and closes; each of
+    /// these waits at most <see cref="DrainSeconds"/>, and what could not be written in that time is said in the log.
+    /// </summary>
     public void Dispose()
     {
         if (_disposed) return;
-        WaitForBackground();
-        // Pending changes get one last try (not against a lock: that would hold up the exit); an event left
-        // open at this point is abandoned, as a crash would.
-        if (_depth == 0 && _problem is not null && !_frozen && !_lastFailureWasLock) Retry();
+        _probe?.Wait();
+        bool drained = WaitForWriter(DrainSeconds * 1000);
+        if (drained)
+        {
+            TakeInReports();
+            // Pending changes get one last try (not against a lock: that would hold up the exit); an event left
+            // open at this point is abandoned, as a crash would.
+            if (_depth == 0 && !_frozen)
+            {
+                if (_problem is not null && !_lastFailureWasLock) Retry();
+                else if (_problem is null && HasPending && _writer is not null) HandOver(durable: true, BatchKind.Write);
+            }
+            drained = WaitForWriter(DrainSeconds * 1000);
+            if (drained) TakeInReports();
+        }
         _disposed = true;
-        CloseConnection();
+        if (!StopWriter(drained ? DrainSeconds * 1000 : 0) || !drained)
+            _log.Error($"The preferences at {Path} could not all be written within {DrainSeconds} s of closing; the changes still waiting may be lost.");
+        if (_writer is null) CloseConnection();
     }
 
     // ---- writing ----
@@ -192,60 +280,91 @@ public sealed class SqlitePreferenceStore : PendingPreferenceStore, IServiceUpke
         if (_depth > 0) return;
         bool durable = _durable;
         _durable = false;
-        if (_disposed || _problem is not null || _connection is null || !HasUnsavedChanges) return;
-        if (!TryWrite(durable, out SqliteException? error)) Failed(error!);
+        if (_reports) TakeInReports();
+        if (_disposed || _problem is not null || _writer is null || !HasPending) return;
+        HandOver(durable, BatchKind.Write);
     }
 
-    /// <summary>Writes every pending key in one transaction; false (nothing written) when the disk refuses.</summary>
-    private bool TryWrite(bool durable, out SqliteException? error)
+    /// <summary>Copies every pending key, with its value as it is now, into one batch for the writer.</summary>
+    private void HandOver(bool durable, BatchKind kind)
     {
-        error = null;
-        bool single = _dirty.Count == 1 && !_clearPending && !durable;
-        bool syncFull = durable && Durability == PreferenceDurability.Normal;
-        bool open = false;
-        try
+        Batch batch = Rent();
+        batch.Kind = kind;
+        batch.Durable = durable;
+        batch.Clear = _clearPending;
+        foreach (string key in _dirty)
         {
-            if (syncFull) _syncFull!.Run();
-            if (!single)
-            {
-                _begin!.Run();
-                open = true;
-            }
-            if (_clearPending) _deleteAll!.Run();
-            foreach (string key in _dirty)
-            {
-                if (_values.TryGetValue(key, out int v))
-                {
-                    _upsert!.BindText(1, key);
-                    _upsert.BindInt(2, v);
-                    _upsert.Run();
-                }
-                else
-                {
-                    _delete!.BindText(1, key);
-                    _delete.Run();
-                }
-            }
-            if (open) _commit!.Run();
-            open = false;
-            Commits++;
-            _dirty.Clear();
-            _clearPending = false;
-            return true;
+            bool kept = _values.TryGetValue(key, out int v);
+            batch.Add(key, v, deleted: !kept);
         }
-        catch (SqliteException ex)
-        {
-            error = ex;
-            if (open) _rollback?.TryRun();
-            return false;
-        }
-        finally
-        {
-            if (syncFull) _syncNormal?.TryRun();
-        }
+        _dirty.Clear();
+        _clearPending = false;
+        Commits++;
+        if (kind == BatchKind.Retry) _retryInFlight = true;
+        Enqueue(batch);
     }
 
-    private void Failed(SqliteException ex)
+    private void StartCheckpoint()
+    {
+        // One at a time: a checkpoint still waiting behind batches will take their frames too.
+        if (_writer is null || _checkpointQueued) return;
+        _checkpointQueued = true;
+        Batch batch = Rent();
+        batch.Kind = BatchKind.Checkpoint;
+        Enqueue(batch);
+    }
+
+    /// <summary>What the writer reported: a retry that went through, or a batch the disk refused (whose keys, and
+    /// those of every batch after it, become pending again, to be written with their values of the moment).</summary>
+    private void TakeInReports()
+    {
+        bool savedAgain;
+        Exception? failure = null;
+        bool retryFailed = false;
+        lock (_gate)
+        {
+            _reports = false;
+            savedAgain = _savedAgain;
+            _savedAgain = false;
+            if (_halted)
+            {
+                failure = _failure;
+                retryFailed = _queue[_head]!.Kind == BatchKind.Retry;
+                while (_queued > 0)
+                {
+                    Batch batch = Dequeue();
+                    TakeBack(batch);
+                    Recycle(batch);
+                }
+                _halted = false;
+                _failure = null;
+            }
+        }
+        if (savedAgain)
+        {
+            _retryInFlight = false;
+            _problem = null;
+            _log.Info($"Preferences at {Path} are being saved again.");
+        }
+        if (failure is null) return;
+        // A retry that fails again is quiet: the reason stands and the next attempt is due on the clock.
+        if (retryFailed) _retryInFlight = false;
+        else Failed(failure);
+    }
+
+    private void TakeBack(Batch batch)
+    {
+        if (batch.Kind == BatchKind.Checkpoint)
+        {
+            _checkpointQueued = false;
+            return;
+        }
+        _unwritten--;
+        if (batch.Clear) _clearPending = true;
+        for (int i = 0; i < batch.Count; i++) _dirty.Add(batch.Entries[i].Key);
+    }
+
+    private void Failed(Exception ex)
     {
         _lastFailureWasLock = IsLock(ex);
         _problem = ReasonOf(ex);
@@ -270,9 +389,281 @@ public sealed class SqlitePreferenceStore : PendingPreferenceStore, IServiceUpke
                 return;
             }
         }
-        if (HasUnsavedChanges && !TryWrite(durable: true, out _)) return;
+        // Written with full sync: a purchase made while the disk refused may be among them. Taken in once written.
+        if (HasPending)
+        {
+            HandOver(durable: true, BatchKind.Retry);
+            return;
+        }
         _problem = null;
         _log.Info($"Preferences at {Path} are being saved again.");
+    }
+
+    /// <summary>At start: hands over what is pending and waits for it, so that the store opens as it will play.</summary>
+    private void WriteNow(bool durable)
+    {
+        if (!HasPending || _writer is null) return;
+        HandOver(durable, BatchKind.Write);
+        if (WaitForWriter(DrainSeconds * 1000)) TakeInReports();
+    }
+
+    // ---- the writer thread ----
+
+    private enum BatchKind
+    {
+        Write,
+        // The pending keys of a store that was not saving: its success says so.
+        Retry,
+        Checkpoint,
+    }
+
+    private readonly record struct Entry(string Key, int Value, bool Deleted);
+
+    /// <summary>The keys of one commit with their values at that commit; reused once written.</summary>
+    private sealed class Batch
+    {
+        // The commits of play hold one to seven keys; a larger one grows its batch once.
+        private const int EntriesAtStart = 8;
+
+        public Entry[] Entries { get; private set; } = new Entry[EntriesAtStart];
+
+        public int Count { get; private set; }
+
+        public bool Clear { get; set; }
+
+        public bool Durable { get; set; }
+
+        public BatchKind Kind { get; set; }
+
+        public void Add(string key, int value, bool deleted)
+        {
+            if (Count == Entries.Length)
+            {
+                Entry[] larger = new Entry[Count * 2];
+                Entries.CopyTo(larger, 0);
+                Entries = larger;
+            }
+            Entries[Count++] = new Entry(key, value, deleted);
+        }
+
+        public void Reset()
+        {
+            // The keys are let go, so a pooled batch keeps no string alive.
+            Array.Clear(Entries, 0, Count);
+            Count = 0;
+            Clear = false;
+            Durable = false;
+            Kind = BatchKind.Write;
+        }
+    }
+
+    private void StartWriter()
+    {
+        if (_writer is not null) return;
+        _writer = new Thread(WriteLoop) { IsBackground = true, Name = "Preferences writer" };
+        _writer.Start();
+    }
+
+    private Batch Rent()
+    {
+        lock (_gate)
+        {
+            if (_pooled > 0) return _pool[--_pooled];
+        }
+        return new Batch();
+    }
+
+    // Under _gate.
+    private void Recycle(Batch batch)
+    {
+        batch.Reset();
+        if (_pooled == _pool.Length) Array.Resize(ref _pool, _pool.Length * 2);
+        _pool[_pooled++] = batch;
+    }
+
+    private void Enqueue(Batch batch)
+    {
+        lock (_gate)
+        {
+            if (_queued == _queue.Length)
+            {
+                var larger = new Batch?[_queue.Length * 2];
+                for (int i = 0; i < _queued; i++) larger[i] = _queue[(_head + i) % _queue.Length];
+                _queue = larger;
+                _head = 0;
+            }
+            _queue[(_head + _queued) % _queue.Length] = batch;
+            _queued++;
+            if (_queued > _mostQueued) _mostQueued = _queued;
+            if (batch.Kind != BatchKind.Checkpoint) _unwritten++;
+            Monitor.Pulse(_gate);
+        }
+    }
+
+    // Under _gate.
+    private Batch Dequeue()
+    {
+        Batch batch = _queue[_head]!;
+        _queue[_head] = null;
+        _head = (_head + 1) % _queue.Length;
+        _queued--;
+        return batch;
+    }
+
+    /// <summary>True once the writer is idle: nothing queued, or stopped at a refused batch; false after <paramref name="milliseconds"/>.</summary>
+    private bool WaitForWriter(int milliseconds)
+    {
+        lock (_gate)
+        {
+            while (_writing || (_queued > 0 && !_halted))
+            {
+                if (!Monitor.Wait(_gate, milliseconds)) return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Asks the writer to end once it has written its queue; true when it has within <paramref name="milliseconds"/>.</summary>
+    private bool StopWriter(int milliseconds)
+    {
+        lock (_gate)
+        {
+            _stopping = true;
+            Monitor.PulseAll(_gate);
+            if (_writer is null) return true;
+            while (!_writerDone)
+            {
+                if (!Monitor.Wait(_gate, milliseconds)) return false;
+            }
+        }
+        return true;
+    }
+
+    private void WriteLoop()
+    {
+        while (true)
+        {
+            Batch batch;
+            lock (_gate)
+            {
+                while (_queued == 0 || _halted)
+                {
+                    if (_stopping) break;
+                    Monitor.Wait(_gate);
+                }
+                if (_queued == 0 || _halted) break;
+                // Left at the head while it is written: a refused batch stays first for the main thread to take back.
+                batch = _queue[_head]!;
+                _writing = true;
+            }
+            bool written = Write(batch, out Exception? error);
+            lock (_gate)
+            {
+                _writing = false;
+                if (written)
+                {
+                    Dequeue();
+                    if (batch.Kind != BatchKind.Checkpoint) _unwritten--;
+                    if (batch.Kind == BatchKind.Retry)
+                    {
+                        _savedAgain = true;
+                        _reports = true;
+                    }
+                    Recycle(batch);
+                }
+                else
+                {
+                    _halted = true;
+                    _failure = error;
+                    _reports = true;
+                }
+                if (_queued == 0 || _halted) Monitor.PulseAll(_gate);
+            }
+        }
+        // The connection is this thread's until it ends, so it closes it too.
+        CloseConnection();
+        lock (_gate)
+        {
+            _writerDone = true;
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>Writes one batch in one transaction (on the writer thread); false, with nothing written, when the disk refuses.</summary>
+    private bool Write(Batch batch, out Exception? error)
+    {
+        error = null;
+        if (batch.Kind == BatchKind.Checkpoint)
+        {
+            Checkpoint();
+            return true;
+        }
+        bool single = batch.Count == 1 && !batch.Clear && !batch.Durable;
+        bool syncFull = batch.Durable && Durability == PreferenceDurability.Normal;
+        bool open = false;
+        try
+        {
+            if (syncFull) _syncFull!.Run();
+            if (!single)
+            {
+                _begin!.Run();
+                open = true;
+            }
+            if (batch.Clear) _deleteAll!.Run();
+            for (int i = 0; i < batch.Count; i++)
+            {
+                Entry entry = batch.Entries[i];
+                if (entry.Deleted)
+                {
+                    _delete!.BindText(1, entry.Key);
+                    _delete.Run();
+                }
+                else
+                {
+                    _upsert!.BindText(1, entry.Key);
+                    _upsert.BindInt(2, entry.Value);
+                    _upsert.Run();
+                }
+            }
+            if (open) _commit!.Run();
+            open = false;
+            return true;
+        }
+        catch (Exception ex) when (IsStoreFailure(ex))
+        {
+            error = ex;
+            if (open) _rollback?.TryRun();
+            return false;
+        }
+        finally
+        {
+            if (syncFull) _syncNormal?.TryRun();
+        }
+    }
+
+    /// <summary>A background checkpoint, between two batches on the writer's own connection.</summary>
+    private void Checkpoint()
+    {
+        try
+        {
+            _checkpoint!.Run();
+            Interlocked.Increment(ref _checkpointsDone);
+        }
+        catch (SqliteException ex)
+        {
+            _checkpointError = Describe(ex);
+        }
+        finally
+        {
+            _checkpointQueued = false;
+        }
+    }
+
+    /// <summary>Runs one checkpoint now, on the calling thread, once the writer is idle (the benchmark measures it).</summary>
+    public void CheckpointNow()
+    {
+        WaitForBackground();
+        if (_connection is not null) Execute(_connection, "PRAGMA wal_checkpoint(PASSIVE);");
     }
 
     // ---- opening ----
@@ -281,7 +672,7 @@ public sealed class SqlitePreferenceStore : PendingPreferenceStore, IServiceUpke
     {
         if (TryConnect(StartBusyMilliseconds, out string? reason, out Exception? error))
         {
-            if (HasUnsavedChanges && !TryWrite(durable: false, out SqliteException? writeError)) Failed(writeError!);
+            WriteNow(durable: false);
             return;
         }
         if (error is not null && IsDamage(error) && (File.Exists(Path) || Directory.Exists(Path)))
@@ -332,7 +723,7 @@ public sealed class SqlitePreferenceStore : PendingPreferenceStore, IServiceUpke
             _log.Error($"A fresh preference store at {Path} cannot be made ({Describe(freshError!)}); saving is retried every {RetrySeconds:0} s.");
             return;
         }
-        if (HasUnsavedChanges && !TryWrite(durable: true, out SqliteException? writeError)) Failed(writeError!);
+        WriteNow(durable: true);
     }
 
     /// <summary>Opens the database for writing, checked; loads the stored values the first time.</summary>
@@ -367,6 +758,8 @@ public sealed class SqlitePreferenceStore : PendingPreferenceStore, IServiceUpke
             Execute(c, $"PRAGMA busy_timeout={PlayBusyMilliseconds};");
             Prepare(c);
             _connection = c;
+            // From here on the connection is the writer's.
+            StartWriter();
             return true;
         }
         catch (Exception ex) when (IsStoreFailure(ex))
@@ -391,14 +784,15 @@ public sealed class SqlitePreferenceStore : PendingPreferenceStore, IServiceUpke
         _rollback = new SqliteStatement(c, "ROLLBACK;");
         _syncFull = new SqliteStatement(c, "PRAGMA synchronous=FULL;");
         _syncNormal = new SqliteStatement(c, "PRAGMA synchronous=NORMAL;");
+        _checkpoint = new SqliteStatement(c, "PRAGMA wal_checkpoint(PASSIVE);");
     }
 
     private void CloseConnection()
     {
         // Finalized before the connection closes, which would otherwise stay open behind them.
-        foreach (SqliteStatement? statement in (ReadOnlySpan<SqliteStatement?>)[_upsert, _delete, _deleteAll, _begin, _commit, _rollback, _syncFull, _syncNormal])
+        foreach (SqliteStatement? statement in (ReadOnlySpan<SqliteStatement?>)[_upsert, _delete, _deleteAll, _begin, _commit, _rollback, _syncFull, _syncNormal, _checkpoint])
             statement?.Dispose();
-        _upsert = _delete = _deleteAll = _begin = _commit = _rollback = _syncFull = _syncNormal = null;
+        _upsert = _delete = _deleteAll = _begin = _commit = _rollback = _syncFull = _syncNormal = _checkpoint = null;
         _connection?.Dispose();
         _connection = null;
     }
@@ -469,48 +863,6 @@ public sealed class SqlitePreferenceStore : PendingPreferenceStore, IServiceUpke
         DefaultTimeout = 1,
     }.ToString();
 
-    // ---- background checkpoint ----
-
-    private readonly string _checkpointConnection;
-
-    private void StartCheckpoint()
-    {
-        if (!_checkpointIdle.IsSet) return;
-        _checkpointIdle.Reset();
-        // Its own connection on a worker thread: the sync of both files never holds up a frame, and in WAL mode
-        // the game's commits go on while it runs.
-        ThreadPool.UnsafeQueueUserWorkItem(_checkpointWork ??= new CheckpointWork(this), preferLocal: false);
-    }
-
-    private sealed class CheckpointWork(SqlitePreferenceStore store) : IThreadPoolWorkItem
-    {
-        public void Execute()
-        {
-            try
-            {
-                using var c = new SqliteConnection(store._checkpointConnection);
-                c.Open();
-                SqlitePreferenceStore.Execute(c, "PRAGMA busy_timeout=1000;");
-                SqlitePreferenceStore.Execute(c, "PRAGMA wal_checkpoint(PASSIVE);");
-                Interlocked.Increment(ref store._checkpointsDone);
-            }
-            catch (SqliteException ex)
-            {
-                store._checkpointError = SqlitePreferenceStore.Describe(ex);
-            }
-            finally
-            {
-                store._checkpointIdle.Set();
-            }
-        }
-    }
-
-    /// <summary>Runs one checkpoint now, on the calling thread (the benchmark measures it).</summary>
-    public void CheckpointNow()
-    {
-        WaitForBackground();
-        if (_connection is not null) Execute(_connection, "PRAGMA wal_checkpoint(PASSIVE);");
-    }
 
     // ---- checks ----
 
