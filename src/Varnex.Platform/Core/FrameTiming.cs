@@ -29,18 +29,19 @@ internal sealed class FrameTiming
     /// <summary>The frame time of the last physics step run (on the fine frames' timeline).</summary>
     public double LastStepAt = double.NegativeInfinity;
 
-    /// <summary>Walkers that set out since their last walk, and the moment each read as the time then.</summary>
-    public readonly Dictionary<Component, double> SetOut = new(ReferenceEqualityComparer.Instance);
-
     /// <summary>The moment the code now running belongs to, or NaN for the frame's own.</summary>
     public double SeenAt = double.NaN;
 
     // The accumulator as the frame began: physics step i of the frame falls at Start + i * step - it.
     private double _carried;
 
+    /// <summary>The frame-clock tweens' pass of this frame has run: tweens made since then have it still to come.</summary>
+    public bool PassDone;
+
     public void Begin(double start, double delta, float fine, double carried, float physicsStep)
     {
         On = true;
+        PassDone = false;
         Start = start;
         Delta = delta;
         End = start + delta;
@@ -65,6 +66,9 @@ internal sealed class FrameTiming
         else if (k > Grids) k = Grids;
         return Start + (k * Grid);
     }
+
+    /// <summary>The index (0 to <see cref="Grids"/>) of the fine frame at <paramref name="t"/>, rounded down.</summary>
+    public int FineIndexAt(double t) => (int)Math.Clamp(Math.Floor(((t - Start) / Grid) + 1e-6), 0, Grids);
 
     /// <summary>Where physics step <paramref name="index"/> (from 1) of this frame falls.</summary>
     public double StepAt(int index) => Start + (index * (double)PhysicsStep) - _carried;

@@ -17,6 +17,7 @@ public sealed class Scene
     private readonly ComponentSet _physicsStep = new();
     private readonly ComponentSet _afterFrame = new();
     private readonly ComponentSet _motion = new();
+    private readonly ComponentSet _walkers = new();
     private readonly List<Component> _pendingStart = [];
     private readonly List<Component> _startScratch = [];
     private readonly List<SceneObject> _destroyQueue = [];
@@ -245,9 +246,11 @@ public sealed class Scene
         RunPendingStarts();
 
         // A frame longer than the timing step keeps that step's timing (see GameTime.TimingStep).
-        FrameTiming timing = time.Timing;
         if (time.TimingStep > 0f && scaled > time.TimingStep * 1.5f)
-            timing.Begin(time.FrameTimeExact, scaled, time.TimingStep, _accumulator, time.PhysicsStep);
+        {
+            TickTimed(time.Timing, scaled, frameSeconds);
+            return;
+        }
 
         _accumulator += scaled;
         float step = time.PhysicsStep;
@@ -256,13 +259,9 @@ public sealed class Scene
         {
             _accumulator -= step;
             steps++;
-            if (timing.On) timing.SeenAt = timing.PhysicsSeen(steps);
             PhysicsStepOnce(step);
-            if (timing.On) timing.LastStepAt = timing.StepAt(steps);
         }
         if (steps == time.MaxPhysicsStepsPerFrame && _accumulator > step) _accumulator = 0;
-        timing.SeenAt = double.NaN;
-        timing.Phase = TimingPhase.BeforeTweens;
 
         time.FrameCount++;
         time.DeltaTime = scaled;
@@ -274,8 +273,67 @@ public sealed class Scene
         RunPendingStarts();
         Visit(_frame, CallbackMask.Frame);
         Routines.RunFrame();
+        Tweens.Update(TweenClock.Frame, scaled, frameSeconds);
+        Visit(_afterFrame, CallbackMask.AfterFrame);
+        AdvanceMotion(scaled);
+        Cameras.Update(frameSeconds);
+        Routines.RunEndOfFrame();
+        Input.EndFrame();
+        ProcessDestroys();
+    }
+
+    /// <summary>
+    /// A long frame that keeps the timing step's timing, run fine frame by fine frame where play's timing shows: the
+    /// frame-clock tweens move on to the frame's end first (their ends wait for their moments), then each fine frame
+    /// runs its physics steps, walks the walkers and runs the routines and tween ends due then, as a run at the finer
+    /// step would; frame and after-frame callbacks run once, at the frame's end.
+    /// </summary>
+    private void TickTimed(FrameTiming timing, float scaled, float frameSeconds)
+    {
+        GameTime time = Time;
+        timing.Begin(time.FrameTimeExact, scaled, time.TimingStep, _accumulator, time.PhysicsStep);
         timing.Phase = TimingPhase.Tweens;
         Tweens.Update(TweenClock.Frame, scaled, frameSeconds);
+        timing.PassDone = true;
+        Routines.CollectFrameDue();
+
+        // Inside the fine frames a frame lasts a fine frame.
+        time.DeltaTime = (float)timing.Grid;
+        time.UnscaledDeltaTime = scaled > 0f ? (float)(timing.Grid * (frameSeconds / scaled)) : frameSeconds;
+        _accumulator += scaled;
+        float step = time.PhysicsStep;
+        int steps = 0;
+        int fine = 0;
+        while (_accumulator + 1e-9 >= step && steps < time.MaxPhysicsStepsPerFrame)
+        {
+            _accumulator -= step;
+            steps++;
+            double seen = timing.PhysicsSeen(steps);
+            // The fine frames before the one that runs this step.
+            int before = timing.FineIndexAt(seen);
+            while (fine < before) RunFineFrame(timing, ++fine);
+            timing.Phase = TimingPhase.Physics;
+            timing.SeenAt = seen;
+            PhysicsStepOnce(step);
+            timing.SeenAt = double.NaN;
+            timing.LastStepAt = timing.StepAt(steps);
+        }
+        if (steps == time.MaxPhysicsStepsPerFrame && _accumulator > step) _accumulator = 0;
+        while (fine < timing.Grids) RunFineFrame(timing, ++fine);
+        Routines.EndFrameDue();
+
+        time.FrameCount++;
+        time.DeltaTime = scaled;
+        time.UnscaledDeltaTime = frameSeconds;
+        time.TimeExact += scaled;
+        time.UnscaledTimeExact += frameSeconds;
+
+        timing.Phase = TimingPhase.BeforeTweens;
+        Input.BeginFrame(this);
+        RunPendingStarts();
+        Visit(_frame, CallbackMask.Frame);
+        // Whatever waits for no moment of its own (a condition, another routine) goes on at the frame's end.
+        Routines.RunFrame();
         timing.Phase = TimingPhase.After;
         Visit(_afterFrame, CallbackMask.AfterFrame);
         AdvanceMotion(scaled);
@@ -283,7 +341,38 @@ public sealed class Scene
         Routines.RunEndOfFrame();
         Input.EndFrame();
         ProcessDestroys();
-        if (timing.On) timing.Finish();
+        timing.Finish();
+    }
+
+    // One fine frame of a long frame, after its physics steps: the walkers walk, then the routines and then the
+    // frame-clock tween ends due by then run, each reading the fine frame's moment as the time.
+    private void RunFineFrame(FrameTiming timing, int index)
+    {
+        double at = timing.Start + (index * timing.Grid);
+        int n = _walkers.PassLength;
+        for (int i = 0; i < n; i++)
+        {
+            if (_walkers[i] is not NavigationAgent agent) continue;
+            try
+            {
+                agent.WalkFine();
+            }
+            catch (Exception ex)
+            {
+                ReportException(agent, "Walk", ex);
+            }
+        }
+        _walkers.Compact();
+        timing.Phase = TimingPhase.BeforeTweens;
+        while (Routines.PeekFrameDue(out double r) && r <= at + 1e-9) Routines.RunNextFrameDue();
+        timing.Phase = TimingPhase.Tweens;
+        // Tweens made by then are placed now, so one that ends in this frame ends at its moment.
+        Tweens.DrainTimed();
+        while (Tweens.PeekEnd(out double t) && t <= at + 1e-9)
+        {
+            Tweens.EndNext();
+            Tweens.DrainTimed();
+        }
     }
 
     private void PhysicsStepOnce(float step)
@@ -542,6 +631,7 @@ public sealed class Scene
         if ((c.Mask & CallbackMask.PhysicsStep) != 0) _physicsStep.Add(c);
         if ((c.Mask & CallbackMask.AfterFrame) != 0) _afterFrame.Add(c);
         if (c is ShapeVisual { HasMotion: true }) _motion.Add(c);
+        if (c is NavigationAgent) _walkers.Add(c);
     }
 
     private void LeaveUpdateLists(Component c)
@@ -550,6 +640,7 @@ public sealed class Scene
         _physicsStep.Remove(c);
         _afterFrame.Remove(c);
         _motion.Remove(c);
+        _walkers.Remove(c);
     }
 
     private void ProcessDestroys()

@@ -73,8 +73,6 @@ public sealed class NavigationAgent : Component
         // The same destination on an unchanged grid keeps the path in hand: walkers that set it every step pay
         // for a search only when something changed.
         FollowGrid();
-        // Setting out in a long frame that keeps a finer step's timing: the walk starts at the moment read, not at the frame's start.
-        if (Velocity == Vector3.Zero && Scene.Time.Timing is { On: true } timing) timing.SetOut.TryAdd(this, Scene.Time.TimeExact);
         if (_planValid && destination == Destination && _grid is not null && _grid.Version == _gridVersion)
             return Status == PathStatus.Complete;
         Destination = destination;
@@ -126,6 +124,15 @@ public sealed class NavigationAgent : Component
 
     protected internal override void OnFrame()
     {
+        // In a long frame the scene walks its walkers fine frame by fine frame (see WalkFine).
+        if (!Scene.Time.Timing.On) Walk(Scene.Time.DeltaTime);
+    }
+
+    /// <summary>One fine frame's walk of a long frame that keeps a finer step's timing (the scene calls it fine frame by fine frame).</summary>
+    internal void WalkFine() => Walk((float)Scene.Time.Timing.Grid);
+
+    private void Walk(float dt)
+    {
         if (!HasPath) { Velocity = Vector3.Zero; return; }
         FollowGrid();
         if (_grid is not null && _grid.Version != _gridVersion)
@@ -137,11 +144,10 @@ public sealed class NavigationAgent : Component
         }
         if (IsStopped) { Velocity = Vector3.Zero; return; }
 
-        float dt = Scene.Time.DeltaTime;
         if (dt <= 0f) return;
         Transform t = Transform;
         Vector3 pos = t.Position;
-        float budget = Speed * WalkSeconds(dt);
+        float budget = Speed * dt;
         Vector3 moved = Vector3.Zero;
         Vector3 here = pos;
         while (budget > 0f && _cornerIndex < _corners.Count)
@@ -178,14 +184,6 @@ public sealed class NavigationAgent : Component
             Quaternion want = MathX.LookRotation(new Vector3(moved.X, 0f, moved.Z));
             t.Rotation = MathX.RotateTowards(t.Rotation, want, AngularSpeed * dt);
         }
-    }
-
-    // A walk that set out inside the long frame before this one, or in this one's physics steps, covers the time since.
-    private float WalkSeconds(float dt)
-    {
-        FrameTiming timing = Scene.Time.Timing;
-        if (!timing.On || !timing.SetOut.Remove(this, out double from)) return dt;
-        return (float)Math.Clamp(timing.End - from, 0, 2 * timing.Delta);
     }
 
     /// <summary>

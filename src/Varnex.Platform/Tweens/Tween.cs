@@ -315,7 +315,7 @@ public class Tween
             {
                 double seen = _engine.SeenAtEnd(this, pos - dur);
                 if (double.IsNaN(seen)) Finish(LoopsDone);
-                else FinishSeen(seen);
+                else _engine.Defer(this, seen);
                 return;
             }
             if (dur <= 0)
@@ -420,7 +420,7 @@ public class Tween
     }
 
     // Ends at an earlier fine frame of a long frame, its callbacks reading that moment as the time.
-    private void FinishSeen(double seen)
+    internal void EndDeferred(double seen)
     {
         FrameTiming timing = _engine.Scene.Time.Timing;
         double before = timing.SeenAt;
