@@ -303,23 +303,26 @@ public sealed class Scene
         _accumulator += scaled;
         float step = time.PhysicsStep;
         int steps = 0;
-        int fine = 0;
-        while (_accumulator + 1e-9 >= step && steps < time.MaxPhysicsStepsPerFrame)
+        for (int fine = 1; fine <= timing.Grids; fine++)
         {
-            _accumulator -= step;
-            steps++;
-            double seen = timing.PhysicsSeen(steps);
-            // The fine frames before the one that runs this step.
-            int before = timing.FineIndexAt(seen);
-            while (fine < before) RunFineFrame(timing, ++fine);
-            timing.Phase = TimingPhase.Physics;
-            timing.SeenAt = seen;
-            PhysicsStepOnce(step);
-            timing.SeenAt = double.NaN;
-            timing.LastStepAt = timing.StepAt(steps);
+            // As each tick at the finer step: what was made starts, the physics steps that tick would run, then its frame.
+            if (fine > 1) RunPendingStarts();
+            while (_accumulator + 1e-9 >= step && steps < time.MaxPhysicsStepsPerFrame
+                && timing.FineIndexAt(timing.PhysicsSeen(steps + 1)) < fine)
+            {
+                _accumulator -= step;
+                steps++;
+                timing.Phase = TimingPhase.Physics;
+                timing.SeenAt = timing.PhysicsSeen(steps);
+                PhysicsStepOnce(step);
+                timing.SeenAt = double.NaN;
+                timing.LastStepAt = timing.StepAt(steps);
+            }
+            RunPendingStarts();
+            RunFineFrame(timing, fine);
+            if (fine < timing.Grids) ProcessDestroys();
         }
         if (steps == time.MaxPhysicsStepsPerFrame && _accumulator > step) _accumulator = 0;
-        while (fine < timing.Grids) RunFineFrame(timing, ++fine);
         Routines.EndFrameDue();
 
         time.FrameCount++;
@@ -366,13 +369,14 @@ public sealed class Scene
         timing.Phase = TimingPhase.BeforeTweens;
         while (Routines.PeekFrameDue(out double r) && r <= at + 1e-9) Routines.RunNextFrameDue();
         timing.Phase = TimingPhase.Tweens;
-        // Tweens made by then are placed now, so one that ends in this frame ends at its moment.
-        Tweens.DrainTimed();
-        while (Tweens.PeekEnd(out double t) && t <= at + 1e-9)
+        // The tweens that end now, then those made by now (they come after them in play's pass): placed, one that
+        // ends in this frame ends at its moment.
+        do
         {
-            Tweens.EndNext();
+            while (Tweens.PeekEnd(out double t) && t <= at + 1e-9) Tweens.EndNext();
             Tweens.DrainTimed();
         }
+        while (Tweens.PeekEnd(out double next) && next <= at + 1e-9);
     }
 
     private void PhysicsStepOnce(float step)

@@ -315,7 +315,18 @@ public class Tween
             {
                 double seen = _engine.SeenAtEnd(this, pos - dur);
                 if (double.IsNaN(seen)) Finish(LoopsDone);
-                else _engine.Defer(this, seen);
+                else
+                {
+                    _engine.Defer(this, seen);
+                    // Until its end it shows what a run at the finer step shows the fine frame before: what is read
+                    // at the moment it ends (a wait as long as it, say) reads that.
+                    double before = _engine.PositionBeforeEnd(seen, pos - dur, dur);
+                    if (Kind != TweenKind.Sequence && before > Position)
+                    {
+                        Position = before;
+                        ApplyAt(LoopsDone, before);
+                    }
+                }
                 return;
             }
             if (dur <= 0)

@@ -86,6 +86,16 @@ public sealed partial class TweenEngine
         return timing.FineFrameAtOrAfter(timing.End - over - Tween.TimeEpsilon);
     }
 
+    /// <summary>
+    /// Where a frame-clock tween that reaches its end <paramref name="over"/> seconds before this long frame's end, at
+    /// the fine frame <paramref name="seen"/>, stands one fine frame earlier.
+    /// </summary>
+    internal double PositionBeforeEnd(double seen, double over, double duration)
+    {
+        FrameTiming timing = _scene.Time.Timing;
+        return duration - (timing.End - over - (seen - timing.Grid));
+    }
+
     private readonly struct DueEnd(double moment, Tween tween, int version)
     {
         public readonly double Moment = moment;
