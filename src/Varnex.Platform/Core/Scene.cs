@@ -17,7 +17,7 @@ public sealed class Scene
     private readonly ComponentSet _physicsStep = new();
     private readonly ComponentSet _afterFrame = new();
     private readonly ComponentSet _motion = new();
-    private readonly ComponentSet _walkers = new();
+    private readonly ComponentSet _fineFrame = new();
     private readonly List<Component> _pendingStart = [];
     private readonly List<Component> _startScratch = [];
     private readonly List<SceneObject> _destroyQueue = [];
@@ -334,7 +334,7 @@ public sealed class Scene
         timing.Phase = TimingPhase.BeforeTweens;
         Input.BeginFrame(this);
         RunPendingStarts();
-        Visit(_frame, CallbackMask.Frame);
+        VisitFrameOnce();
         // Whatever waits for no moment of its own (a condition, another routine) goes on at the frame's end.
         Routines.RunFrame();
         timing.Phase = TimingPhase.After;
@@ -347,26 +347,16 @@ public sealed class Scene
         timing.Finish();
     }
 
-    // One fine frame of a long frame, after its physics steps: the walkers walk, then the routines and then the
-    // frame-clock tween ends due by then run, each reading the fine frame's moment as the time.
+    // One fine frame of a long frame, after its physics steps: the frame callbacks that keep time (the walkers among
+    // them), then the routines and then the frame-clock tween ends due by then, each reading the fine frame's moment
+    // as the time.
     private void RunFineFrame(FrameTiming timing, int index)
     {
         double at = timing.Start + (index * timing.Grid);
-        int n = _walkers.PassLength;
-        for (int i = 0; i < n; i++)
-        {
-            if (_walkers[i] is not NavigationAgent agent) continue;
-            try
-            {
-                agent.WalkFine();
-            }
-            catch (Exception ex)
-            {
-                ReportException(agent, "Walk", ex);
-            }
-        }
-        _walkers.Compact();
         timing.Phase = TimingPhase.BeforeTweens;
+        timing.SeenAt = at;
+        Visit(_fineFrame, CallbackMask.Frame);
+        timing.SeenAt = double.NaN;
         while (Routines.PeekFrameDue(out double r) && r <= at + 1e-9) Routines.RunNextFrameDue();
         timing.Phase = TimingPhase.Tweens;
         // The tweens that end now, then those made by now (they come after them in play's pass): placed, one that
@@ -393,6 +383,26 @@ public sealed class Scene
         Tweens.Update(TweenClock.Physics, step, step);
         time.InPhysicsStep = false;
         time.DeltaTime = frameDelta;
+    }
+
+    // A long frame's frame callbacks, but for those that ran at every fine frame.
+    private void VisitFrameOnce()
+    {
+        int n = _frame.PassLength;
+        for (int i = 0; i < n; i++)
+        {
+            Component? c = _frame[i];
+            if (c is null || (c.Mask & CallbackMask.FineFrame) != 0) continue;
+            try
+            {
+                c.OnFrame();
+            }
+            catch (Exception ex)
+            {
+                ReportException(c, nameof(CallbackMask.Frame), ex);
+            }
+        }
+        _frame.Compact();
     }
 
     private void Visit(ComponentSet set, CallbackMask which)
@@ -635,7 +645,7 @@ public sealed class Scene
         if ((c.Mask & CallbackMask.PhysicsStep) != 0) _physicsStep.Add(c);
         if ((c.Mask & CallbackMask.AfterFrame) != 0) _afterFrame.Add(c);
         if (c is ShapeVisual { HasMotion: true }) _motion.Add(c);
-        if (c is NavigationAgent) _walkers.Add(c);
+        if ((c.Mask & CallbackMask.FineFrame) != 0) _fineFrame.Add(c);
     }
 
     private void LeaveUpdateLists(Component c)
@@ -644,7 +654,7 @@ public sealed class Scene
         _physicsStep.Remove(c);
         _afterFrame.Remove(c);
         _motion.Remove(c);
-        _walkers.Remove(c);
+        _fineFrame.Remove(c);
     }
 
     private void ProcessDestroys()

@@ -8,8 +8,10 @@ namespace Varnex.Platform;
 /// through it, so it still collides. A destination it cannot reach gives <see cref="PathStatus.Partial"/> (it walks as close as it
 /// can) or <see cref="PathStatus.Invalid"/>, and raises <see cref="DestinationUnreachable"/>. Disabling the
 /// component stops it; a grid rebuild makes it re-plan. When its grid is moved (its floor carried elsewhere, the agent
-/// with it), the path and destination move along.
+/// with it), the path and destination move along. A long frame that keeps a finer step's timing walks it fine frame by
+/// fine frame, between the physics steps, as the finer step would.
 /// </summary>
+[FrameTimer]
 public sealed class NavigationAgent : Component
 {
     private readonly List<Vector3> _corners = [];
@@ -124,15 +126,6 @@ public sealed class NavigationAgent : Component
 
     protected internal override void OnFrame()
     {
-        // In a long frame the scene walks its walkers fine frame by fine frame (see WalkFine).
-        if (!Scene.Time.Timing.On) Walk(Scene.Time.DeltaTime);
-    }
-
-    /// <summary>One fine frame's walk of a long frame that keeps a finer step's timing (the scene calls it fine frame by fine frame).</summary>
-    internal void WalkFine() => Walk((float)Scene.Time.Timing.Grid);
-
-    private void Walk(float dt)
-    {
         if (!HasPath) { Velocity = Vector3.Zero; return; }
         FollowGrid();
         if (_grid is not null && _grid.Version != _gridVersion)
@@ -144,6 +137,7 @@ public sealed class NavigationAgent : Component
         }
         if (IsStopped) { Velocity = Vector3.Zero; return; }
 
+        float dt = Scene.Time.DeltaTime;
         if (dt <= 0f) return;
         Transform t = Transform;
         Vector3 pos = t.Position;
