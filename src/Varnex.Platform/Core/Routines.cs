@@ -228,12 +228,9 @@ public sealed class RoutineScheduler
 
     // ---- the frame's routines in a long frame, in the order of their moments ----
 
-    private readonly struct DueRoutine(double moment, Routine routine, int serial)
-    {
-        public readonly double Moment = moment;
-        public readonly Routine Routine = routine;
-        public readonly int Serial = serial;
-    }
+    private readonly record struct DueRoutine(double Moment, int Order, Routine Routine, int Serial);
+
+    private static readonly Comparison<DueRoutine> _byMoment = (a, b) => a.Moment != b.Moment ? a.Moment.CompareTo(b.Moment) : a.Order.CompareTo(b.Order);
 
     // Waiting routines of the frame list that end their wait in the long frame under way, earliest first (by list
     // order at the same moment); _dueNext is the next to run.
@@ -251,16 +248,9 @@ public sealed class RoutineScheduler
         {
             Routine? r = _frame[i];
             if (r is null || !EndsInFrame(r)) continue;
-            _due.Add(new DueRoutine(MomentOf(r), r, r.WaitSerial));
+            _due.Add(new DueRoutine(MomentOf(r), i, r, r.WaitSerial));
         }
-        // Stable: insertion order keeps the list's order among routines of one moment.
-        for (int i = 1; i < _due.Count; i++)
-        {
-            DueRoutine d = _due[i];
-            int j = i - 1;
-            while (j >= 0 && _due[j].Moment > d.Moment) { _due[j + 1] = _due[j]; j--; }
-            _due[j + 1] = d;
-        }
+        if (_due.Count > 1) _due.Sort(_byMoment);
     }
 
     /// <summary>The moment of the next routine to run in this long frame; false when none is left.</summary>
@@ -309,9 +299,15 @@ public sealed class RoutineScheduler
         if (!EndsInFrame(r)) return;
         double next = MomentOf(r);
         if (next <= r.WaitedAt + TimeEpsilon || next > _scene.Time.Timing.End + TimeEpsilon) return;
-        int at = _due.Count;
-        while (at > _dueNext && _due[at - 1].Moment > next) at--;
-        _due.Insert(at, new DueRoutine(next, r, r.WaitSerial));
+        // In place, after what is due at the same moment.
+        int lo = _dueNext, hi = _due.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (_due[mid].Moment <= next) lo = mid + 1;
+            else hi = mid;
+        }
+        _due.Insert(lo, new DueRoutine(next, 0, r, r.WaitSerial));
     }
 
     /// <summary>Closes the frame list after the long frame's routines ran.</summary>

@@ -293,8 +293,10 @@ public sealed class Scene
         GameTime time = Time;
         timing.Begin(time.FrameTimeExact, scaled, time.TimingStep, _accumulator, time.PhysicsStep);
         timing.Phase = TimingPhase.Tweens;
+        Tweens.ClearEnds();
         Tweens.Update(TweenClock.Frame, scaled, frameSeconds);
         timing.PassDone = true;
+        Tweens.SortEnds();
         Routines.CollectFrameDue();
 
         // Inside the fine frames a frame lasts a fine frame.

@@ -304,9 +304,29 @@ public class Tween
             DelayElapsed += dt;
             if (DelayElapsed + TimeEpsilon < DelayValue) return;
             dt = Math.Max(0.0, DelayElapsed - DelayValue);
+            // In a long frame a start that calls back waits for its moment, as an end does.
+            if (_onStart is not null && _engine.DeferStart(this, dt)) return;
             Begin();
             if (Version != v) return;
         }
+        Run(dt, v);
+    }
+
+    // A start put off in a long frame (see Advance): it starts at the fine frame <paramref name="seen"/>, its callbacks
+    // reading that moment as the time, and moves on to the frame's end.
+    internal void StartDeferred(double seen)
+    {
+        FrameTiming timing = _engine.Scene.Time.Timing;
+        double before = timing.SeenAt;
+        timing.SeenAt = seen;
+        int v = Version;
+        Begin();
+        if (Version == v) Run(Math.Max(0.0, DelayElapsed - DelayValue), v);
+        timing.SeenAt = before;
+    }
+
+    private void Run(double dt, int v)
+    {
         double pos = Position + dt;
         double dur = DurationValue;
         while (pos >= dur - TimeEpsilon)

@@ -96,37 +96,68 @@ public sealed partial class TweenEngine
         return duration - (timing.End - over - (seen - timing.Grid));
     }
 
-    private readonly struct DueEnd(double moment, Tween tween, int version)
+    private readonly record struct DueEvent(double Moment, long Order, Tween Tween, int Version, bool IsStart);
+
+    private static readonly Comparison<DueEvent> _byMoment = (a, b) => a.Moment != b.Moment ? a.Moment.CompareTo(b.Moment) : a.Order.CompareTo(b.Order);
+
+    // Frame-clock tweens that start (with a callback) or end in a long frame, earliest first; they start and end at
+    // their moments, between the routines of the frame (see Scene). The pass notes them in its order and sorts them
+    // once; later ones are put in place.
+    private readonly List<DueEvent> _ends = [];
+    private int _endNext;
+    private long _endOrder;
+
+    /// <summary>A tween reached its end in a long frame: it ends at <paramref name="seen"/>, in order with the rest.</summary>
+    internal void Defer(Tween t, double seen) => Note(new DueEvent(seen, _endOrder++, t, t.Version, IsStart: false));
+
+    /// <summary>
+    /// A tween whose delay ran out <paramref name="over"/> seconds before a long frame's end, with a start callback:
+    /// it starts at its moment (true), or now outside such a frame (false).
+    /// </summary>
+    internal bool DeferStart(Tween t, double over)
     {
-        public readonly double Moment = moment;
-        public readonly Tween Tween = tween;
-        public readonly int Version = version;
+        FrameTiming timing = _scene.Time.Timing;
+        if (!timing.On || t.Clock != TweenClock.Frame || timing.Phase != TimingPhase.Tweens) return false;
+        Note(new DueEvent(timing.FineFrameAtOrAfter(timing.End - over - Tween.TimeEpsilon), _endOrder++, t, t.Version, IsStart: true));
+        return true;
     }
 
-    // Frame-clock tweens that reached their end in the long frame's pass, earliest first; they end at their moments,
-    // between the routines of the frame (see Scene).
-    private readonly List<DueEnd> _ends = [];
-    private int _endNext;
-
-    /// <summary>A tween reached its end in a long frame's pass: it ends at <paramref name="seen"/>, in order with the rest.</summary>
-    internal void Defer(Tween t, double seen)
+    private void Note(DueEvent d)
     {
-        if (_endNext >= _ends.Count)
+        if (!_scene.Time.Timing.PassDone)
         {
-            _ends.Clear();
-            _endNext = 0;
+            _ends.Add(d);
+            return;
         }
-        var d = new DueEnd(seen, t, t.Version);
-        int at = _ends.Count;
-        while (at > _endNext && _ends[at - 1].Moment > seen) at--;
-        _ends.Insert(at, d);
+        // After the pass: in place, after what is due at the same moment.
+        int lo = _endNext, hi = _ends.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (_ends[mid].Moment <= d.Moment) lo = mid + 1;
+            else hi = mid;
+        }
+        _ends.Insert(lo, d);
+    }
+
+    /// <summary>A long frame begins: nothing is due yet.</summary>
+    internal void ClearEnds()
+    {
+        _ends.Clear();
+        _endNext = 0;
+    }
+
+    /// <summary>The long frame's pass is over: what it noted is put in the order of the moments.</summary>
+    internal void SortEnds()
+    {
+        if (_ends.Count > 1) _ends.Sort(_byMoment);
     }
 
     internal bool PeekEnd(out double moment)
     {
         while (_endNext < _ends.Count)
         {
-            DueEnd d = _ends[_endNext];
+            DueEvent d = _ends[_endNext];
             if (d.Tween.Alive && d.Tween.Version == d.Version)
             {
                 moment = d.Moment;
@@ -142,7 +173,9 @@ public sealed partial class TweenEngine
 
     internal void EndNext()
     {
-        DueEnd d = _ends[_endNext++];
-        if (d.Tween.Alive && d.Tween.Version == d.Version) d.Tween.EndDeferred(d.Moment);
+        DueEvent d = _ends[_endNext++];
+        if (!d.Tween.Alive || d.Tween.Version != d.Version) return;
+        if (d.IsStart) d.Tween.StartDeferred(d.Moment);
+        else d.Tween.EndDeferred(d.Moment);
     }
 }
