@@ -183,6 +183,24 @@ public sealed class RoutineScheduler
 
     internal void RunEndOfFrame() => RunList(_endOfFrame);
 
+    /// <summary>The end of a fine frame of a long frame: what waits for the end of the frame goes on, reading <paramref name="moment"/> as the time.</summary>
+    internal void RunEndOfFineFrame(double moment)
+    {
+        if (_endOfFrame.Count == 0) return;
+        FrameTiming timing = _scene.Time.Timing;
+        int count = _endOfFrame.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Routine? r = _endOfFrame[i];
+            if (r is null) continue;
+            Detach(r);
+            timing.SeenAt = moment;
+            Advance(r);
+            timing.SeenAt = double.NaN;
+        }
+        Compact(_endOfFrame);
+    }
+
     private void RunList(List<Routine?> list)
     {
         // Routines that wait again during this pass land beyond `count` and wait for the next pass.

@@ -322,7 +322,10 @@ public sealed class Scene
             }
             RunPendingStarts();
             RunFineFrame(timing, fine);
-            if (fine < timing.Grids) ProcessDestroys();
+            if (fine == timing.Grids) break;
+            // The last fine frame ends with the frame's own end.
+            Routines.RunEndOfFineFrame(timing.Start + (fine * timing.Grid));
+            ProcessDestroys();
         }
         if (steps == time.MaxPhysicsStepsPerFrame && _accumulator > step) _accumulator = 0;
         Routines.EndFrameDue();
@@ -343,7 +346,7 @@ public sealed class Scene
         Visit(_afterFrame, CallbackMask.AfterFrame);
         AdvanceMotion(scaled);
         Cameras.Update(frameSeconds);
-        Routines.RunEndOfFrame();
+        Routines.RunEndOfFineFrame(timing.End);
         Input.EndFrame();
         ProcessDestroys();
         timing.Finish();
