@@ -60,6 +60,8 @@ public class Tween
     internal bool IgnoreTimeScale;
     // Made in a long frame that keeps a finer step's timing: when and where in the tick (see TweenEngine.Place).
     internal bool Stamped;
+    // Its start put off in a long frame is due now (see StartDeferred).
+    private bool _startsNow;
     internal TimingPhase BornPhase;
     internal double Born;
     internal bool Alive;
@@ -305,28 +307,10 @@ public class Tween
             if (DelayElapsed + TimeEpsilon < DelayValue) return;
             dt = Math.Max(0.0, DelayElapsed - DelayValue);
             // In a long frame a start that calls back waits for its moment, as an end does.
-            if (_onStart is not null && _engine.DeferStart(this, dt)) return;
+            if (_onStart is not null && !_startsNow && _engine.DeferStart(this, dt)) return;
             Begin();
             if (Version != v) return;
         }
-        Run(dt, v);
-    }
-
-    // A start put off in a long frame (see Advance): it starts at the fine frame <paramref name="seen"/>, its callbacks
-    // reading that moment as the time, and moves on to the frame's end.
-    internal void StartDeferred(double seen)
-    {
-        FrameTiming timing = _engine.Scene.Time.Timing;
-        double before = timing.SeenAt;
-        timing.SeenAt = seen;
-        int v = Version;
-        Begin();
-        if (Version == v) Run(Math.Max(0.0, DelayElapsed - DelayValue), v);
-        timing.SeenAt = before;
-    }
-
-    private void Run(double dt, int v)
-    {
         double pos = Position + dt;
         double dur = DurationValue;
         while (pos >= dur - TimeEpsilon)
@@ -448,6 +432,19 @@ public class Tween
         Capture();
         if (!Alive || Lost) return;
         InvokeSafe(_onStart);
+    }
+
+    // A start put off in a long frame (see Advance): it starts at the fine frame <paramref name="seen"/>, its callbacks
+    // reading that moment as the time, and moves on to the frame's end (its delay already counted the whole frame).
+    internal void StartDeferred(double seen)
+    {
+        FrameTiming timing = _engine.Scene.Time.Timing;
+        double before = timing.SeenAt;
+        timing.SeenAt = seen;
+        _startsNow = true;
+        Advance(0);
+        _startsNow = false;
+        timing.SeenAt = before;
     }
 
     // Ends at an earlier fine frame of a long frame, its callbacks reading that moment as the time.
