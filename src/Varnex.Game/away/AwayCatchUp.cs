@@ -20,11 +20,14 @@ public sealed class AwayCatchUp
     private readonly bool _movesMoment;
     private readonly long _base;
     private readonly float _step;
+    private readonly long _wholeSteps;
+    private readonly float _lastStep;
     private readonly Counts[] _before;
     private readonly DateTimeOffset _wallStart;
     private readonly IInputSource? _source;
     private readonly float _timingStep;
     private readonly int _maxPhysicsSteps;
+    private long _ticks;
     private double _simulated;
     private long _batches;
     private bool _eventOpen;
@@ -39,6 +42,14 @@ public sealed class AwayCatchUp
         AwaySeconds = awaySeconds;
         TotalSeconds = AwayRules.Capped(awaySeconds);
         _step = step;
+        // Whole steps, and what is left as one shorter last step (none when the time is whole steps but for rounding).
+        double steps = TotalSeconds / step;
+        _wholeSteps = (long)Math.Round(steps);
+        if (Math.Abs(steps - _wholeSteps) > 0.01)
+        {
+            _wholeSteps = (long)Math.Floor(steps);
+            _lastStep = (float)(TotalSeconds - (_wholeSteps * (double)step));
+        }
         _before = Take(shop);
         _wallStart = _scene.Services.WallClock.Now;
 
@@ -120,15 +131,14 @@ public sealed class AwayCatchUp
     {
         for (int i = 0; i < maxTicks && !IsDone; i++)
         {
-            double left = TotalSeconds - _simulated;
-            if (left <= MinTick)
+            if (Finished)
             {
                 End(skipped: false);
                 break;
             }
-            // The last step is what is left, so that the time caught up is the time away to the millisecond.
-            float step = left < _step ? (float)left : _step;
+            float step = _ticks < _wholeSteps ? _step : _lastStep;
             _scene.Tick(step);
+            _ticks++;
             _simulated += step;
             long batches = (long)Math.Floor((_simulated / AwayBalance.BatchSeconds) + 1e-9);
             if (batches > _batches)
@@ -137,15 +147,14 @@ public sealed class AwayCatchUp
                 EndBatch(reopen: true);
             }
         }
-        if (!IsDone && TotalSeconds - _simulated <= MinTick) End(skipped: false);
+        if (!IsDone && Finished) End(skipped: false);
         return IsDone;
     }
 
+    private bool Finished => _ticks >= _wholeSteps + (_lastStep > 0f ? 1 : 0);
+
     /// <summary>Simulates about <paramref name="seconds"/> (whole steps, at least one); true once the whole time is caught up.</summary>
     public bool AdvanceBy(double seconds) => Advance((int)Math.Clamp(Math.Round(seconds / _step), 1, int.MaxValue));
-
-    // Less than this is not worth a tick.
-    private const double MinTick = 1e-4;
 
     /// <summary>Runs to the end.</summary>
     public AwayReport RunToEnd()
@@ -157,7 +166,7 @@ public sealed class AwayCatchUp
     /// <summary>Keeps what was simulated and gives up the rest: it is not offered again.</summary>
     public AwayReport Skip()
     {
-        if (!IsDone) End(skipped: TotalSeconds - _simulated > MinTick);
+        if (!IsDone) End(skipped: !Finished);
         return Report!;
     }
 

@@ -8,7 +8,8 @@ namespace Varnex.Platform;
 /// trigger contacts, routines waiting for the step, physics-clock tweens), then frame callbacks, routines
 /// waiting on time, frame-clock tweens, after-frame callbacks, the presentation step (walks and poses of
 /// <see cref="ShapeVisual"/>s), cameras, end-of-frame routines, and last the destruction of whatever was
-/// destroyed during the frame. Drawing only reads what the tick left.
+/// destroyed during the frame. Drawing only reads what the tick left. A frame longer than the clock's
+/// <see cref="GameTime.TimingStep"/> runs that step's ticks inside it where their timing shows (see TickTimed).
 /// </summary>
 public sealed class Scene
 {
@@ -283,10 +284,12 @@ public sealed class Scene
     }
 
     /// <summary>
-    /// A long frame that keeps the timing step's timing, run fine frame by fine frame where play's timing shows: the
-    /// frame-clock tweens move on to the frame's end first (their ends wait for their moments), then each fine frame
-    /// runs its physics steps, walks the walkers and runs the routines and tween ends due then, as a run at the finer
-    /// step would; frame and after-frame callbacks run once, at the frame's end.
+    /// A long frame that keeps the timing step's timing, run fine frame by fine frame wherever play's timing shows: the
+    /// frame-clock tweens move on to the frame's end first (their ends, and their starts that call back, wait for their
+    /// moments); then each fine frame starts what was made, runs its physics steps, its frame timers (the walkers among
+    /// them), the routines and tween starts and ends due then, its end-of-frame routines and its destructions, as a
+    /// tick at the finer step would, each reading that tick's time. The other frame callbacks and the after-frame
+    /// callbacks (drawing's upkeep) run once, at the frame's end.
     /// </summary>
     private void TickTimed(FrameTiming timing, float scaled, float frameSeconds)
     {
@@ -307,8 +310,11 @@ public sealed class Scene
         int steps = 0;
         for (int fine = 1; fine <= timing.Grids; fine++)
         {
-            // As each tick at the finer step: what was made starts, the physics steps that tick would run, then its frame.
-            if (fine > 1) RunPendingStarts();
+            // As each tick at the finer step: what was made starts, the physics steps that tick would run, then its
+            // frame; each reads the time that tick would show then.
+            double before = timing.Start + ((fine - 1) * timing.Grid), at = before + timing.Grid;
+            timing.Phase = TimingPhase.Physics;
+            if (fine > 1) StartPendingAt(timing, before);
             while (_accumulator + 1e-9 >= step && steps < time.MaxPhysicsStepsPerFrame
                 && timing.FineIndexAt(timing.PhysicsSeen(steps + 1)) < fine)
             {
@@ -320,12 +326,15 @@ public sealed class Scene
                 timing.SeenAt = double.NaN;
                 timing.LastStepAt = timing.StepAt(steps);
             }
-            RunPendingStarts();
-            RunFineFrame(timing, fine);
+            timing.Phase = TimingPhase.BeforeTweens;
+            StartPendingAt(timing, at);
+            RunFineFrame(timing, fine, at);
             if (fine == timing.Grids) break;
             // The last fine frame ends with the frame's own end.
-            Routines.RunEndOfFineFrame(timing.Start + (fine * timing.Grid));
+            Routines.RunEndOfFineFrame(at);
+            timing.SeenAt = at;
             ProcessDestroys();
+            timing.SeenAt = double.NaN;
         }
         if (steps == time.MaxPhysicsStepsPerFrame && _accumulator > step) _accumulator = 0;
         Routines.EndFrameDue();
@@ -355,9 +364,8 @@ public sealed class Scene
     // One fine frame of a long frame, after its physics steps: the frame callbacks that keep time (the walkers among
     // them), then the routines and then the frame-clock tween ends due by then, each reading the fine frame's moment
     // as the time.
-    private void RunFineFrame(FrameTiming timing, int index)
+    private void RunFineFrame(FrameTiming timing, int index, double at)
     {
-        double at = timing.Start + (index * timing.Grid);
         timing.Phase = TimingPhase.BeforeTweens;
         timing.SeenAt = at;
         Visit(_fineFrame, CallbackMask.Frame);
@@ -388,6 +396,15 @@ public sealed class Scene
         Tweens.Update(TweenClock.Physics, step, step);
         time.InPhysicsStep = false;
         time.DeltaTime = frameDelta;
+    }
+
+    // What was made in a long frame starts at the fine frame a run at the finer step would start it in.
+    private void StartPendingAt(FrameTiming timing, double moment)
+    {
+        if (_pendingStart.Count == 0) return;
+        timing.SeenAt = moment;
+        RunPendingStarts();
+        timing.SeenAt = double.NaN;
     }
 
     // A long frame's frame callbacks, but for those that ran at every fine frame.
