@@ -11,9 +11,9 @@ internal enum TimingPhase : byte
 
 /// <summary>
 /// The long frame under way while the scene keeps a finer step's timing (<see cref="GameTime.TimingStep"/>). The frame
-/// is cut into equal fine frames; a wait or tween that ends inside it is run with the time set back to the fine frame
-/// a run at the finer step would have ended it in, and the physics steps read the time that run would show during
-/// them. Tweens made meanwhile are placed where that run would have them (see the tween engine).
+/// is cut into equal fine frames that the scene runs one by one (see Scene.TickTimed): physics steps read the time a
+/// run at the finer step would show during them, and the routines, tween starts and ends and frame timers of a fine
+/// frame read its moment. Tweens made meanwhile are placed where that run would have them (see the tween engine).
 /// </summary>
 internal sealed class FrameTiming
 {

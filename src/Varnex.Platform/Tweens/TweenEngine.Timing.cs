@@ -1,8 +1,10 @@
 namespace Varnex.Platform;
 
 /// <summary>
-/// Tweens in long frames that keep a finer step's timing (<see cref="GameTime.TimingStep"/>): a tween starts where a
-/// run at the finer step would have it when it first advances, and ends at the fine frame that run would end it in.
+/// Tweens in long frames that keep a finer step's timing (<see cref="GameTime.TimingStep"/>): the frame's one pass moves
+/// every frame-clock tween on to the frame's end; a tween is placed where a run at the finer step would have it when it
+/// first advances, and one that starts with a callback or ends inside the frame does so at the fine frame that run
+/// would, in order with the frame's routines.
 /// </summary>
 public sealed partial class TweenEngine
 {
