@@ -10,7 +10,7 @@ namespace Varnex.Bench;
 /// player leaves (no input, no paper runs) and 8 hours away are caught up the way the game catches them up at start.
 /// Prints what the shop did and, last, the summary line a script reads:
 /// "away: 8.0 h in &lt;seconds&gt; s (&lt;speed-up&gt;x), earned &lt;money&gt;$".
-/// `--hours H` catches up H hours; `--step S` steps S seconds instead of 1/60 s; `--compare S` runs one hour at 1/60 s
+/// `--hours H` catches up H hours; `--step S` steps S seconds instead of 1/60 s; `--compare S` runs one hour (or H) at 1/60 s
 /// and one at S on two late shops of the same seed and prints the money each earned; `--probe` prints one run part by
 /// part (see <see cref="AwayProbe"/>); `--small S` compares 1/60 s with S on the away tests' small early shop (see
 /// <see cref="SmallAway"/>).
@@ -19,7 +19,7 @@ internal static class AwayBench
 {
     public static int Run(string[] args)
     {
-        double hours = Option(args, "--hours", 8);
+        double hours = Option(args, "--hours", args.Contains("--compare") ? 1 : 8);
         float step = (float)Option(args, "--step", AwayBalance.CatchUpStep);
         if (args.Contains("--small"))
             return SmallAway.Run((float)Option(args, "--small", 0.1), (int)Option(args, "--seed", 7), Option(args, "--minutes", 20), args.Contains("--trace"));
@@ -27,10 +27,12 @@ internal static class AwayBench
         if (args.Contains("--compare"))
         {
             float coarse = (float)Option(args, "--compare", 0.05);
-            (double _, int fine) = CatchUp(1, AwayBalance.CatchUpStep);
-            (double _, int rough) = CatchUp(1, coarse);
+            int seed = (int)Option(args, "--seed", LateShop.Seed);
+            (double fineWall, int fine) = CatchUp(hours, AwayBalance.PlayStep, seed);
+            (double roughWall, int rough) = CatchUp(hours, coarse, seed);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "away, 1 h: earned {0}$ at 1/60 s, {1}$ at {2} s ({3:+0.00;-0.00}%)", fine, rough, coarse, 100.0 * (rough - fine) / Math.Max(1, fine)));
+                "away, {0:G4} h, seed {1}: earned {2}$ at 1/60 s ({3:F1} s), {4}$ at {5} s ({6:F1} s) ({7:+0.00;-0.00}%)",
+                hours, seed, fine, fineWall, rough, coarse, roughWall, 100.0 * (rough - fine) / Math.Max(1, fine)));
             return 0;
         }
         (double wall, int earned) = CatchUp(hours, step);
@@ -39,13 +41,13 @@ internal static class AwayBench
         return 0;
     }
 
-    private static (double Wall, int Earned) CatchUp(double hours, float step)
+    private static (double Wall, int Earned) CatchUp(double hours, float step, int seed = LateShop.Seed)
     {
         string dir = Path.Combine(Path.GetTempPath(), "varnex-away-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         try
         {
-            using LateShop late = LateShop.Create(dir);
+            using LateShop late = LateShop.Create(dir, seed: seed);
             Shop shop = late.Shop;
             // The player has left: nobody carries papers to the teachers either.
             late.Scene.AllObjects().FirstOrDefault(o => o.Name == "Paper Runs")?.SetActive(false);

@@ -355,7 +355,7 @@ internal sealed class DesktopApp
             else
             {
                 long started = Stopwatch.GetTimestamp();
-                while (!catchUp.Advance(240) && Stopwatch.GetElapsedTime(started).TotalMilliseconds < CatchUpFrameMs) { }
+                while (!catchUp.AdvanceBy(4) && Stopwatch.GetElapsedTime(started).TotalMilliseconds < CatchUpFrameMs) { }
             }
             if (!catchUp.IsDone) return;
             _welcome = catchUp.Report;

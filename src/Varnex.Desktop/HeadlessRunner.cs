@@ -98,7 +98,7 @@ internal sealed class HeadlessRunner(DesktopOptions options, EngineServices serv
         if (catchUp is null) return;
         int servedBefore = _tally?.Served ?? 0;
         var clock = Stopwatch.StartNew();
-        while (!catchUp.Advance(3600))
+        while (!catchUp.AdvanceBy(60))
         {
             if (!_quitRequested) continue;
             catchUp.Interrupt();

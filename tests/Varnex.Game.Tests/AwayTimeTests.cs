@@ -71,6 +71,7 @@ public class AwayTimeTests
 
     private static long Ms(DateTimeOffset t) => t.ToUnixTimeMilliseconds();
 
+    // Caught up in frames of a second that keep play's timing, to the coin: no tolerance.
     [Fact]
     public void Ten_minutes_away_give_the_same_balance_banks_served_and_stored_keys_as_ten_minutes_of_play_with_no_input()
     {
@@ -135,7 +136,7 @@ public class AwayTimeTests
         Assert.True(catchUp.Capped);
         // The hours past the cap are given up at once: a kill now would offer 8 h again, not 20.
         Assert.Equal(Ms(_noon.AddHours(-8)), moment.Value);
-        catchUp.Advance(2 * 3600 + 10);
+        catchUp.AdvanceBy(125);
         Assert.Equal("2 min of 8 h", catchUp.ProgressText);
         Assert.Equal(Ms(_noon.AddHours(-8).AddMinutes(2)), moment.Value);
 
@@ -154,7 +155,7 @@ public class AwayTimeTests
         AwayCatchUp catchUp = AwayCatchUp.AtStart(first.Scene)!;
         Assert.Equal(1800, catchUp.TotalSeconds, 3);
         // Twelve and a half minutes, then the process is killed: the half minute in progress is not in the store.
-        catchUp.Advance((int)(12.5 * 3600));
+        catchUp.AdvanceBy(12.5 * 60);
         long kept = moment.Value!.Value;
         Assert.Equal(Ms(_noon.AddMinutes(-18)), kept);
         var restart = new Run(Restarted(first.Store), moment, _noon.AddSeconds(20));
@@ -172,7 +173,7 @@ public class AwayTimeTests
     {
         var run = new Run(Store(bot: false), new MemoryMomentStore(), _noon);
         AwayCatchUp catchUp = AwayCatchUp.Given(run.Shop, 600);
-        catchUp.Advance(2 * 3600);
+        catchUp.AdvanceBy(120);
         int waitingAtTwo = run.Shop.Floors.Sum(f => f.CoinMachine.Waiting);
         AwayReport report = catchUp.RunToEnd();
 

@@ -4,11 +4,12 @@ using Varnex.Platform;
 namespace Varnex.Game;
 
 /// <summary>
-/// Runs the shop through time away with the same simulation as play: the same step, every component, the player
-/// standing where they were with no input and the tutorial held. Nothing is drawn and information lines are held
-/// (one summary line at the end). The store's writes are batched into one event per simulated minute, and each batch
-/// moves the last moment seen before it commits, so a kill loses at most the minute in progress and never gives the
-/// same time twice. The host calls <see cref="Advance"/> as its frames allow.
+/// Runs the shop through time away with the same simulation as play: every component, the player standing where they
+/// were with no input and the tutorial held, in frames of <see cref="AwayBalance.CatchUpStep"/> that keep play's timing
+/// (see <see cref="GameTime.TimingStep"/>), so that it does what play does at the same moments. Nothing is drawn and
+/// information lines are held (one summary line at the end). The store's writes are batched into one event per
+/// simulated minute, and each batch moves the last moment seen before it commits, so a kill loses at most the minute in
+/// progress and never gives the same time twice. The host calls <see cref="AdvanceBy"/> as its frames allow.
 /// </summary>
 public sealed class AwayCatchUp
 {
@@ -18,15 +19,17 @@ public sealed class AwayCatchUp
     private readonly IPreferenceStore _store;
     private readonly bool _movesMoment;
     private readonly long _base;
-    private readonly long _totalTicks;
-    private readonly long _ticksPerBatch;
     private readonly float _step;
+    private readonly long _wholeSteps;
+    private readonly float _lastStep;
     private readonly Counts[] _before;
     private readonly DateTimeOffset _wallStart;
     private readonly IInputSource? _source;
     private readonly float _timingStep;
     private readonly int _maxPhysicsSteps;
     private long _ticks;
+    private double _simulated;
+    private long _batches;
     private bool _eventOpen;
     private bool _released;
 
@@ -39,8 +42,14 @@ public sealed class AwayCatchUp
         AwaySeconds = awaySeconds;
         TotalSeconds = AwayRules.Capped(awaySeconds);
         _step = step;
-        _totalTicks = (long)Math.Round(TotalSeconds / step);
-        _ticksPerBatch = Math.Max(1, (long)Math.Round(AwayBalance.BatchSeconds / step));
+        // Whole steps, and what is left as one shorter last step (none when the time is whole steps but for rounding).
+        double steps = TotalSeconds / step;
+        _wholeSteps = (long)Math.Round(steps);
+        if (Math.Abs(steps - _wholeSteps) > 0.01)
+        {
+            _wholeSteps = (long)Math.Floor(steps);
+            _lastStep = (float)(TotalSeconds - (_wholeSteps * (double)step));
+        }
         _before = Take(shop);
         _wallStart = _scene.Services.WallClock.Now;
 
@@ -52,7 +61,7 @@ public sealed class AwayCatchUp
 
         _scene.Log.InfoHeld = true;
         if (shop.Tutorial?.Manager is { } tutorial) tutorial.IsHeld = true;
-        // A step longer than play's keeps play's timing, so that it earns what play earns.
+        // A step longer than play's keeps play's timing, so that it does what play does.
         _timingStep = _scene.Time.TimingStep;
         _scene.Time.TimingStep = AwayBalance.PlayStep;
         // Every physics step of a long step runs: none is dropped as a slow frame's would be.
@@ -104,10 +113,10 @@ public sealed class AwayCatchUp
 
     public bool Capped => AwaySeconds > TotalSeconds;
 
-    public double SimulatedSeconds => _ticks * (double)_step;
+    public double SimulatedSeconds => _simulated;
 
     /// <summary>0 to 1.</summary>
-    public float Progress => _totalTicks == 0 ? 1f : (float)((double)_ticks / _totalTicks);
+    public float Progress => TotalSeconds <= 0 ? 1f : (float)Math.Min(1, _simulated / TotalSeconds);
 
     /// <summary>"2 h 10 min of 8 h".</summary>
     public string ProgressText => AwayRules.Progress(SimulatedSeconds, TotalSeconds);
@@ -122,18 +131,30 @@ public sealed class AwayCatchUp
     {
         for (int i = 0; i < maxTicks && !IsDone; i++)
         {
-            if (_ticks >= _totalTicks)
+            if (Finished)
             {
                 End(skipped: false);
                 break;
             }
-            _scene.Tick(_step);
+            float step = _ticks < _wholeSteps ? _step : _lastStep;
+            _scene.Tick(step);
             _ticks++;
-            if (_ticks % _ticksPerBatch == 0) EndBatch(reopen: true);
+            _simulated += step;
+            long batches = (long)Math.Floor((_simulated / AwayBalance.BatchSeconds) + 1e-9);
+            if (batches > _batches)
+            {
+                _batches = batches;
+                EndBatch(reopen: true);
+            }
         }
-        if (!IsDone && _ticks >= _totalTicks) End(skipped: false);
+        if (!IsDone && Finished) End(skipped: false);
         return IsDone;
     }
+
+    private bool Finished => _ticks >= _wholeSteps + (_lastStep > 0f ? 1 : 0);
+
+    /// <summary>Simulates about <paramref name="seconds"/> (whole steps, at least one); true once the whole time is caught up.</summary>
+    public bool AdvanceBy(double seconds) => Advance((int)Math.Clamp(Math.Round(seconds / _step), 1, int.MaxValue));
 
     /// <summary>Runs to the end.</summary>
     public AwayReport RunToEnd()
@@ -145,7 +166,7 @@ public sealed class AwayCatchUp
     /// <summary>Keeps what was simulated and gives up the rest: it is not offered again.</summary>
     public AwayReport Skip()
     {
-        if (!IsDone) End(skipped: _ticks < _totalTicks);
+        if (!IsDone) End(skipped: !Finished);
         return Report!;
     }
 

@@ -34,6 +34,10 @@ public static class AwayBalance
     /// <summary>Play's step: the frame the desktop and the headless runner tick by.</summary>
     public const float PlayStep = 1f / 60f;
 
-    /// <summary>The step catch-up simulates with, the same as play's.</summary>
-    public const float CatchUpStep = PlayStep;
+    /// <summary>
+    /// The step catch-up simulates with: frames of a second that keep play's timing (see GameTime.TimingStep), so that
+    /// the time away does what play does, at the same moments. Longer frames gain little more: the physics steps and
+    /// what the shop does are the same at any step.
+    /// </summary>
+    public const float CatchUpStep = 1f;
 }

@@ -7,6 +7,7 @@ namespace Varnex.Game;
 /// A classroom's teacher desk: takes papers off the player's pile while the player stands in its paper zone, uses
 /// one a second while the teacher works, and orders money pieces from its money zone every production cycle.
 /// </summary>
+[FrameTimer]
 public sealed class TeacherDeskController : Component
 {
     public const float AddY = 0.25f;

@@ -151,7 +151,17 @@ internal enum CallbackMask
     Visible = 1024,
     Invisible = 2048,
     Quit = 4096,
+    // Frame callback at every fine frame of a long frame (see FrameTimerAttribute).
+    FineFrame = 8192,
 }
+
+/// <summary>
+/// The component's frame callback keeps time: it sums the frame's delta toward a deadline, or moves something by it.
+/// A long frame that keeps a finer step's timing (see <see cref="GameTime.TimingStep"/>) calls it at every fine frame,
+/// with that fine frame's delta and in play's order with the physics steps, rather than once at the frame's end.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class FrameTimerAttribute : Attribute;
 
 internal static class CallbackMasks
 {
@@ -175,6 +185,7 @@ internal static class CallbackMasks
         Check(nameof(Component.OnBecameVisible), CallbackMask.Visible);
         Check(nameof(Component.OnBecameInvisible), CallbackMask.Invisible);
         Check(nameof(Component.OnApplicationQuit), CallbackMask.Quit);
+        if ((mask & CallbackMask.Frame) != 0 && type.IsDefined(typeof(FrameTimerAttribute), inherit: true)) mask |= CallbackMask.FineFrame;
         return mask;
 
         void Check(string name, CallbackMask bit)

@@ -11,9 +11,9 @@ internal enum TimingPhase : byte
 
 /// <summary>
 /// The long frame under way while the scene keeps a finer step's timing (<see cref="GameTime.TimingStep"/>). The frame
-/// is cut into equal fine frames; a wait or tween that ends inside it is run with the time set back to the fine frame
-/// a run at the finer step would have ended it in, and the physics steps read the time that run would show during
-/// them. Tweens made meanwhile are placed where that run would have them (see the tween engine).
+/// is cut into equal fine frames that the scene runs one by one (see Scene.TickTimed): physics steps read the time a
+/// run at the finer step would show during them, and the routines, tween starts and ends and frame timers of a fine
+/// frame read its moment. Tweens made meanwhile are placed where that run would have them (see the tween engine).
 /// </summary>
 internal sealed class FrameTiming
 {
@@ -29,18 +29,19 @@ internal sealed class FrameTiming
     /// <summary>The frame time of the last physics step run (on the fine frames' timeline).</summary>
     public double LastStepAt = double.NegativeInfinity;
 
-    /// <summary>Walkers that set out since their last walk, and the moment each read as the time then.</summary>
-    public readonly Dictionary<Component, double> SetOut = new(ReferenceEqualityComparer.Instance);
-
     /// <summary>The moment the code now running belongs to, or NaN for the frame's own.</summary>
     public double SeenAt = double.NaN;
 
     // The accumulator as the frame began: physics step i of the frame falls at Start + i * step - it.
     private double _carried;
 
+    /// <summary>The frame-clock tweens' pass of this frame has run: tweens made since then have it still to come.</summary>
+    public bool PassDone;
+
     public void Begin(double start, double delta, float fine, double carried, float physicsStep)
     {
         On = true;
+        PassDone = false;
         Start = start;
         Delta = delta;
         End = start + delta;
@@ -65,6 +66,9 @@ internal sealed class FrameTiming
         else if (k > Grids) k = Grids;
         return Start + (k * Grid);
     }
+
+    /// <summary>The index (0 to <see cref="Grids"/>) of the fine frame at <paramref name="t"/>, rounded down.</summary>
+    public int FineIndexAt(double t) => (int)Math.Clamp(Math.Floor(((t - Start) / Grid) + 1e-6), 0, Grids);
 
     /// <summary>Where physics step <paramref name="index"/> (from 1) of this frame falls.</summary>
     public double StepAt(int index) => Start + (index * (double)PhysicsStep) - _carried;

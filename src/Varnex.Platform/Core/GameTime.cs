@@ -57,10 +57,11 @@ public sealed class GameTime
     public bool InPhysicsStep { get; internal set; }
 
     /// <summary>
-    /// Frames longer than this keep its timing; 0 (the default) leaves every frame its own. A wait or a tween that
-    /// ends inside a long frame ends at the moment a run ticked at this step would end it, and whatever it starts is
-    /// timed from that moment (it reads that moment as the time); what physics steps start is timed from the moment of
-    /// their step. Catching up sets it to play's step while it ticks by longer frames, so that it earns as play does.
+    /// Frames longer than this keep its timing; 0 (the default) leaves every frame its own. Such a frame runs the ticks
+    /// of this step inside it wherever their timing shows: its physics steps, walks and frame timers, the waits, delays,
+    /// tween starts and ends and trigger contacts fall at the moments, and in the order, a run ticked at this step gives
+    /// them, and each reads that moment as the time. Catching up sets it to play's step while it ticks by longer
+    /// frames, so that it does what play does.
     /// </summary>
     public float TimingStep { get; set; }
 

@@ -77,6 +77,8 @@ public sealed class Routine
     // The time the routine read when it began its wait.
     internal double WaitedAt;
     internal long ReadyAt;
+    // Counts the waits begun, so a wait noted earlier in a frame can be told from a later one.
+    internal int WaitSerial;
     internal List<Routine?>? List;
     internal int ListSlot = -1;
 
@@ -181,6 +183,24 @@ public sealed class RoutineScheduler
 
     internal void RunEndOfFrame() => RunList(_endOfFrame);
 
+    /// <summary>The end of a fine frame of a long frame: what waits for the end of the frame goes on, reading <paramref name="moment"/> as the time.</summary>
+    internal void RunEndOfFineFrame(double moment)
+    {
+        if (_endOfFrame.Count == 0) return;
+        FrameTiming timing = _scene.Time.Timing;
+        int count = _endOfFrame.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Routine? r = _endOfFrame[i];
+            if (r is null) continue;
+            Detach(r);
+            timing.SeenAt = moment;
+            Advance(r);
+            timing.SeenAt = double.NaN;
+        }
+        Compact(_endOfFrame);
+    }
+
     private void RunList(List<Routine?> list)
     {
         // Routines that wait again during this pass land beyond `count` and wait for the next pass.
@@ -200,10 +220,20 @@ public sealed class RoutineScheduler
     // in, and reads that moment as the time while it runs.
     private void AdvanceAtFineFrame(Routine r)
     {
+        FrameTiming timing = _scene.Time.Timing;
+        timing.SeenAt = MomentOf(r);
+        Advance(r);
+        timing.SeenAt = double.NaN;
+    }
+
+    // The fine frame of the long frame under way that a run at the finer step would end the routine's wait in
+    // (NaN for a wait that has no moment of its own: it goes on at the frame's).
+    private double MomentOf(Routine r)
+    {
         GameTime time = _scene.Time;
         FrameTiming timing = time.Timing;
         double nextFine = timing.FineFrameAtOrAfter(r.WaitedAt + (timing.Grid * 0.5));
-        timing.SeenAt = r.Current.Kind switch
+        return r.Current.Kind switch
         {
             WaitKind.Seconds => Math.Max(nextFine, timing.FineFrameAtOrAfter(r.ResumeAt - TimeEpsilon)),
             WaitKind.SecondsUnscaled => Math.Max(nextFine,
@@ -212,8 +242,99 @@ public sealed class RoutineScheduler
             WaitKind.EndOfFrame => timing.FineFrameAtOrAfter(r.WaitedAt - (timing.Grid * 0.5)),
             _ => double.NaN,
         };
+    }
+
+    // ---- the frame's routines in a long frame, in the order of their moments ----
+
+    private readonly record struct DueRoutine(double Moment, int Order, Routine Routine, int Serial);
+
+    private static readonly Comparison<DueRoutine> _byMoment = (a, b) => a.Moment != b.Moment ? a.Moment.CompareTo(b.Moment) : a.Order.CompareTo(b.Order);
+
+    // Waiting routines of the frame list that end their wait in the long frame under way, earliest first (by list
+    // order at the same moment); _dueNext is the next to run.
+    private readonly List<DueRoutine> _due = [];
+    private int _dueNext;
+    private bool _inFrameDue;
+
+    /// <summary>Notes the frame list's routines whose waits end in this long frame, to be run in the order of their moments.</summary>
+    internal void CollectFrameDue()
+    {
+        _inFrameDue = true;
+        _due.Clear();
+        _dueNext = 0;
+        for (int i = 0; i < _frame.Count; i++)
+        {
+            Routine? r = _frame[i];
+            if (r is null || !EndsInFrame(r)) continue;
+            _due.Add(new DueRoutine(MomentOf(r), i, r, r.WaitSerial));
+        }
+        if (_due.Count > 1) _due.Sort(_byMoment);
+    }
+
+    /// <summary>The moment of the next routine to run in this long frame; false when none is left.</summary>
+    internal bool PeekFrameDue(out double moment)
+    {
+        if (_dueNext < _due.Count)
+        {
+            moment = _due[_dueNext].Moment;
+            return true;
+        }
+        moment = 0;
+        return false;
+    }
+
+    /// <summary>Runs the next routine due in this long frame at its moment.</summary>
+    internal void RunNextFrameDue()
+    {
+        DueRoutine d = _due[_dueNext++];
+        Routine r = d.Routine;
+        // Stopped, or started again, since it was noted.
+        if (r.WaitSerial != d.Serial || r.List != _frame || r.ListSlot < 0 || !ReferenceEquals(_frame[r.ListSlot], r)) return;
+        FrameTiming timing = _scene.Time.Timing;
+        Detach(r);
+        timing.SeenAt = d.Moment;
         Advance(r);
         timing.SeenAt = double.NaN;
+    }
+
+    // A wait on game time (or for the next frame) that a run at the finer step would end within this long frame.
+    private bool EndsInFrame(Routine r)
+    {
+        GameTime time = _scene.Time;
+        return r.Current.Kind switch
+        {
+            WaitKind.Seconds => r.ResumeAt - TimeEpsilon <= time.Timing.End,
+            // Real time runs beside game time, one clock ahead of the other by what the time scale held back.
+            WaitKind.SecondsUnscaled => r.ResumeAt - (time.UnscaledFrameTimeExact - time.FrameTimeExact) - TimeEpsilon <= time.Timing.End,
+            WaitKind.NextFrame => true,
+            _ => false,
+        };
+    }
+
+    // A routine that begins a wait during the long frame, and would end it later in this frame, is noted to run then.
+    private void NoteIfDue(Routine r)
+    {
+        if (!EndsInFrame(r)) return;
+        double next = MomentOf(r);
+        if (next <= r.WaitedAt + TimeEpsilon || next > _scene.Time.Timing.End + TimeEpsilon) return;
+        // In place, after what is due at the same moment.
+        int lo = _dueNext, hi = _due.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (_due[mid].Moment <= next) lo = mid + 1;
+            else hi = mid;
+        }
+        _due.Insert(lo, new DueRoutine(next, 0, r, r.WaitSerial));
+    }
+
+    /// <summary>Closes the frame list after the long frame's routines ran.</summary>
+    internal void EndFrameDue()
+    {
+        _inFrameDue = false;
+        _due.Clear();
+        _dueNext = 0;
+        Compact(_frame);
     }
 
     private bool Ready(Routine r)
@@ -274,6 +395,7 @@ public sealed class RoutineScheduler
 
         Wait wait = r.Iterator.Current;
         r.Current = wait;
+        r.WaitSerial++;
         GameTime time = _scene.Time;
         r.WaitedAt = time.TimeExact;
         switch (wait.Kind)
@@ -300,6 +422,7 @@ public sealed class RoutineScheduler
                 Enlist(_frame, r);
                 break;
         }
+        if (_inFrameDue && r.List == _frame) NoteIfDue(r);
     }
 
     private static void Enlist(List<Routine?> list, Routine r)

@@ -8,7 +8,8 @@ namespace Varnex.Platform;
 /// trigger contacts, routines waiting for the step, physics-clock tweens), then frame callbacks, routines
 /// waiting on time, frame-clock tweens, after-frame callbacks, the presentation step (walks and poses of
 /// <see cref="ShapeVisual"/>s), cameras, end-of-frame routines, and last the destruction of whatever was
-/// destroyed during the frame. Drawing only reads what the tick left.
+/// destroyed during the frame. Drawing only reads what the tick left. A frame longer than the clock's
+/// <see cref="GameTime.TimingStep"/> runs that step's ticks inside it where their timing shows (see TickTimed).
 /// </summary>
 public sealed class Scene
 {
@@ -17,6 +18,7 @@ public sealed class Scene
     private readonly ComponentSet _physicsStep = new();
     private readonly ComponentSet _afterFrame = new();
     private readonly ComponentSet _motion = new();
+    private readonly ComponentSet _fineFrame = new();
     private readonly List<Component> _pendingStart = [];
     private readonly List<Component> _startScratch = [];
     private readonly List<SceneObject> _destroyQueue = [];
@@ -245,9 +247,11 @@ public sealed class Scene
         RunPendingStarts();
 
         // A frame longer than the timing step keeps that step's timing (see GameTime.TimingStep).
-        FrameTiming timing = time.Timing;
         if (time.TimingStep > 0f && scaled > time.TimingStep * 1.5f)
-            timing.Begin(time.FrameTimeExact, scaled, time.TimingStep, _accumulator, time.PhysicsStep);
+        {
+            TickTimed(time.Timing, scaled, frameSeconds);
+            return;
+        }
 
         _accumulator += scaled;
         float step = time.PhysicsStep;
@@ -256,13 +260,9 @@ public sealed class Scene
         {
             _accumulator -= step;
             steps++;
-            if (timing.On) timing.SeenAt = timing.PhysicsSeen(steps);
             PhysicsStepOnce(step);
-            if (timing.On) timing.LastStepAt = timing.StepAt(steps);
         }
         if (steps == time.MaxPhysicsStepsPerFrame && _accumulator > step) _accumulator = 0;
-        timing.SeenAt = double.NaN;
-        timing.Phase = TimingPhase.BeforeTweens;
 
         time.FrameCount++;
         time.DeltaTime = scaled;
@@ -274,16 +274,112 @@ public sealed class Scene
         RunPendingStarts();
         Visit(_frame, CallbackMask.Frame);
         Routines.RunFrame();
-        timing.Phase = TimingPhase.Tweens;
         Tweens.Update(TweenClock.Frame, scaled, frameSeconds);
-        timing.Phase = TimingPhase.After;
         Visit(_afterFrame, CallbackMask.AfterFrame);
         AdvanceMotion(scaled);
         Cameras.Update(frameSeconds);
         Routines.RunEndOfFrame();
         Input.EndFrame();
         ProcessDestroys();
-        if (timing.On) timing.Finish();
+    }
+
+    /// <summary>
+    /// A long frame that keeps the timing step's timing, run fine frame by fine frame wherever play's timing shows: the
+    /// frame-clock tweens move on to the frame's end first (their ends, and their starts that call back, wait for their
+    /// moments); then each fine frame starts what was made, runs its physics steps, its frame timers (the walkers among
+    /// them), the routines and tween starts and ends due then, its end-of-frame routines and its destructions, as a
+    /// tick at the finer step would, each reading that tick's time. The other frame callbacks and the after-frame
+    /// callbacks (drawing's upkeep) run once, at the frame's end.
+    /// </summary>
+    private void TickTimed(FrameTiming timing, float scaled, float frameSeconds)
+    {
+        GameTime time = Time;
+        timing.Begin(time.FrameTimeExact, scaled, time.TimingStep, _accumulator, time.PhysicsStep);
+        timing.Phase = TimingPhase.Tweens;
+        Tweens.ClearEnds();
+        Tweens.Update(TweenClock.Frame, scaled, frameSeconds);
+        timing.PassDone = true;
+        Tweens.SortEnds();
+        Routines.CollectFrameDue();
+
+        // Inside the fine frames a frame lasts a fine frame.
+        time.DeltaTime = (float)timing.Grid;
+        time.UnscaledDeltaTime = scaled > 0f ? (float)(timing.Grid * (frameSeconds / scaled)) : frameSeconds;
+        _accumulator += scaled;
+        float step = time.PhysicsStep;
+        int steps = 0;
+        for (int fine = 1; fine <= timing.Grids; fine++)
+        {
+            // As each tick at the finer step: what was made starts, the physics steps that tick would run, then its
+            // frame; each reads the time that tick would show then.
+            double before = timing.Start + ((fine - 1) * timing.Grid), at = before + timing.Grid;
+            timing.Phase = TimingPhase.Physics;
+            if (fine > 1) StartPendingAt(timing, before);
+            while (_accumulator + 1e-9 >= step && steps < time.MaxPhysicsStepsPerFrame
+                && timing.FineIndexAt(timing.PhysicsSeen(steps + 1)) < fine)
+            {
+                _accumulator -= step;
+                steps++;
+                timing.Phase = TimingPhase.Physics;
+                timing.SeenAt = timing.PhysicsSeen(steps);
+                PhysicsStepOnce(step);
+                timing.SeenAt = double.NaN;
+                timing.LastStepAt = timing.StepAt(steps);
+            }
+            timing.Phase = TimingPhase.BeforeTweens;
+            StartPendingAt(timing, at);
+            RunFineFrame(timing, fine, at);
+            if (fine == timing.Grids) break;
+            // The last fine frame ends with the frame's own end.
+            Routines.RunEndOfFineFrame(at);
+            timing.SeenAt = at;
+            ProcessDestroys();
+            timing.SeenAt = double.NaN;
+        }
+        if (steps == time.MaxPhysicsStepsPerFrame && _accumulator > step) _accumulator = 0;
+        Routines.EndFrameDue();
+
+        time.FrameCount++;
+        time.DeltaTime = scaled;
+        time.UnscaledDeltaTime = frameSeconds;
+        time.TimeExact += scaled;
+        time.UnscaledTimeExact += frameSeconds;
+
+        timing.Phase = TimingPhase.BeforeTweens;
+        Input.BeginFrame(this);
+        RunPendingStarts();
+        VisitFrameOnce();
+        // Whatever waits for no moment of its own (a condition, another routine) goes on at the frame's end.
+        Routines.RunFrame();
+        timing.Phase = TimingPhase.After;
+        Visit(_afterFrame, CallbackMask.AfterFrame);
+        AdvanceMotion(scaled);
+        Cameras.Update(frameSeconds);
+        Routines.RunEndOfFineFrame(timing.End);
+        Input.EndFrame();
+        ProcessDestroys();
+        timing.Finish();
+    }
+
+    // One fine frame of a long frame, after its physics steps: the frame callbacks that keep time (the walkers among
+    // them), then the routines and then the frame-clock tween ends due by then, each reading the fine frame's moment
+    // as the time.
+    private void RunFineFrame(FrameTiming timing, int index, double at)
+    {
+        timing.Phase = TimingPhase.BeforeTweens;
+        timing.SeenAt = at;
+        Visit(_fineFrame, CallbackMask.Frame);
+        timing.SeenAt = double.NaN;
+        while (Routines.PeekFrameDue(out double r) && r <= at + 1e-9) Routines.RunNextFrameDue();
+        timing.Phase = TimingPhase.Tweens;
+        // The tweens that end now, then those made by now (they come after them in play's pass): placed, one that
+        // ends in this frame ends at its moment.
+        do
+        {
+            while (Tweens.PeekEnd(out double t) && t <= at + 1e-9) Tweens.EndNext();
+            Tweens.DrainTimed();
+        }
+        while (Tweens.PeekEnd(out double next) && next <= at + 1e-9);
     }
 
     private void PhysicsStepOnce(float step)
@@ -300,6 +396,35 @@ public sealed class Scene
         Tweens.Update(TweenClock.Physics, step, step);
         time.InPhysicsStep = false;
         time.DeltaTime = frameDelta;
+    }
+
+    // What was made in a long frame starts at the fine frame a run at the finer step would start it in.
+    private void StartPendingAt(FrameTiming timing, double moment)
+    {
+        if (_pendingStart.Count == 0) return;
+        timing.SeenAt = moment;
+        RunPendingStarts();
+        timing.SeenAt = double.NaN;
+    }
+
+    // A long frame's frame callbacks, but for those that ran at every fine frame.
+    private void VisitFrameOnce()
+    {
+        int n = _frame.PassLength;
+        for (int i = 0; i < n; i++)
+        {
+            Component? c = _frame[i];
+            if (c is null || (c.Mask & CallbackMask.FineFrame) != 0) continue;
+            try
+            {
+                c.OnFrame();
+            }
+            catch (Exception ex)
+            {
+                ReportException(c, nameof(CallbackMask.Frame), ex);
+            }
+        }
+        _frame.Compact();
     }
 
     private void Visit(ComponentSet set, CallbackMask which)
@@ -542,6 +667,7 @@ public sealed class Scene
         if ((c.Mask & CallbackMask.PhysicsStep) != 0) _physicsStep.Add(c);
         if ((c.Mask & CallbackMask.AfterFrame) != 0) _afterFrame.Add(c);
         if (c is ShapeVisual { HasMotion: true }) _motion.Add(c);
+        if ((c.Mask & CallbackMask.FineFrame) != 0) _fineFrame.Add(c);
     }
 
     internal void SleepAfterFrame(Component c) => _afterFrame.Remove(c);
@@ -558,6 +684,7 @@ public sealed class Scene
         _physicsStep.Remove(c);
         _afterFrame.Remove(c);
         _motion.Remove(c);
+        _fineFrame.Remove(c);
     }
 
     private void ProcessDestroys()

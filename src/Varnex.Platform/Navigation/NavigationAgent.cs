@@ -8,8 +8,10 @@ namespace Varnex.Platform;
 /// through it, so it still collides. A destination it cannot reach gives <see cref="PathStatus.Partial"/> (it walks as close as it
 /// can) or <see cref="PathStatus.Invalid"/>, and raises <see cref="DestinationUnreachable"/>. Disabling the
 /// component stops it; a grid rebuild makes it re-plan. When its grid is moved (its floor carried elsewhere, the agent
-/// with it), the path and destination move along.
+/// with it), the path and destination move along. A long frame that keeps a finer step's timing walks it fine frame by
+/// fine frame, between the physics steps, as the finer step would.
 /// </summary>
+[FrameTimer]
 public sealed class NavigationAgent : Component
 {
     private readonly List<Vector3> _corners = [];
@@ -78,8 +80,6 @@ public sealed class NavigationAgent : Component
         // The same destination on an unchanged grid keeps the path in hand: walkers that set it every step pay
         // for a search only when something changed.
         FollowGrid();
-        // Setting out in a long frame that keeps a finer step's timing: the walk starts at the moment read, not at the frame's start.
-        if (Velocity == Vector3.Zero && Scene.Time.Timing is { On: true } timing) timing.SetOut.TryAdd(this, Scene.Time.TimeExact);
         if (_planValid && destination == Destination && _grid is not null && _grid.Version == _gridVersion)
             return Status == PathStatus.Complete;
         Destination = destination;
@@ -146,7 +146,7 @@ public sealed class NavigationAgent : Component
         if (dt <= 0f) return;
         Transform t = Transform;
         Vector3 pos = t.Position;
-        float budget = Speed * WalkSeconds(dt);
+        float budget = Speed * dt;
         Vector3 moved = Vector3.Zero;
         Vector3 here = pos;
         while (budget > 0f && _cornerIndex < _corners.Count)
@@ -212,14 +212,6 @@ public sealed class NavigationAgent : Component
             _bodyLookup = o.ComponentsChanged;
         }
         return _body;
-    }
-
-    // A walk that set out inside the long frame before this one, or in this one's physics steps, covers the time since.
-    private float WalkSeconds(float dt)
-    {
-        FrameTiming timing = Scene.Time.Timing;
-        if (!timing.On || !timing.SetOut.Remove(this, out double from)) return dt;
-        return (float)Math.Clamp(timing.End - from, 0, 2 * timing.Delta);
     }
 
     /// <summary>

@@ -60,6 +60,8 @@ public class Tween
     internal bool IgnoreTimeScale;
     // Made in a long frame that keeps a finer step's timing: when and where in the tick (see TweenEngine.Place).
     internal bool Stamped;
+    // Its start put off in a long frame is due now (see StartDeferred).
+    private bool _startsNow;
     internal TimingPhase BornPhase;
     internal double Born;
     internal bool Alive;
@@ -304,6 +306,8 @@ public class Tween
             DelayElapsed += dt;
             if (DelayElapsed + TimeEpsilon < DelayValue) return;
             dt = Math.Max(0.0, DelayElapsed - DelayValue);
+            // In a long frame a start that calls back waits for its moment, as an end does.
+            if (_onStart is not null && !_startsNow && _engine.DeferStart(this, dt)) return;
             Begin();
             if (Version != v) return;
         }
@@ -315,7 +319,18 @@ public class Tween
             {
                 double seen = _engine.SeenAtEnd(this, pos - dur);
                 if (double.IsNaN(seen)) Finish(LoopsDone);
-                else FinishSeen(seen);
+                else
+                {
+                    _engine.Defer(this, seen);
+                    // Until its end it shows what a run at the finer step shows the fine frame before: what is read
+                    // at the moment it ends (a wait as long as it, say) reads that.
+                    double before = _engine.PositionBeforeEnd(seen, pos - dur, dur);
+                    if (Kind != TweenKind.Sequence && before > Position)
+                    {
+                        Position = before;
+                        ApplyAt(LoopsDone, before);
+                    }
+                }
                 return;
             }
             if (dur <= 0)
@@ -419,8 +434,21 @@ public class Tween
         InvokeSafe(_onStart);
     }
 
+    // A start put off in a long frame (see Advance): it starts at the fine frame <paramref name="seen"/>, its callbacks
+    // reading that moment as the time, and moves on to the frame's end (its delay already counted the whole frame).
+    internal void StartDeferred(double seen)
+    {
+        FrameTiming timing = _engine.Scene.Time.Timing;
+        double before = timing.SeenAt;
+        timing.SeenAt = seen;
+        _startsNow = true;
+        Advance(0);
+        _startsNow = false;
+        timing.SeenAt = before;
+    }
+
     // Ends at an earlier fine frame of a long frame, its callbacks reading that moment as the time.
-    private void FinishSeen(double seen)
+    internal void EndDeferred(double seen)
     {
         FrameTiming timing = _engine.Scene.Time.Timing;
         double before = timing.SeenAt;

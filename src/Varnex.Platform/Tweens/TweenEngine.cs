@@ -423,11 +423,13 @@ public sealed partial class TweenEngine
             Tween? t = items[i];
             if (t is null) continue;
             items[i] = null;
-            if (t.Stamped) Place(t);
+            double catchUp = t.Stamped ? Place(t) : 0;
             (t.Clock == TweenClock.Physics ? _physics : _frame).Add(t);
+            if (catchUp > 0) _catchUps.Add(new CatchUpItem(t, t.Version, catchUp));
         }
         _incoming.Count = 0;
         _incoming.Holes = 0;
+        if (_catchUps.Count > 0) RunCatchUps();
     }
 
     private void DropTarget(SceneObject obj, bool complete)
