@@ -114,7 +114,10 @@ public sealed partial class PhysicsWorld
     internal List<ColliderProxy> RefreshedProxies()
     {
         ResolvePending();
-        for (int i = 0; i < _all.Count; i++) Refresh(_all[i]);
+        for (int i = 0; i < _all.Count; i++)
+        {
+            if (_all[i].Queued) Refresh(_all[i]);
+        }
         return _all;
     }
 
