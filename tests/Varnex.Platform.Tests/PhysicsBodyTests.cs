@@ -195,6 +195,34 @@ public class PhysicsBodyTests
         Assert.Equal(["floor", "a"], found.Select(c => c.Name));
     }
 
+    [Theory]
+    // One or two fixed colliders set in a new place since the step, by less than half a metre, or by more.
+    [InlineData(1, 0.45f)]
+    [InlineData(2, 0.45f)]
+    [InlineData(1, 4f)]
+    [InlineData(2, 4f)]
+    public void Fixed_colliders_moved_since_the_step_are_met_where_they_are_when_within_half_a_metre(int moved, float by)
+    {
+        var scene = new Scene("t");
+        SceneObject a = scene.CreateObject("a", new Vector3(0, 1, 0));
+        a.AddComponent(new BoxCollider());
+        SceneObject b = scene.CreateObject("b", new Vector3(0, 1, 3));
+        b.AddComponent(new BoxCollider());
+        Steps(scene, 1);
+        a.Transform.Position += new Vector3(by, 0, 0);
+        if (moved == 2) b.Transform.Position += new Vector3(by, 0, 0);
+
+        // Around where they are now (b, if it stayed, is within reach only from close by).
+        var found = new List<Collider>();
+        scene.Physics.OverlapSphere(new Vector3(by, 1, 1.5f), 2f, found);
+        Assert.Equal(by < 0.5f ? ["a", "b"] : [], found.Select(c => c.Name));
+
+        // The step places them all.
+        Steps(scene, 1);
+        scene.Physics.OverlapSphere(new Vector3(by, 1, 1.5f), 2f, found);
+        Assert.Equal(moved == 2 || by < 0.5f ? ["a", "b"] : ["a"], found.Select(c => c.Name));
+    }
+
     [Fact]
     public void Same_script_gives_the_same_pile()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Varnex.Platform;
 
@@ -296,71 +297,138 @@ internal static class PhysicsGeometry
 
     // Separating-axis test that keeps the axis of least overlap; edge axes must beat a face by a margin, so that a box
     // lying on a face is pushed straight off it. Every axis is measured from the nine products of the two boxes' axes
-    // (the boxes are orthonormal frames), so a pair costs a few dozen multiplications rather than a hundred dot products.
+    // (the boxes are orthonormal frames), three axes at a time: the frames are laid out by component, one axis per lane,
+    // and each lane sums its products in the order a dot product does, so every figure is the one an axis-by-axis test
+    // gets. Only the choice of the winning axis goes axis by axis, once no axis separates the two.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool BoxPenetration(in WorldShape x, in WorldShape y, out Vector3 normal, out float depth)
     {
         Vector3 t = x.Center - y.Center;
-        normal = Vector3.UnitY;
-        depth = float.MaxValue;
         Vector3 a0 = x.AxisX, a1 = x.AxisY, a2 = x.AxisZ;
         Vector3 b0 = y.AxisX, b1 = y.AxisY, b2 = y.AxisZ;
         Vector3 ha = x.HalfExtents, hb = y.HalfExtents;
-        // Row i: axis i of x against the three of y.
-        var r0 = new Vector3(Vector3.Dot(a0, b0), Vector3.Dot(a0, b1), Vector3.Dot(a0, b2));
-        var r1 = new Vector3(Vector3.Dot(a1, b0), Vector3.Dot(a1, b1), Vector3.Dot(a1, b2));
-        var r2 = new Vector3(Vector3.Dot(a2, b0), Vector3.Dot(a2, b1), Vector3.Dot(a2, b2));
-        Vector3 q0 = Vector3.Abs(r0), q1 = Vector3.Abs(r1), q2 = Vector3.Abs(r2);
-        // Column j: axis j of y against the three of x.
-        var c0 = new Vector3(q0.X, q1.X, q2.X);
-        var c1 = new Vector3(q0.Y, q1.Y, q2.Y);
-        var c2 = new Vector3(q0.Z, q1.Z, q2.Z);
-        var ta = new Vector3(Vector3.Dot(t, a0), Vector3.Dot(t, a1), Vector3.Dot(t, a2));
+        var ax = Vector128.Create(a0.X, a1.X, a2.X, 0f);
+        var ay = Vector128.Create(a0.Y, a1.Y, a2.Y, 0f);
+        var az = Vector128.Create(a0.Z, a1.Z, a2.Z, 0f);
+        var bx = Vector128.Create(b0.X, b1.X, b2.X, 0f);
+        var by = Vector128.Create(b0.Y, b1.Y, b2.Y, 0f);
+        var bz = Vector128.Create(b0.Z, b1.Z, b2.Z, 0f);
+        // Row i: axis i of x against the three of y (lane j); column j: axis j of y against the three of x (lane i).
+        Vector128<float> q0 = Vector128.Abs(Dot(bx, by, bz, a0)), q1 = Vector128.Abs(Dot(bx, by, bz, a1)), q2 = Vector128.Abs(Dot(bx, by, bz, a2));
+        Vector128<float> c0 = Vector128.Abs(Dot(ax, ay, az, b0)), c1 = Vector128.Abs(Dot(ax, ay, az, b1)), c2 = Vector128.Abs(Dot(ax, ay, az, b2));
+        Vector128<float> tb = Dot(bx, by, bz, t), ta = Dot(ax, ay, az, t);
+        Vector128<float> overB = (Dot(q0, q1, q2, ha) + Vector128.Create(hb.X, hb.Y, hb.Z, 0f)) - Vector128.Abs(tb);
+        Vector128<float> overA = (Vector128.Create(ha.X, ha.Y, ha.Z, 0f) + Dot(c0, c1, c2, hb)) - Vector128.Abs(ta);
 
-        if (!Face(Vector3.Dot(c0, ha) + hb.X, Vector3.Dot(t, b0), b0, ref normal, ref depth)) return false;
-        if (!Face(Vector3.Dot(c1, ha) + hb.Y, Vector3.Dot(t, b1), b1, ref normal, ref depth)) return false;
-        if (!Face(Vector3.Dot(c2, ha) + hb.Z, Vector3.Dot(t, b2), b2, ref normal, ref depth)) return false;
-        if (!Face(ha.X + Vector3.Dot(q0, hb), ta.X, a0, ref normal, ref depth)) return false;
-        if (!Face(ha.Y + Vector3.Dot(q1, hb), ta.Y, a1, ref normal, ref depth)) return false;
-        if (!Face(ha.Z + Vector3.Dot(q2, hb), ta.Z, a2, ref normal, ref depth)) return false;
+        // Edge i of x with edge j of y (lane j): reach of x over its other two axes, of y over its other two.
+        var hbFirst = Vector128.Create(hb.Y, hb.X, hb.X, 0f);
+        var hbSecond = Vector128.Create(hb.Z, hb.Z, hb.Y, 0f);
+        EdgeRow(a0, bx, by, bz, t, out _, out _, out _, out Vector128<float> len0, out Vector128<float> d0);
+        EdgeRow(a1, bx, by, bz, t, out _, out _, out _, out Vector128<float> len1, out Vector128<float> d1);
+        EdgeRow(a2, bx, by, bz, t, out _, out _, out _, out Vector128<float> len2, out Vector128<float> d2);
+        Vector128<float> over0 = (((q2 * ha.Y) + (q1 * ha.Z)) + EdgeReach(q0, hbFirst, hbSecond)) - Vector128.Abs(d0);
+        Vector128<float> over1 = (((q2 * ha.X) + (q0 * ha.Z)) + EdgeReach(q1, hbFirst, hbSecond)) - Vector128.Abs(d1);
+        Vector128<float> over2 = (((q1 * ha.X) + (q0 * ha.Y)) + EdgeReach(q2, hbFirst, hbSecond)) - Vector128.Abs(d2);
 
-        // Edge i of x with edge j of y: reach of x over its other two axes, of y over its other two.
-        return Edge(a0, b0, (ha.Y * q2.X) + (ha.Z * q1.X), (hb.Y * q0.Z) + (hb.Z * q0.Y), t, ref normal, ref depth)
-            && Edge(a0, b1, (ha.Y * q2.Y) + (ha.Z * q1.Y), (hb.X * q0.Z) + (hb.Z * q0.X), t, ref normal, ref depth)
-            && Edge(a0, b2, (ha.Y * q2.Z) + (ha.Z * q1.Z), (hb.X * q0.Y) + (hb.Y * q0.X), t, ref normal, ref depth)
-            && Edge(a1, b0, (ha.X * q2.X) + (ha.Z * q0.X), (hb.Y * q1.Z) + (hb.Z * q1.Y), t, ref normal, ref depth)
-            && Edge(a1, b1, (ha.X * q2.Y) + (ha.Z * q0.Y), (hb.X * q1.Z) + (hb.Z * q1.X), t, ref normal, ref depth)
-            && Edge(a1, b2, (ha.X * q2.Z) + (ha.Z * q0.Z), (hb.X * q1.Y) + (hb.Y * q1.X), t, ref normal, ref depth)
-            && Edge(a2, b0, (ha.X * q1.X) + (ha.Y * q0.X), (hb.Y * q2.Z) + (hb.Z * q2.Y), t, ref normal, ref depth)
-            && Edge(a2, b1, (ha.X * q1.Y) + (ha.Y * q0.Y), (hb.X * q2.Z) + (hb.Z * q2.X), t, ref normal, ref depth)
-            && Edge(a2, b2, (ha.X * q1.Z) + (ha.Y * q0.Z), (hb.X * q2.Y) + (hb.Y * q2.X), t, ref normal, ref depth);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Face(float reach, float d, Vector3 axis, ref Vector3 normal, ref float depth)
-    {
-        float overlap = reach - MathF.Abs(d);
-        if (overlap < 0f) return false;
-        if (overlap < depth)
+        // Separated along some axis (parallel edges give no axis of their own).
+        Vector128<float> parallel = Vector128.Create(1e-6f);
+        Vector128<float> apart = Vector128.LessThan(overB, Vector128<float>.Zero) | Vector128.LessThan(overA, Vector128<float>.Zero)
+            | Vector128.AndNot(Vector128.LessThan(over0, Vector128<float>.Zero), Vector128.LessThan(len0, parallel))
+            | Vector128.AndNot(Vector128.LessThan(over1, Vector128<float>.Zero), Vector128.LessThan(len1, parallel))
+            | Vector128.AndNot(Vector128.LessThan(over2, Vector128<float>.Zero), Vector128.LessThan(len2, parallel));
+        if ((apart.ExtractMostSignificantBits() & 0b111) != 0)
         {
-            depth = overlap;
-            normal = d >= 0f ? axis : -axis;
+            normal = Vector3.UnitY;
+            depth = float.MaxValue;
+            return false;
         }
+
+        // The face of least overlap (the first of equals, in the order y's axes then x's): what an edge has to beat.
+        // A figure that is not a number never wins, as no comparison holds for it.
+        Vector128<float> none = Vector128.Create(float.MaxValue);
+        Vector128<float> three = Vector128.Create(-1, -1, -1, 0).AsSingle();
+        Vector128<float> fb = Vector128.ConditionalSelect(Vector128.Equals(overB, overB) & three, overB, none);
+        Vector128<float> fa = Vector128.ConditionalSelect(Vector128.Equals(overA, overA) & three, overA, none);
+        Vector128<float> least = Vector128.Min(fb, fa);
+        least = Vector128.Min(least, Vector128.Shuffle(least, Vector128.Create(1, 0, 3, 2)));
+        least = Vector128.Min(least, Vector128.Shuffle(least, Vector128.Create(2, 2, 0, 0)));
+        depth = least.ToScalar();
+        normal = Vector3.UnitY;
+        if (depth < float.MaxValue)
+        {
+            // Faces in one mask, y's in the low three bits: the first of the least, and the side its centre lies on.
+            uint at = (Vector128.Equals(fb, least).ExtractMostSignificantBits() & 0b111) | ((Vector128.Equals(fa, least).ExtractMostSignificantBits() & 0b111) << 3);
+            uint ahead = (Vector128.GreaterThanOrEqual(tb, Vector128<float>.Zero).ExtractMostSignificantBits() & 0b111)
+                | ((Vector128.GreaterThanOrEqual(ta, Vector128<float>.Zero).ExtractMostSignificantBits() & 0b111) << 3);
+            int face = System.Numerics.BitOperations.TrailingZeroCount(at);
+            // The least of them may be a zero of the other sign.
+            if (depth == 0f) depth = face < 3 ? overB.GetElement(face) : overA.GetElement(face - 3);
+            Vector3 axis = face switch { 0 => b0, 1 => b1, 2 => b2, 3 => a0, 4 => a1, _ => a2 };
+            normal = ((ahead >> face) & 1) != 0 ? axis : -axis;
+        }
+        // An edge wins only over a deeper overlap than the face's, and each edge that wins makes the overlap to beat
+        // smaller: edges that cannot beat the face leave it as it is.
+        Vector128<float> beat = Vector128.Create(depth * depth);
+        Vector128<float> biased0 = over0 * 1.05f, biased1 = over1 * 1.05f, biased2 = over2 * 1.05f;
+        Vector128<float> wins = Vector128.AndNot(Vector128.LessThan(biased0 * biased0, beat * len0), Vector128.LessThan(len0, parallel))
+            | Vector128.AndNot(Vector128.LessThan(biased1 * biased1, beat * len1), Vector128.LessThan(len1, parallel))
+            | Vector128.AndNot(Vector128.LessThan(biased2 * biased2, beat * len2), Vector128.LessThan(len2, parallel));
+        if ((wins.ExtractMostSignificantBits() & 0b111) != 0) Edges(a0, a1, a2, bx, by, bz, t, over0, over1, over2, ref normal, ref depth);
         return true;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Edge(Vector3 a, Vector3 b, float ra, float rb, Vector3 t, ref Vector3 normal, ref float depth)
+    /// <summary>The edges, axis by axis, once one of them beats the face; their axes are made again, as they were.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
+    private static void Edges(Vector3 a0, Vector3 a1, Vector3 a2, Vector128<float> bx, Vector128<float> by, Vector128<float> bz, Vector3 t,
+        Vector128<float> over0, Vector128<float> over1, Vector128<float> over2, ref Vector3 normal, ref float depth)
     {
-        Vector3 axis = Vector3.Cross(a, b);
-        float len2 = axis.LengthSquared();
+        EdgeRow(a0, bx, by, bz, t, out Vector128<float> e0x, out Vector128<float> e0y, out Vector128<float> e0z, out Vector128<float> len0, out Vector128<float> d0);
+        EdgeRow(a1, bx, by, bz, t, out Vector128<float> e1x, out Vector128<float> e1y, out Vector128<float> e1z, out Vector128<float> len1, out Vector128<float> d1);
+        EdgeRow(a2, bx, by, bz, t, out Vector128<float> e2x, out Vector128<float> e2y, out Vector128<float> e2z, out Vector128<float> len2, out Vector128<float> d2);
+        EdgeLanes(over0, len0, d0, e0x, e0y, e0z, ref normal, ref depth);
+        EdgeLanes(over1, len1, d1, e1x, e1y, e1z, ref normal, ref depth);
+        EdgeLanes(over2, len2, d2, e2x, e2y, e2z, ref normal, ref depth);
+    }
+
+    /// <summary>Lane k: (vx[k] * s.X + vy[k] * s.Y) + vz[k] * s.Z, the sum of a dot product, in its order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> Dot(Vector128<float> vx, Vector128<float> vy, Vector128<float> vz, Vector3 s) =>
+        ((vx * s.X) + (vy * s.Y)) + (vz * s.Z);
+
+    /// <summary>The axes of edge <paramref name="a"/> with y's three edges (lane j), as <see cref="Vector3.Cross"/> makes them,
+    /// with their squared lengths and the centres' distance along them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void EdgeRow(Vector3 a, Vector128<float> bx, Vector128<float> by, Vector128<float> bz, Vector3 t,
+        out Vector128<float> ex, out Vector128<float> ey, out Vector128<float> ez, out Vector128<float> len2, out Vector128<float> d)
+    {
+        ex = (bz * a.Y) - (by * a.Z);
+        ey = (bx * a.Z) - (bz * a.X);
+        ez = (by * a.X) - (bx * a.Y);
+        len2 = ((ex * ex) + (ey * ey)) + (ez * ez);
+        d = Dot(ex, ey, ez, t);
+    }
+
+    /// <summary>Reach of y over the two axes other than j (lane j), for x's axis of row <paramref name="q"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> EdgeReach(Vector128<float> q, Vector128<float> hbFirst, Vector128<float> hbSecond) =>
+        (hbFirst * Vector128.Shuffle(q, Vector128.Create(2, 2, 1, 3))) + (hbSecond * Vector128.Shuffle(q, Vector128.Create(1, 0, 0, 3)));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void EdgeLanes(Vector128<float> over, Vector128<float> len2, Vector128<float> d,
+        Vector128<float> ex, Vector128<float> ey, Vector128<float> ez, ref Vector3 normal, ref float depth)
+    {
+        Edge(over.GetElement(0), len2.GetElement(0), d.GetElement(0), new Vector3(ex.GetElement(0), ey.GetElement(0), ez.GetElement(0)), ref normal, ref depth);
+        Edge(over.GetElement(1), len2.GetElement(1), d.GetElement(1), new Vector3(ex.GetElement(1), ey.GetElement(1), ez.GetElement(1)), ref normal, ref depth);
+        Edge(over.GetElement(2), len2.GetElement(2), d.GetElement(2), new Vector3(ex.GetElement(2), ey.GetElement(2), ez.GetElement(2)), ref normal, ref depth);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Edge(float overlap, float len2, float d, Vector3 axis, ref Vector3 normal, ref float depth)
+    {
         // Parallel edges give no axis of their own.
-        if (len2 < 1e-6f) return true;
-        float d = Vector3.Dot(t, axis);
+        if (len2 < 1e-6f) return;
         // The reaches are those along the axis as long as the cross product is: the overlap is measured in its length,
         // and only an axis that wins is scaled down to a unit one.
-        float overlap = ra + rb - MathF.Abs(d);
-        if (overlap < 0f) return false;
         float biased = overlap * 1.05f;
         if (biased * biased < depth * depth * len2)
         {
@@ -368,42 +436,37 @@ internal static class PhysicsGeometry
             depth = overlap / len;
             normal = (d >= 0f ? axis : -axis) / len;
         }
-        return true;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool BoxBox(in WorldShape x, in WorldShape y)
     {
-        // As in BoxPenetration: every axis measured from the products of the two frames.
+        // As in BoxPenetration: every axis measured from the products of the two frames, three at a time.
         Vector3 t = y.Center - x.Center;
         Vector3 a0 = x.AxisX, a1 = x.AxisY, a2 = x.AxisZ;
         Vector3 b0 = y.AxisX, b1 = y.AxisY, b2 = y.AxisZ;
         Vector3 ha = x.HalfExtents, hb = y.HalfExtents;
-        Vector3 q0 = Vector3.Abs(new Vector3(Vector3.Dot(a0, b0), Vector3.Dot(a0, b1), Vector3.Dot(a0, b2)));
-        Vector3 q1 = Vector3.Abs(new Vector3(Vector3.Dot(a1, b0), Vector3.Dot(a1, b1), Vector3.Dot(a1, b2)));
-        Vector3 q2 = Vector3.Abs(new Vector3(Vector3.Dot(a2, b0), Vector3.Dot(a2, b1), Vector3.Dot(a2, b2)));
-        if (MathF.Abs(Vector3.Dot(t, a0)) > ha.X + Vector3.Dot(q0, hb)) return false;
-        if (MathF.Abs(Vector3.Dot(t, a1)) > ha.Y + Vector3.Dot(q1, hb)) return false;
-        if (MathF.Abs(Vector3.Dot(t, a2)) > ha.Z + Vector3.Dot(q2, hb)) return false;
-        if (MathF.Abs(Vector3.Dot(t, b0)) > Vector3.Dot(new Vector3(q0.X, q1.X, q2.X), ha) + hb.X) return false;
-        if (MathF.Abs(Vector3.Dot(t, b1)) > Vector3.Dot(new Vector3(q0.Y, q1.Y, q2.Y), ha) + hb.Y) return false;
-        if (MathF.Abs(Vector3.Dot(t, b2)) > Vector3.Dot(new Vector3(q0.Z, q1.Z, q2.Z), ha) + hb.Z) return false;
-        return !EdgeSeparates(a0, b0, (ha.Y * q2.X) + (ha.Z * q1.X), (hb.Y * q0.Z) + (hb.Z * q0.Y), t)
-            && !EdgeSeparates(a0, b1, (ha.Y * q2.Y) + (ha.Z * q1.Y), (hb.X * q0.Z) + (hb.Z * q0.X), t)
-            && !EdgeSeparates(a0, b2, (ha.Y * q2.Z) + (ha.Z * q1.Z), (hb.X * q0.Y) + (hb.Y * q0.X), t)
-            && !EdgeSeparates(a1, b0, (ha.X * q2.X) + (ha.Z * q0.X), (hb.Y * q1.Z) + (hb.Z * q1.Y), t)
-            && !EdgeSeparates(a1, b1, (ha.X * q2.Y) + (ha.Z * q0.Y), (hb.X * q1.Z) + (hb.Z * q1.X), t)
-            && !EdgeSeparates(a1, b2, (ha.X * q2.Z) + (ha.Z * q0.Z), (hb.X * q1.Y) + (hb.Y * q1.X), t)
-            && !EdgeSeparates(a2, b0, (ha.X * q1.X) + (ha.Y * q0.X), (hb.Y * q2.Z) + (hb.Z * q2.Y), t)
-            && !EdgeSeparates(a2, b1, (ha.X * q1.Y) + (ha.Y * q0.Y), (hb.X * q2.Z) + (hb.Z * q2.X), t)
-            && !EdgeSeparates(a2, b2, (ha.X * q1.Z) + (ha.Y * q0.Z), (hb.X * q2.Y) + (hb.Y * q2.X), t);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool EdgeSeparates(Vector3 a, Vector3 b, float ra, float rb, Vector3 t)
-    {
-        Vector3 axis = Vector3.Cross(a, b);
-        return axis.LengthSquared() >= 1e-8f && MathF.Abs(Vector3.Dot(t, axis)) > ra + rb;
+        var ax = Vector128.Create(a0.X, a1.X, a2.X, 0f);
+        var ay = Vector128.Create(a0.Y, a1.Y, a2.Y, 0f);
+        var az = Vector128.Create(a0.Z, a1.Z, a2.Z, 0f);
+        var bx = Vector128.Create(b0.X, b1.X, b2.X, 0f);
+        var by = Vector128.Create(b0.Y, b1.Y, b2.Y, 0f);
+        var bz = Vector128.Create(b0.Z, b1.Z, b2.Z, 0f);
+        Vector128<float> q0 = Vector128.Abs(Dot(bx, by, bz, a0)), q1 = Vector128.Abs(Dot(bx, by, bz, a1)), q2 = Vector128.Abs(Dot(bx, by, bz, a2));
+        Vector128<float> c0 = Vector128.Abs(Dot(ax, ay, az, b0)), c1 = Vector128.Abs(Dot(ax, ay, az, b1)), c2 = Vector128.Abs(Dot(ax, ay, az, b2));
+        Vector128<float> apart = Vector128.GreaterThan(Vector128.Abs(Dot(ax, ay, az, t)), Vector128.Create(ha.X, ha.Y, ha.Z, 0f) + Dot(c0, c1, c2, hb))
+            | Vector128.GreaterThan(Vector128.Abs(Dot(bx, by, bz, t)), Dot(q0, q1, q2, ha) + Vector128.Create(hb.X, hb.Y, hb.Z, 0f));
+        if ((apart.ExtractMostSignificantBits() & 0b111) != 0) return false;
+        var hbFirst = Vector128.Create(hb.Y, hb.X, hb.X, 0f);
+        var hbSecond = Vector128.Create(hb.Z, hb.Z, hb.Y, 0f);
+        EdgeRow(a0, bx, by, bz, t, out _, out _, out _, out Vector128<float> len0, out Vector128<float> d0);
+        EdgeRow(a1, bx, by, bz, t, out _, out _, out _, out Vector128<float> len1, out Vector128<float> d1);
+        EdgeRow(a2, bx, by, bz, t, out _, out _, out _, out Vector128<float> len2, out Vector128<float> d2);
+        Vector128<float> parallel = Vector128.Create(1e-8f);
+        apart = (Vector128.GreaterThanOrEqual(len0, parallel) & Vector128.GreaterThan(Vector128.Abs(d0), ((q2 * ha.Y) + (q1 * ha.Z)) + EdgeReach(q0, hbFirst, hbSecond)))
+            | (Vector128.GreaterThanOrEqual(len1, parallel) & Vector128.GreaterThan(Vector128.Abs(d1), ((q2 * ha.X) + (q0 * ha.Z)) + EdgeReach(q1, hbFirst, hbSecond)))
+            | (Vector128.GreaterThanOrEqual(len2, parallel) & Vector128.GreaterThan(Vector128.Abs(d2), ((q1 * ha.X) + (q0 * ha.Y)) + EdgeReach(q2, hbFirst, hbSecond)));
+        return (apart.ExtractMostSignificantBits() & 0b111) == 0;
     }
 
     private static Vector3 ToLocal(in WorldShape s, Vector3 p) => Vector3.Transform(p - s.Center, Quaternion.Conjugate(s.Rotation));

@@ -94,7 +94,9 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _simpleScratch.Count; i++)
         {
             ColliderProxy o = _simpleScratch[i];
-            if (o.Rigidbody == rb || o.Body is CharacterBody) continue;
+            // A collider with a body and no rigid one is on a character (walkers pass through pieces), told apart
+            // without reading the body.
+            if (o.Rigidbody == rb || (o.Rigidbody is null && o.Body is not null)) continue;
             // Pieces in flight pass each other (a burst leaves the machine in a stream); they meet once they lie.
             bool moving = false;
             if (o.Rigidbody is { } other)
@@ -135,7 +137,7 @@ public sealed partial class PhysicsWorld
                     pushes++;
                     touched = true;
                     // Moved, not placed again: its rotation and size are as they were.
-                    if (placed) s = s.Translated(push);
+                    if (placed) s.Translate(push);
                 }
             }
             // One push leaves the body just touching what it met; anything it was pushed into is met next step.

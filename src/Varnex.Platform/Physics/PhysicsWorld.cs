@@ -114,7 +114,10 @@ public sealed partial class PhysicsWorld
     internal List<ColliderProxy> RefreshedProxies()
     {
         ResolvePending();
-        for (int i = 0; i < _all.Count; i++) Refresh(_all[i]);
+        for (int i = 0; i < _all.Count; i++)
+        {
+            if (_all[i].Queued) Refresh(_all[i]);
+        }
         return _all;
     }
 
@@ -328,7 +331,8 @@ public sealed partial class PhysicsWorld
         c.ComputeWorldShape(out WorldShape shape);
         // Set again where it stood (a bot at its post, a trigger on an object placed each frame): every pair it is in
         // stays as it is, since the pairs of whatever else moved are looked for from that side.
-        if (!SameBits(in shape, in p.Shape)) MarkMoved(p);
+        bool same = SameBits(in shape, in p.Shape);
+        if (!same) MarkMoved(p);
         p.Shape = shape;
         if (p.IsTrigger != c.IsTrigger)
         {
@@ -338,7 +342,8 @@ public sealed partial class PhysicsWorld
             GridFor(p).Insert(p);
             if (p.Rigidbody is { } rbk) rbk.ShapesDirty = true;
         }
-        else p.Grid?.Update(p);
+        // Where it was, the grid holds it as it is.
+        else if (!same) p.Grid?.Update(p);
         if (shapeChanged && p.Rigidbody is { } rb) rb.ShapesDirty = true;
         SyncStatic(p, shapeChanged);
     }
@@ -626,7 +631,8 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _found.Count; i++)
         {
             TriggerPair pn = _found[i];
-            PairNode? known = FindNode(pn.A, pn.Key);
+            // By key, not along the collider's own list: a trigger covering a pile is in a pair with every coin of it.
+            PairNode? known = _pairs.GetValueOrDefault(pn.Key);
             if (known is not null)
             {
                 // Both sides moving find the pair twice.
@@ -665,16 +671,6 @@ public sealed partial class PhysicsWorld
     }
 
     private int _pairPass;
-
-    /// <summary>The pair of key <paramref name="key"/> on <paramref name="p"/>'s list, if it is in the set.</summary>
-    private static PairNode? FindNode(ColliderProxy p, long key)
-    {
-        for (PairNode? n = p.FirstPair; n is not null; n = NextOf(n, p))
-        {
-            if (n.Pair.Key == key) return n;
-        }
-        return null;
-    }
 
     /// <summary>Ends the pairs of a moved collider that this update did not find again.</summary>
     private void EndUnseenPairs(ColliderProxy p)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Varnex.Platform;
 
@@ -73,7 +74,10 @@ internal sealed class ColliderProxy
     public SpatialGrid? Grid;
     public int MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
     public bool Oversized;
+    // The last query that met it, kept here while it is in no grid (a grid keeps it in the proxy's slot).
     public int Stamp;
+    // Its place in the grid's slots: its bounds and stamp, read by queries without touching the proxy.
+    public int Slot = -1;
     public int AllIndex = -1;
     public int MemberIndex = -1;
 
@@ -91,21 +95,30 @@ internal sealed class SpatialGrid
     private readonly float _invCell;
     private const int MaxCellsPerProxy = 128;
     private const int MaxCellsPerQuery = 512;
-    // Room a new cell starts with: a cell under a coin pile holds dozens, and emptied lists are reused, capacity and all.
-    private const int CellCapacity = 32;
 
     /// <param name="cellSize">Edge of a cell: about the size of what it holds, so that a query visits few of them.</param>
     public SpatialGrid(float cellSize = 2f) => _invCell = 1f / cellSize;
 
-    // Sized for a building's worth of cells and a pile's worth of spare lists, so that neither grows while it plays.
+    /// <summary>What a query reads of a proxy: its bounds and the last query that met it, packed apart from the proxy.</summary>
+    [StructLayout(LayoutKind.Sequential, Size = 32)]
+    private struct Slot
+    {
+        public Vector3 Center;
+        public int Stamp;
+        public Vector3 Extents;
+    }
+
+    // Sized for a building's worth of cells, so that the map does not grow while it plays.
     private readonly CellMap _cells = new(1024);
-    private readonly List<ColliderProxy> _oversized = [];
+    // Room for a building's colliders and a few piles of coins.
+    private Slot[] _slots = new Slot[1024];
+    private ColliderProxy?[] _slotProxies = new ColliderProxy?[1024];
+    private int _slotCount;
+    private readonly Stack<int> _freeSlots = new(1024);
+    // The slots of the oversized proxies, in the order they came, and their bounds by component, four to a vector.
+    private readonly List<int> _oversized = [];
+    private float[] _overCenter = new float[3 * 4], _overExtents = new float[3 * 4];
     private readonly List<ColliderProxy> _members = [];
-    // Emptied cells give their lists back: things moving about the building would otherwise leave a trail of
-    // empty cells behind them and keep making new ones.
-    private readonly Stack<List<ColliderProxy>> _spareLists = new(256);
-    // Lists that grew past the room a cell starts with: a crowded cell takes one instead of growing its own.
-    private readonly Stack<List<ColliderProxy>> _largeLists = new(64);
 
     public int Count => _members.Count;
 
@@ -119,13 +132,15 @@ internal sealed class SpatialGrid
         p.Grid = this;
         p.MemberIndex = _members.Count;
         _members.Add(p);
+        int slot = TakeSlot(p);
         p.Oversized = IsOversized(p.MinX, p.MinY, p.MinZ, p.MaxX, p.MaxY, p.MaxZ);
         if (p.Oversized)
         {
-            _oversized.Add(p);
+            _oversized.Add(slot);
+            LayOutOversized();
             return;
         }
-        AddToCells(p, p.MinX, p.MinY, p.MinZ, p.MaxX, p.MaxY, p.MaxZ);
+        AddToCells(slot, p.MinX, p.MinY, p.MinZ, p.MaxX, p.MaxY, p.MaxZ);
     }
 
     public void Remove(ColliderProxy p)
@@ -138,26 +153,91 @@ internal sealed class SpatialGrid
         tail.MemberIndex = i;
         _members.RemoveAt(last);
         p.MemberIndex = -1;
+        int slot = p.Slot;
         if (p.Oversized)
         {
             // Ordered removal keeps query order independent of removal history.
-            _oversized.Remove(p);
-            return;
+            _oversized.Remove(slot);
+            LayOutOversized();
         }
-        RemoveFromCells(p, p.MinX, p.MinY, p.MinZ, p.MaxX, p.MaxY, p.MaxZ);
+        else RemoveFromCells(slot, p.MinX, p.MinY, p.MinZ, p.MaxX, p.MaxY, p.MaxZ);
+        GiveSlot(p);
+    }
+
+    /// <summary>Copies the bounds of the oversized proxies, in their order, into rows of four; unused lanes meet nothing.</summary>
+    private void LayOutOversized()
+    {
+        int rows = (_oversized.Count + 3) / 4;
+        if (_overCenter.Length < rows * 12)
+        {
+            _overCenter = new float[rows * 12];
+            _overExtents = new float[rows * 12];
+        }
+        for (int i = 0; i < rows * 4; i++)
+        {
+            int row = i / 4 * 12, lane = i % 4;
+            Vector3 c = Vector3.Zero, e = new(float.NegativeInfinity);
+            if (i < _oversized.Count)
+            {
+                c = _slots[_oversized[i]].Center;
+                e = _slots[_oversized[i]].Extents;
+            }
+            _overCenter[row + lane] = c.X; _overCenter[row + 4 + lane] = c.Y; _overCenter[row + 8 + lane] = c.Z;
+            _overExtents[row + lane] = e.X; _overExtents[row + 4 + lane] = e.Y; _overExtents[row + 8 + lane] = e.Z;
+        }
+    }
+
+    private int TakeSlot(ColliderProxy p)
+    {
+        int slot;
+        if (_freeSlots.Count > 0) slot = _freeSlots.Pop();
+        else
+        {
+            if (_slotCount == _slots.Length)
+            {
+                Array.Resize(ref _slots, _slots.Length * 2);
+                Array.Resize(ref _slotProxies, _slotProxies.Length * 2);
+            }
+            slot = _slotCount++;
+        }
+        p.Slot = slot;
+        _slotProxies[slot] = p;
+        ref Slot s = ref _slots[slot];
+        s.Center = p.Shape.Bounds.Center;
+        s.Extents = p.Shape.Bounds.Extents;
+        s.Stamp = p.Stamp;
+        return slot;
+    }
+
+    private void GiveSlot(ColliderProxy p)
+    {
+        int slot = p.Slot;
+        p.Stamp = _slots[slot].Stamp;
+        p.Slot = -1;
+        _slotProxies[slot] = null;
+        _freeSlots.Push(slot);
     }
 
     /// <summary>Moves a proxy whose bounds changed; only the cells it left and entered are touched.</summary>
     public void Update(ColliderProxy p)
     {
-        CellRange(p.Shape.Bounds, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
-        if (x0 == p.MinX && y0 == p.MinY && z0 == p.MinZ && x1 == p.MaxX && y1 == p.MaxY && z1 == p.MaxZ) return;
+        Bounds b = p.Shape.Bounds;
+        ref Slot s = ref _slots[p.Slot];
+        s.Center = b.Center;
+        s.Extents = b.Extents;
+        CellRange(b, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+        if (x0 == p.MinX && y0 == p.MinY && z0 == p.MinZ && x1 == p.MaxX && y1 == p.MaxY && z1 == p.MaxZ)
+        {
+            if (p.Oversized) LayOutOversized();
+            return;
+        }
         if (p.Oversized || IsOversized(x0, y0, z0, x1, y1, z1))
         {
             Remove(p);
             Insert(p);
             return;
         }
+        int slot = p.Slot;
         // Cells of the old range outside the new one, then those of the new range outside the old one.
         for (int x = p.MinX; x <= p.MaxX; x++)
         {
@@ -166,7 +246,7 @@ internal sealed class SpatialGrid
                 for (int z = p.MinZ; z <= p.MaxZ; z++)
                 {
                     if (x >= x0 && x <= x1 && y >= y0 && y <= y1 && z >= z0 && z <= z1) continue;
-                    RemoveFromCell(p, Key(x, y, z));
+                    RemoveFromCell(slot, Key(x, y, z));
                 }
             }
         }
@@ -177,7 +257,7 @@ internal sealed class SpatialGrid
                 for (int z = z0; z <= z1; z++)
                 {
                     if (x >= p.MinX && x <= p.MaxX && y >= p.MinY && y <= p.MaxY && z >= p.MinZ && z <= p.MaxZ) continue;
-                    AddToCell(p, Key(x, y, z));
+                    AddToCell(slot, Key(x, y, z));
                 }
             }
         }
@@ -188,81 +268,65 @@ internal sealed class SpatialGrid
     private static bool IsOversized(int x0, int y0, int z0, int x1, int y1, int z1) =>
         (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > MaxCellsPerProxy;
 
-    private void AddToCells(ColliderProxy p, int x0, int y0, int z0, int x1, int y1, int z1)
+    private void AddToCells(int slot, int x0, int y0, int z0, int x1, int y1, int z1)
     {
         for (int x = x0; x <= x1; x++)
         {
             for (int y = y0; y <= y1; y++)
             {
-                for (int z = z0; z <= z1; z++) AddToCell(p, Key(x, y, z));
+                for (int z = z0; z <= z1; z++) AddToCell(slot, Key(x, y, z));
             }
         }
     }
 
-    private void RemoveFromCells(ColliderProxy p, int x0, int y0, int z0, int x1, int y1, int z1)
+    private void RemoveFromCells(int slot, int x0, int y0, int z0, int x1, int y1, int z1)
     {
         for (int x = x0; x <= x1; x++)
         {
             for (int y = y0; y <= y1; y++)
             {
-                for (int z = z0; z <= z1; z++) RemoveFromCell(p, Key(x, y, z));
+                for (int z = z0; z <= z1; z++) RemoveFromCell(slot, Key(x, y, z));
             }
         }
     }
 
-    private void AddToCell(ColliderProxy p, long key)
-    {
-        List<ColliderProxy>? list = _cells.Get(key);
-        if (list is null)
-        {
-            list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<ColliderProxy>(CellCapacity);
-            _cells.Add(key, list);
-        }
-        else if (list.Count == list.Capacity && _largeLists.TryPeek(out List<ColliderProxy>? large) && large.Capacity > list.Capacity)
-        {
-            _largeLists.Pop();
-            large.AddRange(list);
-            list.Clear();
-            Spare(list);
-            _cells.Replace(key, large);
-            list = large;
-        }
-        list.Add(p);
-    }
+    private void AddToCell(int slot, long key) => _cells.Add(key, slot);
 
-    private void RemoveFromCell(ColliderProxy p, long key)
-    {
-        if (_cells.Get(key) is not { } list) return;
-        // Order within a cell carries no meaning (every reader sorts what it found), so the last entry fills the gap.
-        int last = list.Count - 1;
-        for (int i = last; i >= 0; i--)
-        {
-            if (!ReferenceEquals(list[i], p)) continue;
-            list[i] = list[last];
-            list.RemoveAt(last);
-            break;
-        }
-        if (list.Count > 0) return;
-        _cells.Remove(key);
-        Spare(list);
-    }
+    // Order within a cell carries no meaning (every reader sorts what it found), so the last entry fills the gap.
+    private void RemoveFromCell(int slot, long key) => _cells.Remove(key, slot);
 
-    private void Spare(List<ColliderProxy> list) => (list.Capacity > CellCapacity ? _largeLists : _spareLists).Push(list);
+    /// <summary>Adds every proxy whose cells touch <paramref name="b"/> and whose bounds do, and whose stamp is not yet
+    /// <paramref name="stamp"/>. A grid is queried at most once per stamp.</summary>
+    public void Query(Bounds b, List<ColliderProxy> results, int stamp) => Query(b, b, results, stamp);
 
-    /// <summary>Adds every proxy whose cells touch <paramref name="b"/> and whose stamp is not yet <paramref name="stamp"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Query(Bounds b, List<ColliderProxy> results, int stamp)
+    /// <summary>True when <see cref="Query(Bounds, List{ColliderProxy}, int)"/> with <paramref name="b"/> would meet
+    /// <paramref name="p"/>, a proxy of this grid.</summary>
+    public bool WouldMeet(ColliderProxy p, Bounds b)
     {
+        if (!p.Shape.Bounds.Intersects(b)) return false;
         CellRange(b, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+        if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > MaxCellsPerQuery || p.Oversized) return true;
+        return p.MinX <= x1 && p.MaxX >= x0 && p.MinY <= y1 && p.MaxY >= y0 && p.MinZ <= z1 && p.MaxZ >= z0;
+    }
+
+    /// <summary>As <see cref="Query(Bounds, List{ColliderProxy}, int)"/>, with the cells of <paramref name="cellsOf"/> and the
+    /// bounds test against <paramref name="b"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Query(Bounds cellsOf, Bounds b, List<ColliderProxy> results, int stamp)
+    {
+        CellRange(cellsOf, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
         long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
+        Slot[] slots = _slots;
+        ColliderProxy?[] proxies = _slotProxies;
+        // Bounds.Intersects, with the query's side kept in registers.
+        Vector128<float> center = b.Center.AsVector128(), extents = b.Extents.AsVector128();
         if (cells > MaxCellsPerQuery)
         {
-            foreach (ColliderProxy p in _members) Take(p, b, results, stamp);
+            for (int i = 0; i < _members.Count; i++) Take(slots, proxies, _members[i].Slot, center, extents, results, stamp);
             return;
         }
         // Called several times per moving collider and step: the key is built up axis by axis, and each entry is
         // tested against the query's box in place.
-        Vector3 center = b.Center, extents = b.Extents;
         for (int x = x0; x <= x1; x++)
         {
             long kx = (long)(x & 0x1FFFFF) << 42;
@@ -271,45 +335,72 @@ internal sealed class SpatialGrid
                 long kxy = kx | ((long)(y & 0x1FFFFF) << 21);
                 for (int z = z0; z <= z1; z++)
                 {
-                    if (_cells.Get(kxy | (long)(z & 0x1FFFFF)) is not { } list) continue;
-                    ReadOnlySpan<ColliderProxy> entries = CollectionsMarshal.AsSpan(list);
-                    for (int i = 0; i < entries.Length; i++)
-                    {
-                        ColliderProxy p = entries[i];
-                        if (p.Stamp == stamp) continue;
-                        p.Stamp = stamp;
-                        // Bounds.Intersects, with the query's side kept in registers.
-                        Vector3 d = Vector3.Abs(p.Shape.Bounds.Center - center);
-                        Vector3 e = p.Shape.Bounds.Extents + extents;
-                        if (d.X <= e.X && d.Y <= e.Y && d.Z <= e.Z) results.Add(p);
-                    }
+                    long key = kxy | (long)(z & 0x1FFFFF);
+                    if (!_cells.MayHold(key)) continue;
+                    ref CellMap.Cell cell = ref _cells.Find(key);
+                    int n = cell.Count;
+                    if (n == 0) continue;
+                    int inPlace = Math.Min(n, CellMap.InPlace);
+                    for (int i = 0; i < inPlace; i++) Take(slots, proxies, cell.First[i], center, extents, results, stamp);
+                    if (n <= CellMap.InPlace) continue;
+                    int[] more = _cells.More(in cell);
+                    for (int i = 0; i < n - CellMap.InPlace; i++) Take(slots, proxies, more[i], center, extents, results, stamp);
                 }
             }
         }
-        for (int i = 0; i < _oversized.Count; i++) Take(_oversized[i], b, results, stamp);
+        // The oversized ones four at a time. They lie in no cell, so a query meets each once: no stamp is needed (a grid
+        // is queried once per stamp).
+        int over = _oversized.Count;
+        if (over == 0) return;
+        Vector128<float> cx = Vector128.Create(b.Center.X), cy = Vector128.Create(b.Center.Y), cz = Vector128.Create(b.Center.Z);
+        Vector128<float> ex = Vector128.Create(b.Extents.X), ey = Vector128.Create(b.Extents.Y), ez = Vector128.Create(b.Extents.Z);
+        ref float oc = ref MemoryMarshal.GetArrayDataReference(_overCenter), oe = ref MemoryMarshal.GetArrayDataReference(_overExtents);
+        for (int i = 0; i < over; i += 4)
+        {
+            nuint row = (nuint)(i * 3);
+            Vector128<float> inside = Vector128.LessThanOrEqual(Vector128.Abs(Vector128.LoadUnsafe(ref oc, row) - cx), Vector128.LoadUnsafe(ref oe, row) + ex)
+                & Vector128.LessThanOrEqual(Vector128.Abs(Vector128.LoadUnsafe(ref oc, row + 4) - cy), Vector128.LoadUnsafe(ref oe, row + 4) + ey)
+                & Vector128.LessThanOrEqual(Vector128.Abs(Vector128.LoadUnsafe(ref oc, row + 8) - cz), Vector128.LoadUnsafe(ref oe, row + 8) + ez);
+            for (uint hits = inside.ExtractMostSignificantBits(); hits != 0; hits &= hits - 1)
+            {
+                results.Add(proxies[_oversized[i + System.Numerics.BitOperations.TrailingZeroCount(hits)]]!);
+            }
+        }
     }
 
-    private static void Take(ColliderProxy p, Bounds b, List<ColliderProxy> results, int stamp)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Take(Slot[] slots, ColliderProxy?[] proxies, int slot, Vector128<float> center, Vector128<float> extents, List<ColliderProxy> results, int stamp)
     {
-        if (p.Stamp == stamp) return;
-        p.Stamp = stamp;
-        if (p.Shape.Bounds.Intersects(b)) results.Add(p);
+        ref Slot s = ref slots[slot];
+        // Bounds.Intersects on the three lanes of the slot's centre and extents (the fourth holds the stamp), in one test.
+        ref float at = ref Unsafe.As<Slot, float>(ref s);
+        Vector128<float> inside = Vector128.LessThanOrEqual(Vector128.Abs(Vector128.LoadUnsafe(ref at) - center), Vector128.LoadUnsafe(ref at, 4) + extents);
+        bool fresh = s.Stamp != stamp;
+        s.Stamp = stamp;
+        if (fresh & ((inside.ExtractMostSignificantBits() & 0b111) == 0b111)) results.Add(proxies[slot]!);
     }
 
     // Inlined into the query, which runs several times per moving collider and step.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void CellRange(Bounds b, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
     {
-        Vector3 min = b.Min * _invCell, max = b.Max * _invCell;
-        x0 = Cell(min.X); y0 = Cell(min.Y); z0 = Cell(min.Z);
-        x1 = Cell(max.X); y1 = Cell(max.Y); z1 = Cell(max.Z);
+        Vector128<int> min = Cells(b.Min), max = Cells(b.Max);
+        x0 = min.GetElement(0); y0 = min.GetElement(1); z0 = min.GetElement(2);
+        x1 = max.GetElement(0); y1 = max.GetElement(1); z1 = max.GetElement(2);
     }
 
+    /// <summary>The cell of a corner on each axis: floored, held within a million cells, and 0 for a coordinate that is not a number.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Cell(float v) => (int)Math.Clamp(MathF.Floor(v), -1_000_000f, 1_000_000f);
+    private Vector128<int> Cells(Vector3 corner)
+    {
+        Vector128<float> f = Vector128.Floor(corner.AsVector128() * _invCell);
+        // Not a number is made 0 first, so the bounds see only numbers (the platform's minimum and maximum then agree on
+        // every one), and what is left is a whole number within range, which converts exactly.
+        f &= Vector128.Equals(f, f);
+        return Vector128.ConvertToInt32Native(Vector128.MaxNative(Vector128.Create(-1_000_000f), Vector128.MinNative(Vector128.Create(1_000_000f), f)));
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static long Key(int x, int y, int z) =>
         ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
-
 }

@@ -13,6 +13,8 @@ internal enum ShapeKind : byte
 /// <summary>A collider's shape placed in the world.</summary>
 internal struct WorldShape
 {
+    // First, so that a test of the bounds reads the start of the shape (and of a collider's record, just after its flags).
+    public Bounds Bounds;
     public ShapeKind Kind;
     public Vector3 Center;
     public Quaternion Rotation;
@@ -20,7 +22,6 @@ internal struct WorldShape
     public Vector3 A;
     public Vector3 B;
     public float Radius;
-    public Bounds Bounds;
     // A box's own axes in the world (rows of its rotation matrix), made once with the shape: contact tests need them
     // for every pair they look at.
     public Vector3 AxisX, AxisY, AxisZ;
@@ -48,16 +49,14 @@ internal struct WorldShape
         };
     }
 
-    /// <summary>The same shape moved by <paramref name="d"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public readonly WorldShape Translated(Vector3 d)
+    /// <summary>Moves the shape by <paramref name="d"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Translate(Vector3 d)
     {
-        WorldShape s = this;
-        s.Center += d;
-        s.A += d;
-        s.B += d;
-        s.Bounds = new Bounds(Bounds.Center + d, Bounds.Size);
-        return s;
+        Center += d;
+        A += d;
+        B += d;
+        Bounds = new Bounds(Bounds.Center + d, Bounds.Size);
     }
 
     public static WorldShape Capsule(Vector3 a, Vector3 b, float radius)
