@@ -25,6 +25,8 @@ public abstract class Component
     internal bool EnabledCalled;
     internal bool StartQueued;
     internal bool HoldsInstanceSlot;
+    // The routines it started that still run, linked through them (see RoutineScheduler).
+    internal Routine? FirstRoutine;
 
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
 
@@ -68,6 +70,7 @@ public abstract class Component
         StartQueued = false;
         HoldsInstanceSlot = false;
         IsDestroyed = false;
+        FirstRoutine = null;
     }
 
     internal Component CloneShallow() => (Component)MemberwiseClone();

@@ -68,8 +68,8 @@ public sealed class Routine
         Current = default;
         ResumeAt = 0;
         ReadyAt = 0;
-        List = null;
-        ListSlot = -1;
+        Queue = null;
+        Slot = -1;
     }
 
     internal Wait Current;
@@ -77,8 +77,14 @@ public sealed class Routine
     // The time the routine read when it began its wait.
     internal double WaitedAt;
     internal long ReadyAt;
-    internal List<Routine?>? List;
-    internal int ListSlot = -1;
+    // Where it waits, its place there (-1 once taken out as due) and when it began waiting: routines that are due
+    // together go on in the order they began to wait.
+    internal WaitQueue? Queue;
+    internal int Slot = -1;
+    internal long Order;
+    // The owner's running routines, linked through the routines themselves.
+    internal Routine? NextOwned;
+    internal Routine? PreviousOwned;
 
     /// <summary>True until the routine ends or is stopped.</summary>
     public bool IsRunning { get; internal set; }
@@ -87,16 +93,24 @@ public sealed class Routine
 /// <summary>
 /// Runs routines in the phases of the tick. A routine runs synchronously up to its first wait when started;
 /// stopping keeps the iterator where it is, so starting the same iterator again resumes it after its last wait.
+/// Routines waiting for seconds sit in queues ordered by the time they wait for, so a frame looks only at those that
+/// are due; the routines due in a frame go on in the order they began to wait, whatever they wait for.
 /// </summary>
 public sealed class RoutineScheduler
 {
     private const double TimeEpsilon = 1e-5;
     private readonly Scene _scene;
-    private readonly List<Routine?> _frame = [];
-    private readonly List<Routine?> _physics = [];
-    private readonly List<Routine?> _endOfFrame = [];
-    private readonly Dictionary<Component, List<Routine>> _byOwner = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Routine> _scratch = [];
+    // Waits checked each frame (the next frame, a condition, another routine), in the order they began.
+    private readonly RoutineList _polled = new(64);
+    private readonly RoutineHeap _seconds = new(64);
+    private readonly RoutineHeap _unscaled = new(16);
+    private readonly RoutineList _physics = new(32);
+    private readonly RoutineList _endOfFrame = new(16);
+    // The timed routines due this frame, with the order each had when it was taken out.
+    private (Routine Routine, long Order)[] _due = new (Routine, long)[32];
+    private int _dueCount;
+    private Routine[] _held = new Routine[8];
+    private long _order;
 
     internal RoutineScheduler(Scene scene) => _scene = scene;
 
@@ -140,12 +154,10 @@ public sealed class RoutineScheduler
         }
         routine.IsRunning = true;
         RunningCount++;
-        if (!_byOwner.TryGetValue(owner, out List<Routine>? owned))
-        {
-            owned = [];
-            _byOwner[owner] = owned;
-        }
-        owned.Add(routine);
+        routine.PreviousOwned = null;
+        routine.NextOwned = owner.FirstRoutine;
+        if (owner.FirstRoutine is { } first) first.PreviousOwned = routine;
+        owner.FirstRoutine = routine;
         Advance(routine);
         return routine;
     }
@@ -157,45 +169,132 @@ public sealed class RoutineScheduler
 
     public void StopAllOf(Component owner)
     {
-        if (!_byOwner.TryGetValue(owner, out List<Routine>? owned) || owned.Count == 0) return;
-        _scratch.Clear();
-        _scratch.AddRange(owned);
-        foreach (Routine r in _scratch) Stop(r);
-        _scratch.Clear();
+        // Finishing runs no code of the game's, so the chain can be walked as it is taken apart.
+        Routine? r = owner.FirstRoutine;
+        while (r is not null)
+        {
+            Routine? next = r.NextOwned;
+            Stop(r);
+            r = next;
+        }
     }
 
     internal void StopAllOfObject(SceneObject obj)
     {
-        foreach (Component c in obj.ComponentList) StopAllOf(c);
+        foreach (Component c in obj.ComponentList)
+        {
+            if (c.FirstRoutine is not null) StopAllOf(c);
+        }
     }
 
-    internal void ForgetOwner(Component owner)
+    internal void ForgetOwner(Component owner) => StopAllOf(owner);
+
+    internal void RunPhysicsStep() => RunList(_physics, fineFrame: false);
+
+    internal void RunFrame()
     {
-        StopAllOf(owner);
-        _byOwner.Remove(owner);
+        GameTime time = _scene.Time;
+        long cutoff = _order;
+        // The time stands still during the pass, so what is due is known before any routine goes on; routines that
+        // begin a wait during the pass wait for the next one.
+        _dueCount = 0;
+        TakeDue(_seconds, time.TimeExact + TimeEpsilon, time.FrameCount);
+        TakeDue(_unscaled, time.UnscaledTimeExact + TimeEpsilon, time.FrameCount);
+        SortDue();
+
+        bool fine = _scene.Time.Timing.On;
+        int n = _polled.Count;
+        int i = 0, d = 0;
+        while (true)
+        {
+            Routine? polled = null;
+            while (i < n && (polled = _polled.Items[i]) is null) i++;
+            if (i >= n) polled = null;
+            bool takeDue = d < _dueCount && (polled is null || _due[d].Order < polled.Order);
+            if (takeDue)
+            {
+                (Routine r, long order) = _due[d];
+                _due[d++] = default;
+                // Stopped (or started anew) by a routine that went on before it.
+                if (r.Queue is null || r.Slot != -1 || r.Order != order) continue;
+                Detach(r);
+                AdvanceInFrame(r, fine);
+            }
+            else if (polled is not null)
+            {
+                i++;
+                if (polled.Order >= cutoff || !Ready(polled)) continue;
+                Detach(polled);
+                AdvanceInFrame(polled, fine);
+            }
+            else break;
+        }
+        _dueCount = 0;
+        _polled.Compact();
     }
 
-    internal void RunPhysicsStep() => RunList(_physics);
+    internal void RunEndOfFrame() => RunList(_endOfFrame, fineFrame: _scene.Time.Timing.On);
 
-    internal void RunFrame() => RunList(_frame);
-
-    internal void RunEndOfFrame() => RunList(_endOfFrame);
-
-    private void RunList(List<Routine?> list)
+    private void RunList(RoutineList list, bool fineFrame)
     {
         // Routines that wait again during this pass land beyond `count` and wait for the next pass.
         int count = list.Count;
         for (int i = 0; i < count; i++)
         {
-            Routine? r = list[i];
+            Routine? r = list.Items[i];
             if (r is null || !Ready(r)) continue;
             Detach(r);
-            if (_scene.Time.Timing.On && list != _physics) AdvanceAtFineFrame(r);
-            else Advance(r);
+            AdvanceInFrame(r, fineFrame);
         }
-        Compact(list);
+        list.Compact();
     }
 
+    // Takes the routines of a queue whose time has come out of it; one that began its wait in this very frame is
+    // held a moment and put back.
+    private void TakeDue(RoutineHeap heap, double now, long frame)
+    {
+        int held = 0;
+        while (heap.Count > 0 && heap.Top.ResumeAt <= now)
+        {
+            Routine r = heap.Pop();
+            if (frame >= r.ReadyAt)
+            {
+                if (_dueCount == _due.Length) Array.Resize(ref _due, _due.Length * 2);
+                _due[_dueCount++] = (r, r.Order);
+            }
+            else
+            {
+                if (held == _held.Length) Array.Resize(ref _held, _held.Length * 2);
+                _held[held++] = r;
+            }
+        }
+        for (int k = 0; k < held; k++)
+        {
+            heap.Push(_held[k]);
+            _held[k] = null!;
+        }
+    }
+
+    private void SortDue()
+    {
+        for (int i = 1; i < _dueCount; i++)
+        {
+            (Routine, long Order) x = _due[i];
+            int j = i - 1;
+            while (j >= 0 && _due[j].Order > x.Order)
+            {
+                _due[j + 1] = _due[j];
+                j--;
+            }
+            _due[j + 1] = x;
+        }
+    }
+
+    private void AdvanceInFrame(Routine r, bool fineFrame)
+    {
+        if (fineFrame) AdvanceAtFineFrame(r);
+        else Advance(r);
+    }
     // In a long frame that keeps a finer step's timing: the routine goes on at the fine frame its wait would have ended
     // in, and reads that moment as the time while it runs.
     private void AdvanceAtFineFrame(Routine r)
@@ -265,7 +364,7 @@ public sealed class RoutineScheduler
             _scene.ReportException(r.Owner, "routine", ex);
             more = false;
         }
-        if (!r.IsRunning || r.List is not null) return; // stopped, or restarted, from inside
+        if (!r.IsRunning || r.Queue is not null) return; // stopped, or restarted, from inside
         if (!more)
         {
             Finish(r);
@@ -281,12 +380,12 @@ public sealed class RoutineScheduler
             case WaitKind.Seconds:
                 r.ResumeAt = time.TimeExact + wait.Duration;
                 r.ReadyAt = time.FrameCount + 1;
-                Enlist(_frame, r);
+                Enlist(_seconds, r);
                 break;
             case WaitKind.SecondsUnscaled:
                 r.ResumeAt = time.UnscaledTimeExact + wait.Duration;
                 r.ReadyAt = time.FrameCount + 1;
-                Enlist(_frame, r);
+                Enlist(_unscaled, r);
                 break;
             case WaitKind.PhysicsStep:
                 r.ReadyAt = time.PhysicsStepCount + 1;
@@ -297,24 +396,22 @@ public sealed class RoutineScheduler
                 break;
             default:
                 r.ReadyAt = time.FrameCount + 1;
-                Enlist(_frame, r);
+                Enlist(_polled, r);
                 break;
         }
     }
 
-    private static void Enlist(List<Routine?> list, Routine r)
+    private void Enlist(WaitQueue queue, Routine r)
     {
-        r.ListSlot = list.Count;
-        r.List = list;
-        list.Add(r);
+        r.Order = _order++;
+        queue.Add(r);
     }
 
     private static void Detach(Routine r)
     {
-        List<Routine?>? list = r.List;
-        if (list is not null && r.ListSlot >= 0 && r.ListSlot < list.Count && ReferenceEquals(list[r.ListSlot], r)) list[r.ListSlot] = null;
-        r.List = null;
-        r.ListSlot = -1;
+        if (r.Queue is { } queue && r.Slot >= 0) queue.Remove(r);
+        r.Queue = null;
+        r.Slot = -1;
     }
 
     private void Finish(Routine r)
@@ -322,19 +419,135 @@ public sealed class RoutineScheduler
         Detach(r);
         r.IsRunning = false;
         RunningCount--;
-        if (_byOwner.TryGetValue(r.Owner, out List<Routine>? owned)) owned.Remove(r);
+        Component owner = r.Owner;
+        if (r.PreviousOwned is { } previous) previous.NextOwned = r.NextOwned;
+        else if (ReferenceEquals(owner.FirstRoutine, r)) owner.FirstRoutine = r.NextOwned;
+        if (r.NextOwned is { } next) next.PreviousOwned = r.PreviousOwned;
+        r.NextOwned = null;
+        r.PreviousOwned = null;
+    }
+}
+
+/// <summary>Routines waiting for one kind of moment.</summary>
+internal abstract class WaitQueue
+{
+    internal abstract void Add(Routine r);
+
+    internal abstract void Remove(Routine r);
+}
+
+/// <summary>Routines in the order they began to wait; removal leaves a hole that the end of the pass closes.</summary>
+internal sealed class RoutineList(int capacity) : WaitQueue
+{
+    internal Routine?[] Items = new Routine?[capacity];
+    internal int Count;
+    private int _holes;
+
+    internal override void Add(Routine r)
+    {
+        if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+        r.Queue = this;
+        r.Slot = Count;
+        Items[Count++] = r;
     }
 
-    private static void Compact(List<Routine?> list)
+    internal override void Remove(Routine r)
     {
+        Items[r.Slot] = null;
+        _holes++;
+    }
+
+    internal void Compact()
+    {
+        if (_holes == 0) return;
         int write = 0;
-        for (int read = 0; read < list.Count; read++)
+        for (int read = 0; read < Count; read++)
         {
-            Routine? r = list[read];
+            Routine? r = Items[read];
             if (r is null) continue;
-            r.ListSlot = write;
-            list[write++] = r;
+            r.Slot = write;
+            Items[write++] = r;
         }
-        list.RemoveRange(write, list.Count - write);
+        Array.Clear(Items, write, Count - write);
+        Count = write;
+        _holes = 0;
+    }
+}
+
+/// <summary>Routines by the time they wait for (then by when they began), earliest first.</summary>
+internal sealed class RoutineHeap(int capacity) : WaitQueue
+{
+    private Routine[] _items = new Routine[capacity];
+
+    internal int Count { get; private set; }
+
+    internal Routine Top => _items[0];
+
+    internal override void Add(Routine r)
+    {
+        r.Queue = this;
+        Push(r);
+    }
+
+    internal void Push(Routine r)
+    {
+        if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        Up(r, Count++);
+    }
+
+    /// <summary>Takes the earliest out; it stays counted as waiting here (Slot -1) until it goes on or is stopped.</summary>
+    internal Routine Pop()
+    {
+        Routine top = _items[0];
+        RemoveAt(0);
+        top.Slot = -1;
+        return top;
+    }
+
+    internal override void Remove(Routine r) => RemoveAt(r.Slot);
+
+    private void RemoveAt(int at)
+    {
+        Routine last = _items[--Count];
+        _items[Count] = null!;
+        if (at == Count) return;
+        // The last one takes the hole and moves down or up to where it belongs.
+        if (at > 0 && Before(last, _items[(at - 1) / 2])) Up(last, at);
+        else Down(last, at);
+    }
+
+    private static bool Before(Routine a, Routine b) => a.ResumeAt < b.ResumeAt || (a.ResumeAt == b.ResumeAt && a.Order < b.Order);
+
+    private void Up(Routine r, int at)
+    {
+        while (at > 0)
+        {
+            int parent = (at - 1) / 2;
+            Routine p = _items[parent];
+            if (!Before(r, p)) break;
+            _items[at] = p;
+            p.Slot = at;
+            at = parent;
+        }
+        _items[at] = r;
+        r.Slot = at;
+    }
+
+    private void Down(Routine r, int at)
+    {
+        int n = Count;
+        while (true)
+        {
+            int child = (2 * at) + 1;
+            if (child >= n) break;
+            if (child + 1 < n && Before(_items[child + 1], _items[child])) child++;
+            Routine c = _items[child];
+            if (!Before(c, r)) break;
+            _items[at] = c;
+            c.Slot = at;
+            at = child;
+        }
+        _items[at] = r;
+        r.Slot = at;
     }
 }
