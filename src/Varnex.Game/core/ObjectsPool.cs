@@ -21,9 +21,7 @@ public sealed class ObjectsPool : Component
             SceneObject template = item.sceneObject ?? throw new InvalidOperationException($"Pool '{Name}' has an item without a template.");
             for (int i = 0; i < item.count; i++)
             {
-                SceneObject copy = Scene.Instantiate(template, Transform);
-                copy.SetActive(false);
-                AddToPool(template, copy, item.count);
+                AddToPool(template, Scene.InstantiateInactive(template, Transform), item.count);
             }
         }
     }
@@ -37,8 +35,9 @@ public sealed class ObjectsPool : Component
             for (int i = 0; i < copies.Count; i++)
             {
                 SceneObject copy = copies[i];
-                // A destroyed copy is inactive too, but cannot be handed out again.
-                if (!copy.IsDestroyed && !copy.ActiveInHierarchy) return copy;
+                // A destroyed copy is inactive too, but cannot be handed out again. Switched off itself is the common
+                // case and needs no walk up its parents.
+                if (!copy.IsDestroyed && (!copy.ActiveSelf || !copy.ActiveInHierarchy)) return copy;
             }
         }
         SceneObject created = Scene.Instantiate(template, Transform);
@@ -46,12 +45,12 @@ public sealed class ObjectsPool : Component
         return created;
     }
 
+    /// <summary>Adds a copy of <paramref name="template"/>; a template's first copy makes its list, with room for <paramref name="count"/>.</summary>
     public void AddToPool(SceneObject template, SceneObject copy, int count)
     {
-        _ = count;
         if (!poolDictionary.TryGetValue(template, out List<SceneObject>? copies))
         {
-            copies = [];
+            copies = new List<SceneObject>(Math.Max(1, count));
             poolDictionary.Add(template, copies);
         }
         copies.Add(copy);
