@@ -56,33 +56,6 @@ public class CloneTests
         Assert.True(MathX.Approximately(copy.Transform.GetChild(0).Position, new Vector3(10, 1, 0)));
     }
 
-    [Fact]
-    public void A_copy_made_switched_off_wakes_only_when_first_switched_on()
-    {
-        var t = new TestScene();
-        SceneObject template = t.Scene.CreateObject("Template");
-        var h = template.AddComponent<Holder>();
-        SceneObject child = t.Scene.CreateObject("Child", Vector3.Zero, template.Transform);
-        child.AddComponent<Holder>();
-        SceneObject pool = t.Scene.CreateObject("Pool");
-
-        SceneObject copy = t.Scene.InstantiateInactive(template, pool.Transform);
-        var c = copy.GetComponent<Holder>()!;
-        var inner = copy.Transform.GetChild(0).SceneObject.GetComponent<Holder>()!;
-        Assert.False(copy.ActiveSelf);
-        Assert.True(inner.SceneObject.ActiveSelf); // only the copy's root is switched off
-        // The counts are copied from the awake template (1 each); the copies themselves have not woken.
-        t.Step();
-        Assert.Equal(1, c.created);
-        Assert.Equal(1, inner.created);
-
-        copy.SetActive(true);
-        Assert.Equal(2, c.created);
-        Assert.Equal(2, inner.created);
-        Assert.Equal(1, h.created);
-        Assert.True(template.ActiveSelf);
-    }
-
     private sealed class Caller : Component
     {
         public int count;

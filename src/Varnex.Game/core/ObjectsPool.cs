@@ -21,7 +21,11 @@ public sealed class ObjectsPool : Component
             SceneObject template = item.sceneObject ?? throw new InvalidOperationException($"Pool '{Name}' has an item without a template.");
             for (int i = 0; i < item.count; i++)
             {
-                AddToPool(template, Scene.InstantiateInactive(template, Transform), item.count);
+                // Made awake and switched off at once, as a copy made in play would be: handing it out later wakes
+                // nothing for the first time (its physics is set up already), so it allocates nothing then.
+                SceneObject copy = Scene.Instantiate(template, Transform);
+                copy.SetActive(false);
+                AddToPool(template, copy, item.count);
             }
         }
     }

@@ -158,13 +158,6 @@ public sealed class Scene
     public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
         SceneCloner.Clone(this, template, parent, position, rotation);
 
-    /// <summary>
-    /// Copies a template switched off: nothing of the copy is created or enabled until it is first switched on, so
-    /// copies made ahead for a pool cost only the copying.
-    /// </summary>
-    public SceneObject InstantiateInactive(SceneObject template, Transform? parent = null) =>
-        SceneCloner.Clone(this, template, parent, null, null, inactive: true);
-
     public T Instantiate<T>(T templateComponent, Transform? parent = null) where T : Component
     {
         SceneObject copy = Instantiate(templateComponent.SceneObject, parent);

@@ -24,11 +24,11 @@ internal static class SceneCloner
 {
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> _fieldCache = new();
 
-    public static SceneObject Clone(Scene scene, SceneObject template, Transform? parent, Vector3? position, Quaternion? rotation, bool inactive = false)
+    public static SceneObject Clone(Scene scene, SceneObject template, Transform? parent, Vector3? position, Quaternion? rotation)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component Original, Component Copy)>();
-        SceneObject root = CopyTree(scene, template, map, pairs, inactive);
+        SceneObject root = CopyTree(scene, template, map, pairs);
 
         foreach ((Component original, Component copy) in pairs) Remap(copy, map);
 
@@ -52,9 +52,9 @@ internal static class SceneCloner
         return root;
     }
 
-    private static SceneObject CopyTree(Scene scene, SceneObject src, Dictionary<object, object> map, List<(Component, Component)> pairs, bool inactive = false)
+    private static SceneObject CopyTree(Scene scene, SceneObject src, Dictionary<object, object> map, List<(Component, Component)> pairs)
     {
-        var copy = new SceneObject(scene, src.Name, src.ActiveSelf && !inactive)
+        var copy = new SceneObject(scene, src.Name, src.ActiveSelf)
         {
             Tag = src.Tag,
         };
