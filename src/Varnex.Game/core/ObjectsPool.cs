@@ -36,17 +36,53 @@ public sealed class ObjectsPool : Component
         ArgumentNullException.ThrowIfNull(template);
         if (poolDictionary.TryGetValue(template, out List<SceneObject>? copies))
         {
+            // Copies in use mostly lie under a few parents (piles, tables, zones): each parent's chain is walked once a
+            // call, not once a copy.
+            int seen = 0;
             for (int i = 0; i < copies.Count; i++)
             {
                 SceneObject copy = copies[i];
-                // A destroyed copy is inactive too, but cannot be handed out again. Switched off itself is the common
-                // case and needs no walk up its parents.
-                if (!copy.IsDestroyed && (!copy.ActiveSelf || !copy.ActiveInHierarchy)) return copy;
+                // A destroyed copy is inactive too, but cannot be handed out again.
+                if (copy.IsDestroyed) continue;
+                if (!copy.ActiveSelf) return copy;
+                Transform? parent = copy.Transform.Parent;
+                if (parent is not null && !ParentOn(parent, ref seen)) return copy;
             }
         }
         SceneObject created = Scene.Instantiate(template, Transform);
         AddToPool(template, created, 1);
         return created;
+    }
+
+    private const int ParentsKept = 8;
+    [NonSerialized]
+    private readonly Transform?[] _parents = new Transform?[ParentsKept];
+    [NonSerialized]
+    private readonly bool[] _parentOn = new bool[ParentsKept];
+
+    // The parent and every object above it switched on (what being active in the hierarchy asks of them), remembered
+    // for the rest of the call: nothing switches on or off while the pool looks.
+    private bool ParentOn(Transform parent, ref int seen)
+    {
+        int kept = Math.Min(seen, ParentsKept);
+        for (int k = 0; k < kept; k++)
+        {
+            if (ReferenceEquals(_parents[k], parent)) return _parentOn[k];
+        }
+        bool on = true;
+        for (Transform? p = parent; p is not null; p = p.Parent)
+        {
+            if (!p.SceneObject.ActiveSelf)
+            {
+                on = false;
+                break;
+            }
+        }
+        int slot = seen % ParentsKept;
+        _parents[slot] = parent;
+        _parentOn[slot] = on;
+        seen++;
+        return on;
     }
 
     /// <summary>Adds a copy of <paramref name="template"/>; a template's first copy makes its list, with room for <paramref name="count"/>.</summary>
