@@ -81,6 +81,15 @@ public class PoolTests
         room.SetActive(true);
         shelves[9].SetActive(false);
         Assert.Same(copies[9], pool.GetFromPool(good));
+        shelves[9].SetActive(true);
+        // All in use again: a new copy is made.
+        Assert.DoesNotContain(pool.GetFromPool(good), copies);
+
+        // Moved under an object that is switched off, a copy is free without being switched off itself.
+        SceneObject stored = s.Scene.CreateObject("Stored", active: false);
+        copies[4].Transform.SetParent(stored.Transform);
+        Assert.True(copies[4].ActiveSelf);
+        Assert.Same(copies[4], pool.GetFromPool(good));
     }
 
     [Fact]

@@ -4,18 +4,31 @@ namespace Varnex.Game;
 
 /// <summary>
 /// Copies of templates for reuse. A copy is free exactly when it is inactive in the scene: users give a copy
-/// back by deactivating it. Lists only grow.
+/// back by deactivating it. Lists only grow; the first free copy of a list is the one handed out.
 /// </summary>
 public sealed class ObjectsPool : Component
 {
     public List<PoolItem> poolItems = [];
     public Dictionary<SceneObject, List<SceneObject>> poolDictionary = new(ReferenceEqualityComparer.Instance);
 
+    // For each template, the first place in its list that may hold a free copy: every copy before it was found in use,
+    // and a copy in use can only come free by going inactive, which the scene tells (see CopyDeactivated). So a look
+    // starts there instead of walking past the copies in use.
+    [NonSerialized]
+    private readonly Dictionary<SceneObject, FirstFree> _firstFree = new(ReferenceEqualityComparer.Instance);
+    [NonSerialized]
+    private readonly Dictionary<SceneObject, (FirstFree List, int Index)> _placeOf = new(ReferenceEqualityComparer.Instance);
+    private Action<SceneObject>? _copyDeactivated;
+    [NonSerialized]
+    private Scene? _listening;
+
     public static ObjectsPool? Instance => Scene.CurrentInstance<ObjectsPool>();
 
     protected override void OnCreate()
     {
         if (!Scene.RegisterInstance(this, DuplicateRule.DestroySecond)) return;
+        _listening = Scene;
+        _listening.ObjectDeactivated += _copyDeactivated ??= CopyDeactivated;
         foreach (PoolItem item in poolItems)
         {
             SceneObject template = item.sceneObject ?? throw new InvalidOperationException($"Pool '{Name}' has an item without a template.");
@@ -30,59 +43,32 @@ public sealed class ObjectsPool : Component
         }
     }
 
+    protected override void OnDestroyed()
+    {
+        if (_listening is not null && _copyDeactivated is not null) _listening.ObjectDeactivated -= _copyDeactivated;
+        _listening = null;
+    }
+
     /// <summary>A free copy, or a new one. A recycled copy comes back inactive; the caller activates it.</summary>
     public SceneObject GetFromPool(SceneObject template)
     {
         ArgumentNullException.ThrowIfNull(template);
         if (poolDictionary.TryGetValue(template, out List<SceneObject>? copies))
         {
-            // Copies in use mostly lie under a few parents (piles, tables, zones): each parent's chain is walked once a
-            // call, not once a copy.
-            int seen = 0;
-            for (int i = 0; i < copies.Count; i++)
+            FirstFree first = FirstFreeOf(template);
+            for (int i = Math.Min(first.Index, copies.Count); i < copies.Count; i++)
             {
                 SceneObject copy = copies[i];
                 // A destroyed copy is inactive too, but cannot be handed out again.
-                if (copy.IsDestroyed) continue;
-                if (!copy.ActiveSelf) return copy;
-                Transform? parent = copy.Transform.Parent;
-                if (parent is not null && !ParentOn(parent, ref seen)) return copy;
+                if (copy.IsDestroyed || copy.ActiveInHierarchy) continue;
+                first.Index = i;
+                return copy;
             }
+            first.Index = copies.Count;
         }
         SceneObject created = Scene.Instantiate(template, Transform);
         AddToPool(template, created, 1);
         return created;
-    }
-
-    private const int ParentsKept = 8;
-    [NonSerialized]
-    private readonly Transform?[] _parents = new Transform?[ParentsKept];
-    [NonSerialized]
-    private readonly bool[] _parentOn = new bool[ParentsKept];
-
-    // The parent and every object above it switched on (what being active in the hierarchy asks of them), remembered
-    // for the rest of the call: nothing switches on or off while the pool looks.
-    private bool ParentOn(Transform parent, ref int seen)
-    {
-        int kept = Math.Min(seen, ParentsKept);
-        for (int k = 0; k < kept; k++)
-        {
-            if (ReferenceEquals(_parents[k], parent)) return _parentOn[k];
-        }
-        bool on = true;
-        for (Transform? p = parent; p is not null; p = p.Parent)
-        {
-            if (!p.SceneObject.ActiveSelf)
-            {
-                on = false;
-                break;
-            }
-        }
-        int slot = seen % ParentsKept;
-        _parents[slot] = parent;
-        _parentOn[slot] = on;
-        seen++;
-        return on;
     }
 
     /// <summary>Adds a copy of <paramref name="template"/>; a template's first copy makes its list, with room for <paramref name="count"/>.</summary>
@@ -94,5 +80,29 @@ public sealed class ObjectsPool : Component
             poolDictionary.Add(template, copies);
         }
         copies.Add(copy);
+        FirstFree first = FirstFreeOf(template);
+        _placeOf[copy] = (first, copies.Count - 1);
+        // A copy added free must be found by the next look.
+        if (!copy.ActiveInHierarchy && first.Index > copies.Count - 1) first.Index = copies.Count - 1;
+    }
+
+    private FirstFree FirstFreeOf(SceneObject template)
+    {
+        if (!_firstFree.TryGetValue(template, out FirstFree? first))
+        {
+            first = new FirstFree();
+            _firstFree.Add(template, first);
+        }
+        return first;
+    }
+
+    private void CopyDeactivated(SceneObject obj)
+    {
+        if (_placeOf.TryGetValue(obj, out (FirstFree List, int Index) place) && place.Index < place.List.Index) place.List.Index = place.Index;
+    }
+
+    private sealed class FirstFree
+    {
+        public int Index;
     }
 }
