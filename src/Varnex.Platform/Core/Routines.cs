@@ -254,7 +254,7 @@ public sealed class RoutineScheduler
     private void TakeDue(RoutineHeap heap, double now, long frame)
     {
         int held = 0;
-        while (heap.Count > 0 && heap.Top.ResumeAt <= now)
+        while (heap.Count > 0 && heap.TopTime <= now)
         {
             Routine r = heap.Pop();
             if (frame >= r.ReadyAt)
@@ -477,11 +477,13 @@ internal sealed class RoutineList(int capacity) : WaitQueue
 /// <summary>Routines by the time they wait for (then by when they began), earliest first.</summary>
 internal sealed class RoutineHeap(int capacity) : WaitQueue
 {
-    private Routine[] _items = new Routine[capacity];
+    // The keys are kept beside each routine, so ordering the heap reads one array and not the routines.
+    private Entry[] _items = new Entry[capacity];
 
     internal int Count { get; private set; }
 
-    internal Routine Top => _items[0];
+    /// <summary>The time the earliest waits for.</summary>
+    internal double TopTime => _items[0].ResumeAt;
 
     internal override void Add(Routine r)
     {
@@ -492,13 +494,13 @@ internal sealed class RoutineHeap(int capacity) : WaitQueue
     internal void Push(Routine r)
     {
         if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-        Up(r, Count++);
+        Up(new Entry(r.ResumeAt, r.Order, r), Count++);
     }
 
     /// <summary>Takes the earliest out; it stays counted as waiting here (Slot -1) until it goes on or is stopped.</summary>
     internal Routine Pop()
     {
-        Routine top = _items[0];
+        Routine top = _items[0].Routine;
         RemoveAt(0);
         top.Slot = -1;
         return top;
@@ -508,46 +510,53 @@ internal sealed class RoutineHeap(int capacity) : WaitQueue
 
     private void RemoveAt(int at)
     {
-        Routine last = _items[--Count];
-        _items[Count] = null!;
+        Entry last = _items[--Count];
+        _items[Count] = default;
         if (at == Count) return;
         // The last one takes the hole and moves down or up to where it belongs.
-        if (at > 0 && Before(last, _items[(at - 1) / 2])) Up(last, at);
+        if (at > 0 && last.Before(_items[(at - 1) / 2])) Up(last, at);
         else Down(last, at);
     }
 
-    private static bool Before(Routine a, Routine b) => a.ResumeAt < b.ResumeAt || (a.ResumeAt == b.ResumeAt && a.Order < b.Order);
-
-    private void Up(Routine r, int at)
+    private void Up(Entry e, int at)
     {
         while (at > 0)
         {
             int parent = (at - 1) / 2;
-            Routine p = _items[parent];
-            if (!Before(r, p)) break;
+            Entry p = _items[parent];
+            if (!e.Before(p)) break;
             _items[at] = p;
-            p.Slot = at;
+            p.Routine.Slot = at;
             at = parent;
         }
-        _items[at] = r;
-        r.Slot = at;
+        _items[at] = e;
+        e.Routine.Slot = at;
     }
 
-    private void Down(Routine r, int at)
+    private void Down(Entry e, int at)
     {
         int n = Count;
         while (true)
         {
             int child = (2 * at) + 1;
             if (child >= n) break;
-            if (child + 1 < n && Before(_items[child + 1], _items[child])) child++;
-            Routine c = _items[child];
-            if (!Before(c, r)) break;
+            if (child + 1 < n && _items[child + 1].Before(_items[child])) child++;
+            Entry c = _items[child];
+            if (!c.Before(e)) break;
             _items[at] = c;
-            c.Slot = at;
+            c.Routine.Slot = at;
             at = child;
         }
-        _items[at] = r;
-        r.Slot = at;
+        _items[at] = e;
+        e.Routine.Slot = at;
+    }
+
+    private readonly struct Entry(double resumeAt, long order, Routine routine)
+    {
+        public readonly double ResumeAt = resumeAt;
+        public readonly long Order = order;
+        public readonly Routine Routine = routine;
+
+        public bool Before(in Entry other) => ResumeAt < other.ResumeAt || (ResumeAt == other.ResumeAt && Order < other.Order);
     }
 }
