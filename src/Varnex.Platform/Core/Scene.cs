@@ -471,7 +471,15 @@ public sealed class Scene
             // Told before any component hears of it: they are off from this moment, whatever a callback does next.
             if (!now && ObjectDeactivated is { } deactivated)
             {
-                foreach (SceneObject o in objects) deactivated(o);
+                try
+                {
+                    foreach (SceneObject o in objects) deactivated(o);
+                }
+                catch (Exception ex)
+                {
+                    // A listener that fails must not keep the components from hearing that they are off.
+                    ReportException(null, "object deactivated", ex);
+                }
             }
             foreach (SceneObject o in objects)
             {
