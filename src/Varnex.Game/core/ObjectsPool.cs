@@ -81,9 +81,8 @@ public sealed class ObjectsPool : Component
         }
         copies.Add(copy);
         FirstFree first = FirstFreeOf(template);
+        // Added at the end, never before the first place a look starts from.
         _placeOf[copy] = (first, copies.Count - 1);
-        // A copy added free must be found by the next look.
-        if (!copy.ActiveInHierarchy && first.Index > copies.Count - 1) first.Index = copies.Count - 1;
     }
 
     private FirstFree FirstFreeOf(SceneObject template)
