@@ -56,6 +56,43 @@ public class PoolTests
     }
 
     [Fact]
+    public void A_copy_switched_on_under_a_switched_off_parent_is_free_whatever_its_neighbours_lie_under()
+    {
+        var (s, pool, good) = Fixture(12);
+        SceneObject room = s.Scene.CreateObject("Room");
+        // More parents than the pool remembers in one look, the copies spread over them in turn.
+        var shelves = new List<SceneObject>();
+        for (int i = 0; i < 10; i++) shelves.Add(s.Scene.CreateObject("Shelf " + i, System.Numerics.Vector3.Zero, room.Transform));
+        List<SceneObject> copies = [.. pool.poolDictionary[good]];
+        for (int i = 0; i < copies.Count; i++)
+        {
+            SceneObject copy = pool.GetFromPool(good);
+            Assert.Same(copies[i], copy);
+            copy.SetActive(true);
+            copy.Transform.SetParent(shelves[i % shelves.Count].Transform);
+        }
+
+        // Copy 11 lies on shelf 1, which goes off: the copies on shelves 0 and 1 before it stay taken.
+        shelves[1].SetActive(false);
+        Assert.Same(copies[1], pool.GetFromPool(good));
+        shelves[1].SetActive(true);
+        room.SetActive(false);
+        Assert.Same(copies[0], pool.GetFromPool(good));
+        room.SetActive(true);
+        shelves[9].SetActive(false);
+        Assert.Same(copies[9], pool.GetFromPool(good));
+        shelves[9].SetActive(true);
+        // All in use again: a new copy is made.
+        Assert.DoesNotContain(pool.GetFromPool(good), copies);
+
+        // Moved under an object that is switched off, a copy is free without being switched off itself.
+        SceneObject stored = s.Scene.CreateObject("Stored", active: false);
+        copies[4].Transform.SetParent(stored.Transform);
+        Assert.True(copies[4].ActiveSelf);
+        Assert.Same(copies[4], pool.GetFromPool(good));
+    }
+
+    [Fact]
     public void A_destroyed_copy_is_never_handed_out()
     {
         var (s, pool, good) = Fixture(1);

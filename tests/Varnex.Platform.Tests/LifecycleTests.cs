@@ -31,6 +31,28 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void The_scene_names_every_object_that_goes_inactive_before_its_components_hear_of_it()
+    {
+        var t = new TestScene();
+        SceneObject parent = t.Scene.CreateObject("Parent");
+        SceneObject child = t.Scene.CreateObject("Child", parent.Transform);
+        SceneObject off = t.Scene.CreateObject("Off", active: false);
+        Recorder r = child.AddComponent<Recorder>();
+        var told = new List<string>();
+        t.Scene.ObjectDeactivated += o => told.Add(o.Name + (r.Journal.Contains("Disabled") ? " after" : " before"));
+
+        parent.SetActive(false);
+        Assert.Equal(["Parent before", "Child before"], told);
+        told.Clear();
+        r.Journal.Clear();
+        parent.SetActive(true);
+        Assert.Empty(told); // going active is not told
+        child.Transform.SetParent(off.Transform);
+        Assert.Equal(["Child before"], told);
+        Assert.Equal(["Enabled", "Disabled"], r.Journal);
+    }
+
+    [Fact]
     public void Creation_waits_until_the_object_is_first_active_in_the_hierarchy()
     {
         var t = new TestScene();

@@ -47,6 +47,20 @@ public class RoutineTests
             yield return Wait.SecondsUnscaled(0.5f);
             Log.Add("unscaled");
         }
+
+        public IEnumerator<Wait> After(string name, Wait wait, Action? then = null)
+        {
+            yield return wait;
+            Log.Add($"{name}@{Scene.Time.FrameCount}");
+            then?.Invoke();
+        }
+
+        public IEnumerator<Wait> Twice(string name)
+        {
+            yield return Wait.Seconds(0.25f);
+            yield return Wait.Seconds(0.25f);
+            Log.Add($"{name}@{Scene.Time.FrameCount}");
+        }
     }
 
     [Fact]
@@ -112,6 +126,86 @@ public class RoutineTests
         h.StartRoutine(h.Ticker());
         t.StepSeconds(0.5f);
         Assert.Equal(["tick0", "unscaled"], h.Log);
+    }
+
+    [Fact]
+    public void Routines_due_in_one_frame_go_on_in_the_order_they_began_to_wait_whatever_they_wait_for()
+    {
+        var t = new TestScene();
+        Host h = t.Scene.CreateObject("H").AddComponent<Host>();
+        // Everything is due on frame 30. "f" starts first but begins its last wait at frame 15, after the others;
+        // "c" stops "e" before its turn; "d" waits for "c" and goes on in the same pass, right after it ends.
+        Routine? e = null;
+        h.StartRoutine(h.Twice("f"));
+        h.StartRoutine(h.After("a", Wait.Seconds(0.5f)));
+        h.StartRoutine(h.After("b", Wait.Until(() => t.Scene.Time.FrameCount >= 30)));
+        Routine c = h.StartRoutine(h.After("c", Wait.SecondsUnscaled(0.5f), () => h.StopRoutine(e)));
+        h.StartRoutine(h.After("d", Wait.For(c)));
+        e = h.StartRoutine(h.After("e", Wait.Seconds(0.5f)));
+        t.Step(29);
+        Assert.Empty(h.Log);
+        t.Step();
+        Assert.Equal(["a@30", "b@30", "c@30", "d@30", "f@30"], h.Log);
+        t.Step(60);
+        Assert.Equal(5, h.Log.Count);
+        Assert.Equal(0, t.Scene.Routines.RunningCount);
+    }
+
+    [Fact]
+    public void A_routine_stopped_or_started_anew_while_it_waits_goes_on_only_after_its_new_wait()
+    {
+        var t = new TestScene();
+        Host h = t.Scene.CreateObject("H").AddComponent<Host>();
+        IEnumerator<Wait> first = h.After("first", Wait.Seconds(0.5f));
+        Routine stopped = h.StartRoutine(first);
+        Routine waiting = h.StartRoutine(h.After("kept", Wait.Seconds(0.5f)));
+        Routine restarted = h.StartRoutine(h.After("late", Wait.Seconds(0.25f)));
+        t.Step(10);
+        h.StopRoutine(stopped);
+        h.StopRoutine(restarted);
+        h.StartRoutine(h.After("late", Wait.Seconds(0.5f)));
+        t.Step(20); // frame 30
+        Assert.Equal(["kept@30"], h.Log);
+        t.Step(10); // frame 40: the new run of "late" waits from frame 10
+        Assert.Equal(["kept@30", "late@40"], h.Log);
+        Assert.False(waiting.IsRunning);
+        // The stopped iterator resumes after its wait when started again.
+        h.StartRoutine(first);
+        Assert.Equal("first@40", h.Log[^1]);
+    }
+
+    [Fact]
+    public void Many_timed_waits_go_on_at_the_first_frame_their_time_has_come_in_the_order_they_began()
+    {
+        var t = new TestScene();
+        Host h = t.Scene.CreateObject("H").AddComponent<Host>();
+        var random = new Random(5);
+        var waits = new float[300];
+        var routines = new Routine[waits.Length];
+        var stoppedAt = new int[waits.Length];
+        for (int i = 0; i < waits.Length; i++)
+        {
+            waits[i] = random.Next(0, 120) / 60f * (float)(0.9 + (random.NextDouble() * 0.2));
+            routines[i] = h.StartRoutine(h.After(i.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                i % 3 == 0 ? Wait.SecondsUnscaled(waits[i]) : Wait.Seconds(waits[i])));
+            stoppedAt[i] = random.Next(4) == 0 ? random.Next(1, 150) : int.MaxValue;
+        }
+        var expected = new List<string>();
+        for (int frame = 1; frame <= 150; frame++)
+        {
+            for (int i = 0; i < waits.Length; i++)
+            {
+                if (stoppedAt[i] == frame - 1) h.StopRoutine(routines[i]);
+            }
+            double now = t.Scene.Time.TimeExact + (1f / 60f);
+            for (int i = 0; i < waits.Length; i++)
+            {
+                bool dueNow = now + 1e-5 >= waits[i] && !(t.Scene.Time.TimeExact + 1e-5 >= waits[i] && t.Scene.Time.FrameCount > 0);
+                if (dueNow && stoppedAt[i] > frame - 1) expected.Add($"{i}@{frame}");
+            }
+            t.Step();
+        }
+        Assert.Equal(expected, h.Log);
     }
 
     [Fact]

@@ -107,6 +107,9 @@ public static partial class ShopAutoplay
         private readonly Transform _player;
         private readonly RoofManagers? _roofs;
         private readonly FloorWork[] _floors;
+        // Each group's zones in the order of its dictionary, as arrays: weighing offers walks them often, and a
+        // read-only dictionary's enumerator would be a new object each walk.
+        private readonly KeyValuePair<StackType, ProductionZoneMechanic>[][] _groupZones;
         private readonly ShopOffer[] _offers;
         private readonly SchoolTrip? _school;
         private readonly Route _route;
@@ -140,6 +143,7 @@ public static partial class ShopAutoplay
             _roofs = shop.Elevator?.Roofs;
             _floors = [.. shop.Floors.Select(f => new FloorWork(f))];
             _floor = _floors[0];
+            _groupZones = [.. shop.Groups.Select(g => g.Zones.ToArray())];
             _offers = [.. ShopOffers.Of(shop)];
             _route = new Route(_player);
             _wayBack = new Route(_player);
@@ -361,7 +365,7 @@ public static partial class ShopAutoplay
             {
                 ShopGroup row = _shop.Groups[g];
                 if ((group >= 0 && g != group) || (floor >= 0 && row.Row.Floor != floor)) continue;
-                foreach (KeyValuePair<StackType, ProductionZoneMechanic> z in row.Zones)
+                foreach (KeyValuePair<StackType, ProductionZoneMechanic> z in _groupZones[g])
                 {
                     if (z.Value.isOpen) sum += ZoneValue(z.Value, z.Key) * SalesPerZoneMinute;
                 }
@@ -380,8 +384,7 @@ public static partial class ShopAutoplay
             {
                 case OfferKind.Zone:
                 {
-                    ShopGroup g = _shop.Groups[offer.Index];
-                    foreach (KeyValuePair<StackType, ProductionZoneMechanic> z in g.Zones)
+                    foreach (KeyValuePair<StackType, ProductionZoneMechanic> z in _groupZones[offer.Index])
                     {
                         if (!z.Value.isOpen && offer.Name.StartsWith(z.Key.ToString(), StringComparison.Ordinal))
                             return ZoneValue(z.Value, z.Key) * SalesPerZoneMinute * reach;
@@ -417,9 +420,10 @@ public static partial class ShopAutoplay
                     if (SchoolWing.Of(_shop.Scene) is not { } wing) return 0f;
                     // The papers go to one room a trip, the best paying: a new room adds what it pays over the best open one.
                     float best = 0f;
-                    foreach (SchoolRoom r in wing.Rooms)
+                    for (int i = 0; i < wing.Rooms.Count; i++)
                     {
-                        if (r.Classroom.isOpen) best = Math.Max(best, SchoolTrip.PerPaper(r.Classroom));
+                        Classroom r = wing.Rooms[i].Classroom;
+                        if (r.isOpen) best = Math.Max(best, SchoolTrip.PerPaper(r));
                     }
                     return Math.Max(0.5f, (SchoolTrip.PerPaper(wing.Rooms[offer.Index].Classroom, 0) - best) * PapersPerMinute);
                 }

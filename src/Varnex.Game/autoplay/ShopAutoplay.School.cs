@@ -174,9 +174,11 @@ public static partial class ShopAutoplay
 
         public bool AnyRoomOpen()
         {
-            foreach (SchoolRoom r in _school.Rooms)
+            // By index: the rooms are a read-only list, whose enumerator would be a new object each look.
+            IReadOnlyList<SchoolRoom> rooms = _school.Rooms;
+            for (int i = 0; i < rooms.Count; i++)
             {
-                if (r.Classroom.isOpen) return true;
+                if (rooms[i].Classroom.isOpen) return true;
             }
             return false;
         }
@@ -188,14 +190,18 @@ public static partial class ShopAutoplay
         {
             _lastTrip = Now;
             _machine = null;
-            foreach (PaperMachine m in _school.Machines)
+            IReadOnlyList<PaperMachine> machines = _school.Machines;
+            for (int i = 0; i < machines.Count; i++)
             {
+                PaperMachine m = machines[i];
                 if (m.IsOpen && (_machine is null || m.PaperCount > _machine.PaperCount)) _machine = m;
             }
             _room = null;
             float best = -1f;
-            foreach (SchoolRoom r in _school.Rooms)
+            IReadOnlyList<SchoolRoom> rooms = _school.Rooms;
+            for (int i = 0; i < rooms.Count; i++)
             {
+                SchoolRoom r = rooms[i];
                 if (!r.Classroom.isOpen) continue;
                 float pays = PerPaper(r.Classroom);
                 if (pays > best)

@@ -87,11 +87,22 @@ public sealed class ShopOffer
     {
         get
         {
-            int level = Level, sum = 0;
-            for (int i = 0; i < level && i < Levels; i++) sum += PriceAt(i);
-            return level < Levels ? sum + _paidNow() : sum;
+            int level = Level;
+            // The purchases made keep their prices (only the next one is ever repriced, as the tutorial does), so
+            // their sum is added up again only when the level moves: the tally asks at every coin.
+            if (level != _summedLevel)
+            {
+                int sum = 0;
+                for (int i = 0; i < level && i < Levels; i++) sum += PriceAt(i);
+                _summed = sum;
+                _summedLevel = level;
+            }
+            return level < Levels ? _summed + _paidNow() : _summed;
         }
     }
+
+    private int _summedLevel = -1;
+    private int _summed;
 
     /// <summary>Its next purchase can be paid for now: its pad is out and its floor, area or room is open.</summary>
     public bool Offered => !IsDone && _offered();

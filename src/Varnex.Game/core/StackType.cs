@@ -54,6 +54,13 @@ public enum MachineTypes
 
 public static class StackTypes
 {
+    // Indexed by value (the values run from 0 without a gap).
+    private static readonly string[] _names = [.. Enum.GetValues<StackType>().Select(t => t.ToString())];
+
+    /// <summary>The type's name as ToString writes it, kept: a log line naming a good boxes nothing and makes no string.</summary>
+    public static string Name(this StackType type) =>
+        (uint)type < (uint)_names.Length ? _names[(int)type] : type.ToString();
+
     /// <summary>True for a type that the content names as a good's empty container, and for nothing else.</summary>
     public static bool IsEmptyContainer(this StackType type) => ShopContent.Current.IsContainer(type);
 

@@ -19,6 +19,13 @@ public sealed class Coin : Component
     private Action? _landed;
     private Action<Coin>? _onLanded;
 
+    // Made with the template, so every copy comes with its own (rebound as it is copied) and a first flight allocates nothing.
+    public Coin()
+    {
+        _arrived = Arrived;
+        _landed = Landed;
+    }
+
     public bool IsCreated { get; set; }
 
     public bool IsCollectable { get; set; }

@@ -105,6 +105,8 @@ public partial class CoinMachine : Component, ITriggerInteractable
     protected override void OnStart()
     {
         _objectPool = ObjectsPool.Instance;
+        // Room for a whole pile from the start: a pile that grows up to its cap never resizes the list.
+        if (coinList.Capacity < pileCap) coinList.Capacity = pileCap;
         if (bankKey is not null)
         {
             banked = Scene.Preferences.GetIntInRange(bankKey, 0, 0, int.MaxValue, Scene.Log);

@@ -30,6 +30,9 @@ public partial class CustomerManager : Component
         stacks.Add(stackType);
     }
 
+    // The counts an order can have, as the log writes them: the line is built from no value at all.
+    private static readonly string[] _countTexts = ["0", "1", "2", "3"];
+
     /// <summary>The customer at the counter orders; the order is paid 0.65 s later and each zone concerned serves one good.</summary>
     public void RequestStack(CustomerAnimation customerAnimation)
     {
@@ -38,7 +41,7 @@ public partial class CustomerManager : Component
         {
             Scene.Log.Info("Requested Couuuuuunt");
             int count = StackCount();
-            Scene.Log.Info($"{count}");
+            Scene.Log.Info(count < _countTexts.Length ? _countTexts[count] : count.ToString(System.Globalization.CultureInfo.InvariantCulture));
             for (int i = 0; i < count; i++)
             {
                 // Repeated draws collapse: a good is ordered at most once.

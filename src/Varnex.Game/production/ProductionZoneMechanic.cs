@@ -176,7 +176,7 @@ public partial class ProductionZoneMechanic : Component, ITriggerInteractable, I
     public void StackWanted()
     {
         Scene.Log.Info("Stack Ver");
-        Scene.Log.Info($"{stackType}");
+        Scene.Log.Info(stackType.Name());
         if (_turnRoutine is not null) StopRoutine(_turnRoutine);
         requestedStackCount++;
         _turnRoutine = StartRoutine(_serving.Free());
@@ -422,7 +422,7 @@ public partial class ProductionZoneMechanic : Component, ITriggerInteractable, I
         if (checker) return false;
         checker = true;
         Scene.Log.Info("Ürün Veriyorum");
-        Scene.Log.Info($"{stackType}");
+        Scene.Log.Info(stackType.Name());
 
         float d = spiralTweenDuration;
         if (_spiralTransform is not null)

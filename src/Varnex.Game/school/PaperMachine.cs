@@ -36,12 +36,18 @@ public sealed class PaperMachine : Component, IBuyable
     public Transform? onBuyPlayerPositionTransform;
     public List<Coin> paperList = [];
 
-    // Room for a table's worth of papers from the start, so it does not grow while the shop plays.
-    private const int TrackedPapers = 64;
-    private Dictionary<Coin, Action> _onTable = new(TrackedPapers);
+    // The printing and sending runs, made once and started again; a copy makes its own.
+    [NonSerialized]
+    private PrintingRun? _printing;
+    [NonSerialized]
+    private SendingRun? _sending;
+    private Action<Coin>? _paperOnTable;
 
-    // Run-time state: a copy's callbacks must add to its own list.
-    protected override void OnCloned(Component original) => _onTable = new(TrackedPapers);
+    protected override void OnCloned(Component original)
+    {
+        _printing = null;
+        _sending = null;
+    }
     public Transform? playerTransform;
     public Vector3 onBuyPlayerPosition;
     [Required]
@@ -126,7 +132,7 @@ public sealed class PaperMachine : Component, IBuyable
     public void StartProduction()
     {
         if (_productionRoutine is { IsRunning: true }) return;
-        _productionRoutine = StartRoutine(Printing());
+        _productionRoutine = StartRoutine(_printing ??= new PrintingRun(this));
     }
 
     public void StopProduction()
@@ -139,7 +145,7 @@ public sealed class PaperMachine : Component, IBuyable
     {
         _playerCollision = playerCollision;
         DisableSending();
-        _toPlayerRoutine = StartRoutine(Sending());
+        _toPlayerRoutine = StartRoutine(_sending ??= new SendingRun(this));
     }
 
     public void DisableSending()
@@ -170,22 +176,30 @@ public sealed class PaperMachine : Component, IBuyable
         SchoolOffers.Offer(zone, this, Scene.Preferences, RemainingKey, price);
     }
 
-    private IEnumerator<Wait> Printing()
+    /// <summary>A paper every gap onto the table, while there is room on it.</summary>
+    private sealed class PrintingRun(PaperMachine machine) : ReusableRoutine
     {
-        while (true)
+        protected override bool Next(out Wait wait)
         {
-            yield return Wait.Seconds(productionTimeGap);
-            if (paperList.Count >= Capacity) continue;
-            jigle?.Play();
-            SceneObject template = paperTemplate!;
-            ObjectsPool pool = _objectsPool ??= ObjectsPool.Instance ?? throw new InvalidOperationException("The scene has no ObjectsPool.");
-            SceneObject paper = pool.GetFromPool(template);
-            paper.SetActive(false);
-            paper.Transform.SetParent(tableTransform ?? Transform);
-            Transform from = instantiateTransform ?? Transform;
-            paper.Transform.SetPositionAndRotation(from.Position, from.Rotation);
-            SendToTable(paper, template);
+            if (Step == 0) Step = 1;
+            else machine.PrintOne();
+            wait = Wait.Seconds(machine.productionTimeGap);
+            return true;
         }
+    }
+
+    private void PrintOne()
+    {
+        if (paperList.Count >= Capacity) return;
+        jigle?.Play();
+        SceneObject template = paperTemplate!;
+        ObjectsPool pool = _objectsPool ??= ObjectsPool.Instance ?? throw new InvalidOperationException("The scene has no ObjectsPool.");
+        SceneObject paper = pool.GetFromPool(template);
+        paper.SetActive(false);
+        paper.Transform.SetParent(tableTransform ?? Transform);
+        Transform from = instantiateTransform ?? Transform;
+        paper.Transform.SetPositionAndRotation(from.Position, from.Rotation);
+        SendToTable(paper, template);
     }
 
     private void SendToTable(SceneObject paper, SceneObject template)
@@ -193,49 +207,43 @@ public sealed class PaperMachine : Component, IBuyable
         paper.SetActive(true);
         Scene.Tweens.KillAll(paper.Transform);
         Tween move = Scene.Tweens.Move(paper.Transform, TargetPosition, productionTweenDuration);
-        if (paper.GetComponent<Coin>() is { } coin) move.OnComplete(OnTable(coin));
+        // The paper's own landing callback, made once per paper: printing allocates nothing.
+        if (paper.GetComponent<Coin>() is { } coin) move.OnComplete(coin.Landing(_paperOnTable ??= OnTable));
         Vector3 euler = template.Transform.LocalEulerAngles;
         if (randomRotation) euler.Y += Scene.Random.Range(-10f, 10f);
         Scene.Tweens.LocalRotate(paper.Transform, euler, productionTweenDuration);
     }
 
-    /// <summary>What a paper does on reaching the table, made once for each paper of the pool rather than each time it is printed.</summary>
-    private Action OnTable(Coin coin)
-    {
-        if (!_onTable.TryGetValue(coin, out Action? landed))
-        {
-            landed = NewOnTable(coin);
-            _onTable.Add(coin, landed);
-        }
-        return landed;
-    }
-
-    // Apart, so that only a new callback captures the paper: a capture in the method above would cost every call.
-    private Action NewOnTable(Coin coin) => () =>
+    private void OnTable(Coin coin)
     {
         if (!paperList.Contains(coin)) paperList.Add(coin);
-    };
+    }
 
-    private IEnumerator<Wait> Sending()
+    /// <summary>The newest paper to the player every 0.05 s, until stopped.</summary>
+    private sealed class SendingRun(PaperMachine machine) : ReusableRoutine
     {
-        while (true)
+        protected override bool Next(out Wait wait)
         {
-            if (paperList.Count > 0)
-            {
-                PlayerStack? pile = _playerCollision?.PlayerController?.PlayerStack;
-                if (pile is { IsInMaxCount: true })
-                {
-                    Scene.Log.Info("Count is in max");
-                    pile.ShowMaxOnActive();
-                }
-                else if (_playerCollision is not null)
-                {
-                    Coin paper = paperList[^1];
-                    paperList.RemoveAt(paperList.Count - 1);
-                    _playerCollision.CollectStack(paper);
-                }
-            }
-            yield return Wait.Seconds(0.05f);
+            machine.SendOne();
+            wait = Wait.Seconds(0.05f);
+            return true;
+        }
+    }
+
+    private void SendOne()
+    {
+        if (paperList.Count == 0) return;
+        PlayerStack? pile = _playerCollision?.PlayerController?.PlayerStack;
+        if (pile is { IsInMaxCount: true })
+        {
+            Scene.Log.Info("Count is in max");
+            pile.ShowMaxOnActive();
+        }
+        else if (_playerCollision is not null)
+        {
+            Coin paper = paperList[^1];
+            paperList.RemoveAt(paperList.Count - 1);
+            _playerCollision.CollectStack(paper);
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using Varnex.Platform;
 
@@ -38,6 +39,17 @@ public sealed class SaveAndLoadManager : Component
     private bool _writeBack;
     private double _nextRetry;
     private readonly List<string> _taken = [];
+    // What a save writes, kept from save to save: the record's bytes and where they go.
+    [NonSerialized]
+    private ArrayBufferWriter<byte>? _recordBytes;
+    [NonSerialized]
+    private Utf8JsonWriter? _recordWriter;
+    [NonSerialized]
+    private string? _targetName;
+    [NonSerialized]
+    private string? _target;
+    [NonSerialized]
+    private string? _temp;
 
     public static SaveAndLoadManager? Instance => Scene.CurrentInstance<SaveAndLoadManager>();
 
@@ -297,6 +309,18 @@ public sealed class SaveAndLoadManager : Component
     /// <summary>The record as the file is written: one object, keys in field order, no whitespace.</summary>
     public static string ToJson(SaveClass record) => JsonSerializer.Serialize(record, _json);
 
+    // The same text as ToJson, as UTF-8 in a buffer kept from save to save.
+    private ReadOnlySpan<byte> RecordBytes(SaveClass record)
+    {
+        ArrayBufferWriter<byte> bytes = _recordBytes ??= new ArrayBufferWriter<byte>(1024);
+        bytes.ResetWrittenCount();
+        if (_recordWriter is null) _recordWriter = new Utf8JsonWriter(bytes);
+        else _recordWriter.Reset(bytes);
+        JsonSerializer.Serialize(_recordWriter, record, SaveJson.Default.SaveClass);
+        _recordWriter.Flush();
+        return bytes.WrittenSpan;
+    }
+
     /// <summary>Parses a file's text whole; null when it is not a save record.</summary>
     public static SaveClass? FromJson(string text)
     {
@@ -421,8 +445,14 @@ public sealed class SaveAndLoadManager : Component
         try
         {
             // The rename would replace a file the player made read-only: it is refused as a store's would be.
-            if (!IsMissing(announce: false) && File.Exists(saveFilePath)) new FileStream(saveFilePath, FileMode.Open, FileAccess.Write, FileShare.ReadWrite).Dispose();
-            data.WriteText(saveFileName, ToJson(record));
+            if (!IsMissing(announce: false) && File.Exists(saveFilePath)) File.OpenHandle(saveFilePath, FileMode.Open, FileAccess.Write, FileShare.ReadWrite).Dispose();
+            if (!ReferenceEquals(_targetName, saveFileName) || _target is null)
+            {
+                _targetName = saveFileName;
+                _target = data.PathOf(saveFileName);
+                _temp = _target + ".tmp";
+            }
+            data.WriteFile(_target, _temp!, RecordBytes(record), durable: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Varnex.Game;
 
 /// <summary>The save file's record: the balance, the last open paper machine and the classrooms (fields in file order).</summary>
@@ -23,3 +25,8 @@ public sealed class SaveClass
         return list;
     }
 }
+
+/// <summary>The save record's JSON, made at build: written into a kept buffer it allocates nothing.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true, WriteIndented = false)]
+[JsonSerializable(typeof(SaveClass))]
+internal sealed partial class SaveJson : JsonSerializerContext;

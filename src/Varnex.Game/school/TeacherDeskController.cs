@@ -22,7 +22,11 @@ public sealed class TeacherDeskController : Component
     public float produceTimer;
     public SharedFloat? multiplier;
     public SharedBool? isWorking;
-    private IEnumerator<Wait>? _gettingRoutine;
+    // The taking and using runs, made once and started again; a copy makes its own.
+    [NonSerialized]
+    private GettingRun? _gettingRoutine;
+    [NonSerialized]
+    private UsingRun? _using;
     private Routine? _gettingHandle;
     public Routine? produceMoneyRoutine;
     public ObjectsPool? pool;
@@ -45,9 +49,11 @@ public sealed class TeacherDeskController : Component
 
     protected override void OnCreate()
     {
-        _gettingRoutine = Getting();
+        _gettingRoutine = new GettingRun(this);
         moneyZone?.InjectTeacherDeskController(this);
     }
+
+    protected override void OnCloned(Component original) => _using = null;
 
     protected override void OnStart()
     {
@@ -76,7 +82,7 @@ public sealed class TeacherDeskController : Component
     public void StartSending()
     {
         if (_gettingHandle is not { IsRunning: true } && _gettingRoutine is not null) _gettingHandle = StartRoutine(_gettingRoutine);
-        if (!IsUsingPapers) produceMoneyRoutine = StartRoutine(UsingPapers());
+        if (!IsUsingPapers) produceMoneyRoutine = StartRoutine(_using ??= new UsingRun(this));
     }
 
     public void StopSending()
@@ -95,33 +101,60 @@ public sealed class TeacherDeskController : Component
 
     public void InjectClassroom(Classroom classroom) => _classroom = classroom;
 
-    private IEnumerator<Wait> Getting()
+    /// <summary>
+    /// A paper off the player's pile every interval. Stopping leaves it where it is: started again, it takes a paper
+    /// at once and then waits, as it would have after the wait it was stopped in.
+    /// </summary>
+    private sealed class GettingRun(TeacherDeskController desk) : ReusableRoutine
     {
-        while (true)
+        private bool _waited;
+        private bool _broken;
+
+        protected override bool Next(out Wait wait)
         {
-            yield return Wait.Seconds(getTimeInterval);
-            if (deskPaperList.Count < maxPaperCount && _playerStack?.GiveMoney() is { } paper) PaperToSort(paper);
+            wait = default;
+            // A step that threw ended the run for good.
+            if (_broken) return false;
+            if (_waited)
+            {
+                _broken = true;
+                if (desk.deskPaperList.Count < desk.maxPaperCount && desk._playerStack?.GiveMoney() is { } paper) desk.PaperToSort(paper);
+                _broken = false;
+            }
+            _waited = true;
+            wait = Wait.Seconds(desk.getTimeInterval);
+            return true;
         }
     }
 
-    private IEnumerator<Wait> UsingPapers()
+    /// <summary>A paper used every interval until none is left, which ends the run.</summary>
+    private sealed class UsingRun(TeacherDeskController desk) : ReusableRoutine
     {
-        while (true)
+        protected override bool Next(out Wait wait)
         {
-            yield return Wait.Seconds(reductionTimeInterval);
-            if (deskPaperList.Count == 0)
-            {
-                SetWorking(false);
-                produceMoneyRoutine = null;
-                yield break;
-            }
-            SetWorking(true);
-            Coin paper = deskPaperList[^1];
-            deskPaperList.RemoveAt(deskPaperList.Count - 1);
-            Scene.Tweens.KillAll(paper.Transform);
-            paper.Transform.SetParent(poolTransform ?? ObjectsPool.Instance?.Transform);
-            paper.SceneObject.SetActive(false);
+            wait = default;
+            if (Step != 0 && !desk.UseOne()) return false;
+            Step = 1;
+            wait = Wait.Seconds(desk.reductionTimeInterval);
+            return true;
         }
+    }
+
+    private bool UseOne()
+    {
+        if (deskPaperList.Count == 0)
+        {
+            SetWorking(false);
+            produceMoneyRoutine = null;
+            return false;
+        }
+        SetWorking(true);
+        Coin paper = deskPaperList[^1];
+        deskPaperList.RemoveAt(deskPaperList.Count - 1);
+        Scene.Tweens.KillAll(paper.Transform);
+        paper.Transform.SetParent(poolTransform ?? ObjectsPool.Instance?.Transform);
+        paper.SceneObject.SetActive(false);
+        return true;
     }
 
     // Listeners hear the flag change, not every paper: the teacher would restart the walk each second.

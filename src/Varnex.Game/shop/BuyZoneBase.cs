@@ -97,7 +97,7 @@ public abstract class BuyZoneBase : Component
         float c = StepFactor();
         float from = fillAmount;
         fillAmount = Fraction();
-        if (remainingText is not null) remainingText.Text = (PriceAmount - PaidAmount).ToString(CultureInfo.InvariantCulture);
+        ShowRemaining(PriceAmount - PaidAmount);
         _uiTweener.Kill(false);
         _uiTweener = Scene.Tweens.Float(from, fillAmount, _iterationDuration * c * 0.95f, _setFillAmount!)
             .SetEase(Ease.Linear)
@@ -105,6 +105,15 @@ public abstract class BuyZoneBase : Component
     }
 
     public void SetFillAmount(float value) => fillImage?.FillAmount = value;
+
+    /// <summary>Shows what is left to pay, written into the label's characters: a payment step makes no string.</summary>
+    private protected void ShowRemaining(int amount)
+    {
+        if (remainingText is null) return;
+        Span<char> digits = stackalloc char[11];
+        amount.TryFormat(digits, out int written, default, CultureInfo.InvariantCulture);
+        remainingText.SetText(digits[..written]);
+    }
 
     /// <summary>
     /// The delay, then payment steps without end (only stopping the routine ends it). A step pays the whole number

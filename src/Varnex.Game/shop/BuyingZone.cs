@@ -1,4 +1,3 @@
-using System.Globalization;
 using Varnex.Platform;
 
 namespace Varnex.Game;
@@ -47,7 +46,7 @@ public sealed class BuyingZone : BuyZoneBase
     public void SetToUI()
     {
         fillAmount = Fraction();
-        if (remainingText is not null) remainingText.Text = ReaminingPrice.ToString(CultureInfo.InvariantCulture);
+        ShowRemaining(ReaminingPrice);
         fillImage?.FillAmount = fillAmount;
     }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Varnex.Platform;
 
 namespace Varnex.Game;
@@ -67,7 +66,7 @@ public sealed class PartyBuyZone : BuyZoneBase
     {
         if (_onRoutine) return;
         fillAmount = Fraction();
-        if (remainingText is not null) remainingText.Text = RemainingPrice.ToString(CultureInfo.InvariantCulture);
+        ShowRemaining(RemainingPrice);
         fillImage?.FillAmount = fillAmount;
     }
 

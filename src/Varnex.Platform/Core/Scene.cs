@@ -101,6 +101,13 @@ public sealed class Scene
     public event Action<Scene>? Unloading;
 
     /// <summary>
+    /// Raised for every object that stops being active in the hierarchy (switched off itself or under a parent that
+    /// was, or moved under one), before its components are disabled. A listener only takes note: it must not switch
+    /// objects on or off.
+    /// </summary>
+    public event Action<SceneObject>? ObjectDeactivated;
+
+    /// <summary>
     /// The scene whose code runs on this thread: the one whose tick or callback is under way, else the one
     /// that last ran or was made here. The static <c>Instance</c> of a component reads this scene's slot.
     /// </summary>
@@ -586,6 +593,19 @@ public sealed class Scene
         try
         {
             CollectActiveSubtree(obj, objects, skipRootCheck: true);
+            // Told before any component hears of it: they are off from this moment, whatever a callback does next.
+            if (!now && ObjectDeactivated is { } deactivated)
+            {
+                try
+                {
+                    foreach (SceneObject o in objects) deactivated(o);
+                }
+                catch (Exception ex)
+                {
+                    // A listener that fails must not keep the components from hearing that they are off.
+                    ReportException(null, "object deactivated", ex);
+                }
+            }
             foreach (SceneObject o in objects)
             {
                 // A callback above may have switched things off again.

@@ -50,7 +50,7 @@ public sealed class DataFolder
     /// <see cref="WriteText"/> for bytes given as they are, to a file whose path and temporary path the caller keeps:
     /// a small file written again and again (the last moment seen) allocates next to nothing.
     /// </summary>
-    internal void WriteFile(string target, string temp, ReadOnlySpan<byte> bytes, bool durable)
+    public void WriteFile(string target, string temp, ReadOnlySpan<byte> bytes, bool durable)
     {
         if (!Directory.Exists(Path)) Directory.CreateDirectory(Path);
         try

@@ -360,7 +360,8 @@ public class Tween
             float e = Easing.Evaluate(EaseValue, (float)(pos * InverseDuration));
             InvokeSafe(Unsafe.As<Action<float>>(Callback!), (FromValue * (1f - e)) + (ToValue * e));
         }
-        else ApplyAt(LoopsDone, pos);
+        // A delayed call has no value to apply until it ends (a custom curve is still run, as it could do anything).
+        else if (Kind != TweenKind.Delay || _curve is not null) ApplyAt(LoopsDone, pos);
         if (Version != v) return;
         if (_onUpdate is not null) InvokeSafe(_onUpdate);
     }

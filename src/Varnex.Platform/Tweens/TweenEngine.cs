@@ -217,10 +217,10 @@ public sealed partial class TweenEngine
 
     private static void CarryAlong(TweenList list, Transform root, Vector3 delta)
     {
-        Tween?[] items = list.Items;
+        TweenSlot[] items = list.Items;
         for (int i = 0; i < list.Count; i++)
         {
-            if (items[i] is not { Alive: true, Transform: { } t } tween || !t.IsChildOf(root)) continue;
+            if (items[i].Tween is not { Alive: true, Transform: { } t } tween || !t.IsChildOf(root)) continue;
             switch (tween.Kind)
             {
                 case TweenKind.Move:
@@ -248,10 +248,10 @@ public sealed partial class TweenEngine
         TweenList list = clock == TweenClock.Physics ? _physics : _frame;
         int n = list.Count;
         // Nothing joins this list during the pass (new tweens wait in _incoming), so the array stays put.
-        Tween?[] items = list.Items;
+        TweenSlot[] items = list.Items;
         for (int i = 0; i < n; i++)
         {
-            Tween? t = items[i];
+            Tween? t = items[i].Tween;
             if (t is null) continue;
             try
             {
@@ -261,7 +261,7 @@ public sealed partial class TweenEngine
             {
                 // A custom ease or a broken target: drop that tween, the rest go on.
                 Report(ex);
-                if (items[i] == t) Release(t);
+                if (items[i].Tween == t) Release(t);
             }
         }
         list.Compact();
@@ -416,13 +416,13 @@ public sealed partial class TweenEngine
 
     private void Drain()
     {
-        Tween?[] items = _incoming.Items;
+        TweenSlot[] items = _incoming.Items;
         int n = _incoming.Count;
         for (int i = 0; i < n; i++)
         {
-            Tween? t = items[i];
+            Tween? t = items[i].Tween;
             if (t is null) continue;
-            items[i] = null;
+            items[i].Tween = null;
             double catchUp = t.Stamped ? Place(t) : 0;
             (t.Clock == TweenClock.Physics ? _physics : _frame).Add(t);
             if (catchUp > 0) _catchUps.Add(new CatchUpItem(t, t.Version, catchUp));
@@ -446,7 +446,7 @@ public sealed partial class TweenEngine
         int n = list.Count;
         for (int i = 0; i < n && i < list.Count; i++)
         {
-            Tween? t = list.Items[i];
+            Tween? t = list.Items[i].Tween;
             if (t is null) continue;
             if (t.Target == obj && !t.Lost)
             {
@@ -461,23 +461,24 @@ public sealed partial class TweenEngine
 /// <summary>A list of running tweens; removal leaves a hole that the end of the update pass closes.</summary>
 internal sealed class TweenList
 {
-    internal Tween?[] Items;
+    // Slots rather than a Tween[]: Tween has a subclass, so each store into a plain array would be type-checked.
+    internal TweenSlot[] Items;
     internal int Count;
     internal int Holes;
 
-    internal TweenList(int capacity) => Items = new Tween?[capacity];
+    internal TweenList(int capacity) => Items = new TweenSlot[capacity];
 
     internal void Add(Tween t)
     {
         if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
         t.List = this;
         t.Slot = Count;
-        Items[Count++] = t;
+        Items[Count++].Tween = t;
     }
 
     internal void Remove(Tween t)
     {
-        Items[t.Slot] = null;
+        Items[t.Slot].Tween = null;
         t.List = null;
         t.Slot = -1;
         Holes++;
@@ -489,11 +490,11 @@ internal sealed class TweenList
         int w = 0;
         for (int r = 0; r < Count; r++)
         {
-            Tween? t = Items[r];
+            Tween? t = Items[r].Tween;
             if (t is null) continue;
             if (w != r)
             {
-                Items[w] = t;
+                Items[w].Tween = t;
                 t.Slot = w;
             }
             w++;
@@ -502,4 +503,9 @@ internal sealed class TweenList
         Count = w;
         Holes = 0;
     }
+}
+
+internal struct TweenSlot
+{
+    internal Tween? Tween;
 }
