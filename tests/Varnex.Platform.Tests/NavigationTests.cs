@@ -114,6 +114,47 @@ public class NavigationTests
         Assert.True(MathX.Approximately(body.Velocity / 60f, bot.Transform.Position - before), "the body made the move");
     }
 
+    [Fact]
+    public void A_path_asked_for_again_is_the_one_a_fresh_search_finds_and_a_rebuild_or_a_move_is_taken_into_account()
+    {
+        Scene scene = Room(out NavigationGrid grid);
+        Transform upper = UpperRoom(scene, out NavigationGrid moving);
+        var first = new List<Vector3>();
+        var again = new List<Vector3>();
+        (Vector3 From, Vector3 To)[] walks =
+        [
+            (new Vector3(-2, 0, -4), new Vector3(-2, 0, 4)),
+            (new Vector3(-2.03f, 0, -4.01f), new Vector3(-2, 0, 4)), // the same cells, other points: smoothed from them
+            (new Vector3(-2, 0, 4), new Vector3(-2, 0, -4)),
+            (new Vector3(-2, 0, -4), new Vector3(0, 0, 0)), // the end inside the wall
+        ];
+        foreach ((Vector3 from, Vector3 to) in walks)
+        {
+            PathStatus status = grid.FindPath(from, to, first);
+            Assert.Equal(status, grid.FindPath(from, to, again));
+            Assert.Equal(first, again);
+            Assert.Equal(status, Fresh(scene).FindPath(from, to, again));
+            Assert.Equal(first, again);
+        }
+
+        // A wall put across the gap: the same walk after a rebuild goes nowhere near the gap any more.
+        Assert.Equal(PathStatus.Complete, grid.FindPath(walks[0].From, walks[0].To, first));
+        scene.CreateObject("plug", new Vector3(8.5f, 1, 0)).AddComponent(new BoxCollider { Size = new Vector3(3.5f, 2, 0.5f) });
+        scene.Navigation.Rebuild(grid);
+        Assert.Equal(PathStatus.Partial, grid.FindPath(walks[0].From, walks[0].To, again));
+        Assert.Equal(PathStatus.Partial, Fresh(scene).FindPath(walks[0].From, walks[0].To, first));
+        Assert.Equal(first, again);
+
+        // The same points on a grid moved since: the path turns round the wall where it stands now.
+        Vector3 above = new(-2, 5, -4), beyond = new(-2, 5, 4);
+        Assert.Equal(PathStatus.Complete, moving.FindPath(above, beyond, first));
+        upper.Position = new Vector3(0.3f, 5, 0);
+        Assert.Equal(PathStatus.Complete, moving.FindPath(above, beyond, again));
+        Assert.True(Vector3.Distance(first[0] + new Vector3(0.3f, 0, 0), again[0]) < 1e-4f, $"{first[0]} then {again[0]}");
+
+        static NavigationGrid Fresh(Scene scene) => scene.Navigation.Build(0f, new Vector3(-10, 0, -10), new Vector3(10, 0, 10));
+    }
+
     /// <summary>The room of <see cref="Room"/> again, built under a floor object standing at height 5 (a floor upstairs).</summary>
     private static Transform UpperRoom(Scene scene, out NavigationGrid grid)
     {

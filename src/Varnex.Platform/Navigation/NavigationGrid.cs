@@ -1,12 +1,14 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Varnex.Platform;
 
 /// <summary>
 /// A walkable grid over one floor: a cell is blocked when a solid collider (not one on a moving body) comes
 /// within the agent radius of the column from the floor up to the clearance height. Paths are A* over the
-/// 8-connected cells (no corner cutting), then pulled straight where the line of sight allows. A grid built with an
+/// 8-connected cells (no corner cutting), then pulled straight where the line of sight allows; paths and searches are
+/// kept until a rebuild, so a walk asked for again costs a look-up. A grid built with an
 /// anchor belongs to the object that carries its floor: when the anchor moves, the grid moves with it (its cells stay
 /// as built, its origin and floor height follow; turns are not followed), so a floor moved away keeps its walkable area.
 /// </summary>
@@ -22,6 +24,17 @@ public sealed class NavigationGrid
     private readonly int[] _closedAt;
     private readonly HeapEntry[] _heap;
     private readonly List<int> _cells = [];
+    // Searches and paths kept for the grid's current cells, in flat lists sized once, so keeping one allocates
+    // nothing; each kind is dropped whole when a rebuild changes the cells or when it is full.
+    private const int MaxKeptSearches = 512;
+    private const int MaxKeptCells = 16384;
+    private const int MaxKeptPaths = 2048;
+    private const int MaxKeptCorners = 8192;
+    private readonly Dictionary<long, KeptSearch> _searches = new(MaxKeptSearches);
+    private readonly List<int> _searchCells = new(MaxKeptCells);
+    private readonly Dictionary<PathKey, KeptPath> _paths = new(MaxKeptPaths);
+    private readonly List<Vector3> _pathCorners = new(MaxKeptCorners);
+    private int _keptVersion;
     private int _heapCount;
     private int _search;
     private readonly float _builtFloorHeight;
@@ -173,6 +186,14 @@ public sealed class NavigationGrid
     {
         corners.Clear();
         Follow();
+        if (_keptVersion != Version) ForgetPaths();
+        // The path is a function of the cells and of the two points over the grid where it stands now.
+        var key = new PathKey(start.X, start.Z, end.X, end.Z, _origin, _floorHeight);
+        if (_paths.TryGetValue(key, out KeptPath kept))
+        {
+            corners.AddRange(CollectionsMarshal.AsSpan(_pathCorners).Slice(kept.At, kept.Count));
+            return kept.Status;
+        }
         if (!Cell(start, out int sx, out int sz)) return PathStatus.Invalid;
         int startIdx = (sz * Width) + sx;
         if (!_walkable[startIdx])
@@ -201,6 +222,44 @@ public sealed class NavigationGrid
             }
         }
 
+        // The cells walked depend on the two end cells alone: walkers going back and forth search once a trip.
+        long cellsKey = ((long)startIdx << 32) | (uint)goal;
+        bool found;
+        if (_searches.TryGetValue(cellsKey, out KeptSearch search))
+        {
+            found = search.Found;
+            _cells.Clear();
+            _cells.AddRange(CollectionsMarshal.AsSpan(_searchCells).Slice(search.At, search.Count));
+        }
+        else
+        {
+            found = Search(startIdx, sx, sz, goal, ex, ez);
+            if (_searches.Count == MaxKeptSearches || _searchCells.Count + _cells.Count > MaxKeptCells)
+            {
+                _searches.Clear();
+                _searchCells.Clear();
+            }
+            _searches.Add(cellsKey, new KeptSearch(_searchCells.Count, _cells.Count, found));
+            _searchCells.AddRange(CollectionsMarshal.AsSpan(_cells));
+        }
+
+        int last = _cells[^1];
+        Vector3 finalPoint = found && goalOpen ? new Vector3(end.X, _floorHeight, end.Z) : Center(last % Width, last / Width);
+        Smooth(new Vector3(start.X, _floorHeight, start.Z), finalPoint, corners);
+        PathStatus status = found && goalOpen ? PathStatus.Complete : PathStatus.Partial;
+        if (_paths.Count == MaxKeptPaths || _pathCorners.Count + corners.Count > MaxKeptCorners)
+        {
+            _paths.Clear();
+            _pathCorners.Clear();
+        }
+        _paths.Add(key, new KeptPath(_pathCorners.Count, corners.Count, status));
+        _pathCorners.AddRange(CollectionsMarshal.AsSpan(corners));
+        return status;
+    }
+
+    /// <summary>A* from the start cell to the goal cell; leaves the cells walked in <see cref="_cells"/>, start first.</summary>
+    private bool Search(int startIdx, int sx, int sz, int goal, int ex, int ez)
+    {
         _search++;
         _heapCount = 0;
         Open(startIdx, sx, sz, 0f, -1, ex, ez);
@@ -239,9 +298,16 @@ public sealed class NavigationGrid
         _cells.Clear();
         for (int c = last; c >= 0; c = _parent[c]) _cells.Add(c);
         _cells.Reverse();
-        Vector3 finalPoint = found && goalOpen ? new Vector3(end.X, _floorHeight, end.Z) : Center(last % Width, last / Width);
-        Smooth(new Vector3(start.X, _floorHeight, start.Z), finalPoint, corners);
-        return found && goalOpen ? PathStatus.Complete : PathStatus.Partial;
+        return found;
+    }
+
+    private void ForgetPaths()
+    {
+        _paths.Clear();
+        _pathCorners.Clear();
+        _searches.Clear();
+        _searchCells.Clear();
+        _keptVersion = Version;
     }
 
     private void Smooth(Vector3 start, Vector3 finalPoint, List<Vector3> corners)
@@ -369,4 +435,32 @@ public sealed class NavigationGrid
     }
 
     private readonly record struct HeapEntry(float F, int Index);
+
+    private readonly record struct KeptSearch(int At, int Count, bool Found);
+
+    private readonly record struct KeptPath(int At, int Count, PathStatus Status);
+
+    /// <summary>The two points and the grid's place, bit for bit.</summary>
+    private readonly struct PathKey : IEquatable<PathKey>
+    {
+        private readonly int _sx, _sz, _ex, _ez, _ox, _oz, _y;
+
+        public PathKey(float sx, float sz, float ex, float ez, Vector2 origin, float y)
+        {
+            _sx = BitConverter.SingleToInt32Bits(sx);
+            _sz = BitConverter.SingleToInt32Bits(sz);
+            _ex = BitConverter.SingleToInt32Bits(ex);
+            _ez = BitConverter.SingleToInt32Bits(ez);
+            _ox = BitConverter.SingleToInt32Bits(origin.X);
+            _oz = BitConverter.SingleToInt32Bits(origin.Y);
+            _y = BitConverter.SingleToInt32Bits(y);
+        }
+
+        public bool Equals(PathKey o) =>
+            _sx == o._sx && _sz == o._sz && _ex == o._ex && _ez == o._ez && _ox == o._ox && _oz == o._oz && _y == o._y;
+
+        public override bool Equals(object? obj) => obj is PathKey k && Equals(k);
+
+        public override int GetHashCode() => HashCode.Combine(_sx, _sz, _ex, _ez, _ox, _oz, _y);
+    }
 }
