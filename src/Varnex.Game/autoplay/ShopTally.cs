@@ -18,6 +18,10 @@ public sealed class ShopTally
     private int[] _lastDisplayed = [];
     private ShopOffer[] _offers = [];
     private int[] _levelSeen = [];
+    // The offers still on sale, in the order of _offers: a finished one stays finished (a shop sells nothing back),
+    // so only these are looked at each frame.
+    private int[] _unfinished = [];
+    private int _unfinishedCount;
     private readonly List<ShopPurchase> _log = new(256);
     private float[] _floorOpened = [];
     private float[] _areaOpened = [];
@@ -130,7 +134,10 @@ public sealed class ShopTally
     private void Collect(int value)
     {
         MoneyCollected += value;
-        Fold();
+        // What was paid since the last look needs taking off first only where the sum could reach the top: money
+        // paid in is never negative, so while the sum with all of it given back stays below the top, the balance
+        // saturates neither way and the order changes nothing.
+        if (_expected + value + _paidSeen >= int.MaxValue) Fold();
         _expected = Math.Min(_expected + value, int.MaxValue);
     }
 
@@ -147,16 +154,26 @@ public sealed class ShopTally
             _expected = shop.Managers.ScoreManager.Money;
             _paidSeen = _paidAtStart;
             for (int i = 0; i < _zones.Length; i++) _lastDisplayed[i] = _zones[i].products.Count;
-            for (int i = 0; i < _offers.Length; i++) _levelSeen[i] = _offers[i].Level;
+            _unfinished = new int[_offers.Length];
+            for (int i = 0; i < _offers.Length; i++)
+            {
+                _levelSeen[i] = _offers[i].Level;
+                if (_levelSeen[i] < _offers[i].Levels) _unfinished[_unfinishedCount++] = i;
+            }
         }
         float now = shop.Scene.Time.Time;
-        for (int i = 0; i < _offers.Length; i++)
+        int kept = 0;
+        for (int k = 0; k < _unfinishedCount; k++)
         {
-            int level = _offers[i].Level;
+            int i = _unfinished[k];
+            ShopOffer offer = _offers[i];
+            int level = offer.Level;
             // A station can go up more than one level in a frame only when bought outside its pads; each is logged.
-            for (int l = _levelSeen[i]; l < level; l++) _log.Add(new ShopPurchase(now, _offers[i].NameOf(l), _offers[i].PriceAt(l)));
+            for (int l = _levelSeen[i]; l < level; l++) _log.Add(new ShopPurchase(now, offer.NameOf(l), offer.PriceAt(l)));
             _levelSeen[i] = level;
+            if (level < offer.Levels) _unfinished[kept++] = i;
         }
+        _unfinishedCount = kept;
         for (int i = 0; i < _zones.Length; i++)
         {
             int displayed = _zones[i].products.Count;
