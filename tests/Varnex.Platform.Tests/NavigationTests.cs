@@ -155,6 +155,51 @@ public class NavigationTests
         static NavigationGrid Fresh(Scene scene) => scene.Navigation.Build(0f, new Vector3(-10, 0, -10), new Vector3(10, 0, 10));
     }
 
+    [Fact]
+    public void A_sight_line_is_clear_exactly_when_each_of_its_samples_and_the_points_around_it_stand_on_walkable_cells()
+    {
+        Scene scene = Room(out NavigationGrid grid);
+        scene.CreateObject("post", new Vector3(4, 1, 5)).AddComponent(new BoxCollider { Size = new Vector3(0.3f, 2, 0.3f) });
+        scene.Navigation.Rebuild(grid);
+        Transform upper = UpperRoom(scene, out NavigationGrid moved);
+        upper.Position = new Vector3(0.37f, 5, -0.11f);
+        var random = new Random(5);
+        int clear = 0, blocked = 0;
+        foreach (NavigationGrid g in new[] { grid, moved })
+        {
+            var corner = new Vector3(g.Origin.X, g.FloorHeight, g.Origin.Y);
+            for (int i = 0; i < 3000; i++)
+            {
+                // Some lines reach past the edge, some are short enough to stay within a cell or two.
+                Vector3 from = corner + new Vector3(random.NextSingle() * 22f - 1f, 0, random.NextSingle() * 22f - 1f);
+                Vector3 to = i % 3 == 0 ? from + new Vector3(random.NextSingle() - 0.5f, 0, random.NextSingle() - 0.5f)
+                    : corner + new Vector3(random.NextSingle() * 22f - 1f, 0, random.NextSingle() * 22f - 1f);
+                bool expected = SampledClear(g, from, to);
+                Assert.True(expected == g.LineWalkable(from, to), $"{from} to {to}");
+                if (expected) clear++;
+                else blocked++;
+            }
+        }
+        Assert.True(clear > 300 && blocked > 300, $"{clear} clear, {blocked} blocked");
+
+        // Every sample from one end to the other, each with the four points at a fifth of a cell around it.
+        static bool SampledClear(NavigationGrid g, Vector3 from, Vector3 to)
+        {
+            Vector2 a = new(from.X, from.Z), b = new(to.X, to.Z);
+            int steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(a, b) / (g.CellSize * 0.25f)));
+            float pad = g.CellSize * 0.2f;
+            for (int s = 0; s <= steps; s++)
+            {
+                Vector2 p = Vector2.Lerp(a, b, s / (float)steps);
+                if (!Free(p.X, p.Y) || !Free(p.X + pad, p.Y + pad) || !Free(p.X - pad, p.Y - pad) ||
+                    !Free(p.X + pad, p.Y - pad) || !Free(p.X - pad, p.Y + pad)) return false;
+            }
+            return true;
+
+            bool Free(float x, float z) => g.IsWalkable(new Vector3(x, 0, z));
+        }
+    }
+
     /// <summary>The room of <see cref="Room"/> again, built under a floor object standing at height 5 (a floor upstairs).</summary>
     private static Transform UpperRoom(Scene scene, out NavigationGrid grid)
     {

@@ -17,6 +17,8 @@ public sealed class NavigationGrid
     private const float FloorSkin = 0.05f;
 
     private readonly bool[] _walkable;
+    // A cell whose eight neighbours are walkable as well: a sight line's sample there needs no other look.
+    private readonly bool[] _clear;
     private readonly float[] _g;
     private readonly int[] _parent;
     private readonly int[] _visit;
@@ -59,6 +61,7 @@ public sealed class NavigationGrid
         Depth = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(max.Z - min.Z) / cellSize));
         int n = Width * Depth;
         _walkable = new bool[n];
+        _clear = new bool[n];
         _g = new float[n];
         _parent = new int[n];
         _visit = new int[n];
@@ -168,6 +171,18 @@ public sealed class NavigationGrid
         int count = 0;
         foreach (bool w in _walkable) if (w) count++;
         WalkableCount = count;
+        for (int z = 0; z < Depth; z++)
+        {
+            for (int x = 0; x < Width; x++)
+            {
+                bool clear = true;
+                for (int dz = -1; dz <= 1 && clear; dz++)
+                {
+                    for (int dx = -1; dx <= 1 && clear; dx++) clear = IsWalkable(x + dx, z + dz);
+                }
+                _clear[(z * Width) + x] = clear;
+            }
+        }
         Version++;
     }
 
@@ -345,22 +360,34 @@ public sealed class NavigationGrid
         float len = Vector2.Distance(a, b);
         int steps = Math.Max(1, (int)MathF.Ceiling(len / (CellSize * 0.25f)));
         float pad = CellSize * 0.2f;
-        for (int s = 0; s <= steps; s++)
+        // The answer does not depend on the order the samples are looked at: every sixteenth first (four cells apart),
+        // so a line across a wall is turned down after a few, then the ones between.
+        for (int s = 0; s <= steps; s += LineStride)
         {
-            Vector2 p = Vector2.Lerp(a, b, s / (float)steps);
-            if (!Free(p.X, p.Y) || !Free(p.X + pad, p.Y + pad) || !Free(p.X - pad, p.Y - pad) ||
-                !Free(p.X + pad, p.Y - pad) || !Free(p.X - pad, p.Y + pad)) return false;
+            if (!SampleFree(a, b, s, steps, pad)) return false;
+        }
+        for (int s = 1; s <= steps; s++)
+        {
+            if (s % LineStride != 0 && !SampleFree(a, b, s, steps, pad)) return false;
         }
         return true;
     }
 
-    // Taken into the searches: left to the tiers, these small helpers ran unoptimised and uninlined, since a search is rare.
+    private const int LineStride = 16;
+
+    /// <summary>Sample <paramref name="s"/> of <paramref name="steps"/> and the four points around it at the pad are on walkable cells.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool Free(float wx, float wz)
+    private bool SampleFree(Vector2 a, Vector2 b, int s, int steps, float pad)
     {
-        int x = (int)MathF.Floor((wx - _origin.X) / CellSize);
-        int z = (int)MathF.Floor((wz - _origin.Y) / CellSize);
-        return IsWalkable(x, z);
+        Vector2 p = Vector2.Lerp(a, b, s / (float)steps);
+        float ox = _origin.X, oz = _origin.Y, size = CellSize;
+        int x = (int)MathF.Floor((p.X - ox) / size), z = (int)MathF.Floor((p.Y - oz) / size);
+        int xh = (int)MathF.Floor((p.X + pad - ox) / size), xl = (int)MathF.Floor((p.X - pad - ox) / size);
+        int zh = (int)MathF.Floor((p.Y + pad - oz) / size), zl = (int)MathF.Floor((p.Y - pad - oz) / size);
+        // All five cells within the block of nine around a cell whose block is all walkable: free, one look-up.
+        if (x >= 0 && z >= 0 && x < Width && z < Depth && _clear[(z * Width) + x] &&
+            xl >= x - 1 && xh <= x + 1 && zl >= z - 1 && zh <= z + 1) return true;
+        return IsWalkable(x, z) && IsWalkable(xh, zh) && IsWalkable(xl, zl) && IsWalkable(xh, zl) && IsWalkable(xl, zh);
     }
 
     private int NearestWalkable(int x, int z, int maxRing)
