@@ -197,6 +197,8 @@ public sealed class NavigationGrid
     /// (the start excluded, Y at the floor height). Partial when the end is blocked or walled off: the path then
     /// ends at the reachable cell nearest to it.
     /// </summary>
+    // Compiled in full at once: searches are too rare for the tiers to reach, and ran their first hundreds unoptimised.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public PathStatus FindPath(Vector3 start, Vector3 end, List<Vector3> corners)
     {
         corners.Clear();
@@ -325,6 +327,7 @@ public sealed class NavigationGrid
         _keptVersion = Version;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Smooth(Vector3 start, Vector3 finalPoint, List<Vector3> corners)
     {
         // String pulling: from each anchor, jump to the farthest cell still in straight sight.
