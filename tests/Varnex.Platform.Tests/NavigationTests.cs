@@ -114,6 +114,92 @@ public class NavigationTests
         Assert.True(MathX.Approximately(body.Velocity / 60f, bot.Transform.Position - before), "the body made the move");
     }
 
+    [Fact]
+    public void A_path_asked_for_again_is_the_one_a_fresh_search_finds_and_a_rebuild_or_a_move_is_taken_into_account()
+    {
+        Scene scene = Room(out NavigationGrid grid);
+        Transform upper = UpperRoom(scene, out NavigationGrid moving);
+        var first = new List<Vector3>();
+        var again = new List<Vector3>();
+        (Vector3 From, Vector3 To)[] walks =
+        [
+            (new Vector3(-2, 0, -4), new Vector3(-2, 0, 4)),
+            (new Vector3(-2.03f, 0, -4.01f), new Vector3(-2, 0, 4)), // the same cells, other points: smoothed from them
+            (new Vector3(-2, 0, 4), new Vector3(-2, 0, -4)),
+            (new Vector3(-2, 0, -4), new Vector3(0, 0, 0)), // the end inside the wall
+        ];
+        foreach ((Vector3 from, Vector3 to) in walks)
+        {
+            PathStatus status = grid.FindPath(from, to, first);
+            Assert.Equal(status, grid.FindPath(from, to, again));
+            Assert.Equal(first, again);
+            Assert.Equal(status, Fresh(scene).FindPath(from, to, again));
+            Assert.Equal(first, again);
+        }
+
+        // A wall put across the gap: the same walk after a rebuild goes nowhere near the gap any more.
+        Assert.Equal(PathStatus.Complete, grid.FindPath(walks[0].From, walks[0].To, first));
+        scene.CreateObject("plug", new Vector3(8.5f, 1, 0)).AddComponent(new BoxCollider { Size = new Vector3(3.5f, 2, 0.5f) });
+        scene.Navigation.Rebuild(grid);
+        Assert.Equal(PathStatus.Partial, grid.FindPath(walks[0].From, walks[0].To, again));
+        Assert.Equal(PathStatus.Partial, Fresh(scene).FindPath(walks[0].From, walks[0].To, first));
+        Assert.Equal(first, again);
+
+        // The same points on a grid moved since: the path turns round the wall where it stands now.
+        Vector3 above = new(-2, 5, -4), beyond = new(-2, 5, 4);
+        Assert.Equal(PathStatus.Complete, moving.FindPath(above, beyond, first));
+        upper.Position = new Vector3(0.3f, 5, 0);
+        Assert.Equal(PathStatus.Complete, moving.FindPath(above, beyond, again));
+        Assert.True(Vector3.Distance(first[0] + new Vector3(0.3f, 0, 0), again[0]) < 1e-4f, $"{first[0]} then {again[0]}");
+
+        static NavigationGrid Fresh(Scene scene) => scene.Navigation.Build(0f, new Vector3(-10, 0, -10), new Vector3(10, 0, 10));
+    }
+
+    [Fact]
+    public void A_sight_line_is_clear_exactly_when_each_of_its_samples_and_the_points_around_it_stand_on_walkable_cells()
+    {
+        Scene scene = Room(out NavigationGrid grid);
+        scene.CreateObject("post", new Vector3(4, 1, 5)).AddComponent(new BoxCollider { Size = new Vector3(0.3f, 2, 0.3f) });
+        scene.Navigation.Rebuild(grid);
+        Transform upper = UpperRoom(scene, out NavigationGrid moved);
+        upper.Position = new Vector3(0.37f, 5, -0.11f);
+        var random = new Random(5);
+        int clear = 0, blocked = 0;
+        foreach (NavigationGrid g in new[] { grid, moved })
+        {
+            var corner = new Vector3(g.Origin.X, g.FloorHeight, g.Origin.Y);
+            for (int i = 0; i < 3000; i++)
+            {
+                // Some lines reach past the edge, some are short enough to stay within a cell or two.
+                Vector3 from = corner + new Vector3(random.NextSingle() * 22f - 1f, 0, random.NextSingle() * 22f - 1f);
+                Vector3 to = i % 3 == 0 ? from + new Vector3(random.NextSingle() - 0.5f, 0, random.NextSingle() - 0.5f)
+                    : corner + new Vector3(random.NextSingle() * 22f - 1f, 0, random.NextSingle() * 22f - 1f);
+                bool expected = SampledClear(g, from, to);
+                Assert.True(expected == g.LineWalkable(from, to), $"{from} to {to}");
+                if (expected) clear++;
+                else blocked++;
+            }
+        }
+        Assert.True(clear > 300 && blocked > 300, $"{clear} clear, {blocked} blocked");
+
+        // Every sample from one end to the other, each with the four points at a fifth of a cell around it.
+        static bool SampledClear(NavigationGrid g, Vector3 from, Vector3 to)
+        {
+            Vector2 a = new(from.X, from.Z), b = new(to.X, to.Z);
+            int steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(a, b) / (g.CellSize * 0.25f)));
+            float pad = g.CellSize * 0.2f;
+            for (int s = 0; s <= steps; s++)
+            {
+                Vector2 p = Vector2.Lerp(a, b, s / (float)steps);
+                if (!Free(p.X, p.Y) || !Free(p.X + pad, p.Y + pad) || !Free(p.X - pad, p.Y - pad) ||
+                    !Free(p.X + pad, p.Y - pad) || !Free(p.X - pad, p.Y + pad)) return false;
+            }
+            return true;
+
+            bool Free(float x, float z) => g.IsWalkable(new Vector3(x, 0, z));
+        }
+    }
+
     /// <summary>The room of <see cref="Room"/> again, built under a floor object standing at height 5 (a floor upstairs).</summary>
     private static Transform UpperRoom(Scene scene, out NavigationGrid grid)
     {

@@ -1,12 +1,14 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Varnex.Platform;
 
 /// <summary>
 /// A walkable grid over one floor: a cell is blocked when a solid collider (not one on a moving body) comes
 /// within the agent radius of the column from the floor up to the clearance height. Paths are A* over the
-/// 8-connected cells (no corner cutting), then pulled straight where the line of sight allows. A grid built with an
+/// 8-connected cells (no corner cutting), then pulled straight where the line of sight allows; paths and searches are
+/// kept until a rebuild, so a walk asked for again costs a look-up. A grid built with an
 /// anchor belongs to the object that carries its floor: when the anchor moves, the grid moves with it (its cells stay
 /// as built, its origin and floor height follow; turns are not followed), so a floor moved away keeps its walkable area.
 /// </summary>
@@ -15,6 +17,8 @@ public sealed class NavigationGrid
     private const float FloorSkin = 0.05f;
 
     private readonly bool[] _walkable;
+    // A cell whose eight neighbours are walkable as well: a sight line's sample there needs no other look.
+    private readonly bool[] _clear;
     private readonly float[] _g;
     private readonly int[] _parent;
     private readonly int[] _visit;
@@ -22,6 +26,17 @@ public sealed class NavigationGrid
     private readonly int[] _closedAt;
     private readonly HeapEntry[] _heap;
     private readonly List<int> _cells = [];
+    // Searches and paths kept for the grid's current cells, in flat lists sized once, so keeping one allocates
+    // nothing; each kind is dropped whole when a rebuild changes the cells or when it is full.
+    private const int MaxKeptSearches = 512;
+    private const int MaxKeptCells = 16384;
+    private const int MaxKeptPaths = 2048;
+    private const int MaxKeptCorners = 8192;
+    private readonly Dictionary<long, KeptSearch> _searches = new(MaxKeptSearches);
+    private readonly List<int> _searchCells = new(MaxKeptCells);
+    private readonly Dictionary<PathKey, KeptPath> _paths = new(MaxKeptPaths);
+    private readonly List<Vector3> _pathCorners = new(MaxKeptCorners);
+    private int _keptVersion;
     private int _heapCount;
     private int _search;
     private readonly float _builtFloorHeight;
@@ -46,6 +61,7 @@ public sealed class NavigationGrid
         Depth = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(max.Z - min.Z) / cellSize));
         int n = Width * Depth;
         _walkable = new bool[n];
+        _clear = new bool[n];
         _g = new float[n];
         _parent = new int[n];
         _visit = new int[n];
@@ -155,6 +171,18 @@ public sealed class NavigationGrid
         int count = 0;
         foreach (bool w in _walkable) if (w) count++;
         WalkableCount = count;
+        for (int z = 0; z < Depth; z++)
+        {
+            for (int x = 0; x < Width; x++)
+            {
+                bool clear = true;
+                for (int dz = -1; dz <= 1 && clear; dz++)
+                {
+                    for (int dx = -1; dx <= 1 && clear; dx++) clear = IsWalkable(x + dx, z + dz);
+                }
+                _clear[(z * Width) + x] = clear;
+            }
+        }
         Version++;
     }
 
@@ -169,10 +197,20 @@ public sealed class NavigationGrid
     /// (the start excluded, Y at the floor height). Partial when the end is blocked or walled off: the path then
     /// ends at the reachable cell nearest to it.
     /// </summary>
+    // Compiled in full at once: searches are too rare for the tiers to reach, and ran their first hundreds unoptimised.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public PathStatus FindPath(Vector3 start, Vector3 end, List<Vector3> corners)
     {
         corners.Clear();
         Follow();
+        if (_keptVersion != Version) ForgetPaths();
+        // The path is a function of the cells and of the two points over the grid where it stands now.
+        var key = new PathKey(start.X, start.Z, end.X, end.Z, _origin, _floorHeight);
+        if (_paths.TryGetValue(key, out KeptPath kept))
+        {
+            corners.AddRange(CollectionsMarshal.AsSpan(_pathCorners).Slice(kept.At, kept.Count));
+            return kept.Status;
+        }
         if (!Cell(start, out int sx, out int sz)) return PathStatus.Invalid;
         int startIdx = (sz * Width) + sx;
         if (!_walkable[startIdx])
@@ -201,6 +239,44 @@ public sealed class NavigationGrid
             }
         }
 
+        // The cells walked depend on the two end cells alone: walkers going back and forth search once a trip.
+        long cellsKey = ((long)startIdx << 32) | (uint)goal;
+        bool found;
+        if (_searches.TryGetValue(cellsKey, out KeptSearch search))
+        {
+            found = search.Found;
+            _cells.Clear();
+            _cells.AddRange(CollectionsMarshal.AsSpan(_searchCells).Slice(search.At, search.Count));
+        }
+        else
+        {
+            found = Search(startIdx, sx, sz, goal, ex, ez);
+            if (_searches.Count == MaxKeptSearches || _searchCells.Count + _cells.Count > MaxKeptCells)
+            {
+                _searches.Clear();
+                _searchCells.Clear();
+            }
+            _searches.Add(cellsKey, new KeptSearch(_searchCells.Count, _cells.Count, found));
+            _searchCells.AddRange(CollectionsMarshal.AsSpan(_cells));
+        }
+
+        int last = _cells[^1];
+        Vector3 finalPoint = found && goalOpen ? new Vector3(end.X, _floorHeight, end.Z) : Center(last % Width, last / Width);
+        Smooth(new Vector3(start.X, _floorHeight, start.Z), finalPoint, corners);
+        PathStatus status = found && goalOpen ? PathStatus.Complete : PathStatus.Partial;
+        if (_paths.Count == MaxKeptPaths || _pathCorners.Count + corners.Count > MaxKeptCorners)
+        {
+            _paths.Clear();
+            _pathCorners.Clear();
+        }
+        _paths.Add(key, new KeptPath(_pathCorners.Count, corners.Count, status));
+        _pathCorners.AddRange(CollectionsMarshal.AsSpan(corners));
+        return status;
+    }
+
+    /// <summary>A* from the start cell to the goal cell; leaves the cells walked in <see cref="_cells"/>, start first.</summary>
+    private bool Search(int startIdx, int sx, int sz, int goal, int ex, int ez)
+    {
         _search++;
         _heapCount = 0;
         Open(startIdx, sx, sz, 0f, -1, ex, ez);
@@ -239,11 +315,19 @@ public sealed class NavigationGrid
         _cells.Clear();
         for (int c = last; c >= 0; c = _parent[c]) _cells.Add(c);
         _cells.Reverse();
-        Vector3 finalPoint = found && goalOpen ? new Vector3(end.X, _floorHeight, end.Z) : Center(last % Width, last / Width);
-        Smooth(new Vector3(start.X, _floorHeight, start.Z), finalPoint, corners);
-        return found && goalOpen ? PathStatus.Complete : PathStatus.Partial;
+        return found;
     }
 
+    private void ForgetPaths()
+    {
+        _paths.Clear();
+        _pathCorners.Clear();
+        _searches.Clear();
+        _searchCells.Clear();
+        _keptVersion = Version;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Smooth(Vector3 start, Vector3 finalPoint, List<Vector3> corners)
     {
         // String pulling: from each anchor, jump to the farthest cell still in straight sight.
@@ -279,22 +363,34 @@ public sealed class NavigationGrid
         float len = Vector2.Distance(a, b);
         int steps = Math.Max(1, (int)MathF.Ceiling(len / (CellSize * 0.25f)));
         float pad = CellSize * 0.2f;
-        for (int s = 0; s <= steps; s++)
+        // The answer does not depend on the order the samples are looked at: every sixteenth first (four cells apart),
+        // so a line across a wall is turned down after a few, then the ones between.
+        for (int s = 0; s <= steps; s += LineStride)
         {
-            Vector2 p = Vector2.Lerp(a, b, s / (float)steps);
-            if (!Free(p.X, p.Y) || !Free(p.X + pad, p.Y + pad) || !Free(p.X - pad, p.Y - pad) ||
-                !Free(p.X + pad, p.Y - pad) || !Free(p.X - pad, p.Y + pad)) return false;
+            if (!SampleFree(a, b, s, steps, pad)) return false;
+        }
+        for (int s = 1; s <= steps; s++)
+        {
+            if (s % LineStride != 0 && !SampleFree(a, b, s, steps, pad)) return false;
         }
         return true;
     }
 
-    // Taken into the searches: left to the tiers, these small helpers ran unoptimised and uninlined, since a search is rare.
+    private const int LineStride = 16;
+
+    /// <summary>Sample <paramref name="s"/> of <paramref name="steps"/> and the four points around it at the pad are on walkable cells.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool Free(float wx, float wz)
+    private bool SampleFree(Vector2 a, Vector2 b, int s, int steps, float pad)
     {
-        int x = (int)MathF.Floor((wx - _origin.X) / CellSize);
-        int z = (int)MathF.Floor((wz - _origin.Y) / CellSize);
-        return IsWalkable(x, z);
+        Vector2 p = Vector2.Lerp(a, b, s / (float)steps);
+        float ox = _origin.X, oz = _origin.Y, size = CellSize;
+        int x = (int)MathF.Floor((p.X - ox) / size), z = (int)MathF.Floor((p.Y - oz) / size);
+        int xh = (int)MathF.Floor((p.X + pad - ox) / size), xl = (int)MathF.Floor((p.X - pad - ox) / size);
+        int zh = (int)MathF.Floor((p.Y + pad - oz) / size), zl = (int)MathF.Floor((p.Y - pad - oz) / size);
+        // All five cells within the block of nine around a cell whose block is all walkable: free, one look-up.
+        if (x >= 0 && z >= 0 && x < Width && z < Depth && _clear[(z * Width) + x] &&
+            xl >= x - 1 && xh <= x + 1 && zl >= z - 1 && zh <= z + 1) return true;
+        return IsWalkable(x, z) && IsWalkable(xh, zh) && IsWalkable(xl, zl) && IsWalkable(xh, zl) && IsWalkable(xl, zh);
     }
 
     private int NearestWalkable(int x, int z, int maxRing)
@@ -369,4 +465,32 @@ public sealed class NavigationGrid
     }
 
     private readonly record struct HeapEntry(float F, int Index);
+
+    private readonly record struct KeptSearch(int At, int Count, bool Found);
+
+    private readonly record struct KeptPath(int At, int Count, PathStatus Status);
+
+    /// <summary>The two points and the grid's place, bit for bit.</summary>
+    private readonly struct PathKey : IEquatable<PathKey>
+    {
+        private readonly int _sx, _sz, _ex, _ez, _ox, _oz, _y;
+
+        public PathKey(float sx, float sz, float ex, float ez, Vector2 origin, float y)
+        {
+            _sx = BitConverter.SingleToInt32Bits(sx);
+            _sz = BitConverter.SingleToInt32Bits(sz);
+            _ex = BitConverter.SingleToInt32Bits(ex);
+            _ez = BitConverter.SingleToInt32Bits(ez);
+            _ox = BitConverter.SingleToInt32Bits(origin.X);
+            _oz = BitConverter.SingleToInt32Bits(origin.Y);
+            _y = BitConverter.SingleToInt32Bits(y);
+        }
+
+        public bool Equals(PathKey o) =>
+            _sx == o._sx && _sz == o._sz && _ex == o._ex && _ez == o._ez && _ox == o._ox && _oz == o._oz && _y == o._y;
+
+        public override bool Equals(object? obj) => obj is PathKey k && Equals(k);
+
+        public override int GetHashCode() => HashCode.Combine(_sx, _sz, _ex, _ez, _ox, _oz, _y);
+    }
 }

@@ -33,6 +33,10 @@ public sealed class VirtualCamera : Component
 {
     private Vector3 _euler;
     private bool _hasEuler;
+    // The fixed angles' rotation and view direction, worked out once when the angles are set: the pose is asked for
+    // every frame.
+    [NonSerialized] private Quaternion _eulerRotation;
+    [NonSerialized] private Vector3 _eulerForward;
 
     public int Priority { get; set; } = 10;
 
@@ -52,6 +56,8 @@ public sealed class VirtualCamera : Component
         {
             _euler = value;
             _hasEuler = true;
+            _eulerRotation = MathX.Euler(value);
+            _eulerForward = Vector3.Transform(MathX.Forward, _eulerRotation);
         }
     }
 
@@ -72,16 +78,22 @@ public sealed class VirtualCamera : Component
     {
         Vector3 position = Follow is { } follow ? follow.Position + FollowOffset : Transform.Position;
         Quaternion rotation;
+        bool fixedAngles = false;
         if (LookAt is { } target)
         {
             Vector3 dir = target.Position - position;
             rotation = dir.LengthSquared() < 1e-10f ? Transform.Rotation : MathX.LookRotation(dir);
         }
-        else rotation = _hasEuler ? MathX.Euler(_euler) : Transform.Rotation;
+        else if (_hasEuler)
+        {
+            rotation = _eulerRotation;
+            fixedAngles = true;
+        }
+        else rotation = Transform.Rotation;
         // The look-at target is what the view frames, else the followed one, seen along the view.
         Transform? framed = LookAt ?? Follow;
         float focus = framed is null ? CameraPose.DefaultFocus
-            : Vector3.Dot(framed.Position - position, Vector3.Transform(MathX.Forward, rotation));
+            : Vector3.Dot(framed.Position - position, fixedAngles ? _eulerForward : Vector3.Transform(MathX.Forward, rotation));
         return new CameraPose(position, rotation, FieldOfView, focus > 0.1f ? focus : CameraPose.DefaultFocus);
     }
 
