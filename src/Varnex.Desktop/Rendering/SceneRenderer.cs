@@ -136,6 +136,8 @@ internal sealed class SceneRenderer : IDisposable
 
         _static.EndFrame();
         DrawStatic(_static);
+        // The still shapes are most of the scene's pixels: they are filled while the moving ones are drawn.
+        FlushGl();
         _playerStream.Flush();
         EmitMarks();
 
@@ -163,6 +165,14 @@ internal sealed class SceneRenderer : IDisposable
         DrawPlayerThrough();
         _stream.AddSubmitTicks(_playerStream.TakeSubmitTicks());
         LastGlMs = _stream.TakeSubmitTicks() * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+    }
+
+    /// <summary>Lets the GL start filling what was drawn so far (see <see cref="GlQueue"/>), timed as GL work.</summary>
+    private void FlushGl()
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        GlQueue.Flush();
+        _stream.AddSubmitTicks(System.Diagnostics.Stopwatch.GetTimestamp() - started);
     }
 
     /// <summary>Draws what rlgl has queued (lines, the backdrop), timed as GL work.</summary>
