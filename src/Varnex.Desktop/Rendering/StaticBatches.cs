@@ -48,7 +48,9 @@ internal sealed class StaticBatches : IDisposable
 
     // Entries not seen for this many frames are forgotten (their visual is gone or hidden for good).
     private const int ForgetFrames = 120;
-    private const float CellSize = 16f;
+    // A patch is about a third of the screen across: few shapes of a batch in view lie off the screen, and a shape
+    // that moves rebuilds a batch of a few thousand corners.
+    private const float CellSize = 8f;
     private const float CellHeight = 6f;
 
     private readonly Dictionary<(ShapeVisual Visual, int Part), StaticEntry> _entries = new(512);
