@@ -554,7 +554,7 @@ internal sealed class DesktopApp
             long backdrop = Stopwatch.GetTimestamp();
             DrawBackdrop(camera, width, height);
             // The clear and the sky are filled while the scene is walked.
-            GlQueue.Flush();
+            GlExtra.Flush();
             glMs += Stopwatch.GetElapsedTime(backdrop).TotalMilliseconds;
             Raylib.BeginMode3D(camera);
             renderer.Draw(scene, camera, width, height);
@@ -564,7 +564,7 @@ internal sealed class DesktopApp
             // Ending 3D draws what rlgl has queued (edges, cues); the scene is filled while the labels are laid out.
             long ended = Stopwatch.GetTimestamp();
             Raylib.EndMode3D();
-            GlQueue.Flush();
+            GlExtra.Flush();
             glMs += renderer.LastGlMs + Stopwatch.GetElapsedTime(ended).TotalMilliseconds;
             shapes = renderer.DrawnCount;
             // The tutorial's plate takes its place first: it is one of the screen's plates the labels keep clear of.

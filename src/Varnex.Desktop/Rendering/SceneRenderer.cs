@@ -43,6 +43,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Stack<Pending> _walk = new(256);
     private readonly List<Deferred> _transparent = new(64);
     private readonly List<(Matrix4x4 Model, uint Colour)> _edges = new(256);
+    // Batches in view whose boxes have edges.
+    private readonly List<StaticBatch> _edged = new(32);
     private readonly List<Deferred> _player = new(32);
     private readonly List<StripeJob> _stripes = new(32);
     private readonly List<MarkJob> _marks = new(256);
@@ -69,6 +71,7 @@ internal sealed class SceneRenderer : IDisposable
         DrawnCount = 0;
         _transparent.Clear();
         _edges.Clear();
+        _edged.Clear();
         _player.Clear();
         _stripes.Clear();
         if (!ReferenceEquals(scene, _scene))
@@ -167,11 +170,11 @@ internal sealed class SceneRenderer : IDisposable
         LastGlMs = _stream.TakeSubmitTicks() * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
     }
 
-    /// <summary>Lets the GL start filling what was drawn so far (see <see cref="GlQueue"/>), timed as GL work.</summary>
+    /// <summary>Lets the GL start filling what was drawn so far (see <see cref="GlExtra"/>), timed as GL work.</summary>
     private void FlushGl()
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        GlQueue.Flush();
+        GlExtra.Flush();
         _stream.AddSubmitTicks(System.Diagnostics.Stopwatch.GetTimestamp() - started);
     }
 
@@ -194,12 +197,19 @@ internal sealed class SceneRenderer : IDisposable
             {
                 batch.BeginBuild();
                 List<StaticEntry> members = batch.Members;
-                for (int m = 0; m < members.Count; m++) EmitShape(in members[m].Placed, batch);
+                bool lines = GlExtra.CanDrawLines;
+                for (int m = 0; m < members.Count; m++)
+                {
+                    ref readonly PlacedShape placed = ref members[m].Placed;
+                    EmitShape(in placed, batch.Triangles);
+                    if (placed.Edged && lines) EmitEdges(in placed, batch.Edges);
+                }
                 long built = System.Diagnostics.Stopwatch.GetTimestamp();
                 batch.EndBuild();
                 _stream.AddSubmitTicks(System.Diagnostics.Stopwatch.GetTimestamp() - built);
             }
             if (batch.VertexCount == 0 || !_frustum.Sees(batch.Centre, batch.Radius, out _)) continue;
+            if (batch.Edges.Count > 0) _edged.Add(batch);
             long started = System.Diagnostics.Stopwatch.GetTimestamp();
             batch.Draw(_stream.Material);
             _stream.AddSubmitTicks(System.Diagnostics.Stopwatch.GetTimestamp() - started);
@@ -282,7 +292,7 @@ internal sealed class SceneRenderer : IDisposable
         if (!Place(visual, in adjust, adjusted, part, out PlacedShape placed) || !placed.Visible) return;
         DrawnCount++;
         EmitShape(in placed, sink);
-        AddExtras(visual, part, in placed);
+        AddExtras(visual, part, in placed, held: false);
     }
 
     /// <summary>A shape held in one of <paramref name="set"/>'s batches while it stands still, else streamed.</summary>
@@ -294,7 +304,7 @@ internal sealed class SceneRenderer : IDisposable
         if (!placed.Visible) return;
         DrawnCount++;
         if (!held) EmitShape(in placed, _stream);
-        AddExtras(visual, part, in placed);
+        AddExtras(visual, part, in placed, held);
     }
 
     /// <summary>Where a shape stands this frame in render space, and how it shows; false when it has no height.</summary>
@@ -342,6 +352,7 @@ internal sealed class SceneRenderer : IDisposable
         placed.Extents = extents;
         placed.Rotate = rotate;
         placed.Model = Compose(shape == Shape.Capsule ? Vector3.One : extents, in rotate, centre);
+        placed.Edged = shape == Shape.Box && part != Part.Fill && pixels >= EdgePixels && _flat == 0;
         return true;
     }
 
@@ -381,15 +392,16 @@ internal sealed class SceneRenderer : IDisposable
         return m;
     }
 
-    /// <summary>Stripes and edges, drawn every frame whether the shape itself is streamed or held in a batch.</summary>
-    private void AddExtras(ShapeVisual visual, Part part, in PlacedShape placed)
+    /// <summary>Stripes, drawn every frame whether the shape itself is streamed or held in a batch, and the edges of a streamed box.</summary>
+    private void AddExtras(ShapeVisual visual, Part part, in PlacedShape placed, bool held)
     {
         if (_flat != 0 || placed.Shape == Shape.Capsule) return;
         if (part == Part.Whole && visual.Stripes && placed.Shape is Shape.Box or Shape.Plane)
         {
             _stripes.Add(new StripeJob(visual, placed.Model, placed.Rotate, NormalScale(placed.Extents)));
         }
-        if (placed.Shape == Shape.Box && part != Part.Fill && placed.Pixels >= EdgePixels) _edges.Add((placed.Model, Darken(placed.Colour)));
+        // A batch keeps its boxes' edges with their faces.
+        if (placed.Edged && !(held && GlExtra.CanDrawLines)) _edges.Add((placed.Model, Darken(placed.Colour)));
     }
 
     // Normals go through the inverse scale; a flat axis (a plane) keeps its normal as it is.
@@ -560,9 +572,26 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Dark box edges, through rlgl's line batch, after the faces.</summary>
+    /// <summary>A box's twelve edges as pairs of corners, in its colour darkened.</summary>
+    private static void EmitEdges(in PlacedShape placed, VertexSink sink)
+    {
+        Vector3[] corners = ShapeMeshes.BoxEdges;
+        uint colour = Darken(placed.Colour);
+        sink.Reserve(corners.Length);
+        for (int i = 0; i < corners.Length; i++) sink.Add(Vector3.Transform(corners[i], placed.Model), colour);
+    }
+
+    /// <summary>Dark box edges after the faces: the batches' from their buffers, the streamed boxes' through rlgl's line batch.</summary>
     private void DrawEdges()
     {
+        if (_edged.Count > 0)
+        {
+            FlushRlglBatch();
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
+            for (int i = 0; i < _edged.Count; i++) _edged[i].Edges.DrawLines(_stream.Material.Shader);
+            _stream.AddSubmitTicks(System.Diagnostics.Stopwatch.GetTimestamp() - started);
+            _edged.Clear();
+        }
         Vector3[] corners = ShapeMeshes.BoxEdges;
         for (int e = 0; e < _edges.Count; e++)
         {
