@@ -46,6 +46,9 @@ internal sealed class SceneRenderer : IDisposable
     // Batches in view whose boxes have edges.
     private readonly List<StaticBatch> _edged = new(32);
     private readonly List<Deferred> _player = new(32);
+    // The player's solid parts placed this frame, and those its stream holds from the last frame that built them.
+    private List<PlacedShape> _playerParts = new(32);
+    private List<PlacedShape> _playerWas = new(32);
     private readonly List<StripeJob> _stripes = new(32);
     private readonly List<MarkJob> _marks = new(256);
     // When set, shapes are drawn in this one flat colour (the player's silhouette).
@@ -141,7 +144,7 @@ internal sealed class SceneRenderer : IDisposable
         DrawStatic(_static);
         // The still shapes are most of the scene's pixels: they are filled while the moving ones are drawn.
         FlushGl();
-        _playerStream.Flush();
+        DrawPlayerParts();
         EmitMarks();
 
         // See-through shapes after the solid ones, so what is behind them is already there; stripes are
@@ -258,8 +261,31 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (alpha < 0.999f) _transparent.Add(new Deferred(visual, adjust, adjusted, part));
         else if (!player) DrawStill(_static, visual, in adjust, adjusted, part);
-        // The player's solid parts are drawn three times (see DrawPlayerThrough): their corners are built once.
-        else DrawVisual(visual, in adjust, adjusted, part, part == Part.Shell ? _stream : _playerStream);
+        else if (part == Part.Shell) DrawVisual(visual, in adjust, adjusted, part);
+        // The player's solid parts are drawn three times (see DrawPlayerThrough): their corners are built once, after
+        // the walk, and not at all while the player stands as it stood.
+        else if (Place(visual, in adjust, adjusted, part, out PlacedShape placed) && placed.Visible)
+        {
+            DrawnCount++;
+            _playerParts.Add(placed);
+            AddExtras(visual, part, in placed, held: false);
+        }
+    }
+
+    /// <summary>The player's solid parts into their own stream, or its last corners drawn again when every part is where it was.</summary>
+    private void DrawPlayerParts()
+    {
+        if (_playerParts.Count == 0) return;
+        bool same = _playerStream.CanRepeat && _playerParts.Count == _playerWas.Count;
+        for (int i = 0; i < _playerParts.Count && same; i++) same = PlacedShape.SameLook(_playerParts[i], _playerWas[i]);
+        if (same) _playerStream.Repeat();
+        else
+        {
+            for (int i = 0; i < _playerParts.Count; i++) EmitShape(_playerParts[i], _playerStream);
+            _playerStream.Flush();
+        }
+        (_playerWas, _playerParts) = (_playerParts, _playerWas);
+        _playerParts.Clear();
     }
 
     /// <summary>
