@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Varnex.DrawFloor;
@@ -8,8 +9,10 @@ namespace Varnex.DrawFloor;
 /// <summary>
 /// The floors the desktop's drawing is judged against, in one window as the desktop opens it (no vsync, no
 /// multisampling): frames that only clear and swap, then frames that draw a frame's triangles as one mesh in one
-/// call, with the camera they were drawn with. The triangles come from the desktop's last frame of a scripted run
-/// with VARNEX_TRIANGLES=FILE set. Usage: Varnex.DrawFloor FILE [--frames N]. Prints the median of each.
+/// call, with the camera they were drawn with, then the same with the clear flushed to the GL before the mesh (as the
+/// desktop hands a software GL its clear to fill while it builds the scene). The triangles come from the desktop's
+/// last frame of a scripted run with VARNEX_TRIANGLES=FILE set. Usage: Varnex.DrawFloor FILE [--frames N]. Prints
+/// the median of each.
 /// </summary>
 public static unsafe class Program
 {
@@ -37,6 +40,17 @@ public static unsafe class Program
             finalColor = fragColor;
         }
         """;
+
+    // Raylib's pointer to the GL's glFlush, filled when the window opens.
+    private static void FlushGl()
+    {
+        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out nint raylib)
+            || !NativeLibrary.TryGetExport(raylib, "glad_glFlush", out nint slot) || *(nint*)slot == 0)
+        {
+            throw new InvalidOperationException("raylib has no glFlush");
+        }
+        ((delegate* unmanaged<void>)*(nint*)slot)();
+    }
 
     public static int Main(string[] args)
     {
@@ -73,21 +87,28 @@ public static unsafe class Program
         var ground = new Color(200, 200, 200, 255);
 
         double clear = Median(frames, () => { });
-        double oneMesh = Median(frames, () =>
+        double oneMesh = Median(frames, () => DrawOneMesh(flushFirst: false));
+        // As the desktop draws: the clear handed to the GL's fill threads before the mesh is binned.
+        double flushed = Median(frames, () => DrawOneMesh(flushFirst: true));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "floor at {0}x{1}: clear and swap {2:F2} ms median; {3} triangles as one mesh {4:F2} ms median ({5} frames each)",
+            width, height, clear, vertices / 3, oneMesh, frames));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "floor at {0}x{1}: the same mesh with the clear flushed before it {2:F2} ms median", width, height, flushed));
+        Raylib.UnloadMesh(mesh);
+        Raylib.CloseWindow();
+        return 0;
+
+        void DrawOneMesh(bool flushFirst)
         {
+            if (flushFirst) FlushGl();
             Raylib.BeginMode3D(camera);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableColorBlend();
             Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
             Rlgl.EnableColorBlend();
             Raylib.EndMode3D();
-        });
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "floor at {0}x{1}: clear and swap {2:F2} ms median; {3} triangles as one mesh {4:F2} ms median ({5} frames each)",
-            width, height, clear, vertices / 3, oneMesh, frames));
-        Raylib.UnloadMesh(mesh);
-        Raylib.CloseWindow();
-        return 0;
+        }
 
         double Median(int n, Action draw)
         {

@@ -551,15 +551,20 @@ internal sealed class DesktopApp
         {
             CameraRig.Pose(scene, width, height, out Vector3 position, out Quaternion rotation, out float fov);
             Camera3D camera = CameraRig.ToRaylib(position, rotation, fov);
+            long backdrop = Stopwatch.GetTimestamp();
             DrawBackdrop(camera, width, height);
+            // The clear and the sky are filled while the scene is walked.
+            GlExtra.Flush();
+            glMs += Stopwatch.GetElapsedTime(backdrop).TotalMilliseconds;
             Raylib.BeginMode3D(camera);
             renderer.Draw(scene, camera, width, height);
             cues.Draw3D(scene);
             marks.Draw3D(scene);
             tutorialCues.Draw3D(scene);
-            // Ending 3D draws what rlgl has queued (edges, cues).
+            // Ending 3D draws what rlgl has queued (edges, cues); the scene is filled while the labels are laid out.
             long ended = Stopwatch.GetTimestamp();
             Raylib.EndMode3D();
+            GlExtra.Flush();
             glMs += renderer.LastGlMs + Stopwatch.GetElapsedTime(ended).TotalMilliseconds;
             shapes = renderer.DrawnCount;
             // The tutorial's plate takes its place first: it is one of the screen's plates the labels keep clear of.

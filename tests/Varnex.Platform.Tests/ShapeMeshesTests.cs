@@ -5,8 +5,8 @@ namespace Varnex.Platform.Tests;
 /// <summary>How finely the desktop cuts a round shape: the fewest slices that keep its outline within half a pixel.</summary>
 public class ShapeMeshesTests
 {
-    // A cylinder's slice is a side quad and a wedge of each cap: twelve corners.
-    private static int Slices(int level) => ShapeMeshes.For(Shape.Cylinder, level).VertexCount / 12;
+    // A cylinder's slice is a side quad (six corners); each cap is a fan of slices − 2 triangles.
+    private static int Slices(int level) => (ShapeMeshes.For(Shape.Cylinder, level).VertexCount + 12) / 12;
 
     private static float ChordGap(float pixels, int slices) => pixels * (1f - MathF.Cos(MathF.PI / slices));
 

@@ -68,7 +68,7 @@ public class StaticBatchesTests
         Assert.Equal(0, Members(batches));
     }
 
-    public static TheoryData<string> Changes => new() { "moved", "recoloured", "turned", "resized", "switched off" };
+    public static TheoryData<string> Changes => new() { "moved", "recoloured", "turned", "resized", "edged", "switched off" };
 
     [Theory]
     [MemberData(nameof(Changes))]
@@ -89,6 +89,8 @@ public class StaticBatchesTests
             case "recoloured": changed.Colour = 0xFF0000FFu; next = changed; break;
             case "turned": changed.Rotate = Matrix4x4.CreateRotationY(0.1f); next = changed; break;
             case "resized": changed.Extents *= 1.1f; next = changed; break;
+            // Shown large enough to wear edges (the view zoomed in): the batch holds its boxes' edges too.
+            case "edged": changed.Edged = true; next = changed; break;
             case "switched off": next = null; break;
         }
         bool[] held = Frame(batches, (machine, next));

@@ -48,6 +48,9 @@ internal static unsafe class FrameTriangles
         for (int i = 0; i < vertices * 4; i++) _colours.Add(colours[i]);
     }
 
+    /// <summary>A draw call of lines (a static batch's box edges): counted, not dumped.</summary>
+    public static void DrewLines() => DrawCalls++;
+
     /// <summary>Writes the frame's triangles with its camera and screen size; false when nothing was kept.</summary>
     public static bool Write(string path, in Camera3D camera, int width, int height)
     {

@@ -192,8 +192,8 @@ internal sealed unsafe class Hud : IDisposable
             knob = origin + (new Vector2(stick.Horizontal, -stick.Vertical) * radius);
         }
         else return;
-        Raylib.DrawRing(origin, radius - 3f, radius + 3f, 0f, 360f, 48, _ring);
-        Raylib.DrawCircleV(knob, radius * 0.38f, _knob);
+        ScreenCurves.Ring(origin, radius - 3f, radius + 3f, 0f, 360f, _ring);
+        ScreenCurves.Circle(knob, radius * 0.38f, _knob);
     }
 
     private Span<byte> Line => new(_buffer, BufferSize - 1);

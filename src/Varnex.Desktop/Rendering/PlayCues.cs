@@ -161,7 +161,7 @@ internal sealed unsafe class PlayCues : IDisposable
             float x = box.X + (box.Width * 0.5f), bottom = box.Y + box.Height - 1f;
             Raylib.DrawTriangle(new Vector2(x - (8f * unit), bottom), new Vector2(bubble.Head.X, MathF.Max(bubble.Head.Y, bottom + (4f * unit))),
                 new Vector2(x + (8f * unit), bottom), paper);
-            Raylib.DrawRectangleRounded(box, 0.35f, 6, paper);
+            ScreenCurves.Plate(box, 0.35f, paper);
             float cell = 34f * unit, pad = 6f * unit;
             Order order = bubble.Order;
             for (int k = 0; k < order.Goods.Count; k++)
@@ -177,8 +177,8 @@ internal sealed unsafe class PlayCues : IDisposable
         if (_headRing is { } ring)
         {
             float radius = 24f * unit;
-            Raylib.DrawRing(ring, radius - (11f * unit), radius + (2f * unit), 0f, 360f, 48, _gaugeBack);
-            Raylib.DrawRing(ring, radius - (8f * unit), radius, -90f, -90f + (360f * _countingFill), 48, _gaugeFill);
+            ScreenCurves.Ring(ring, radius - (11f * unit), radius + (2f * unit), 0f, 360f, _gaugeBack);
+            ScreenCurves.Ring(ring, radius - (8f * unit), radius, -90f, -90f + (360f * _countingFill), _gaugeFill);
         }
     }
 
@@ -226,7 +226,7 @@ internal sealed unsafe class PlayCues : IDisposable
         float h = r.Height * 0.9f, w = MathF.Min(r.Width * 0.8f, h / MathF.Max(aspect, 0.5f));
         var body = new Rectangle(r.X + ((r.Width - w) * 0.5f), r.Y + ((r.Height - h) * 0.5f) + (look.Capped ? h * 0.12f : 0f), w,
             look.Capped ? h * 0.88f : h);
-        Raylib.DrawRectangleRounded(body, look.Shape == Shape.Box ? 0.15f : 0.45f, 6, colour);
+        ScreenCurves.Plate(body, look.Shape == Shape.Box ? 0.15f : 0.45f, colour);
         if (look.Capped) Raylib.DrawRectangleRec(new Rectangle(body.X + (w * 0.25f), r.Y + ((r.Height - h) * 0.5f), w * 0.5f, h * 0.12f), Faded(_ink, alpha));
     }
 
@@ -271,7 +271,7 @@ internal sealed unsafe class PlayCues : IDisposable
     private void DrawTag(in TagEntry tag, Vector2 shift, float alpha)
     {
         var box = new Rectangle(tag.Box.X + shift.X, tag.Box.Y + shift.Y, tag.Box.Width, tag.Box.Height);
-        Raylib.DrawRectangleRounded(box, 0.4f, 6, Faded(tag.Back, alpha));
+        ScreenCurves.Plate(box, 0.4f, Faded(tag.Back, alpha));
         fixed (byte* text = &_text[tag.Text])
         {
             TextFont.Draw((sbyte*)text, new Vector2(box.X + tag.PadX, box.Y + tag.PadY), tag.Size, Faded(tag.Ink, alpha));

@@ -43,7 +43,12 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Stack<Pending> _walk = new(256);
     private readonly List<Deferred> _transparent = new(64);
     private readonly List<(Matrix4x4 Model, uint Colour)> _edges = new(256);
+    // Batches in view whose boxes have edges.
+    private readonly List<StaticBatch> _edged = new(32);
     private readonly List<Deferred> _player = new(32);
+    // The player's solid parts placed this frame, and those its stream holds from the last frame that built them.
+    private List<PlacedShape> _playerParts = new(32);
+    private List<PlacedShape> _playerWas = new(32);
     private readonly List<StripeJob> _stripes = new(32);
     private readonly List<MarkJob> _marks = new(256);
     // When set, shapes are drawn in this one flat colour (the player's silhouette).
@@ -69,6 +74,7 @@ internal sealed class SceneRenderer : IDisposable
         DrawnCount = 0;
         _transparent.Clear();
         _edges.Clear();
+        _edged.Clear();
         _player.Clear();
         _stripes.Clear();
         if (!ReferenceEquals(scene, _scene))
@@ -136,7 +142,9 @@ internal sealed class SceneRenderer : IDisposable
 
         _static.EndFrame();
         DrawStatic(_static);
-        _playerStream.Flush();
+        // The still shapes are most of the scene's pixels: they are filled while the moving ones are drawn.
+        FlushGl();
+        DrawPlayerParts();
         EmitMarks();
 
         // See-through shapes after the solid ones, so what is behind them is already there; stripes are
@@ -165,6 +173,14 @@ internal sealed class SceneRenderer : IDisposable
         LastGlMs = _stream.TakeSubmitTicks() * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
     }
 
+    /// <summary>Lets the GL start filling what was drawn so far (see <see cref="GlExtra"/>), timed as GL work.</summary>
+    private void FlushGl()
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        GlExtra.Flush();
+        _stream.AddSubmitTicks(System.Diagnostics.Stopwatch.GetTimestamp() - started);
+    }
+
     /// <summary>Draws what rlgl has queued (lines, the backdrop), timed as GL work.</summary>
     private void FlushRlglBatch()
     {
@@ -184,12 +200,19 @@ internal sealed class SceneRenderer : IDisposable
             {
                 batch.BeginBuild();
                 List<StaticEntry> members = batch.Members;
-                for (int m = 0; m < members.Count; m++) EmitShape(in members[m].Placed, batch);
+                bool lines = GlExtra.CanDrawLines;
+                for (int m = 0; m < members.Count; m++)
+                {
+                    ref readonly PlacedShape placed = ref members[m].Placed;
+                    EmitShape(in placed, batch.Triangles);
+                    if (placed.Edged && lines) EmitEdges(in placed, batch.Edges);
+                }
                 long built = System.Diagnostics.Stopwatch.GetTimestamp();
                 batch.EndBuild();
                 _stream.AddSubmitTicks(System.Diagnostics.Stopwatch.GetTimestamp() - built);
             }
             if (batch.VertexCount == 0 || !_frustum.Sees(batch.Centre, batch.Radius, out _)) continue;
+            if (batch.Edges.Count > 0) _edged.Add(batch);
             long started = System.Diagnostics.Stopwatch.GetTimestamp();
             batch.Draw(_stream.Material);
             _stream.AddSubmitTicks(System.Diagnostics.Stopwatch.GetTimestamp() - started);
@@ -238,8 +261,31 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (alpha < 0.999f) _transparent.Add(new Deferred(visual, adjust, adjusted, part));
         else if (!player) DrawStill(_static, visual, in adjust, adjusted, part);
-        // The player's solid parts are drawn three times (see DrawPlayerThrough): their corners are built once.
-        else DrawVisual(visual, in adjust, adjusted, part, part == Part.Shell ? _stream : _playerStream);
+        else if (part == Part.Shell) DrawVisual(visual, in adjust, adjusted, part);
+        // The player's solid parts are drawn three times (see DrawPlayerThrough): their corners are built once, after
+        // the walk, and not at all while the player stands as it stood.
+        else if (Place(visual, in adjust, adjusted, part, out PlacedShape placed) && placed.Visible)
+        {
+            DrawnCount++;
+            _playerParts.Add(placed);
+            AddExtras(visual, part, in placed, held: false);
+        }
+    }
+
+    /// <summary>The player's solid parts into their own stream, or its last corners drawn again when every part is where it was.</summary>
+    private void DrawPlayerParts()
+    {
+        if (_playerParts.Count == 0) return;
+        bool same = _playerStream.CanRepeat && _playerParts.Count == _playerWas.Count;
+        for (int i = 0; i < _playerParts.Count && same; i++) same = PlacedShape.SameLook(_playerParts[i], _playerWas[i]);
+        if (same) _playerStream.Repeat();
+        else
+        {
+            for (int i = 0; i < _playerParts.Count; i++) EmitShape(_playerParts[i], _playerStream);
+            _playerStream.Flush();
+        }
+        (_playerWas, _playerParts) = (_playerParts, _playerWas);
+        _playerParts.Clear();
     }
 
     /// <summary>
@@ -272,7 +318,7 @@ internal sealed class SceneRenderer : IDisposable
         if (!Place(visual, in adjust, adjusted, part, out PlacedShape placed) || !placed.Visible) return;
         DrawnCount++;
         EmitShape(in placed, sink);
-        AddExtras(visual, part, in placed);
+        AddExtras(visual, part, in placed, held: false);
     }
 
     /// <summary>A shape held in one of <paramref name="set"/>'s batches while it stands still, else streamed.</summary>
@@ -284,7 +330,7 @@ internal sealed class SceneRenderer : IDisposable
         if (!placed.Visible) return;
         DrawnCount++;
         if (!held) EmitShape(in placed, _stream);
-        AddExtras(visual, part, in placed);
+        AddExtras(visual, part, in placed, held);
     }
 
     /// <summary>Where a shape stands this frame in render space, and how it shows; false when it has no height.</summary>
@@ -332,6 +378,7 @@ internal sealed class SceneRenderer : IDisposable
         placed.Extents = extents;
         placed.Rotate = rotate;
         placed.Model = Compose(shape == Shape.Capsule ? Vector3.One : extents, in rotate, centre);
+        placed.Edged = shape == Shape.Box && part != Part.Fill && pixels >= EdgePixels && _flat == 0;
         return true;
     }
 
@@ -371,15 +418,16 @@ internal sealed class SceneRenderer : IDisposable
         return m;
     }
 
-    /// <summary>Stripes and edges, drawn every frame whether the shape itself is streamed or held in a batch.</summary>
-    private void AddExtras(ShapeVisual visual, Part part, in PlacedShape placed)
+    /// <summary>Stripes, drawn every frame whether the shape itself is streamed or held in a batch, and the edges of a streamed box.</summary>
+    private void AddExtras(ShapeVisual visual, Part part, in PlacedShape placed, bool held)
     {
         if (_flat != 0 || placed.Shape == Shape.Capsule) return;
         if (part == Part.Whole && visual.Stripes && placed.Shape is Shape.Box or Shape.Plane)
         {
             _stripes.Add(new StripeJob(visual, placed.Model, placed.Rotate, NormalScale(placed.Extents)));
         }
-        if (placed.Shape == Shape.Box && part != Part.Fill && placed.Pixels >= EdgePixels) _edges.Add((placed.Model, Darken(placed.Colour)));
+        // A batch keeps its boxes' edges with their faces.
+        if (placed.Edged && !(held && GlExtra.CanDrawLines)) _edges.Add((placed.Model, Darken(placed.Colour)));
     }
 
     // Normals go through the inverse scale; a flat axis (a plane) keeps its normal as it is.
@@ -550,9 +598,26 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Dark box edges, through rlgl's line batch, after the faces.</summary>
+    /// <summary>A box's twelve edges as pairs of corners, in its colour darkened.</summary>
+    private static void EmitEdges(in PlacedShape placed, VertexSink sink)
+    {
+        Vector3[] corners = ShapeMeshes.BoxEdges;
+        uint colour = Darken(placed.Colour);
+        sink.Reserve(corners.Length);
+        for (int i = 0; i < corners.Length; i++) sink.Add(Vector3.Transform(corners[i], placed.Model), colour);
+    }
+
+    /// <summary>Dark box edges after the faces: the batches' from their buffers, the streamed boxes' through rlgl's line batch.</summary>
     private void DrawEdges()
     {
+        if (_edged.Count > 0)
+        {
+            FlushRlglBatch();
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
+            for (int i = 0; i < _edged.Count; i++) _edged[i].Edges.DrawLines(_stream.Material.Shader);
+            _stream.AddSubmitTicks(System.Diagnostics.Stopwatch.GetTimestamp() - started);
+            _edged.Clear();
+        }
         Vector3[] corners = ShapeMeshes.BoxEdges;
         for (int e = 0; e < _edges.Count; e++)
         {

@@ -195,9 +195,9 @@ internal static class ShapeMeshes
             Vector3 n0 = Ring(s, slices), n1 = Ring(s + 1, slices);
             Vector3 r0 = n0 * 0.5f, r1 = n1 * 0.5f;
             b.Quad(r0 + bottom, n0, r1 + bottom, n1, r1 + top, n1, r0 + top, n0);
-            b.Triangle(top, up, r0 + top, up, r1 + top, up);
-            b.Triangle(bottom, -up, r1 + bottom, -up, r0 + bottom, -up);
         }
+        Cap(b, slices, top, up);
+        Cap(b, slices, bottom, -up);
         return b.Build();
     }
 
@@ -213,9 +213,22 @@ internal static class ShapeMeshes
             Vector3 n1 = Vector3.Normalize(d1 + new Vector3(0, 0.5f, 0));
             Vector3 nm = Vector3.Normalize(dm + new Vector3(0, 0.5f, 0));
             b.Triangle((d0 * 0.5f) + bottom, n0, (d1 * 0.5f) + bottom, n1, apex, nm);
-            b.Triangle(bottom, -Vector3.UnitY, (d1 * 0.5f) + bottom, -Vector3.UnitY, (d0 * 0.5f) + bottom, -Vector3.UnitY);
         }
+        Cap(b, slices, bottom, -Vector3.UnitY);
         return b.Build();
+    }
+
+    /// <summary>
+    /// A flat round end as a fan from one rim corner: slices − 2 triangles cover the same polygon, and so the same
+    /// pixels, as a fan of slices from the centre, and each one the GL sets up costs as much however thin it is.
+    /// </summary>
+    private static void Cap(Builder b, int slices, Vector3 centre, Vector3 normal)
+    {
+        Vector3 first = centre + (Ring(0, slices) * 0.5f);
+        for (int s = 1; s < slices - 1; s++)
+        {
+            b.Triangle(first, normal, centre + (Ring(s, slices) * 0.5f), normal, centre + (Ring(s + 1, slices) * 0.5f), normal);
+        }
     }
 
     private static ShapeMesh BuildPlane()

@@ -17,10 +17,12 @@ internal struct PlacedShape
     public Matrix4x4 Model;
     public float Pixels;
     public bool Visible;
+    // Shown large enough to wear dark edges (boxes only).
+    public bool Edged;
 
-    /// <summary>Same corners and colours: the mesh built for one serves the other.</summary>
+    /// <summary>Same corners, colours and edges: the mesh built for one serves the other.</summary>
     public static bool SameLook(in PlacedShape a, in PlacedShape b) =>
-        a.Shape == b.Shape && a.Level == b.Level && a.Colour == b.Colour
+        a.Shape == b.Shape && a.Level == b.Level && a.Colour == b.Colour && a.Edged == b.Edged
         && a.Centre == b.Centre && a.Extents == b.Extents && a.Rotate == b.Rotate;
 }
 
@@ -48,7 +50,9 @@ internal sealed class StaticBatches : IDisposable
 
     // Entries not seen for this many frames are forgotten (their visual is gone or hidden for good).
     private const int ForgetFrames = 120;
-    private const float CellSize = 16f;
+    // A patch is about a third of the screen across: few shapes of a batch in view lie off the screen, and a shape
+    // that moves rebuilds a batch of a few thousand corners.
+    private const float CellSize = 8f;
     private const float CellHeight = 6f;
 
     private readonly Dictionary<(ShapeVisual Visual, int Part), StaticEntry> _entries = new(512);
@@ -157,16 +161,12 @@ internal sealed class StaticBatches : IDisposable
     }
 }
 
-/// <summary>The corners of a batch's shapes, built on the CPU when its members change and kept in a GPU buffer.</summary>
-internal sealed unsafe class StaticBatch : VertexSink, IDisposable
+/// <summary>
+/// A batch's shapes, built on the CPU when its members change and kept on the GPU: their triangles, and the dark edges
+/// of its boxes as lines.
+/// </summary>
+internal sealed class StaticBatch : IDisposable
 {
-    private const int MinCapacity = 3 * 1024;
-
-    private int _capacity;
-    private Mesh _mesh;
-    private int _gpuCapacity;
-    private int _vertexCount;
-
     public List<StaticEntry> Members { get; } = new(32);
 
     /// <summary>Members joined or left since the last build.</summary>
@@ -177,25 +177,22 @@ internal sealed unsafe class StaticBatch : VertexSink, IDisposable
 
     public float Radius { get; private set; }
 
-    public int VertexCount => _vertexCount;
+    public GpuCorners Triangles { get; } = new(3);
 
-    public override void Reserve(int vertices)
+    public GpuCorners Edges { get; } = new(2);
+
+    public int VertexCount => Triangles.Count;
+
+    public void BeginBuild()
     {
-        if (_count + vertices <= _capacity) return;
-        int capacity = Math.Max(MinCapacity, Math.Max(_count + vertices, _capacity * 2));
-        capacity += (3 - (capacity % 3)) % 3;
-        _positions = (float*)NativeMemory.Realloc(_positions, (nuint)(capacity * 3 * sizeof(float)));
-        _colours = (byte*)NativeMemory.Realloc(_colours, (nuint)(capacity * 4));
-        _capacity = capacity;
+        Triangles.Begin();
+        Edges.Begin();
     }
-
-    public void BeginBuild() => _count = 0;
 
     /// <summary>Hands the built corners to the GPU and works out the bounds.</summary>
     public void EndBuild()
     {
         Dirty = false;
-        _vertexCount = _count;
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         for (int i = 0; i < Members.Count; i++)
         {
@@ -206,6 +203,50 @@ internal sealed unsafe class StaticBatch : VertexSink, IDisposable
         }
         Centre = Members.Count > 0 ? 0.5f * (min + max) : Vector3.Zero;
         Radius = Members.Count > 0 ? 0.5f * (max - min).Length() : 0f;
+        Triangles.Upload();
+        Edges.Upload();
+    }
+
+    public void Draw(Raylib_cs.Material material) => Triangles.DrawTriangles(material);
+
+    public void Dispose()
+    {
+        Triangles.Dispose();
+        Edges.Dispose();
+    }
+}
+
+/// <summary>
+/// Corners (positions and colours) written into native memory and copied into a GPU buffer as a whole; drawn as
+/// triangles or as lines.
+/// </summary>
+internal sealed unsafe class GpuCorners(int perPrimitive) : VertexSink, IDisposable
+{
+    private const int MinCapacity = 3 * 1024;
+
+    private int _capacity;
+    private Mesh _mesh;
+    private int _gpuCapacity;
+    private int _uploaded;
+
+    /// <summary>Corners on the GPU since the last <see cref="Upload"/>.</summary>
+    public int Count => _uploaded;
+
+    public override void Reserve(int vertices)
+    {
+        if (_count + vertices <= _capacity) return;
+        int capacity = Math.Max(MinCapacity, Math.Max(_count + vertices, _capacity * 2));
+        capacity += (perPrimitive - (capacity % perPrimitive)) % perPrimitive;
+        _positions = (float*)NativeMemory.Realloc(_positions, (nuint)(capacity * 3 * sizeof(float)));
+        _colours = (byte*)NativeMemory.Realloc(_colours, (nuint)(capacity * 4));
+        _capacity = capacity;
+    }
+
+    public void Begin() => _count = 0;
+
+    public void Upload()
+    {
+        _uploaded = _count;
         if (_count == 0) return;
         if (_count > _gpuCapacity)
         {
@@ -221,14 +262,29 @@ internal sealed unsafe class StaticBatch : VertexSink, IDisposable
         Raylib.UpdateMeshBuffer(_mesh, 3, _colours, _count * 4, 0);
     }
 
-    public void Draw(Raylib_cs.Material material)
+    public void DrawTriangles(Raylib_cs.Material material)
     {
-        if (_vertexCount == 0) return;
+        if (_uploaded == 0) return;
         Mesh part = _mesh;
-        part.VertexCount = _vertexCount;
-        part.TriangleCount = _vertexCount / 3;
+        part.VertexCount = _uploaded;
+        part.TriangleCount = _uploaded / 3;
         Raylib.DrawMesh(part, material, Matrix4x4.Identity);
-        FrameTriangles.Drew(fromStatic: true, _vertexCount, _positions, _colours);
+        FrameTriangles.Drew(fromStatic: true, _uploaded, _positions, _colours);
+    }
+
+    /// <summary>Draws the corners in pairs as lines with <paramref name="shader"/>, as rlgl draws its own lines inside a 3D view.</summary>
+    public void DrawLines(Shader shader)
+    {
+        if (_uploaded == 0) return;
+        // As a mesh is drawn: the model (here none) by rlgl's transform, the view, the projection.
+        Matrix4x4 modelView = Raymath.MatrixMultiply(Rlgl.GetMatrixTransform(), Rlgl.GetMatrixModelview());
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(modelView, Rlgl.GetMatrixProjection()));
+        Rlgl.EnableVertexArray(_mesh.VaoId);
+        GlExtra.DrawLines(0, _uploaded);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        FrameTriangles.DrewLines();
     }
 
     public void Dispose()

@@ -157,7 +157,7 @@ internal sealed class TutorialCues
         Vector2 back = tip - (dir * PointerLength * unit);
         Vector2 left = back + (across * PointerWidth * 0.5f * unit);
         Vector2 right = back - (across * PointerWidth * 0.5f * unit);
-        Raylib.DrawCircleV(back, PointerWidth * 0.75f * unit, _outline);
+        ScreenCurves.Circle(back, PointerWidth * 0.75f * unit, _outline);
         // Either winding: raylib draws only the counter-clockwise one.
         Raylib.DrawTriangle(tip, left, right, _mark);
         Raylib.DrawTriangle(tip, right, left, _mark);

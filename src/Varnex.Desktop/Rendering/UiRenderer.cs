@@ -24,7 +24,6 @@ internal sealed unsafe class UiRenderer
     private const float BaseFontSize = 10f;
     private const float NearestDepth = 0.2f;
     private const float FullSizeScreenWidth = 800f;
-    private const int CircleSegments = 40;
     // A "ring" sprite is a band this share of its radius wide.
     private const float RingWidth = 0.28f;
 
@@ -301,14 +300,14 @@ internal sealed unsafe class UiRenderer
                 // From twelve o'clock, clockwise; screen rows grow downwards, so larger angles turn clockwise.
                 if (fill <= 0f) return;
                 float end = -90f + (360f * MathF.Min(fill, 1f));
-                if (ring) Raylib.DrawRing(centre, radius * (1f - RingWidth), radius, -90f, end, CircleSegments, colour);
-                else if (fill >= 0.999f) Raylib.DrawCircleV(centre, radius, colour);
-                else Raylib.DrawCircleSector(centre, radius, -90f, end, CircleSegments, colour);
+                if (ring) ScreenCurves.Ring(centre, radius * (1f - RingWidth), radius, -90f, end, colour);
+                else if (fill >= 0.999f) ScreenCurves.Circle(centre, radius, colour);
+                else ScreenCurves.Sector(centre, radius, -90f, end, colour);
                 return;
         }
         if (star) DrawStar(centre, radius, colour);
-        else if (ring) Raylib.DrawRing(centre, radius * (1f - RingWidth), radius, 0f, 360f, CircleSegments, colour);
-        else if (round) Raylib.DrawCircleV(centre, radius, colour);
+        else if (ring) ScreenCurves.Ring(centre, radius * (1f - RingWidth), radius, 0f, 360f, colour);
+        else if (round) ScreenCurves.Circle(centre, radius, colour);
         else Raylib.DrawRectangleRec(r, colour);
     }
 
@@ -338,7 +337,7 @@ internal sealed unsafe class UiRenderer
     private static void DrawButtonFace(Button button, Rectangle r)
     {
         var face = button.IsClickable ? new Raylib_cs.Color(250, 250, 250, 220) : new Raylib_cs.Color(160, 160, 160, 180);
-        Raylib.DrawRectangleRounded(r, 0.3f, 6, face);
+        ScreenCurves.Plate(r, 0.3f, face);
     }
 
     /// <summary>Adds what an element covers on the screen to the canvas's box (measuring) or to the plates.</summary>
@@ -408,7 +407,7 @@ internal sealed unsafe class UiRenderer
         Raylib_cs.Color colour = Faded(ToRaylib(label.Color), alpha);
         at += shift;
         Raylib_cs.Color backdrop = Faded(ToRaylib(label.Backdrop), alpha);
-        if (backdrop.A > 0) Raylib.DrawRectangleRounded(new Rectangle(box.X + shift.X, box.Y + shift.Y, box.Width, box.Height), 0.3f, 6, backdrop);
+        if (backdrop.A > 0) ScreenCurves.Plate(new Rectangle(box.X + shift.X, box.Y + shift.Y, box.Width, box.Height), 0.3f, backdrop);
         fixed (byte* bytes = cache.Bytes)
         {
             if (!label.WrapToFit || cache.Lines == 1)

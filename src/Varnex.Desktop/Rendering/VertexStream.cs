@@ -41,6 +41,7 @@ internal sealed unsafe class VertexStream : VertexSink, IDisposable
     private readonly Shader _shader;
     private Mesh _mesh;
     private int _flushes;
+    private int _lastRoundFlushes;
     private int _drawn;
     private Raylib_cs.Material _flat;
     private Shader _flatShader;
@@ -119,7 +120,21 @@ internal sealed unsafe class VertexStream : VertexSink, IDisposable
     }
 
     /// <summary>Starts counting flushes afresh (once a frame, before the stream is filled).</summary>
-    public void BeginRound() => _flushes = 0;
+    public void BeginRound()
+    {
+        _lastRoundFlushes = _flushes;
+        _flushes = 0;
+    }
+
+    /// <summary>The last round drew everything it was given in one flush, still on the GPU: <see cref="Repeat"/> can show it again.</summary>
+    public bool CanRepeat => _lastRoundFlushes == 1 && _flushes == 0 && _count == 0 && _drawn > 0;
+
+    /// <summary>This round's flush is the last round's corners as they are: drawn again, not uploaded again.</summary>
+    public void Repeat()
+    {
+        Redraw(_material);
+        _flushes++;
+    }
 
     /// <summary>The same corners in one colour, whatever colours they carry.</summary>
     public Raylib_cs.Material FlatMaterial(uint rgba)
