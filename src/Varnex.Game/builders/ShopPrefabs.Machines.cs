@@ -186,9 +186,9 @@ public static partial class ShopPrefabs
         return zone;
     }
 
-    /// <summary>A round mark where a good stands on display.</summary>
+    /// <summary>A round mark where a good stands on display, its top a little above the table so the two do not flicker.</summary>
     private static void SlotMark(Scene scene, Transform parent, Vector3 at, Color tint) =>
-        Visual(scene, "Slot Mark", parent, at with { Y = at.Y - 0.01f }, Shape.Cylinder, new Vector3(0.4f, 0.02f, 0.4f), Pale(tint, 0.9f));
+        Visual(scene, "Slot Mark", parent, at with { Y = at.Y - 0.006f }, Shape.Cylinder, new Vector3(0.4f, 0.02f, 0.4f), Pale(tint, 0.9f));
 
     /// <summary>
     /// A buying zone on the floor: a green-rimmed pad in the colour of what it sells, its fill ring and the price
