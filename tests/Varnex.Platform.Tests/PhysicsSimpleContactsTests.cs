@@ -253,6 +253,30 @@ public class PhysicsSimpleContactsTests
     }
 
     [Fact]
+    public void Every_coin_of_a_tall_pile_comes_to_rest()
+    {
+        // A coin pushed off a tilted neighbour used to hang free for a step, land, and start its stillness again, for ever.
+        var awake = new List<string>();
+        for (int seed = 1; seed <= 8; seed++)
+        {
+            Scene scene = FloorScene();
+            var coins = new List<Rigidbody>();
+            var random = new Random(seed);
+            for (int i = 0; i < 60; i++)
+            {
+                var at = new Vector3((float)(random.NextDouble() * 0.8) - 0.4f, 1.2f, (float)(random.NextDouble() * 0.8) - 0.4f);
+                Rigidbody c = Coin(scene, "c" + i, at);
+                c.Transform.Rotation = Quaternion.CreateFromYawPitchRoll((float)random.NextDouble() * 6f, (float)random.NextDouble() * 3f, 0f);
+                coins.Add(c);
+                Seconds(scene, 0.05f);
+            }
+            Seconds(scene, 20f);
+            awake.AddRange(coins.Where(c => !c.IsResting).Select(c => $"seed {seed}: {c.SceneObject.Name} at {c.Transform.Position}"));
+        }
+        Assert.Empty(awake);
+    }
+
+    [Fact]
     public void A_walker_passes_through_a_loose_piece_and_is_stopped_by_a_held_one()
     {
         Scene scene = FloorScene();

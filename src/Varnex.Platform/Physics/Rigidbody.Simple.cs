@@ -222,6 +222,7 @@ public sealed partial class Rigidbody
         if (w != Vector3.Zero) rot = Quaternion.Normalize(rot + (new Quaternion(w * (0.5f * dt), 0f) * rot));
         if (_groundNormal != Vector3.Zero && (_constraints & RigidbodyConstraints.FreezeRotation) == 0) rot = LieFlat(rot, _groundNormal);
 
+        bool wasCarried = _groundNormal != Vector3.Zero;
         Vector3 ground = Vector3.Zero;
         bool touched = SimpleShapeCount > 0 && world.SimpleContacts(this, ref pos, rot, ref v, ref ground, dt);
         if (ground != Vector3.Zero)
@@ -245,10 +246,12 @@ public sealed partial class Rigidbody
         _rotation = rot;
 
         // Still when held by whatever it touches (even a steep side of the pile it is wedged in) and slow, or going nowhere:
-        // within a hair of where its stillness began, however it trembles between two coins meanwhile.
-        bool carried = touched || !_useGravity;
+        // within a hair of where its stillness began, however it trembles between two coins meanwhile. A coin pushed
+        // off a tilted neighbour hangs free for a step before it lands again; that step keeps its stillness, or it
+        // would bounce there for ever.
         bool slow = v.LengthSquared() <= StillSpeed * StillSpeed;
         bool near = _stillTime > 0f && Vector3.DistanceSquared(pos, _stillFrom) <= StillReach * StillReach;
+        bool carried = touched || !_useGravity || (wasCarried && near);
         if (carried && w.LengthSquared() <= StillSpin * StillSpin && (slow || near))
         {
             if (_stillTime == 0f) _stillFrom = pos;
