@@ -52,6 +52,8 @@ public sealed class Classroom : Component, IBuyable
         nameCanvas?.SetActive(false);
         unlockedObject?.SetActive(true);
         foreach (StudentDesk desk in desks) desk.InjectClassroom(this);
+        // Each desk's stored key is made now, so offering the next desk in play makes no string.
+        foreach (StudentDesk desk in desks) _ = desk.RemainingKey;
         if (classroomPrices is not null && !classroomPrices.Covers(desks.Count))
             Scene.Log.Error($"Classroom {id} has {desks.Count} desks but prices for {classroomPrices.deskPrices.Length}.");
     }
@@ -96,7 +98,7 @@ public sealed class Classroom : Component, IBuyable
     public void OpenNextDesk()
     {
         openDeskIndex += 1;
-        Scene.Log.Info("OpenNextDesk: " + openDeskIndex);
+        Scene.Log.Info($"OpenNextDesk: {openDeskIndex}");
         if (openDeskIndex < desks.Count) desks[openDeskIndex].OpenDesk();
         OfferNextDesk();
         saveEvent?.Raise();

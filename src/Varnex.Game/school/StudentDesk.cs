@@ -43,6 +43,7 @@ public sealed class StudentDesk : Component, IBuyable
         set => desk?.SetActive(value);
     }
 
+    [NonSerialized]
     private KeyCache _remainingKey;
 
     internal string RemainingKey
