@@ -11,8 +11,23 @@ internal sealed class ComponentSet
     private readonly List<Component?> _items = [];
     private readonly Dictionary<Component, int> _slots = new(ReferenceEqualityComparer.Instance);
     private int _holes;
+    private int _members;
+    private int _room;
 
     public int Count => _slots.Count;
+
+    /// <summary>
+    /// One more (or, negative, fewer) live component that may join. The set keeps room for all of them, grown by
+    /// doubling as the scene is built, so switching on a copy kept switched off never grows it in play.
+    /// </summary>
+    public void CountMember(int delta)
+    {
+        _members += delta;
+        if (_members <= _room) return;
+        _room = Math.Max(_members, _room * 2);
+        _items.EnsureCapacity(_room);
+        _slots.EnsureCapacity(_room);
+    }
 
     public bool Contains(Component c) => _slots.ContainsKey(c);
 

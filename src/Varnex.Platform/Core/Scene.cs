@@ -571,6 +571,7 @@ public sealed class Scene
 
     internal void OnComponentAdded(Component c)
     {
+        CountMember(c, 1);
         if (c.SceneObject.ActiveInHierarchy) ActivateComponent(c);
     }
 
@@ -681,6 +682,16 @@ public sealed class Scene
         if ((c.Mask & CallbackMask.Disabled) != 0) Call(c, CallbackMask.Disabled);
     }
 
+    /// <summary>A component made (1) or destroyed (-1): the sets it may join keep room for it.</summary>
+    internal void CountMember(Component c, int delta)
+    {
+        if ((c.Mask & CallbackMask.Frame) != 0) _frame.CountMember(delta);
+        if ((c.Mask & CallbackMask.PhysicsStep) != 0) _physicsStep.CountMember(delta);
+        if ((c.Mask & CallbackMask.AfterFrame) != 0) _afterFrame.CountMember(delta);
+        if (c is ShapeVisual) _motion.CountMember(delta);
+        if ((c.Mask & CallbackMask.FineFrame) != 0) _fineFrame.CountMember(delta);
+    }
+
     private void JoinUpdateLists(Component c)
     {
         if ((c.Mask & CallbackMask.Frame) != 0) _frame.Add(c);
@@ -727,6 +738,7 @@ public sealed class Scene
         DisableComponent(c);
         if (c.Created && (c.Mask & CallbackMask.Destroyed) != 0) Call(c, CallbackMask.Destroyed);
         c.IsDestroyed = true;
+        CountMember(c, -1);
         _instances.Forget(c);
         Routines.ForgetOwner(c);
         Physics.OnComponentDisabled(c);
@@ -752,6 +764,7 @@ public sealed class Scene
             foreach (Component c in o.ComponentList.ToArray())
             {
                 if (c.Created && !c.IsDestroyed && (c.Mask & CallbackMask.Destroyed) != 0) Call(c, CallbackMask.Destroyed);
+                if (!c.IsDestroyed) CountMember(c, -1);
                 c.IsDestroyed = true;
                 _instances.Forget(c);
                 Routines.ForgetOwner(c);

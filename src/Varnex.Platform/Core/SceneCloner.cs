@@ -69,6 +69,7 @@ internal static class SceneCloner
             Component cc = c.CloneShallow();
             cc.ResetForClone(copy);
             copy.ComponentList.Add(cc);
+            scene.CountMember(cc, 1);
             copy.ComponentsWereChanged();
             map[c] = cc;
             pairs.Add((c, cc));
