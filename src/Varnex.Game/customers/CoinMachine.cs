@@ -107,6 +107,8 @@ public partial class CoinMachine : Component, ITriggerInteractable
         _objectPool = ObjectsPool.Instance;
         // Room for a whole pile from the start: a pile that grows up to its cap never resizes the list.
         if (coinList.Capacity < pileCap) coinList.Capacity = pileCap;
+        // The coins lie under the floor: its children's list has room for the whole pile too.
+        floor?.KeepRoomForChildren(floor.ChildCount + pileCap);
         if (bankKey is not null)
         {
             banked = Scene.Preferences.GetIntInRange(bankKey, 0, 0, int.MaxValue, Scene.Log);

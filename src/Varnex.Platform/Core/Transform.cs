@@ -30,6 +30,9 @@ public sealed class Transform
 
     public int ChildCount => _children.Count;
 
+    /// <summary>Room for <paramref name="count"/> children, so a parent that takes many in play never grows its list then.</summary>
+    public void KeepRoomForChildren(int count) => _children.EnsureCapacity(count);
+
     /// <summary>Increases whenever this transform's world placement may have changed.</summary>
     public int Version { get; private set; }
 
