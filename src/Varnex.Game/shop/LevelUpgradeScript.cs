@@ -16,11 +16,16 @@ public sealed class LevelUpgradeScript : Component
 
     public static string KeyOf(int id) => KeyPrefix + id.ToString(CultureInfo.InvariantCulture);
 
+    [NonSerialized]
+    private KeyCache _key;
+
+    private string Key(int id) => _key.TryGet(id, 0, out string? key) ? key : _key.Keep(id, 0, KeyOf(id));
+
     protected override void OnCreate() => text ??= GetComponent<TextLabel>();
 
     public void Load(int id)
     {
-        levelCount = Scene.Preferences.GetInt(KeyOf(id), 1);
+        levelCount = Scene.Preferences.GetInt(Key(id), 1);
         ShowLevel(levelCount);
     }
 
@@ -28,9 +33,9 @@ public sealed class LevelUpgradeScript : Component
     {
         levelCount++;
         ShowLevel(levelCount);
-        Scene.Preferences.SetInt(KeyOf(id), levelCount);
+        Scene.Preferences.SetInt(Key(id), levelCount);
     }
 
     /// <summary>Shows a level number, counted from 1.</summary>
-    public void ShowLevel(int shown) => text?.Text = UpgradeStation.LevelPrefix + shown.ToString(CultureInfo.InvariantCulture);
+    public void ShowLevel(int shown) => text?.Text = UpgradeStation.LevelLabel(shown);
 }

@@ -179,5 +179,18 @@ public abstract class UpgradeStation : Component, IBuyable
         foreach (TextLabel label in levelTexts) label.Text = text;
     }
 
-    public static string LevelText(int levelParam) => LevelPrefix + (levelParam + 1).ToString(CultureInfo.InvariantCulture);
+    public static string LevelText(int levelParam) => LevelLabel(levelParam + 1);
+
+    /// <summary>"Lv " and a level counted from 1; the labels of the first levels are made once, so a purchase makes no string.</summary>
+    public static string LevelLabel(int shown) =>
+        (uint)shown < (uint)_levelLabels.Length ? _levelLabels[shown] : LevelPrefix + shown.ToString(CultureInfo.InvariantCulture);
+
+    private static readonly string[] _levelLabels = MakeLevelLabels(64);
+
+    private static string[] MakeLevelLabels(int count)
+    {
+        var labels = new string[count];
+        for (int i = 0; i < count; i++) labels[i] = LevelPrefix + i.ToString(CultureInfo.InvariantCulture);
+        return labels;
+    }
 }
