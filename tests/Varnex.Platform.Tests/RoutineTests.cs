@@ -284,6 +284,32 @@ public class ReusableRoutineTests
     }
 
     [Fact]
+    public void A_prepared_body_runs_on_the_handle_made_ahead_and_one_prepared_for_another_owner_gets_its_own()
+    {
+        var t = new TestScene();
+        Host h = t.Scene.CreateObject("H").AddComponent<Host>();
+        Host other = t.Scene.CreateObject("O").AddComponent<Host>();
+        var body = new Countdown(h, "c") { Runs = 2 };
+        t.Scene.Routines.Prepare(h, body);
+        t.Scene.Routines.Prepare(h, body);
+        Routine run = h.StartRoutine(body);
+        Assert.Same(run, h.StartRoutine(body));
+        t.StepSeconds(2f);
+        Assert.Equal(["c0", "c0", "c1"], h.Log);
+        Assert.False(body.IsRunning);
+
+        // Made ready for another owner, the body runs as that owner's: switching its first owner off leaves it going.
+        t.Scene.Routines.Prepare(other, body);
+        Routine moved = other.StartRoutine(body);
+        Assert.NotSame(run, moved);
+        Assert.Same(other, moved.Owner);
+        h.SceneObject.SetActive(false);
+        Assert.True(body.IsRunning);
+        other.SceneObject.SetActive(false);
+        Assert.False(body.IsRunning);
+    }
+
+    [Fact]
     public void A_pool_hands_out_a_second_body_while_the_first_runs_or_is_inside_its_step()
     {
         var t = new TestScene();

@@ -67,7 +67,7 @@ public abstract class BuyZoneBase : Component
         _setFillAmount = SetFillAmount;
         _clearUiTweener = () => _uiTweener = default;
         // The routine the first entry runs is made now rather than as the player steps in.
-        _paying.Free();
+        Scene.Routines.Prepare(this, _paying.Free());
     }
 
     protected override void OnTriggerEntered(Collider other)

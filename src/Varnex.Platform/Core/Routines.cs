@@ -132,6 +132,22 @@ public sealed class RoutineScheduler
         return Launch(handle);
     }
 
+    /// <summary>
+    /// Makes ahead what a first run of <paramref name="body"/> owned by <paramref name="owner"/> needs (its handle, the
+    /// owner's list of runs), so starting it in play allocates nothing.
+    /// </summary>
+    public void Prepare(Component owner, ReusableRoutine body)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        ArgumentNullException.ThrowIfNull(body);
+        if (body.Handle is null || !ReferenceEquals(body.Handle.Owner, owner)) body.Handle = new Routine(owner, body);
+        if (!_byOwner.TryGetValue(owner, out List<Routine>? owned))
+        {
+            owned = new List<Routine>(4);
+            _byOwner[owner] = owned;
+        }
+    }
+
     private Routine Launch(Routine routine)
     {
         Component owner = routine.Owner;
