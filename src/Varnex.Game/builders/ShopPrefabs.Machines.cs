@@ -205,6 +205,8 @@ public static partial class ShopPrefabs
         sale.fillImage = Gauge(scene, "Fill", canvas.Transform, new Vector2(110f, 110f), _saleFill);
         sale.remainingText = Label(scene, "Price", canvas.Transform, new Vector2(0f, -90f), "", 44f, Color.White);
         sale.remainingText.AmountPrefix = "$";
+        // Switched on only when offered, in play: what its first entry needs is made now.
+        sale.PreparePaying();
         return sale;
     }
 }

@@ -21,11 +21,18 @@ public abstract class BuyZoneBase : Component
     private protected float _startTime;
     private protected float _endTime;
 
-    private Action<float>? _setFillAmount;
-    private Action? _clearUiTweener;
+    private readonly Action<float> _setFillAmount;
+    private readonly Action _clearUiTweener;
     private readonly RoutinePool<Paying> _paying;
 
-    protected BuyZoneBase() => _paying = new RoutinePool<Paying>(() => new Paying(this));
+    // The callbacks and the paying routine are made with the zone (and made again for each copy), not when it is
+    // first switched on: a zone offered in play (the next desk, say) makes nothing then.
+    protected BuyZoneBase()
+    {
+        _paying = new RoutinePool<Paying>(() => new Paying(this));
+        _setFillAmount = SetFillAmount;
+        _clearUiTweener = ClearUiTweener;
+    }
 
     public float Iteration => paidDuration / _iterationDuration;
 
@@ -62,13 +69,14 @@ public abstract class BuyZoneBase : Component
     {
     }
 
-    protected override void OnCreate()
-    {
-        _setFillAmount = SetFillAmount;
-        _clearUiTweener = () => _uiTweener = default;
-        // The routine the first entry runs is made now rather than as the player steps in.
-        Scene.Routines.Prepare(this, _paying.Free());
-    }
+    protected override void OnCloned(Component original) => PreparePaying();
+
+    protected override void OnCreate() => PreparePaying();
+
+    /// <summary>Makes the routine the first entry runs ready before the player steps in; a zone built switched off calls it at build.</summary>
+    internal void PreparePaying() => Scene.Routines.Prepare(this, _paying.Free());
+
+    private void ClearUiTweener() => _uiTweener = default;
 
     protected override void OnTriggerEntered(Collider other)
     {
@@ -101,9 +109,9 @@ public abstract class BuyZoneBase : Component
         fillAmount = Fraction();
         ShowRemaining(PriceAmount - PaidAmount);
         _uiTweener.Kill(false);
-        _uiTweener = Scene.Tweens.Float(from, fillAmount, _iterationDuration * c * 0.95f, _setFillAmount!)
+        _uiTweener = Scene.Tweens.Float(from, fillAmount, _iterationDuration * c * 0.95f, _setFillAmount)
             .SetEase(Ease.Linear)
-            .OnComplete(_clearUiTweener!);
+            .OnComplete(_clearUiTweener);
     }
 
     public void SetFillAmount(float value) => fillImage?.FillAmount = value;
