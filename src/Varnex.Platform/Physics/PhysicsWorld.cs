@@ -225,6 +225,7 @@ public sealed partial class PhysicsWorld
         WakeGathered(rb);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void GatherAround(ColliderProxy p)
     {
         Bounds b = p.Shape.Bounds;

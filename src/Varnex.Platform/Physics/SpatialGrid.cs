@@ -297,10 +297,12 @@ internal sealed class SpatialGrid
 
     /// <summary>Adds every proxy whose cells touch <paramref name="b"/> and whose bounds do, and whose stamp is not yet
     /// <paramref name="stamp"/>. A grid is queried at most once per stamp.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Query(Bounds b, List<ColliderProxy> results, int stamp) => Query(b, b, results, stamp);
 
     /// <summary>True when <see cref="Query(Bounds, List{ColliderProxy}, int)"/> with <paramref name="b"/> would meet
     /// <paramref name="p"/>, a proxy of this grid.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool WouldMeet(ColliderProxy p, Bounds b)
     {
         if (!p.Shape.Bounds.Intersects(b)) return false;
