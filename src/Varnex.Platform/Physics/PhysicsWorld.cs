@@ -349,6 +349,7 @@ public sealed partial class PhysicsWorld
         SyncStatic(p, shapeChanged);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool SameBits(in WorldShape x, in WorldShape y) =>
         MemoryMarshal.AsBytes(new ReadOnlySpan<WorldShape>(in x)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<WorldShape>(in y)));
 
@@ -709,8 +710,10 @@ public sealed partial class PhysicsWorld
         public PairNode? PrevA, NextA, PrevB, NextB;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ref PairNode? NextOf(PairNode n, ColliderProxy p) => ref n.Pair.A == p ? ref n.NextA : ref n.NextB;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ref PairNode? PrevOf(PairNode n, ColliderProxy p) => ref n.Pair.A == p ? ref n.PrevA : ref n.PrevB;
 
     private static void Link(PairNode n, ColliderProxy p)
