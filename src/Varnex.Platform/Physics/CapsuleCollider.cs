@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Varnex.Platform;
 
@@ -31,6 +32,7 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private protected override void BuildShape(Vector3 center, Quaternion rotation, Vector3 scale, out WorldShape shape)
     {
         Vector3 axis;

@@ -90,6 +90,7 @@ internal sealed class CellMap
     public int[] More(in Cell cell) => _more[cell.More];
 
     /// <summary>Adds <paramref name="entry"/> at the end of the cell of <paramref name="key"/>, making the cell if needed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Add(long key, int entry)
     {
         ref Cell cell = ref Find(key);
@@ -124,6 +125,7 @@ internal sealed class CellMap
     /// Takes <paramref name="entry"/> out of the cell of <paramref name="key"/>: the last entry fills its place, and a cell
     /// left empty goes.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Remove(long key, int entry)
     {
         int at = IndexOf(key);

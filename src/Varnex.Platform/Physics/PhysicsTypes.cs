@@ -1,10 +1,12 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Varnex.Platform;
 
 /// <summary>An axis-aligned box in world space.</summary>
 public readonly struct Bounds : IEquatable<Bounds>
 {
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Bounds(Vector3 center, Vector3 size)
     {
         Center = center;
@@ -16,15 +18,28 @@ public readonly struct Bounds : IEquatable<Bounds>
     /// <summary>Half the size.</summary>
     public Vector3 Extents { get; }
 
-    public Vector3 Min => Center - Extents;
+    public Vector3 Min
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => Center - Extents;
+    }
 
-    public Vector3 Max => Center + Extents;
+    public Vector3 Max
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => Center + Extents;
+    }
 
-    public Vector3 Size => Extents * 2f;
+    public Vector3 Size
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => Extents * 2f;
+    }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, max - min);
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Intersects(Bounds other)
     {
         Vector3 d = Vector3.Abs(Center - other.Center);
@@ -38,6 +53,7 @@ public readonly struct Bounds : IEquatable<Bounds>
         return d.X <= Extents.X && d.Y <= Extents.Y && d.Z <= Extents.Z;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Bounds Expanded(float amount) => new(Center, Size + new Vector3(amount * 2f));
 
     public bool Equals(Bounds other) => Center == other.Center && Extents == other.Extents;

@@ -225,6 +225,7 @@ public sealed partial class PhysicsWorld
         WakeGathered(rb);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void GatherAround(ColliderProxy p)
     {
         Bounds b = p.Shape.Bounds;
@@ -348,6 +349,7 @@ public sealed partial class PhysicsWorld
         SyncStatic(p, shapeChanged);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool SameBits(in WorldShape x, in WorldShape y) =>
         MemoryMarshal.AsBytes(new ReadOnlySpan<WorldShape>(in x)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<WorldShape>(in y)));
 
@@ -708,8 +710,10 @@ public sealed partial class PhysicsWorld
         public PairNode? PrevA, NextA, PrevB, NextB;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ref PairNode? NextOf(PairNode n, ColliderProxy p) => ref n.Pair.A == p ? ref n.NextA : ref n.NextB;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ref PairNode? PrevOf(PairNode n, ColliderProxy p) => ref n.Pair.A == p ? ref n.PrevA : ref n.PrevB;
 
     private static void Link(PairNode n, ColliderProxy p)

@@ -125,6 +125,7 @@ internal sealed class SpatialGrid
     /// <summary>Cells holding at least one proxy.</summary>
     public int CellCount => _cells.Count;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Insert(ColliderProxy p)
     {
         Bounds b = p.Shape.Bounds;
@@ -143,6 +144,7 @@ internal sealed class SpatialGrid
         AddToCells(slot, p.MinX, p.MinY, p.MinZ, p.MaxX, p.MaxY, p.MaxZ);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Remove(ColliderProxy p)
     {
         if (p.Grid != this) return;
@@ -265,6 +267,7 @@ internal sealed class SpatialGrid
         p.MaxX = x1; p.MaxY = y1; p.MaxZ = z1;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool IsOversized(int x0, int y0, int z0, int x1, int y1, int z1) =>
         (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > MaxCellsPerProxy;
 
@@ -297,10 +300,12 @@ internal sealed class SpatialGrid
 
     /// <summary>Adds every proxy whose cells touch <paramref name="b"/> and whose bounds do, and whose stamp is not yet
     /// <paramref name="stamp"/>. A grid is queried at most once per stamp.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Query(Bounds b, List<ColliderProxy> results, int stamp) => Query(b, b, results, stamp);
 
     /// <summary>True when <see cref="Query(Bounds, List{ColliderProxy}, int)"/> with <paramref name="b"/> would meet
     /// <paramref name="p"/>, a proxy of this grid.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool WouldMeet(ColliderProxy p, Bounds b)
     {
         if (!p.Shape.Bounds.Intersects(b)) return false;

@@ -59,6 +59,7 @@ internal struct WorldShape
         Bounds = new Bounds(Bounds.Center + d, Bounds.Size);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static WorldShape Capsule(Vector3 a, Vector3 b, float radius)
     {
         var r = new Vector3(radius);
