@@ -118,7 +118,8 @@ public sealed class RoofManagers : Component
         {
             for (int k = 0; k <= index && k < roofs.Count; k++)
             {
-                GoToNear(roofs[k], k);
+                // A floor already in place is left alone: set again, it would wake every coin lying on it.
+                if (roofs[k].Transform.LocalPosition != roofPositions[k]) GoToNear(roofs[k], k);
                 if (k < coinMachines.Count) coinMachines[k].Appear();
             }
         }
