@@ -141,11 +141,18 @@ public sealed class RoutineScheduler
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(body);
         if (body.Handle is null || !ReferenceEquals(body.Handle.Owner, owner)) body.Handle = new Routine(owner, body);
+        RunsOf(owner);
+    }
+
+    // The owner's list of running routines, made on first need.
+    private List<Routine> RunsOf(Component owner)
+    {
         if (!_byOwner.TryGetValue(owner, out List<Routine>? owned))
         {
             owned = new List<Routine>(4);
             _byOwner[owner] = owned;
         }
+        return owned;
     }
 
     private Routine Launch(Routine routine)
@@ -158,12 +165,7 @@ public sealed class RoutineScheduler
         }
         routine.IsRunning = true;
         RunningCount++;
-        if (!_byOwner.TryGetValue(owner, out List<Routine>? owned))
-        {
-            owned = [];
-            _byOwner[owner] = owned;
-        }
-        owned.Add(routine);
+        RunsOf(owner).Add(routine);
         Advance(routine);
         return routine;
     }
